@@ -1,0 +1,81 @@
+namespace Tessel.Engine;
+
+/// <summary>
+/// Base of everything attached to a <see cref="GameObject"/>. The lifecycle hooks are virtual and
+/// empty; the scene calls them in the documented frame order and catches what they throw.
+/// </summary>
+public abstract class Component
+{
+    private bool _enabled = true;
+    internal bool awoken;
+    internal bool started;
+    internal bool enabledCalled;
+    internal bool destroyed;
+    internal int creationOrder;
+    internal List<ScheduledItem>? scheduled;
+
+    public GameObject gameObject { get; internal set; } = null!;
+    public RectTransform transform => gameObject.transform;
+    public RectTransform rectTransform => gameObject.transform;
+    public string name { get => gameObject.name; set => gameObject.name = value; }
+    public bool isDestroyed => destroyed;
+
+    /// <summary>Disabling a component runs its disable hook and stops its per-frame updates.</summary>
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (gameObject != null && gameObject.activeInHierarchy && awoken)
+            {
+                if (value) Scene.CallEnable(this);
+                else Scene.CallDisable(this);
+            }
+        }
+    }
+
+    public bool isActiveAndEnabled => _enabled && gameObject.activeInHierarchy;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected internal virtual void OnApplicationQuit() { }
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public T AddComponent<T>() where T : Component, new() => gameObject.AddComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
+
+    // ---- delayed calls by key and routines (hosted by this component) ----
+
+    /// <summary>Runs <paramref name="action"/> after <paramref name="delay"/> seconds of game time.
+    /// An earlier call with the same key stays pending unless <paramref name="replace"/> is set.</summary>
+    public void Invoke(string key, float delay, Action action, bool replace = false)
+    {
+        if (replace) CancelInvoke(key);
+        EngineRuntime.Current.scheduler.AddDelayedCall(this, key, delay, action);
+    }
+
+    public void CancelInvoke(string key) => EngineRuntime.Current.scheduler.CancelDelayedCalls(this, key);
+    public void CancelInvoke() => EngineRuntime.Current.scheduler.CancelDelayedCalls(this, null);
+    public bool IsInvoking(string key) => EngineRuntime.Current.scheduler.IsPending(this, key);
+    public bool IsInvoking() => EngineRuntime.Current.scheduler.IsPending(this, null);
+
+    /// <summary>Starts a routine that runs at once up to its first wait. It stops when this object is
+    /// deactivated or destroyed.</summary>
+    public Coroutine? StartCoroutine(System.Collections.IEnumerator routine) => EngineRuntime.Current.scheduler.StartRoutine(this, routine);
+    public void StopCoroutine(Coroutine? routine) { if (routine != null) EngineRuntime.Current.scheduler.StopRoutine(routine); }
+    public void StopAllCoroutines() => EngineRuntime.Current.scheduler.StopRoutines(this);
+
+    public override string ToString() => GetType().Name + " on " + (gameObject?.name ?? "?");
+}
+
+/// <summary>Marker base for scripted components, as the game's design calls them.</summary>
+public abstract class Behaviour : Component { }
