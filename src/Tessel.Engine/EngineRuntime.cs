@@ -1,0 +1,152 @@
+namespace Tessel.Engine;
+
+/// <summary>
+/// Everything one running game owns: scene, clocks, scheduler, tweens, input, store, assets,
+/// audio and (in a window) the renderer. <see cref="Frame"/> runs one frame in the fixed order
+/// the game's timings are written against.
+/// </summary>
+public sealed class EngineRuntime
+{
+    private static EngineRuntime? _current;
+    public static EngineRuntime Current => _current ?? throw new InvalidOperationException("no engine runtime is running");
+    public static EngineRuntime? CurrentOrNull => _current;
+
+    public const float FixedStep = 0.02f;
+    /// <summary>A long stall (debugger, window drag) counts as this much game time at most.</summary>
+    public const float MaxDeltaTime = 0.25f;
+
+    public readonly Scene scene = new();
+    public readonly Scheduler scheduler;
+    public readonly Tweener tweens;
+    public readonly EventSystem eventSystem;
+    public readonly InputState input = new();
+    public readonly DrawPass drawPass = new();
+    public IWallClock clock;
+    public IRandom random;
+    public bool randomPinned;
+    public IPreferenceStore prefs;
+    public AssetStore assets;
+    public IAudioDevice audio;
+    public IAppInfo appInfo;
+    public IRenderer? renderer;
+    public string dataPath = "";
+
+    public double gameTime { get; private set; }
+    public double unscaledTime { get; private set; }
+    public float deltaTime { get; private set; }
+    public float unscaledDeltaTime { get; private set; }
+    public long frameCount { get; private set; }
+    public float timeScale = 1f;
+    private double _fixedAccumulator;
+
+    public int screenWidth = 1080, screenHeight = 1920;
+    public Rect? safeArea;
+    public int targetFrameRate = 60;
+    public Canvas? mainCanvas;
+    public bool quitRequested, minimizeRequested;
+    public bool paused { get; private set; }
+    private bool _quitDone;
+
+    public EngineRuntime(IWallClock? clock = null, IRandom? random = null, IPreferenceStore? prefs = null,
+                         AssetStore? assets = null, IAudioDevice? audio = null, IAppInfo? appInfo = null)
+    {
+        scheduler = new Scheduler(this);
+        tweens = new Tweener(this);
+        eventSystem = new EventSystem(this);
+        this.clock = clock ?? new SystemClock();
+        this.random = random ?? new SeededRandom();
+        randomPinned = random != null;
+        this.prefs = prefs ?? new MemoryPreferenceStore();
+        this.assets = assets ?? new AssetStore(AssetStore.DefaultRoot());
+        this.audio = audio ?? new HeadlessAudioDevice();
+        this.appInfo = appInfo ?? new FakeAppInfo();
+    }
+
+    /// <summary>Makes this the runtime the static fronts (Time, PlayerPrefs, ...) speak to.</summary>
+    public EngineRuntime MakeCurrent()
+    {
+        _current = this;
+        PlayerPrefs.Store = prefs;
+        return this;
+    }
+
+    public void Frame(float dt)
+    {
+        if (_current != this) MakeCurrent();
+        unscaledDeltaTime = Math.Clamp(dt, 0, MaxDeltaTime);
+        deltaTime = unscaledDeltaTime * timeScale;
+        frameCount++;
+        gameTime += deltaTime;
+        unscaledTime += unscaledDeltaTime;
+
+        input.BeginFrame();
+        eventSystem.Dispatch(input);
+
+        _fixedAccumulator += deltaTime;
+        var steps = 0;
+        while (_fixedAccumulator >= FixedStep - 1e-7 && steps++ < 10)
+        {
+            _fixedAccumulator -= FixedStep;
+            scene.RunFixedUpdates();
+        }
+        if (steps >= 10) _fixedAccumulator = 0;
+
+        scene.RunUpdates();
+        scheduler.Run();
+        tweens.Run();
+        scene.FlushDestroyed();
+        audio.Update();
+        CommitPrefs();
+
+        if (renderer != null)
+        {
+            renderer.BeginFrame(screenWidth, screenHeight);
+            try { drawPass.Draw(scene, renderer, screenWidth, screenHeight); }
+            catch (Exception e) { EngineLog.Exception(e, "draw pass failed"); }
+            renderer.EndFrame();
+        }
+    }
+
+    private void CommitPrefs()
+    {
+        try { prefs.Commit(); }
+        catch (Exception e) { EngineLog.Exception(e, "preference commit failed"); }
+    }
+
+    /// <summary>The app went to the background (true) or came back (false).</summary>
+    public void SetPaused(bool value)
+    {
+        if (paused == value) return;
+        paused = value;
+        scene.Broadcast(b => b.RunOnApplicationPause(value), "OnApplicationPause");
+        CommitPrefs();
+    }
+
+    /// <summary>Runs the quitting hooks once and commits the store.</summary>
+    public void Quit()
+    {
+        if (_quitDone) return;
+        _quitDone = true;
+        scene.Broadcast(static b => b.RunOnApplicationQuit(), "OnApplicationQuit");
+        CommitPrefs();
+    }
+
+    /// <summary>Changes the screen size (pixels) and refits every canvas.</summary>
+    public void SetScreenSize(int width, int height)
+    {
+        if (width == screenWidth && height == screenHeight) return;
+        screenWidth = Math.Max(1, width);
+        screenHeight = Math.Max(1, height);
+        foreach (var root in scene.roots) root.gameObject.GetComponent<Canvas>()?.Refit();
+        if (mainCanvas != null) scene.rootSize = mainCanvas.size;
+    }
+
+    /// <summary>Tear-down for tests: destroys the scene and forgets the runtime.</summary>
+    public void Shutdown()
+    {
+        scene.Clear();
+        scheduler.Clear();
+        tweens.Clear();
+        if (_current == this) _current = null;
+    }
+}

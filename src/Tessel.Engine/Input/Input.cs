@@ -1,0 +1,60 @@
+using System.Numerics;
+
+namespace Tessel.Engine;
+
+public enum KeyCode { None, Escape, Return, Backspace, Space, F12 }
+
+public enum PointerAction { Down, Move, Up }
+
+/// <summary>A pointer event as the window (or a test) reports it, in screen pixels, y down.</summary>
+public readonly record struct RawPointerEvent(PointerAction action, Vector2 position);
+
+/// <summary>What the keyboard and pointer did since the last frame. The host fills it; the engine drains it.</summary>
+public sealed class InputState
+{
+    internal readonly Queue<RawPointerEvent> pointerQueue = new();
+    private readonly HashSet<KeyCode> _down = new();
+    private readonly HashSet<KeyCode> _pendingDown = new();
+    internal readonly List<char> typedCharacters = new();
+    private readonly List<char> _pendingChars = new();
+    private int _pendingBackspaces;
+    internal int backspaces;
+    internal InputField? focused;
+
+    public Vector2 pointerPosition { get; internal set; }
+    public bool pointerHeld { get; internal set; }
+
+    public void PointerDown(Vector2 p) => pointerQueue.Enqueue(new RawPointerEvent(PointerAction.Down, p));
+    public void PointerMove(Vector2 p) => pointerQueue.Enqueue(new RawPointerEvent(PointerAction.Move, p));
+    public void PointerUp(Vector2 p) => pointerQueue.Enqueue(new RawPointerEvent(PointerAction.Up, p));
+
+    public void KeyPressed(KeyCode key)
+    {
+        if (key == KeyCode.Backspace) _pendingBackspaces++;
+        _pendingDown.Add(key);
+    }
+
+    public void CharTyped(char c) => _pendingChars.Add(c);
+
+    /// <summary>Keys pressed since the previous frame; true for exactly one frame.</summary>
+    public bool GetKeyDown(KeyCode key) => _down.Contains(key);
+
+    internal void BeginFrame()
+    {
+        _down.Clear();
+        foreach (var k in _pendingDown) _down.Add(k);
+        _pendingDown.Clear();
+        typedCharacters.Clear();
+        typedCharacters.AddRange(_pendingChars);
+        _pendingChars.Clear();
+        backspaces = _pendingBackspaces;
+        _pendingBackspaces = 0;
+    }
+}
+
+/// <summary>Static front for game code: the back key and typed text of this frame.</summary>
+public static class Input
+{
+    public static bool GetKeyDown(KeyCode key) => EngineRuntime.Current.input.GetKeyDown(key);
+    public static Vector2 mousePosition => EngineRuntime.Current.input.pointerPosition;
+}

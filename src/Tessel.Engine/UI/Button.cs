@@ -1,0 +1,58 @@
+namespace Tessel.Engine;
+
+/// <summary>A list of listeners, called in the order they were added.</summary>
+public sealed class UnityEvent
+{
+    private Action? _listeners;
+    public void AddListener(Action a) => _listeners += a;
+    public void RemoveListener(Action a) => _listeners -= a;
+    public void RemoveAllListeners() => _listeners = null;
+    public void Invoke() => _listeners?.Invoke();
+    public bool hasListeners => _listeners != null;
+}
+
+public sealed class UnityEvent<T>
+{
+    private Action<T>? _listeners;
+    public void AddListener(Action<T> a) => _listeners += a;
+    public void RemoveListener(Action<T> a) => _listeners -= a;
+    public void RemoveAllListeners() => _listeners = null;
+    public void Invoke(T value) => _listeners?.Invoke(value);
+}
+
+public sealed class Button : Component, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler
+{
+    public readonly UnityEvent onClick = new();
+    public bool interactable = true;
+    public Graphic? targetGraphic;
+    public Color disabledTint = new(0.65f, 0.65f, 0.65f, 0.6f);
+    public bool isPressed { get; private set; }
+
+    public bool IsInteractable() => interactable && enabled && CanvasGroup.AllowsInteraction(transform);
+
+    public void OnPointerDown(PointerEventData e) { if (IsInteractable()) isPressed = true; }
+    public void OnPointerUp(PointerEventData e) => isPressed = false;
+
+    public void OnPointerClick(PointerEventData e)
+    {
+        if (!IsInteractable() || !gameObject.activeInHierarchy) return;
+        try { onClick.Invoke(); }
+        catch (Exception ex) { EngineLog.Exception(ex, "click handler failed on " + name); }
+    }
+
+    protected override void OnDisable() => isPressed = false;
+}
+
+public sealed class Toggle : Component, IPointerClickHandler
+{
+    public bool isOn;
+    public bool interactable = true;
+    public readonly UnityEvent<bool> onValueChanged = new();
+
+    public void OnPointerClick(PointerEventData e)
+    {
+        if (!interactable || !CanvasGroup.AllowsInteraction(transform)) return;
+        isOn = !isOn;
+        onValueChanged.Invoke(isOn);
+    }
+}
