@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using System.Globalization;
+using Tessel.Engine;
+using Xunit.Abstractions;
+
+namespace Tessel.Tests.Storage;
+
+/// <summary>
+/// Kills a writer process with SIGKILL at arbitrary points and checks that every commit it
+/// announced survived, and that no commit survived in part.
+/// </summary>
+public sealed class CrashSoakTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly TempDir _dir = new();
+
+    public void Dispose() => _dir.Dispose();
+
+    [Fact]
+    public async Task Announced_commits_survive_sigkill_and_commits_are_atomic()
+    {
+        var seed = Environment.TickCount;
+        output.WriteLine($"seed {seed}");
+        var rng = new Random(seed);
+        var lastAnnounced = 0;
+        var sawProgress = 0;
+
+        for (var round = 0; round < 20; round++)
+        {
+            using var child = StartWriter();
+            // Some rounds die during start-up or recovery, the rest mid-loop after a random number of commits.
+            var target = round % 5 == 0 ? 0 : rng.Next(1, 400);
+            var announced = new List<int>();
+            if (target == 0)
+                await Task.Delay(rng.Next(0, 400));
+            else
+            {
+                while (announced.Count < target && await child.StandardOutput.ReadLineAsync() is { } line)
+                    announced.Add(int.Parse(line, CultureInfo.InvariantCulture));
+                if (announced.Count < target)
+                {
+                    await child.WaitForExitAsync();
+                    Assert.Fail($"writer stopped early (exit {child.ExitCode}): {await child.StandardError.ReadToEndAsync()}");
+                }
+            }
+
+            child.Kill();
+            await child.WaitForExitAsync();
+            // Whatever was written before death is still in the pipe; a cut-off last line was never announced.
+            var rest = await child.StandardOutput.ReadToEndAsync();
+            var complete = rest.Split('\n');
+            announced.AddRange(complete[..^1].Select(l => int.Parse(l, CultureInfo.InvariantCulture)));
+            if (announced.Count > 0)
+            {
+                Assert.Equal(Enumerable.Range(lastAnnounced + 1, announced.Count), announced);
+                lastAnnounced = announced[^1];
+                sawProgress++;
+            }
+
+            var reports = new List<string>();
+            using var store = PreferenceStoreFactory.Open(_dir.Path, reports.Add);
+            Assert.Empty(reports);
+            Assert.IsType<SqlitePreferenceStore>(store);
+            var counter = store.GetInt("counter");
+            // The child may have committed one value it did not live to announce.
+            Assert.InRange(counter, lastAnnounced, lastAnnounced + 1);
+            Assert.Equal(counter == 0 ? "" : counter.ToString(CultureInfo.InvariantCulture), store.GetString("counter_text"));
+            output.WriteLine($"round {round}: announced {lastAnnounced}, stored {counter}");
+            lastAnnounced = counter;
+        }
+
+        Assert.True(sawProgress >= 10, "too few rounds got as far as a commit to mean anything");
+    }
+
+    private Process StartWriter()
+    {
+        var psi = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add("exec");
+        psi.ArgumentList.Add(WriterDll());
+        psi.ArgumentList.Add(_dir.Path);
+        return Process.Start(psi) ?? throw new InvalidOperationException("could not start the writer");
+    }
+
+    private static string DotnetHost()
+    {
+        if (Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host))
+            return host;
+        var self = Environment.ProcessPath;
+        return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+    }
+
+    /// <summary>The writer is built next to this project (bin/CONFIG/TFM) through a non-referencing project reference.</summary>
+    private static string WriterDll()
+    {
+        var tfmDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var configDir = tfmDir.Parent!;
+        var testsDir = configDir.Parent!.Parent!.Parent!;
+        var dll = Path.Combine(testsDir.FullName, "Tessel.SoakWriter", "bin", configDir.Name, tfmDir.Name, "Tessel.SoakWriter.dll");
+        Assert.True(File.Exists(dll), $"writer not built at {dll}");
+        return dll;
+    }
+}
