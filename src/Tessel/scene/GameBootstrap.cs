@@ -5,11 +5,19 @@ namespace Tessel;
 /// <summary>Builds the game's scene on a fresh runtime, in the window or in a test.</summary>
 public static class GameBootstrap
 {
-    public static Canvas Build(EngineRuntime runtime, string? startMode = null)
+    public static StartupScene.Refs Build(EngineRuntime runtime, string? startMode = null)
     {
         runtime.MakeCurrent();
         Screen.targetFrameRate = 60;
-        return StartupScene.Build();
+        var refs = StartupScene.Build();
+        if (startMode != null)
+        {
+            if (Enum.TryParse<GameMode>(startMode, out var mode) && mode != GameMode.Tutorial)
+                StartupScene.StartMode(refs, mode);
+            else
+                EngineLog.Error("unknown mode '" + startMode + "'; expected Mode_6X6, Mode_8X8, Mode_9X9 or Mode_12X12");
+        }
+        return refs;
     }
 }
 
@@ -20,6 +28,8 @@ public static class GameTexts
     {
         yield return "Tessel";
         yield return "Fill the lines. Clear the board.";
+        foreach (var (_, label, hint) in StartupScene.ModeButtons) { yield return label; yield return hint; }
+        yield return "‹↻";
         yield return "Version : ";
         var dir = Path.Combine(assets.root, "localization");
         if (!Directory.Exists(dir)) yield break;

@@ -1,0 +1,183 @@
+using System.Numerics;
+using Tessel.Engine;
+
+namespace Tessel;
+
+/// <summary>One board cell: where it is, whether it is filled, and how it shows blocks, highlights, clears and bombs.</summary>
+public sealed class Block : Behaviour
+{
+    public int RowId;
+    public int ColumnId;
+    public int GridId;
+    public bool isFilled;
+    public bool isAvailable = true;
+    public bool isBomb;
+    public Bomb? thisBomb;
+    public string defaultSpriteTag = "";
+    public string assignedSpriteTag = "";
+    public Sprite? defaultSprite;
+    public BoxHitArea? thisCollider;
+    public Image? blockImage;
+    public ParticleBurst? startParticle;
+    /// <summary>The background tile on the cell itself.</summary>
+    public Image? backgroundImage;
+
+    protected override void Awake()
+    {
+        thisCollider ??= GetComponent<BoxHitArea>();
+        backgroundImage ??= GetComponent<Image>();
+    }
+
+    public void SetBlockLocation(int rowIndex, int columnIndex)
+    {
+        RowId = rowIndex;
+        ColumnId = columnIndex;
+    }
+
+    public void Highlight(Sprite? sprite)
+    {
+        if (blockImage == null) return;
+        blockImage.sprite = sprite;
+        blockImage.gameObject.SetActive(true);
+        isFilled = true;
+    }
+
+    public void Reset()
+    {
+        if (blockImage == null) return;
+        if (isAvailable)
+        {
+            blockImage.gameObject.SetActive(false);
+            isFilled = false;
+        }
+        else
+        {
+            blockImage.sprite = defaultSprite;
+            isFilled = true;
+        }
+    }
+
+    public void PlaceBlock(Sprite? sprite, string spriteTag)
+    {
+        if (thisCollider != null) thisCollider.enabled = false;
+        if (blockImage != null)
+        {
+            // A clear may still be animating on this cell; its end would hide the new block.
+            StopClearAnimation();
+            blockImage.gameObject.SetActive(true);
+            blockImage.sprite = sprite;
+            var c = blockImage.color; c.a = 1f; blockImage.color = c;
+        }
+        assignedSpriteTag = spriteTag;
+        defaultSprite = sprite;
+        isFilled = true;
+        isAvailable = false;
+    }
+
+    public void PlaceBlock(string spriteTag) => PlaceBlock(ThemeSprites.GetBlockSprite(spriteTag), spriteTag);
+
+    /// <summary>Empties the cell at once; the animation runs on.</summary>
+    public void Clear()
+    {
+        if (backgroundImage != null)
+        {
+            Tween.Kill(backgroundImage);
+            backgroundImage.color = new Color(1, 1, 1, 0.2f);
+            Tween.Alpha(backgroundImage, 1f, 0.35f).SetDelay(0.3f);
+        }
+        if (startParticle != null) startParticle.startColor = ThemeSprites.GetColor(ThemeSprites.StarColorTag);
+        Haptics.Light();
+
+        if (blockImage != null)
+        {
+            StopClearAnimation();
+            var overlay = blockImage.transform;
+            var image = blockImage;
+            Tween.Scale(overlay, 0f, 0.35f).OnComplete(() =>
+            {
+                overlay.localScale = Vector3.One;
+                if (isAvailable) image.sprite = null;
+            });
+            Tween.Rotate(overlay, 90f, 0.2f).OnComplete(() =>
+            {
+                overlay.localRotation = 0;
+                if (startParticle != null)
+                {
+                    startParticle.gameObject.SetActive(true);
+                    startParticle.Emit(10);
+                }
+            });
+            Tween.Alpha(image, 0.5f, 0.3f).OnComplete(() =>
+            {
+                if (isAvailable) image.gameObject.SetActive(false);
+            });
+        }
+
+        isFilled = false;
+        isAvailable = true;
+        if (thisCollider != null) thisCollider.enabled = true;
+        assignedSpriteTag = defaultSpriteTag;
+        if (isBomb)
+        {
+            isBomb = false;
+            ClearBomb();
+        }
+    }
+
+    private void StopClearAnimation()
+    {
+        if (blockImage == null) return;
+        Tween.Kill(blockImage);
+        Tween.Kill(blockImage.transform);
+        blockImage.transform.localScale = Vector3.One;
+        blockImage.transform.localRotation = 0;
+    }
+
+    public void PlaceBomb(int remainCounter)
+    {
+        var gp = GamePlay.Instance;
+        if (blockImage == null || gp.bombTemplate == null) return;
+        var bombObject = GameObject.Instantiate(gp.bombTemplate, blockImage.transform);
+        if (thisCollider != null) thisCollider.enabled = false;
+        bombObject.transform.localScale = Vector3.Zero;
+        bombObject.transform.localPosition = Vector3.Zero;
+        thisBomb = bombObject.GetComponent<Bomb>();
+        thisBomb?.SetCounter(remainCounter);
+        bombObject.SetActive(true);
+        Tween.Scale(bombObject.transform, 1f, 0.25f);
+        isFilled = true;
+        isAvailable = false;
+        isBomb = true;
+    }
+
+    public void ClearBomb()
+    {
+        if (blockImage == null || blockImage.transform.childCount == 0) return;
+        Haptics.Heavy();
+        var bombObject = blockImage.transform.GetChild(0).gameObject;
+        Tween.Scale(bombObject.transform, 0f, 0.25f).OnComplete(() => GameObject.Destroy(bombObject));
+        thisBomb = null;
+    }
+
+    public void ClearBombExplicitly()
+    {
+        isFilled = false;
+        isAvailable = true;
+        if (thisCollider != null) thisCollider.enabled = true;
+        isBomb = false;
+        assignedSpriteTag = defaultSpriteTag;
+        ClearBomb();
+    }
+
+    public int GetRemainingCounter() => isBomb && thisBomb != null ? thisBomb.remainingCounter : GamePlayUI.Instance.blastModeCounter;
+
+    /// <summary>Theme refresh: the occupying block and the tile follow the current theme.</summary>
+    public void UpdateUI()
+    {
+        defaultSprite = ThemeSprites.GetBlockSprite(assignedSpriteTag);
+        if (blockImage != null && blockImage.gameObject.activeSelf) blockImage.sprite = defaultSprite;
+        if (backgroundImage != null) backgroundImage.sprite = ThemeSprites.GetSprite(defaultSpriteTag);
+    }
+
+    public override string ToString() => gameObject.name;
+}

@@ -1,0 +1,288 @@
+using System.Numerics;
+using Tessel.Engine;
+
+namespace Tessel;
+
+/// <summary>The tray: a weighted pool, a shuffled bag, dealing, refilling, dimming and the end-of-game check.</summary>
+public sealed class BlockShapesController : Behaviour
+{
+    public List<ShapeContainer> allShapeContainers = new();
+    public List<GameObject> allRotaionGameObject = new();
+    public BlockShapePlacementChecker? blockShapePlacementChecker;
+    public List<ShapeTemplate> blockShapesPool = new();
+    public List<ShapeTemplate> upcomingBlockShapes = new();
+    public Vector3 shapeInactiveScale = Vector3.One;
+    public bool hasInitialized;
+    public int totalShapesPlaced;
+
+    /// <summary>Makes the bag's shuffle generator; the game seeds a new one from the clock.</summary>
+    public Func<IRandom> bagRandom = GameRandom.Fresh;
+
+    protected override void Awake() => blockShapePlacementChecker ??= GetComponent<BlockShapePlacementChecker>();
+
+    protected override void OnEnable() => GamePlayUI.OnShapePlacedEvent += OnShapePlaced;
+    protected override void OnDisable() => GamePlayUI.OnShapePlacedEvent -= OnShapePlaced;
+
+    private static GameModeSettings Mode => GamePlayUI.Instance.currentModeSettings;
+
+    public void PrepareShapeContainer() => PrepareShapeContainer(null);
+
+    public void PrepareShapeContainer(ProgressData? progressData)
+    {
+        var s = Mode.shapeInactiveSize;
+        shapeInactiveScale = new Vector3(s, s, s);
+        PrepareShapePool();
+        PrepareUpcomingShapes();
+        if (progressData != null)
+        {
+            FillAllShapeContainers(progressData.currentShapesInfo ?? Array.Empty<ShapeInfo>());
+            totalShapesPlaced = progressData.totalShapesPlaced;
+        }
+        else FillAllShapeContainers();
+    }
+
+    public void PrepareShapePool()
+    {
+        if (hasInitialized) return;
+        var ui = GamePlayUI.Instance;
+        if (Mode.standardShapeAllowed)
+            foreach (var info in ui.GetStandardBlockShapesInfo())
+            {
+                for (var i = 0; i < info.spawnProbability; i++) blockShapesPool.Add(info.blockShape);
+                info.blockShape.spriteTag = info.blockSpriteTag;
+            }
+        if (Mode.advancedShapeAllowed)
+            foreach (var info in ui.GetAdvancedBlockShapesInfo())
+            {
+                for (var i = 0; i < info.spawnProbability; i++) blockShapesPool.Add(info.blockShape);
+                info.blockShape.spriteTag = info.blockSpriteTag;
+                info.blockShape.isAdvanceShape = true;
+            }
+        if (blockShapesPool.Count == 0) EngineLog.Error("the piece pool of " + ui.currentGameMode + " is empty: no template is allowed with a weight above 0");
+        hasInitialized = true;
+    }
+
+    public void PrepareUpcomingShapes()
+    {
+        upcomingBlockShapes.AddRange(blockShapesPool);
+        var rng = bagRandom();
+        var m = upcomingBlockShapes.Count;
+        while (m > 1)
+        {
+            var k = rng.Range(0, m);
+            m--;
+            (upcomingBlockShapes[k], upcomingBlockShapes[m]) = (upcomingBlockShapes[m], upcomingBlockShapes[k]);
+        }
+    }
+
+    private static BlockShape MakePiece(ShapeTemplate template, float angle)
+    {
+        var go = GameObject.Instantiate(p => PieceFactory.Create(template, p));
+        go.transform.localRotation = angle;
+        return go.GetComponent<BlockShape>()!;
+    }
+
+    private static float RandomAngle() => 90f * Rng.Range(0, 4);
+
+    /// <summary>The next piece from the bag, or none when the pool is empty.</summary>
+    public BlockShape? GetBlockShape()
+    {
+        if (upcomingBlockShapes.Count == 0) PrepareUpcomingShapes();
+        if (upcomingBlockShapes.Count == 0) return null;
+        var template = upcomingBlockShapes[0];
+        var piece = MakePiece(template, RandomAngle());
+        upcomingBlockShapes.RemoveAt(0);
+        return piece;
+    }
+
+    public BlockShape? GetSingleBlockShape() => blockShapesPool.Count == 0 ? null : MakePiece(blockShapesPool[0], RandomAngle());
+
+    public BlockShape GetBlockShape(BlockShapeInfo info, float rotation) => MakePiece(info.blockShape, rotation);
+
+    private void PutInSlot(ShapeContainer slot, BlockShape piece, float startOffset, float duration, float delay)
+    {
+        piece.transform.SetParent(slot.blockParent, false);
+        slot.BlockShape = piece;
+        piece.transform.localScale = shapeInactiveScale;
+        // The press area covers the whole slot, whatever the piece's size.
+        var scale = Math.Max(0.05f, shapeInactiveScale.X);
+        piece.transform.sizeDelta = slot.blockParent.rectSize / scale;
+        piece.transform.anchoredPosition = new Vector2(startOffset, 0);
+        Tween.AnchoredPosition(piece.transform, Vector2.Zero, duration).SetDelay(delay).SetEase(Ease.OutQuad);
+    }
+
+    public void FillShapeInContainer(ShapeContainer shapeContainer, bool isSingle)
+    {
+        if (shapeContainer.BlockShape != null) return;
+        var piece = isSingle ? GetSingleBlockShape() : GetBlockShape();
+        if (piece != null) PutInSlot(shapeContainer, piece, 2500, 0.5f, 0.3f);
+    }
+
+    public void FillShapeInContainer(ShapeContainer shapeContainer, BlockShapeInfo? info, float rotation)
+    {
+        if (shapeContainer.BlockShape != null || info == null) return;
+        PutInSlot(shapeContainer, GetBlockShape(info, rotation), 1500, 0.5f, 0.3f);
+    }
+
+    public void FillAllShapeContainers()
+    {
+        foreach (var slot in allShapeContainers) FillShapeInContainer(slot, false);
+    }
+
+    public void FillAllShapeContainers(ShapeInfo[] currentShapesInfo)
+    {
+        var ui = GamePlayUI.Instance;
+        for (var i = 0; i < currentShapesInfo.Length && i < allShapeContainers.Count; i++)
+        {
+            var saved = currentShapesInfo[i];
+            if (string.IsNullOrEmpty(saved.shapeName)) continue;
+            var list = saved.isAdvanceShape ? ui.GetAdvancedBlockShapesInfo() : ui.GetStandardBlockShapesInfo();
+            var info = list.Find(e => e.blockShape.name == saved.shapeName);
+            if (info == null) EngineLog.Warning("saved piece '" + saved.shapeName + "' matches no template; its slot stays empty");
+            FillShapeInContainer(allShapeContainers[i], info, saved.shapeRotation);
+        }
+        CheckBlockShapeCanPlaced();
+    }
+
+    public void FillAllShapeContainersSingle()
+    {
+        foreach (var slot in allShapeContainers)
+        {
+            if (slot.BlockShape == null) continue;
+            var piece = slot.BlockShape.gameObject;
+            piece.transform.SetParent(null);
+            piece.SetActive(false);
+            GameObject.Destroy(piece);
+            slot.BlockShape = null;
+        }
+        foreach (var slot in allShapeContainers) FillShapeInContainer(slot, true);
+    }
+
+    public void FillLastShapeContainer()
+    {
+        if (allShapeContainers.Count == 0) return;
+        var last = allShapeContainers[^1];
+        if (last.BlockShape != null) return;
+        var piece = GetBlockShape();
+        if (piece != null) PutInSlot(last, piece, 300, 0.3f, 0.1f);
+    }
+
+    public void UpdateShapeContainers()
+    {
+        fillShapeContainers();
+        CancelInvoke(nameof(CheckAllShapesCanbePlaced));
+        Invoke(nameof(CheckAllShapesCanbePlaced), 0.5f, CheckAllShapesCanbePlaced);
+    }
+
+    public void fillShapeContainers()
+    {
+        if (IsAllShapeContainerEmpty())
+        {
+            if (!Mode.addBombs) GamePlayUI.Instance.AllowRotaionInGame = false;
+            FillAllShapeContainers();
+        }
+        else if (Mode.alwaysKeepFilled) ReorderShapeContainer();
+        rotationObjectShow();
+    }
+
+    public void ReorderShapeContainer()
+    {
+        var empty = -1;
+        for (var i = 0; i < allShapeContainers.Count; i++)
+        {
+            var slot = allShapeContainers[i];
+            if (slot.BlockShape == null)
+            {
+                if (empty < 0) empty = i;
+                continue;
+            }
+            if (empty < 0) continue;
+            var target = allShapeContainers[empty];
+            var piece = slot.BlockShape;
+            piece.transform.SetParent(target.blockParent, true);
+            target.BlockShape = piece;
+            slot.BlockShape = null;
+            Tween.AnchoredPosition(piece.transform, new Vector2(0, piece.transform.anchoredPosition.Y), 0.3f).SetDelay(0.1f).SetEase(Ease.OutQuad);
+            i = empty; // continue after the slot just filled
+            empty = -1;
+        }
+        FillLastShapeContainer();
+    }
+
+    public bool IsAllShapeContainerEmpty()
+    {
+        foreach (var slot in allShapeContainers) if (slot.BlockShape != null) return false;
+        return true;
+    }
+
+    public void rotationObjectShow()
+    {
+        var hideAll = Mode.addBombs || !GamePlayUI.Instance.AllowRotaionInGame;
+        for (var i = 0; i < allRotaionGameObject.Count; i++)
+        {
+            var indicator = allRotaionGameObject[i];
+            var show = !hideAll && i < allShapeContainers.Count && allShapeContainers[i].BlockShape != null;
+            indicator.SetActive(show);
+            if (!show) indicator.transform.localRotation = 0;
+        }
+    }
+
+    public bool CheckBlockShapeCanPlaced()
+    {
+        var any = false;
+        foreach (var slot in allShapeContainers)
+        {
+            var piece = slot.BlockShape;
+            if (piece == null) continue;
+            var fits = blockShapePlacementChecker != null && blockShapePlacementChecker.CheckShapeCanbePlaced(piece);
+            var group = piece.GetComponent<CanvasGroup>();
+            if (group != null) group.alpha = fits ? 1f : 0.5f;
+            any |= fits;
+        }
+        return any;
+    }
+
+    public void CheckAllShapesCanbePlaced()
+    {
+        fillShapeContainers();
+        if (!CheckBlockShapeCanPlaced())
+        {
+            var ui = GamePlayUI.Instance;
+            ui.currentGameOverReason = GameOverReason.GRID_FILLED;
+            ui.StartCoroutine(ui.TryRescueGameEnumerator(GameOverReason.GRID_FILLED));
+        }
+    }
+
+    public ShapeInfo[] GetCurrentShapesInfo()
+    {
+        var result = new ShapeInfo[allShapeContainers.Count];
+        for (var i = 0; i < result.Length; i++)
+        {
+            var piece = allShapeContainers[i].BlockShape;
+            result[i] = piece == null
+                ? new ShapeInfo { isAdvanceShape = false, shapeName = "", shapeRotation = 0 }
+                : new ShapeInfo { isAdvanceShape = piece.isAdvanceShape, shapeName = piece.gameObject.name, shapeRotation = piece.transform.localRotation };
+        }
+        return result;
+    }
+
+    public int GetTotalShapesPlaced() => totalShapesPlaced;
+
+    public void ResetGame()
+    {
+        CancelInvoke();
+        blockShapesPool.Clear();
+        upcomingBlockShapes.Clear();
+        foreach (var slot in allShapeContainers) slot.Reset();
+        hasInitialized = false;
+    }
+
+    private void OnShapePlaced()
+    {
+        Invoke(nameof(UpdateShapeContainers), 0.1f, UpdateShapeContainers);
+        totalShapesPlaced++;
+        var mode = Mode;
+        if (mode.addBombs && mode.blastSettings.addBombAfterMoves > 0 && totalShapesPlaced % mode.blastSettings.addBombAfterMoves == 0)
+            GamePlay.Instance.PlaceBombAtRandomPlace();
+    }
+}

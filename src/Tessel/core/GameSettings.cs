@@ -1,0 +1,126 @@
+using System.Text.Json.Serialization;
+
+namespace Tessel;
+
+public enum GameMode { Tutorial = 0, Mode_6X6 = 1, Mode_8X8 = 2, Mode_9X9 = 3, Mode_12X12 = 4 }
+
+public enum BoardSize { BoardSize_6X6 = 0, BoardSize_8X8 = 1, BoardSize_9X9 = 2, BoardSize_12X12 = 3 }
+
+/// <summary>The settings asset "GamePlaySettings": piece templates, mode records, score and reward constants.</summary>
+public sealed class GamePlaySettings
+{
+    public BlockShapeInfo[] standardBlockShapesInfo = Array.Empty<BlockShapeInfo>();
+    public BlockShapeInfo[] advancedBlockShapesInfo = Array.Empty<BlockShapeInfo>();
+    public GameModeSettings tutorialModeSettings = new();
+    public GameModeSettings mode_6X6 = new();
+    public GameModeSettings mode_8X8 = new();
+    public GameModeSettings mode_9X9 = new();
+    public GameModeSettings mode_12X12 = new();
+    public bool rewardOnGameOver = true;
+    public bool giveFixedReward;
+    public int fixedRewardAmount;
+    public float rewardPerLineCompleted = 1.0f;
+    public int blockScore = 20;
+    public int singleLineBreakScore = 100;
+    public int multiLineScoreMultiplier = 50;
+
+    public const string ResourceName = "GamePlaySettings";
+
+    /// <summary>Cells per side for a stored size code; any unknown code means 9.</summary>
+    public static int CellsPerSide(BoardSize size) => size switch
+    {
+        BoardSize.BoardSize_6X6 => 6,
+        BoardSize.BoardSize_8X8 => 8,
+        BoardSize.BoardSize_9X9 => 9,
+        BoardSize.BoardSize_12X12 => 12,
+        _ => 9,
+    };
+
+    /// <summary>Cells per sub-grid side for a sub-grid code: 0 → 3, 1 → 4, anything else → 9.</summary>
+    public static int SubGridSide(int code) => code switch { 0 => 3, 1 => 4, _ => 9 };
+
+    /// <summary>Builds each template's piece description once; call after loading.</summary>
+    public void PrepareTemplates()
+    {
+        foreach (var info in standardBlockShapesInfo) info.blockShape.Prepare();
+        foreach (var info in advancedBlockShapesInfo) info.blockShape.Prepare();
+    }
+}
+
+public sealed class GameModeSettings
+{
+    public bool modeEnabled = true;
+    public BoardSize boardSize = BoardSize.BoardSize_6X6;
+    public int subGridSize;
+    public float blockSize;
+    public float subGridSpace;
+    public float boardGridThickness;
+    public float blockSpace;
+    public bool standardShapeAllowed = true;
+    public bool advancedShapeAllowed;
+    public bool allowRotation;
+    public bool alwaysKeepFilled;
+    public float shapeInactiveSize = 0.5f;
+    public float shapeDragPositionOffset = 1.0f;
+    public bool addTimeLimits;
+    public bool addBombs;
+    public bool allowRescueGame = true;
+    public bool saveProgress = true;
+    public TimeModeSettings timeSettings = new();
+    public BlastModeSettings blastSettings = new();
+    public bool addScoreAchieveBar = true;
+    public int scoreAchieveMax = 10000;
+}
+
+public sealed class TimeModeSettings
+{
+    public int initialTime = 60;
+    public int addSecondsOnLineBreak = 10;
+}
+
+public sealed class BlastModeSettings
+{
+    public int blastModeCounter = 9;
+    public int addBombAfterMoves = 5;
+}
+
+public sealed class BlockShapeInfo
+{
+    /// <summary>The template dealt for this entry; its name is the piece's name in saved games.</summary>
+    public ShapeTemplate blockShape = new();
+    public string blockSpriteTag = "";
+    public int spawnProbability;
+}
+
+/// <summary>
+/// A piece template as data: a name and a grid of rows where '#' marks an active block.
+/// The pool writes <see cref="spriteTag"/> and <see cref="isAdvanceShape"/> into it, and every
+/// piece made from it afterwards carries them.
+/// </summary>
+public sealed class ShapeTemplate
+{
+    public string name = "";
+    public string[] grid = Array.Empty<string>();
+
+    [JsonIgnore] public string spriteTag = "";
+    [JsonIgnore] public bool isAdvanceShape;
+    [JsonIgnore] public int rowSize { get; private set; }
+    [JsonIgnore] public int columnSize { get; private set; }
+    /// <summary>Active cells in child order (row-major); the first is the anchor block.</summary>
+    [JsonIgnore] public (int row, int column)[] activeCells { get; private set; } = Array.Empty<(int, int)>();
+
+    public void Prepare()
+    {
+        rowSize = grid.Length;
+        columnSize = 0;
+        foreach (var row in grid) columnSize = Math.Max(columnSize, row.Length);
+        var cells = new List<(int, int)>();
+        for (var r = 0; r < rowSize; r++)
+            for (var c = 0; c < grid[r].Length; c++)
+                if (grid[r][c] == '#') cells.Add((r, c));
+        activeCells = cells.ToArray();
+    }
+
+    public bool IsActive(int row, int column) => row < grid.Length && column < grid[row].Length && grid[row][column] == '#';
+    public override string ToString() => name;
+}

@@ -1,0 +1,32 @@
+using Tessel.Engine;
+
+namespace Tessel;
+
+/// <summary>Builds a piece object from its template: a root that catches the pointer and one child image per grid cell.</summary>
+public static class PieceFactory
+{
+    public static GameObject Create(ShapeTemplate template, RectTransform? parent)
+    {
+        var root = new GameObject(template.name, parent);
+        root.SetActive(false);
+        var hit = root.AddComponent<Image>();
+        hit.color = Color.clear;
+        root.AddComponent<CanvasGroup>();
+        var shape = root.AddComponent<BlockShape>();
+        shape.template = template;
+        shape.rowSize = template.rowSize;
+        shape.columnSize = template.columnSize;
+        shape.spriteTag = template.spriteTag;
+        shape.isAdvanceShape = template.isAdvanceShape;
+        for (var r = 0; r < template.rowSize; r++)
+            for (var c = 0; c < template.columnSize; c++)
+            {
+                var child = new GameObject("block", root.transform);
+                var img = child.AddComponent<Image>();
+                img.raycastTarget = false;
+                child.SetActive(template.IsActive(r, c));
+            }
+        root.SetActive(true);
+        return root;
+    }
+}

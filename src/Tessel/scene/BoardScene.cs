@@ -1,0 +1,104 @@
+using System.Numerics;
+using Tessel.Engine;
+
+namespace Tessel;
+
+/// <summary>Builds the game screen: board, tray and their wiring, and the cell, bomb and indicator templates.</summary>
+public static class BoardScene
+{
+    public static readonly Vector2 BoardCentre = new(0, 170);
+    public static readonly Vector2 TrayCentre = new(0, -590);
+    public const float SlotSpacing = 340f;
+    public static readonly Vector2 SlotSize = new(320, 300);
+
+    public static GameObject Build(RectTransform canvasRoot)
+    {
+        var screen = UiBuilder.Stretched("GamePlayScreen", canvasRoot);
+        screen.SetActive(false);
+        var t = screen.transform;
+
+        var gamePlayGo = UiBuilder.Node("GamePlay", t, BoardCentre, new Vector2(1000, 1000));
+        var frame = Widgets.Panel9("BoardFrame", gamePlayGo.transform, Vector2.Zero, new Vector2(960, 960), Palette.Panel);
+        var boardGo = UiBuilder.Node("Board", gamePlayGo.transform, Vector2.Zero, new Vector2(900, 900));
+        var generator = boardGo.AddComponent<BoardGenerator>();
+        generator.blockRoot = boardGo.transform;
+        generator.boardBorder = frame.transform;
+        generator.blockTemplate = CellTemplate;
+
+        var tray = UiBuilder.Node("ShapeTray", t, TrayCentre, new Vector2(1040, 340));
+        var controller = tray.AddComponent<BlockShapesController>();
+        controller.blockShapePlacementChecker = tray.AddComponent<BlockShapePlacementChecker>();
+        for (var i = 0; i < 3; i++)
+        {
+            var slotGo = UiBuilder.Node("ShapeContainer" + i, tray.transform, new Vector2((i - 1) * SlotSpacing, 0), SlotSize);
+            var slot = slotGo.AddComponent<ShapeContainer>();
+            slot.blockParent = slotGo.transform;
+            controller.allShapeContainers.Add(slot);
+            var indicator = RotationIndicator(tray.transform, new Vector2((i - 1) * SlotSpacing + 120, 120));
+            indicator.SetActive(false);
+            controller.allRotaionGameObject.Add(indicator);
+        }
+
+        var gamePlay = gamePlayGo.AddComponent<GamePlay>();
+        gamePlay.boardGenerator = generator;
+        gamePlay.blockShapeController = controller;
+        gamePlay.bombTemplate = BombTemplate;
+
+        var ui = screen.AddComponent<GamePlayUI>();
+        ui.gamePlay = gamePlay;
+        return screen;
+    }
+
+    /// <summary>One board cell: the tile, a hit area, the overlay for blocks and highlights, and the sparkle.</summary>
+    public static GameObject CellTemplate(RectTransform? parent)
+    {
+        var go = new GameObject("block", parent);
+        go.SetActive(false);
+        var tile = go.AddComponent<Image>();
+        tile.raycastTarget = false;
+        go.AddComponent<BoxHitArea>();
+        var overlayGo = new GameObject("blockImage", go.transform);
+        overlayGo.transform.Stretch();
+        var overlay = overlayGo.AddComponent<Image>();
+        overlay.raycastTarget = false;
+        overlayGo.SetActive(false);
+        var sparkleGo = new GameObject("startParticle", go.transform);
+        sparkleGo.transform.sizeDelta = Vector2.Zero;
+        var sparkle = sparkleGo.AddComponent<ParticleBurst>();
+        sparkle.sprite = Widgets.Glow;
+        sparkle.size = 30; sparkle.speed = 380; sparkle.life = 0.55f;
+        var block = go.AddComponent<Block>();
+        block.blockImage = overlay;
+        block.startParticle = sparkle;
+        block.backgroundImage = tile;
+        return go;
+    }
+
+    public static GameObject BombTemplate(RectTransform? parent)
+    {
+        var go = new GameObject("Bomb", parent);
+        go.SetActive(false);
+        go.transform.Stretch();
+        var body = go.AddComponent<Image>();
+        body.sprite = Widgets.Circle;
+        body.color = Color.Hex("#2B2233");
+        body.raycastTarget = false;
+        var ring = UiBuilder.Stretched("Ring", go.transform);
+        UiBuilder.AddImage(ring, Widgets.Glow, Color.Hex("#FF6A3D").WithAlpha(0.8f));
+        ring.SetActive(false);
+        var label = UiBuilder.AddText(UiBuilder.Stretched("Counter", go.transform), "9", 44, Color.Hex("#FFE9D6"));
+        label.bold = true;
+        var bomb = go.AddComponent<Bomb>();
+        bomb.txtCounter = label;
+        bomb.ringParticle = ring;
+        return go;
+    }
+
+    private static GameObject RotationIndicator(RectTransform parent, Vector2 position)
+    {
+        var go = UiBuilder.Node("RotationIndicator", parent, position, new Vector2(64, 64));
+        UiBuilder.AddImage(go, Widgets.Circle, Palette.Accent);
+        UiBuilder.AddText(UiBuilder.Stretched("Icon", go.transform), "↻", 44, Palette.BackgroundBottom);
+        return go;
+    }
+}

@@ -1,0 +1,64 @@
+using System.Numerics;
+using Tessel.Engine;
+
+namespace Tessel;
+
+/// <summary>Pill buttons, panels and icons drawn in code, shared by every screen.</summary>
+public static class Widgets
+{
+    private static Sprite? _pill, _panel, _circle, _glow;
+
+    public static Sprite Pill => _pill ??= SpritePainter.RoundedRect("pill", 128, 128, 62, Color.white,
+        new SpritePainter.Bevel { light = 0.25f, shade = 0.3f, width = 10, gloss = 0.25f }, sliced: true);
+    public static Sprite Panel => _panel ??= SpritePainter.RoundedRect("panel", 128, 128, 40, Color.white, sliced: true);
+    public static Sprite Circle => _circle ??= SpritePainter.Circle("circle", 128, Color.white);
+    public static Sprite Glow => _glow ??= SpritePainter.Glow("glow", 64, Color.white);
+
+    /// <summary>A pill-shaped button with a label; the click goes through the input gate first.</summary>
+    public static Button PillButton(string name, RectTransform parent, Vector2 position, Vector2 size, string label, Color fill, Action onClick, int fontSize = 52)
+    {
+        var go = UiBuilder.Node(name, parent, position, size);
+        // The root catches the pointer; the shadow, face and label are drawn in that order above it.
+        UiBuilder.AddImage(go, null, Color.clear, raycast: true);
+        var shadow = UiBuilder.Stretched("Shadow", go.transform);
+        shadow.transform.anchoredPosition = new Vector2(0, -8);
+        UiBuilder.AddImage(shadow, Pill, Color.Lerp(fill, Color.black, 0.45f));
+        var face = UiBuilder.AddImage(UiBuilder.Stretched("Face", go.transform), Pill, fill);
+        var text = UiBuilder.AddText(UiBuilder.Stretched("Label", go.transform), label, fontSize, Palette.TextPrimary);
+        text.bold = true;
+        var button = go.AddComponent<Button>();
+        button.targetGraphic = face;
+        button.onClick.AddListener(() =>
+        {
+            if (!InputManager.Instance.canInput()) return;
+            onClick();
+        });
+        go.AddComponent<PressScale>();
+        return button;
+    }
+
+    public static Image Panel9(string name, RectTransform parent, Vector2 position, Vector2 size, Color color)
+    {
+        var img = UiBuilder.AddImage(UiBuilder.Node(name, parent, position, size), Panel, color);
+        img.type = ImageType.Sliced;
+        return img;
+    }
+}
+
+/// <summary>Buttons shrink a little while held, as a phone button does.</summary>
+public sealed class PressScale : Behaviour
+{
+    private Button? _button;
+    private bool _wasPressed;
+
+    protected override void Awake() => _button = GetComponent<Button>();
+
+    protected override void Update()
+    {
+        var pressed = _button != null && _button.isPressed;
+        if (pressed == _wasPressed) return;
+        _wasPressed = pressed;
+        Tween.Kill(transform);
+        Tween.Scale(transform, pressed ? 0.95f : 1f, 0.08f).SetEase(Ease.OutQuad);
+    }
+}

@@ -1,0 +1,180 @@
+using System.Collections;
+using System.Numerics;
+using Tessel.Engine;
+
+namespace Tessel;
+
+/// <summary>Runs one game: the mode's settings, board and tray, the per-game counters and the game events.</summary>
+public sealed class GamePlayUI : SingletonBehaviour<GamePlayUI>
+{
+    public GamePlay? gamePlay;
+    public ProgressData? progressData;
+    public GameModeSettings currentModeSettings = new();
+    public GameMode currentGameMode = GameMode.Mode_9X9;
+    public GamePlaySettings? gamePlaySettings;
+    public int totalLinesCompleted;
+    public bool rescueDone;
+    public const int TOOL_TIMES = 3;
+    private int _rotaionShapeRemainTime = TOOL_TIMES;
+    private int _chageShapeRemainTime = TOOL_TIMES;
+    public GameOverReason currentGameOverReason;
+    private bool _allowRotaionInGame;
+
+    public static event Action<GameMode>? OnGameStartedEvent;
+    public static event Action? OnShapePlacedEvent;
+    public static event Action<GameMode>? OnGameOverEvent;
+    public static event Action<GameMode, bool>? OnGamePausedEvent;
+
+    /// <summary>The last drop's lines, block count and score position, as handed to scoring.</summary>
+    public (int lines, int blocks, Vector3 position) lastPlacement { get; private set; }
+    public int placementsScored { get; private set; }
+
+    protected override void OnAwake()
+    {
+        gamePlaySettings ??= LoadSettings();
+        gamePlay ??= GameObject.FindObjectOfType<GamePlay>(true);
+    }
+
+    /// <summary>The settings asset; a missing or broken file is logged and the built-in defaults are used.</summary>
+    public static GamePlaySettings LoadSettings()
+    {
+        var s = Resources.LoadSettings<GamePlaySettings>(GamePlaySettings.ResourceName);
+        if (s == null)
+        {
+            EngineLog.Error("GamePlaySettings missing; using built-in defaults");
+            s = new GamePlaySettings();
+            EngineRuntime.Current.assets.SetSettings(GamePlaySettings.ResourceName, s);
+        }
+        s.PrepareTemplates();
+        return s;
+    }
+
+    private GamePlaySettings Settings => gamePlaySettings ??= LoadSettings();
+
+    // ---- accessors of the mode and the asset ----
+
+    public GameModeSettings GetCurrentModeSettings() => currentGameMode switch
+    {
+        GameMode.Mode_6X6 => Settings.mode_6X6,
+        GameMode.Mode_8X8 => Settings.mode_8X8,
+        GameMode.Mode_12X12 => Settings.mode_12X12,
+        _ => Settings.mode_9X9,
+    };
+
+    public int GetBoardSize() => GamePlaySettings.CellsPerSide(currentModeSettings.boardSize);
+    public int GetSubGridSize() => GamePlaySettings.SubGridSide(currentModeSettings.subGridSize);
+    public List<BlockShapeInfo> GetStandardBlockShapesInfo() => new(Settings.standardBlockShapesInfo);
+    public List<BlockShapeInfo> GetAdvancedBlockShapesInfo() => new(Settings.advancedBlockShapesInfo);
+
+    public int blockScore => Settings.blockScore;
+    public int singleLineBreakScore => Settings.singleLineBreakScore;
+    public int multiLineScoreMultiplier => Settings.multiLineScoreMultiplier;
+    public bool rewardOnGameOver => Settings.rewardOnGameOver;
+    public bool giveFixedReward => Settings.giveFixedReward;
+    public int fixedRewardAmount => Settings.fixedRewardAmount;
+    public float rewardPerLine => Settings.rewardPerLineCompleted;
+    public float timeModeInitialTimer => currentModeSettings.timeSettings.initialTime;
+    public float timeModeAddSecondsOnLineBreak => currentModeSettings.timeSettings.addSecondsOnLineBreak;
+    public int scoreAchieveMax => currentModeSettings.scoreAchieveMax;
+    public int blastModeCounter => currentModeSettings.blastSettings.blastModeCounter;
+    public int addBombAfterMoves => currentModeSettings.blastSettings.addBombAfterMoves;
+
+    public bool AllowRotaionInGame
+    {
+        get => _allowRotaionInGame;
+        set
+        {
+            _allowRotaionInGame = value;
+            currentModeSettings.allowRotation = value;
+        }
+    }
+
+    public int rotaionShapeRemainTime
+    {
+        get => _rotaionShapeRemainTime;
+        set => _rotaionShapeRemainTime = value;
+    }
+
+    public int chageShapeRemainTime
+    {
+        get => _chageShapeRemainTime;
+        set => _chageShapeRemainTime = value;
+    }
+
+    // ---- one game ----
+
+    public void StartGamePlay(GameMode gameMode)
+    {
+        currentGameMode = gameMode;
+        currentModeSettings = GetCurrentModeSettings();
+        var gp = gamePlay ?? GamePlay.Instance;
+        if (!gp.gameObject.activeSelf) gp.gameObject.SetActive(true);
+        gp.boardGenerator?.GenerateBoard(progressData);
+        gp.blockShapeController?.PrepareShapeContainer(progressData);
+
+        if (progressData != null)
+        {
+            totalLinesCompleted = progressData.totalLinesCompleted;
+            rescueDone = progressData.rescueDone;
+            rotaionShapeRemainTime = progressData.rotaionShapeRemainTime;
+            chageShapeRemainTime = progressData.chageShapeRemainTime;
+            if (!currentModeSettings.addBombs) AllowRotaionInGame = progressData.rotaionAllow;
+        }
+        else
+        {
+            if (!currentModeSettings.addBombs)
+            {
+                rotaionShapeRemainTime = TOOL_TIMES;
+                AllowRotaionInGame = false;
+            }
+            chageShapeRemainTime = TOOL_TIMES;
+        }
+        if (currentModeSettings.addBombs) rotaionShapeRemainTime = 100000;
+
+        OnGameStartedEvent?.Invoke(currentGameMode);
+        gp.blockShapeController?.UpdateShapeContainers();
+    }
+
+    public void ResetGame()
+    {
+        progressData = null;
+        totalLinesCompleted = 0;
+        rescueDone = false;
+        if (!currentModeSettings.addBombs)
+        {
+            rotaionShapeRemainTime = TOOL_TIMES;
+            AllowRotaionInGame = false;
+        }
+        chageShapeRemainTime = TOOL_TIMES;
+        (gamePlay ?? GamePlay.Instance).ResetGame();
+    }
+
+    public void OnShapePlaced() => OnShapePlacedEvent?.Invoke();
+
+    /// <summary>The drop's result: lines cleared, blocks placed and where the score shows.</summary>
+    public void OnPlacementScored(int lines, int blocks, Vector3 position)
+    {
+        lastPlacement = (lines, blocks, position);
+        placementsScored++;
+    }
+
+    public void PauseGame() => OnGamePausedEvent?.Invoke(currentGameMode, true);
+    public void ResumeGame() => OnGamePausedEvent?.Invoke(currentGameMode, false);
+
+    public bool CanRescueGame() => currentModeSettings.allowRescueGame && !rescueDone;
+
+    /// <summary>The ending sequence; for now it records that the game can go no further.</summary>
+    public IEnumerator TryRescueGameEnumerator(GameOverReason reason)
+    {
+        currentGameOverReason = reason;
+        EngineLog.Info("game over: " + reason);
+        yield return new WaitForSeconds(1.5f);
+        OnGameOverEvent?.Invoke(currentGameMode);
+    }
+
+    /// <summary>Tests reset the static events between runs.</summary>
+    internal static void ClearEventsForTests()
+    {
+        OnGameStartedEvent = null; OnShapePlacedEvent = null; OnGameOverEvent = null; OnGamePausedEvent = null;
+    }
+}

@@ -1,0 +1,118 @@
+using System.Numerics;
+using Tessel.Engine;
+
+namespace Tessel.Tests.Game;
+
+/// <summary>The real game scene, headless: a seeded random source, a manual clock and simulated pointer input.</summary>
+public sealed class TestGame : IDisposable
+{
+    public readonly HeadlessHost host;
+    public readonly StartupScene.Refs refs;
+
+    private TestGame(int seed, IPreferenceStore? prefs)
+    {
+        GamePlayUI.ClearEventsForTests();
+        host = new HeadlessHost(seed, prefs);
+        refs = GameBootstrap.Build(host.runtime);
+        host.Frame();
+    }
+
+    /// <summary>The app on its start-up screen.</summary>
+    public static TestGame Open(int seed = 7, IPreferenceStore? prefs = null) => new(seed, prefs);
+
+    /// <summary>A game of <paramref name="mode"/>, settled (tray slid in, first fit check done).</summary>
+    public static TestGame Start(GameMode mode, int seed = 7, Action<GamePlaySettings>? tweak = null, IPreferenceStore? prefs = null)
+    {
+        var g = new TestGame(seed, prefs);
+        tweak?.Invoke(g.ui.gamePlaySettings!);
+        StartupScene.StartMode(g.refs, mode);
+        g.Step(1.0);
+        return g;
+    }
+
+    public GamePlayUI ui => GamePlayUI.Instance;
+    public GamePlay gamePlay => GamePlay.Instance;
+    public BlockShapesController tray => gamePlay.blockShapeController!;
+    public int BoardSize => gamePlay.allRows.Count;
+    public Block Cell(int row, int column) => gamePlay.allRows[row][column];
+
+    public void Step(double seconds) => host.Step(seconds);
+    public void Frame() => host.Frame();
+
+    /// <summary>Fills cells by a picture: one string per row from the top, '#' filled, '.' empty; rows not given stay as they are.</summary>
+    public void Fill(params string[] rows)
+    {
+        for (var r = 0; r < rows.Length; r++)
+            for (var c = 0; c < rows[r].Length && c < BoardSize; c++)
+                if (rows[r][c] == '#') Cell(r, c).PlaceBlock("Block_Blue");
+    }
+
+    public void FillRowExcept(int row, params int[] columns)
+    {
+        for (var c = 0; c < BoardSize; c++)
+            if (Array.IndexOf(columns, c) < 0) Cell(row, c).PlaceBlock("Block_Blue");
+    }
+
+    public int FilledIn(int row)
+    {
+        var n = 0;
+        foreach (var cell in gamePlay.allRows[row]) if (!cell.isAvailable) n++;
+        return n;
+    }
+
+    public BlockShape? Piece(int slot) => tray.allShapeContainers[slot].BlockShape;
+
+    /// <summary>Replaces the piece in a slot with one made from the named template, at an angle, already settled.</summary>
+    public BlockShape PutPiece(int slot, string templateName, float angle = 0)
+    {
+        var container = tray.allShapeContainers[slot];
+        container.Reset();
+        var info = ui.GetStandardBlockShapesInfo().Find(i => i.blockShape.name == templateName)
+                   ?? ui.GetAdvancedBlockShapesInfo().Find(i => i.blockShape.name == templateName)
+                   ?? throw new ArgumentException("no template " + templateName);
+        info.blockShape.spriteTag = info.blockSpriteTag;
+        tray.FillShapeInContainer(container, info, angle);
+        Step(1.0);
+        return container.BlockShape!;
+    }
+
+    /// <summary>
+    /// Drags the piece in <paramref name="slot"/> so that its anchor (first) block lands on the cell's centre:
+    /// press on the piece, move in steps, release.
+    /// </summary>
+    public void Drag(int slot, int toRow, int toColumn, int steps = 6)
+    {
+        var piece = Piece(slot) ?? throw new InvalidOperationException("slot " + slot + " is empty");
+        var press = new Vector2(piece.transform.position.X, piece.transform.position.Y);
+        host.PressAt(press);
+        Frame();
+        // Lifted, the anchor block sits at a fixed offset from the finger; aim the finger accordingly.
+        var anchorLocal = AnchorOffset(piece);
+        var target = new Vector2(Cell(toRow, toColumn).transform.position.X, Cell(toRow, toColumn).transform.position.Y);
+        var finger = target - anchorLocal - new Vector2(0, piece.dragOffset);
+        for (var i = 1; i <= steps; i++)
+        {
+            host.MoveTo(Vector2.Lerp(press, finger, i / (float)steps));
+            Frame();
+        }
+        host.MoveTo(finger);
+        Frame();
+        host.ReleaseAt(finger);
+        Frame();
+    }
+
+    /// <summary>World offset of the anchor block from the piece's pivot at scale 1 and the piece's angle.</summary>
+    public static Vector2 AnchorOffset(BlockShape piece)
+    {
+        var anchor = piece.activeBlocks[0];
+        var local = anchor.localPosition2D;
+        var a = piece.transform.localRotation * MathF.PI / 180f;
+        return new Vector2(local.X * MathF.Cos(a) - local.Y * MathF.Sin(a), local.X * MathF.Sin(a) + local.Y * MathF.Cos(a));
+    }
+
+    public void Dispose()
+    {
+        GamePlayUI.ClearEventsForTests();
+        host.Dispose();
+    }
+}
