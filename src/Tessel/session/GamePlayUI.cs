@@ -49,7 +49,8 @@ public sealed class GamePlayUI : SingletonBehaviour<GamePlayUI>
         return s;
     }
 
-    private GamePlaySettings Settings => gamePlaySettings ??= LoadSettings();
+    /// <summary>The settings asset, loaded on first use (the screen may not have been activated yet).</summary>
+    public GamePlaySettings Settings => gamePlaySettings ??= LoadSettings();
 
     // ---- accessors of the mode and the asset ----
 

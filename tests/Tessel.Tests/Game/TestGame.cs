@@ -24,7 +24,7 @@ public sealed class TestGame : IDisposable
     public static TestGame Start(GameMode mode, int seed = 7, Action<GamePlaySettings>? tweak = null, IPreferenceStore? prefs = null)
     {
         var g = new TestGame(seed, prefs);
-        tweak?.Invoke(g.ui.gamePlaySettings!);
+        tweak?.Invoke(g.ui.Settings);
         StartupScene.StartMode(g.refs, mode);
         g.Step(1.0);
         return g;
