@@ -224,7 +224,7 @@ public class TrayAndFitTests
             {
                 new ShapeInfo { shapeName = "T4", shapeRotation = 180 },
                 new ShapeInfo { shapeName = "NoSuchPiece" },
-                new ShapeInfo { isAdvanceShape = true, shapeName = "Plus", shapeRotation = 90 },
+                new ShapeInfo { shapeName = "Square2", shapeRotation = 90 },
             },
             totalShapesPlaced = 12,
         };
@@ -232,7 +232,7 @@ public class TrayAndFitTests
         Assert.Equal("T4", g.Piece(0)!.gameObject.name);
         Assert.Equal(180f, g.Piece(0)!.transform.localRotation);
         Assert.Null(g.Piece(1));
-        Assert.True(g.Piece(2)!.isAdvanceShape);
+        Assert.Equal(("Square2", 90f), (g.Piece(2)!.gameObject.name, g.Piece(2)!.transform.localRotation));
         Assert.Equal(12, g.tray.GetTotalShapesPlaced());
         var saved = g.tray.GetCurrentShapesInfo();
         Assert.Equal(("T4", 180f), (saved[0].shapeName, saved[0].shapeRotation));
