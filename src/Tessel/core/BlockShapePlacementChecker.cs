@@ -13,38 +13,52 @@ public sealed class BlockShapePlacementChecker : Behaviour
     public bool CheckShapeCanbePlaced(BlockShape blockShape)
     {
         var template = blockShape.template;
-        if (template == null) return false;
+        if (template == null || template.activeCells.Length == 0) return false;
         var rows = GamePlay.Instance.allRows;
+        var n = rows.Count;
+        if (n == 0) return false;
+        // One snapshot of the empty cells keeps the scan on a flat array.
+        Span<bool> free = n * n <= 1024 ? stackalloc bool[n * n] : new bool[n * n];
+        for (var r = 0; r < n; r++)
+        {
+            var row = rows[r];
+            for (var c = 0; c < n; c++) free[r * n + c] = c < row.Count && row[c].isAvailable;
+        }
+        Span<(int dr, int dc)> offsets = stackalloc (int, int)[template.activeCells.Length];
         if (GamePlayUI.Instance.currentModeSettings.allowRotation)
         {
             for (var k = 0; k < 4; k++)
-                if (FitsAnywhere(rows, template.activeCells, BlockShape.ClockwiseTurns(k * 90))) return true;
+            {
+                Offsets(template.activeCells, BlockShape.ClockwiseTurns(k * 90), offsets);
+                if (FitsAnywhere(free, n, offsets)) return true;
+            }
             return false;
         }
-        return FitsAnywhere(rows, template.activeCells, BlockShape.ClockwiseTurns(blockShape.transform.localRotation));
+        Offsets(template.activeCells, BlockShape.ClockwiseTurns(blockShape.transform.localRotation), offsets);
+        return FitsAnywhere(free, n, offsets);
     }
 
     /// <summary>The grid form of the fit test at one anchor cell, for the current angle of the piece.</summary>
     public bool CheckCanPlaceShapeAtPosition(BlockShape blockShape, Block anchor)
     {
         var template = blockShape.template;
-        if (template == null) return false;
+        if (template == null || template.activeCells.Length == 0) return false;
+        var rows = GamePlay.Instance.allRows;
+        var n = rows.Count;
+        Span<bool> free = stackalloc bool[n * n];
+        for (var r = 0; r < n; r++)
+            for (var c = 0; c < n; c++) free[r * n + c] = rows[r][c].isAvailable;
         Span<(int dr, int dc)> offsets = stackalloc (int, int)[template.activeCells.Length];
         Offsets(template.activeCells, BlockShape.ClockwiseTurns(blockShape.transform.localRotation), offsets);
-        return FitsAt(GamePlay.Instance.allRows, offsets, anchor.RowId, anchor.ColumnId);
+        return FitsAt(free, n, offsets, anchor.RowId, anchor.ColumnId);
     }
 
-    public static bool FitsAnywhere(List<List<Block>> rows, (int row, int column)[] cells, int clockwiseTurns)
+    /// <summary>Whether the offsets fit with the anchor on some empty cell of an n×n board.</summary>
+    public static bool FitsAnywhere(ReadOnlySpan<bool> free, int n, ReadOnlySpan<(int dr, int dc)> offsets)
     {
-        if (cells.Length == 0) return false;
-        Span<(int dr, int dc)> offsets = stackalloc (int, int)[cells.Length];
-        Offsets(cells, clockwiseTurns, offsets);
-        for (var r = 0; r < rows.Count; r++)
-        {
-            var row = rows[r];
-            for (var c = 0; c < row.Count; c++)
-                if (row[c].isAvailable && FitsAt(rows, offsets, r, c)) return true;
-        }
+        for (var r = 0; r < n; r++)
+            for (var c = 0; c < n; c++)
+                if (free[r * n + c] && FitsAt(free, n, offsets, r, c)) return true;
         return false;
     }
 
@@ -61,15 +75,13 @@ public sealed class BlockShapePlacementChecker : Behaviour
         }
     }
 
-    private static bool FitsAt(List<List<Block>> rows, ReadOnlySpan<(int dr, int dc)> offsets, int r0, int c0)
+    private static bool FitsAt(ReadOnlySpan<bool> free, int n, ReadOnlySpan<(int dr, int dc)> offsets, int r0, int c0)
     {
-        var n = rows.Count;
         foreach (var (dr, dc) in offsets)
         {
             var r = r0 + dr;
             var c = c0 + dc;
-            if (r < 0 || r >= n || c < 0 || c >= rows[r].Count) return false;
-            if (!rows[r][c].isAvailable) return false;
+            if ((uint)r >= (uint)n || (uint)c >= (uint)n || !free[r * n + c]) return false;
         }
         return true;
     }
