@@ -7,9 +7,9 @@ public static class Palette
 {
     public static readonly Color BackgroundTop = Color.Hex("#2A2358");
     public static readonly Color BackgroundBottom = Color.Hex("#120F2E");
-    public static readonly Color Panel = Color.Hex("#3A3273");
-    public static readonly Color TileA = Color.Hex("#2B2560");
-    public static readonly Color TileB = Color.Hex("#332C6E");
+    public static readonly Color Panel = Color.Hex("#3D3580");
+    public static readonly Color TileA = Color.Hex("#241E55");
+    public static readonly Color TileB = Color.Hex("#2D2766");
     public static readonly Color Accent = Color.Hex("#FFB547");
     public static readonly Color AccentShade = Color.Hex("#C9801E");
     public static readonly Color TextPrimary = Color.Hex("#F6F3FF");

@@ -1,0 +1,86 @@
+using System.Globalization;
+
+namespace Tessel.App;
+
+/// <summary>Command-line options of the game window.</summary>
+public sealed class AppOptions
+{
+    public string? DataDir;
+    public float Scale = 1f;
+    public int? Frames;
+    public string? ScreenshotPath;
+    public string? Mode;
+    public bool Help;
+
+    public const string Usage =
+        "usage: Tessel.App [--data-dir DIR] [--scale S] [--frames N] [--screenshot FILE] [--mode MODE] [--help]\n" +
+        "       Tessel.App prefs list|get KEY|set KEY VALUE [--type int|float|string]|delete KEY [--data-dir DIR]\n" +
+        "  --data-dir DIR     where the player's data and logs live (default $XDG_DATA_HOME/tessel or ~/.local/share/tessel)\n" +
+        "  --scale S          window size factor on top of 540x960 (0.25 to 4)\n" +
+        "  --frames N         run N frames, then exit 0\n" +
+        "  --screenshot FILE  save the last frame as PNG before exiting\n" +
+        "  --mode MODE        start a board directly: Mode_6X6, Mode_8X8, Mode_9X9, Mode_12X12\n";
+
+    /// <summary>Parses the arguments; a bad one gives an error message instead.</summary>
+    public static AppOptions? Parse(string[] args, out string? error)
+    {
+        error = null;
+        var o = new AppOptions();
+        for (var i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            string? Next()
+            {
+                if (i + 1 >= args.Length) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--help" or "-h": o.Help = true; break;
+                case "--data-dir":
+                    o.DataDir = Next();
+                    if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data-dir needs a folder"; return null; }
+                    break;
+                case "--scale":
+                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out o.Scale) || o.Scale < 0.25f || o.Scale > 4f)
+                    { error = "--scale needs a number from 0.25 to 4"; return null; }
+                    break;
+                case "--frames":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 1)
+                    { error = "--frames needs a whole number of at least 1"; return null; }
+                    o.Frames = n;
+                    break;
+                case "--screenshot":
+                    o.ScreenshotPath = Next();
+                    if (string.IsNullOrWhiteSpace(o.ScreenshotPath)) { error = "--screenshot needs a file name"; return null; }
+                    o.ScreenshotPath = Path.GetFullPath(o.ScreenshotPath);
+                    break;
+                case "--mode":
+                    o.Mode = Next();
+                    if (string.IsNullOrWhiteSpace(o.Mode)) { error = "--mode needs a mode name"; return null; }
+                    break;
+                default:
+                    error = "unknown option " + a;
+                    return null;
+            }
+        }
+        return o;
+    }
+
+    /// <summary>The app's own cache folder: $XDG_CACHE_HOME/tessel, else ~/.cache/tessel.</summary>
+    public static string DefaultCacheDir()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "tessel");
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache", "tessel");
+    }
+
+    /// <summary>$XDG_DATA_HOME/tessel, else ~/.local/share/tessel.</summary>
+    public static string DefaultDataDir()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "tessel");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".local", "share", "tessel");
+    }
+}

@@ -1,0 +1,71 @@
+using Tessel;
+using Tessel.App;
+using Tessel.Engine;
+using Tessel.Engine.RaylibBackend;
+
+if (args.Length > 0 && args[0] == "prefs")
+    return PrefsCommand.Run(args[1..], Console.Out, Console.Error, AppOptions.DefaultDataDir());
+
+var options = AppOptions.Parse(args, out var error);
+if (options == null)
+{
+    Console.Error.WriteLine("tessel: " + error);
+    Console.Error.Write(AppOptions.Usage);
+    return 2;
+}
+if (options.Help)
+{
+    Console.Out.Write(AppOptions.Usage);
+    return 0;
+}
+
+var dataDir = Path.GetFullPath(options.DataDir ?? AppOptions.DefaultDataDir());
+try { Directory.CreateDirectory(dataDir); }
+catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine("tessel: cannot use the data folder " + dataDir + ": " + e.Message);
+    return 3;
+}
+
+LoggerHelper.Initialize(dataDir, cacheDir: AppOptions.DefaultCacheDir());
+LoggerHelper.HookEngineLog();
+var prefs = PreferenceStoreFactory.Open(dataDir, message =>
+{
+    Console.Error.WriteLine("tessel: " + message);
+    LoggerHelper.Error(message);
+});
+
+var assets = new AssetStore(AssetStore.DefaultRoot());
+var version = typeof(AppOptions).Assembly.GetName().Version;
+var appInfo = new DesktopAppInfo { version = version == null ? "1.0" : version.Major + "." + version.Minor };
+var runtime = new EngineRuntime(new SystemClock(), null, prefs, assets, null, appInfo) { dataPath = dataDir };
+runtime.MakeCurrent();
+
+var hostOptions = new RaylibHostOptions
+{
+    Width = 540,
+    Height = 960,
+    Scale = options.Scale,
+    Frames = options.Frames,
+    ScreenshotPath = options.ScreenshotPath,
+    Title = "Tessel",
+    FontPath = assets.GetFont(UiBuilder.FontName).path,
+    GlyphTexts = GameTexts.All(assets),
+};
+
+try
+{
+    return RaylibHost.Run(runtime, hostOptions, () => GameBootstrap.Build(runtime, options.Mode));
+}
+catch (RaylibStartException e)
+{
+    Console.Error.WriteLine("tessel: " + e.Message);
+    return 4;
+}
+finally
+{
+    runtime.Quit();
+    prefs.Dispose();
+    LoggerHelper.DeleteLogs();
+    LoggerHelper.Shutdown();
+}

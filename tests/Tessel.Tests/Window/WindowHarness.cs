@@ -1,0 +1,94 @@
+using System.Diagnostics;
+
+namespace Tessel.Tests.Window;
+
+/// <summary>
+/// One Xvfb server for the window tests, started on first use. Where none can be started the
+/// tests are skipped with the reason.
+/// </summary>
+public static class WindowHarness
+{
+    private static readonly Lazy<(string? display, string? reason)> Server = new(StartServer);
+    private static Process? _xvfb;
+
+    public static string? Display => Server.Value.display;
+    public static string? SkipReason => Server.Value.reason;
+
+    private static (string?, string?) StartServer()
+    {
+        var xvfb = FindOnPath("Xvfb");
+        if (xvfb == null) return (null, "window test skipped: Xvfb is not installed (apt-get install xvfb)");
+        for (var n = 90 + Environment.ProcessId % 50; n < 200; n++)
+        {
+            if (File.Exists("/tmp/.X11-unix/X" + n) || File.Exists("/tmp/.X" + n + "-lock")) continue;
+            var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { ":" + n, "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            var p = Process.Start(psi);
+            if (p == null) continue;
+            for (var i = 0; i < 50 && !p.HasExited; i++)
+            {
+                if (File.Exists("/tmp/.X11-unix/X" + n))
+                {
+                    _xvfb = p;
+                    AppDomain.CurrentDomain.ProcessExit += static (_, _) => { try { _xvfb?.Kill(); } catch (InvalidOperationException) { } };
+                    return (":" + n, null);
+                }
+                Thread.Sleep(100);
+            }
+            try { p.Kill(); } catch (InvalidOperationException) { }
+        }
+        return (null, "window test skipped: Xvfb could not start a display");
+    }
+
+    public static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
+        {
+            var p = Path.Combine(dir, name);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    public static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Tessel.slnx"))) return d.FullName;
+        throw new DirectoryNotFoundException("repository root not found above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>The app's build output of the same configuration as this test run.</summary>
+    public static string AppDll()
+    {
+        var config = AppContext.BaseDirectory.Contains("/Release/") ? "Release" : "Debug";
+        var dll = Path.Combine(RepoRoot(), "src", "Tessel.App", "bin", config, "net10.0", "Tessel.App.dll");
+        if (!File.Exists(dll)) throw new FileNotFoundException("build the app first (dotnet build Tessel.slnx)", dll);
+        return dll;
+    }
+
+    /// <summary>Runs the app on the test display; returns the exit code, stdout and stderr.</summary>
+    public static (int code, string stdout, string stderr) RunApp(TimeSpan timeout, params string[] args) => RunAppOn(Display ?? "", timeout, args);
+
+    public static (int code, string stdout, string stderr) RunAppOn(string display, TimeSpan timeout, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(AppDll());
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout)) { p.Kill(true); throw new TimeoutException("app did not exit within " + timeout); }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+}
+
+/// <summary>A test that needs an X display; skipped with the reason where none can be started.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (WindowHarness.SkipReason != null) Skip = WindowHarness.SkipReason;
+    }
+}
