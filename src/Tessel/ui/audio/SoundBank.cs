@@ -74,17 +74,17 @@ public static class SoundBank
     {
         var b = Buffer(0.06);
         AddTone(b, 0, 1180, 1.0, new Partial[] { new(1, 1), new(2.76, 0.35, 40) }, Envelope.Strike(0.0008, 0.058), glideTo: 1020, glideTime: 0.012);
-        AddNoise(b, 0, 0.9, Envelope.Strike(0.0004, 0.014), 1800, 7000, 0xC11C);
+        AddNoise(b, 0, 0.5, Envelope.Strike(0.0004, 0.014), 1800, 7000, 0xC11C);
         LowPass(b, 9000);
         return Master(b);
     }
 
-    /// <summary>Light and lifting: a soft flute-like blip gliding up a fourth, D5 to G5.</summary>
+    /// <summary>Light and lifting: a soft, round flute-like blip gliding up a fourth, D5 to G5.</summary>
     private static float[] Pick()
     {
         var b = Buffer(0.11);
-        AddTone(b, 0, Midi(74), 1.0, SoftTriangle, Envelope.Strike(0.006, 0.104), glideTo: Midi(79), glideTime: 0.06);
-        AddTone(b, 0, Midi(86), 0.12, Sine, Envelope.Strike(0.004, 0.05), glideTo: Midi(91), glideTime: 0.06);
+        AddTone(b, 0, Midi(74), 1.0, SoftTriangle, Envelope.Adsr(0.008, 0.03, 0.5, 0.05, 0.06), glideTo: Midi(79), glideTime: 0.06);
+        AddTone(b, 0, Midi(86), 0.1, Sine, Envelope.Adsr(0.006, 0.02, 0.3, 0.04, 0.05), glideTo: Midi(91), glideTime: 0.06);
         return Master(b);
     }
 
@@ -99,12 +99,12 @@ public static class SoundBank
         return Master(b);
     }
 
-    /// <summary>Sent back: a soft tone sliding down an octave, G5 to G4, fading as it goes.</summary>
+    /// <summary>Sent back: a soft tone sliding down an octave, G5 to G4, with a quieter voice a fourth below, fading as it goes.</summary>
     private static float[] Reset()
     {
         var b = Buffer(0.28);
         AddTone(b, 0, Midi(79), 1.0, SoftTriangle, Envelope.Adsr(0.01, 0.08, 0.55, 0.1, 0.17), glideTo: Midi(67), glideTime: 0.24);
-        AddTone(b, 0.0, Midi(74), 0.3, Sine, Envelope.Adsr(0.02, 0.08, 0.4, 0.08, 0.16), glideTo: Midi(62), glideTime: 0.24);
+        AddTone(b, 0, Midi(74), 0.3, Sine, Envelope.Adsr(0.02, 0.08, 0.4, 0.08, 0.16), glideTo: Midi(62), glideTime: 0.24);
         return Master(b);
     }
 
@@ -138,16 +138,25 @@ public static class SoundBank
         return Master(b);
     }
 
-    /// <summary>Four lines: a quick bright run up two octaves of the pentatonic scale, landing on a wide C chord with a high shimmer.</summary>
+    /// <summary>
+    /// Four lines: a quick bright run up the pentatonic scale landing on a wide, strummed C chord that
+    /// keeps glowing under a high glass shimmer: the biggest and longest of the four.
+    /// </summary>
     private static float[] LineBreak4()
     {
-        var b = Buffer(1.15);
+        var b = Buffer(1.18);
         double[] run = { 72, 74, 76, 79, 81, 84, 88 };
-        for (var i = 0; i < run.Length; i++) Chimes(b, 0.42, 0.55, (i * 0.045, run[i]));
-        var land = 0.34;
-        Chimes(b, 0.8, 0.5, (land, 60), (land, 67), (land, 72), (land + 0.01, 76), (land + 0.02, 84));
+        for (var i = 0; i < run.Length; i++) Chimes(b, 0.4, 0.45, (i * 0.045, run[i]));
+        const double land = 0.33;
+        double[] chord = { 60, 67, 72, 76, 84 };
+        for (var i = 0; i < chord.Length; i++)
+        {
+            Chimes(b, 0.8, 0.3, (land + i * 0.012, chord[i]));
+            // A held glow under the struck chord carries the ending without raising its peak.
+            AddTone(b, land, Midi(chord[i]), 0.12, Sine, Envelope.Adsr(0.04, 0.3, 0.6, 0.35, 0.45));
+        }
         foreach (var (dt, note) in new[] { (0.0, 91.0), (0.07, 96.0), (0.14, 100.0) })
-            AddTone(b, land + dt, Midi(note), 0.18, Glass, Envelope.Strike(0.002, 0.45));
+            AddTone(b, land + dt, Midi(note), 0.16, Glass, Envelope.Strike(0.002, 0.45));
         AddNoise(b, land, 0.05, Envelope.Strike(0.01, 0.5), 5000, 11000, 0x5A4E);
         LowPass(b, 12000);
         return Master(b);
@@ -261,7 +270,7 @@ public static class SoundBank
             Echo(pluckBus, Eighth * 1.5, 0.32, 3, circular: true);
             Mix(mix, pluckBus);
             LowPass(mix, 6000, circular: true);
-            return Master(mix, MusicLevel);
+            return RotateToQuietStart(Master(mix, MusicLevel), 0.01);
         }
     }
 }

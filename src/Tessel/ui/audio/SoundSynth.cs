@@ -7,7 +7,8 @@ namespace Tessel;
 /// <summary>
 /// A small additive synthesiser for the game's clips: sine partials through a lookup table, smooth
 /// envelopes, pitch glides, seeded filtered noise, one-pole filters, echo and loudness mastering.
-/// 44.1 kHz mono. Everything is deterministic so a clip built twice is identical.
+/// 44.1 kHz mono. Everything is deterministic so a clip built twice is identical. The sample loops
+/// run once each, at start-up, so they are compiled fully optimised straight away.
 /// </summary>
 internal static class SoundSynth
 {
@@ -32,16 +33,6 @@ internal static class SoundSynth
         var t = new float[TableSize + 1];
         for (var i = 0; i <= TableSize; i++) t[i] = (float)Math.Sin(2 * Math.PI * i / TableSize);
         return t;
-    }
-
-    /// <summary>sin(2π·phase) for a phase in cycles (any sign or size).</summary>
-    public static float Sin01(double phase)
-    {
-        phase -= Math.Floor(phase);
-        var x = phase * TableSize;
-        var i = (int)x;
-        var f = (float)(x - i);
-        return SineTable[i] + (SineTable[i + 1] - SineTable[i]) * f;
     }
 
     public static int Samples(double seconds) => (int)Math.Round(seconds * SampleRate);
@@ -154,7 +145,6 @@ internal static class SoundSynth
     /// to that frequency over <paramref name="glideTime"/>. With <paramref name="wrap"/> anything past the end
     /// continues at the start, which makes a loop whose seam is just another moment of the music.
     /// </summary>
-    // Built once at start-up: skip the slow first JIT tier for these sample loops.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void AddTone(float[] buf, double start, double freq, double amp, Partial[] partials, Envelope env,
         double glideTo = 0, double glideTime = 0, bool wrap = false)
@@ -231,7 +221,6 @@ internal static class SoundSynth
     }
 
     /// <summary>Adds band-limited noise (between <paramref name="lowCut"/> and <paramref name="highCut"/> Hz) shaped by an envelope: the tap of wood, the hiss of a sparkle.</summary>
-    // Built once at start-up: skip the slow first JIT tier for these sample loops.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void AddNoise(float[] buf, double start, double amp, Envelope env, double lowCut, double highCut, uint seed)
     {
@@ -272,7 +261,6 @@ internal static class SoundSynth
     public static double OnePoleCoefficient(double cutoff) => 1 - Math.Exp(-2 * Math.PI * cutoff / SampleRate);
 
     /// <summary>One-pole low-pass in place. <paramref name="circular"/> starts from the state the end of the buffer leaves, so a loop stays seamless.</summary>
-    // Built once at start-up: skip the slow first JIT tier for these sample loops.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void LowPass(float[] buf, double cutoff, bool circular = false)
     {
@@ -293,7 +281,6 @@ internal static class SoundSynth
     }
 
     /// <summary>Repeats of the buffer <paramref name="delay"/> apart, each <paramref name="feedback"/> times the last; circular for loops.</summary>
-    // Built once at start-up: skip the slow first JIT tier for these sample loops.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Echo(float[] buf, double delay, double feedback, int repeats, bool circular)
     {
@@ -312,6 +299,30 @@ internal static class SoundSynth
                 buf[i] += (float)(g * dry[j]);
             }
         }
+    }
+
+    /// <summary>
+    /// Turns a loop so it begins at the quietest sample within <paramref name="search"/> seconds of its start.
+    /// A loop is circular, so the seam stays seamless, and the very first play then starts from near silence.
+    /// </summary>
+    public static float[] RotateToQuietStart(float[] loop, double search)
+    {
+        var n = loop.Length;
+        if (n < 2) return loop;
+        var reach = Math.Min(n / 2, Samples(search));
+        var best = 0;
+        var bestScore = double.MaxValue;
+        for (var d = -reach; d <= reach; d++)
+        {
+            var i = Mod(d, n);
+            var score = Math.Abs(loop[i]) + Math.Abs(loop[Mod(i - 1, n)]);
+            if (score < bestScore) { bestScore = score; best = i; }
+        }
+        if (best == 0) return loop;
+        var turned = new float[n];
+        Array.Copy(loop, best, turned, 0, n - best);
+        Array.Copy(loop, 0, turned, n - best, best);
+        return turned;
     }
 
     public static void Mix(float[] into, float[] from, double gain = 1)
@@ -343,7 +354,6 @@ internal static class SoundSynth
     }
 
     /// <summary>RMS of the loudest <see cref="LoudnessWindow"/> stretch: how loud a sound seems, whether it is a click or a long chord.</summary>
-    // Built once at start-up: skip the slow first JIT tier for these sample loops.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static double Loudness(ReadOnlySpan<float> s)
     {
