@@ -1,0 +1,292 @@
+using System.Text;
+using Raylib_cs;
+using RlFont = Raylib_cs.Font;
+
+namespace Tessel.Engine.RaylibBackend;
+
+/// <summary>One raylib font (glyph metrics plus a premultiplied, mipmapped atlas texture) and its lookup table.</summary>
+internal sealed unsafe class GlyphAtlas : IDisposable
+{
+    public RlFont font;
+    private readonly Dictionary<int, int> _index = new();
+    private readonly float[] _advance;
+    private readonly bool _owned;
+
+    private GlyphAtlas(RlFont font, bool owned)
+    {
+        this.font = font;
+        _owned = owned;
+        _advance = new float[font.GlyphCount];
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            var g = font.Glyphs[i];
+            _index.TryAdd(g.Value, i);
+            // Same rule as raylib's MeasureTextEx and DrawTextEx.
+            _advance[i] = g.AdvanceX > 0 ? g.AdvanceX : font.Recs[i].Width + g.OffsetX;
+        }
+    }
+
+    public static GlyphAtlas BuiltIn() => new(Raylib.GetFontDefault(), false);
+
+    public bool TryIndex(int codepoint, out int index) => _index.TryGetValue(codepoint, out index);
+    public float Advance(int index) => _advance[index];
+    public int count => font.GlyphCount;
+
+    /// <summary>Rasterises <paramref name="codepoints"/> from a TTF/OTF file's bytes at <paramref name="size"/> pixels.</summary>
+    public static GlyphAtlas? Build(byte[] file, int[] codepoints, int size, int padding, string? name)
+    {
+        if (codepoints.Length == 0) return null;
+        GlyphInfo* glyphs;
+        fixed (byte* data = file)
+        fixed (int* cp = codepoints)
+            glyphs = Raylib.LoadFontData(data, file.Length, size, cp, codepoints.Length, FontType.Default);
+        if (glyphs == null)
+        {
+            EngineLog.Warning("font " + name + " has no usable glyphs");
+            return null;
+        }
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, padding, 1);
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha || atlas.Data == null)
+        {
+            Raylib.UnloadImage(atlas);
+            Raylib.UnloadFontData(glyphs, codepoints.Length);
+            Raylib.MemFree(recs);
+            EngineLog.Warning("font " + name + " gave an unexpected atlas");
+            return null;
+        }
+        // The atlas is white with coverage in alpha; premultiplied, grey equals alpha.
+        var px = new Span<byte>(atlas.Data, atlas.Width * atlas.Height * 2);
+        for (var i = 0; i < px.Length; i += 2) px[i] = px[i + 1];
+        var texture = TexturePixels.Upload(px, atlas.Width, atlas.Height, PixelFormat.UncompressedGrayAlpha);
+        Raylib.UnloadImage(atlas);
+        // Glyph bitmaps are only needed for CPU-side image text, which is not used.
+        for (var i = 0; i < codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        var f = new RlFont { BaseSize = size, GlyphCount = codepoints.Length, GlyphPadding = padding, Texture = texture, Recs = recs, Glyphs = glyphs };
+        return new GlyphAtlas(f, true);
+    }
+
+    public void Dispose()
+    {
+        if (_owned && font.Texture.Id != 0) Raylib.UnloadFont(font);
+        font = default;
+    }
+}
+
+/// <summary>
+/// One font file rasterised at <see cref="baseSize"/> pixels (text is mostly drawn smaller, from
+/// mipmaps). The characters known at start share one atlas; characters met later (typed text) go
+/// into a small second atlas that is rebuilt when one more arrives, which stays quick however many
+/// glyphs the first holds. Text drawn much larger than the base size takes its glyph images from a
+/// companion face rasterised at <see cref="LargeSize"/>, filled only with what is drawn that large.
+/// </summary>
+internal sealed class FontFace : IDisposable
+{
+    public const int BaseSize = 64;
+    public const int LargeSize = 160;
+    /// <summary>Drawn above this many pixels, glyph images come from the large companion.</summary>
+    public const float LargeFrom = BaseSize * 1.2f;
+    private const int Padding = 4;
+
+    private readonly byte[]? _file;
+    private readonly HashSet<int> _requested;
+    private readonly List<int> _later = new();
+    private readonly List<GlyphAtlas> _retired = new();
+    private readonly int _fallback;
+    private FontFace? _large;
+
+    public readonly GlyphAtlas main;
+    public GlyphAtlas? extra { get; private set; }
+    public readonly string? path;
+    /// <summary>False for raylib's built-in font (used when no file could be loaded): straight alpha.</summary>
+    public readonly bool premultiplied;
+    public int rebuilds { get; private set; }
+
+    public FontFace(string? path, IEnumerable<int> codepoints) : this(path, ReadFile(path), codepoints, BaseSize) { }
+
+    private FontFace(string? path, byte[]? file, IEnumerable<int> codepoints, int size)
+    {
+        this.path = path;
+        _file = file;
+        _requested = new HashSet<int>(codepoints.Where(c => c >= 32));
+        var built = _file == null ? null : GlyphAtlas.Build(_file, _requested.Order().ToArray(), size, Padding, path);
+        if (built == null)
+        {
+            _file = null;
+            main = GlyphAtlas.BuiltIn();
+            premultiplied = false;
+        }
+        else
+        {
+            main = built;
+            premultiplied = true;
+        }
+        _fallback = main.TryIndex('?', out var q) ? q : 0;
+    }
+
+    private static byte[]? ReadFile(string? path)
+    {
+        if (path == null) return null;
+        try { return File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning("font " + path + " could not be read: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>The face whose glyph images suit drawing at <paramref name="pixels"/>; layout always uses this face's advances.</summary>
+    public FontFace ForDrawingAt(float pixels)
+    {
+        if (pixels <= LargeFrom || _file == null || baseSize >= LargeSize) return this;
+        if (_large == null)
+        {
+            // Printable ASCII up front: scores and titles are the usual large texts.
+            _large = new FontFace(path, _file, Enumerable.Range(32, 95), LargeSize);
+            if (_large.isBuiltIn) { _large.Dispose(); _large = null; return this; }
+        }
+        return _large;
+    }
+
+    public bool isBuiltIn => _file == null;
+    public int baseSize => main.font.BaseSize;
+
+    /// <summary>Makes sure every character of <paramref name="text"/> has a glyph (one rebuild of the small atlas at most).</summary>
+    public void Ensure(ReadOnlySpan<char> text)
+    {
+        if (_file == null) return;
+        var added = false;
+        foreach (var r in text.EnumerateRunes())
+        {
+            var v = r.Value;
+            if (v < 32 || !_requested.Add(v)) continue;
+            _later.Add(v);
+            added = true;
+        }
+        if (!added) return;
+        rebuilds++;
+        var next = GlyphAtlas.Build(_file, _later.ToArray(), baseSize, Padding, path);
+        if (next == null) return;
+        if (extra != null) _retired.Add(extra);
+        extra = next;
+    }
+
+    /// <summary>The atlas and glyph index drawing <paramref name="codepoint"/> (the '?' glyph when none has it).</summary>
+    public (GlyphAtlas atlas, int index) Find(int codepoint)
+    {
+        if (main.TryIndex(codepoint, out var i)) return (main, i);
+        if (extra != null && extra.TryIndex(codepoint, out i)) return (extra, i);
+        return (main, _fallback);
+    }
+
+    /// <summary>Width in base-size pixels, exactly as the glyphs are laid out when drawn.</summary>
+    public float MeasureBase(ReadOnlySpan<char> text)
+    {
+        float w = 0;
+        foreach (var r in text.EnumerateRunes())
+        {
+            if (r.Value == '\n' || r.Value == '\r') continue;
+            var (atlas, i) = Find(r.Value);
+            if (atlas.count > 0) w += atlas.Advance(i);
+        }
+        return w;
+    }
+
+    /// <summary>Frees atlases replaced by rebuilds; only once the frame that may still use them is drawn.</summary>
+    public void ReleaseRetired()
+    {
+        foreach (var a in _retired) a.Dispose();
+        _retired.Clear();
+        _large?.ReleaseRetired();
+    }
+
+    public void Dispose()
+    {
+        ReleaseRetired();
+        _large?.Dispose();
+        _large = null;
+        extra?.Dispose();
+        main.Dispose();
+    }
+}
+
+/// <summary>The faces in use: the default font file and any other file a <see cref="Font"/> names.</summary>
+internal sealed class FontLibrary : IDisposable
+{
+    private readonly Dictionary<string, FontFace> _byPath = new(StringComparer.Ordinal);
+    private readonly int[] _codepoints;
+    public readonly FontFace defaultFace;
+
+    public FontLibrary(string? defaultPath, IEnumerable<string> glyphTexts)
+    {
+        _codepoints = CollectCodepoints(glyphTexts);
+        defaultFace = new FontFace(defaultPath, _codepoints);
+        if (defaultFace.isBuiltIn)
+            EngineLog.Warning("no font file could be loaded" + (defaultPath != null ? " from " + defaultPath : "") + "; using raylib's built-in font (Latin only)");
+        if (defaultPath != null) _byPath[Path.GetFullPath(defaultPath)] = defaultFace;
+    }
+
+    public FontFace Get(Font? font)
+    {
+        var p = font?.path;
+        if (p == null) return defaultFace;
+        var full = Path.GetFullPath(p);
+        if (_byPath.TryGetValue(full, out var face)) return face;
+        face = new FontFace(full, _codepoints);
+        if (face.isBuiltIn) { face.Dispose(); face = defaultFace; }
+        _byPath[full] = face;
+        return face;
+    }
+
+    public void ReleaseRetired()
+    {
+        foreach (var f in _byPath.Values) f.ReleaseRetired();
+        defaultFace.ReleaseRetired();
+    }
+
+    /// <summary>Printable ASCII, common typographic marks, and every character of the given texts.</summary>
+    public static int[] CollectCodepoints(IEnumerable<string> texts)
+    {
+        var set = new HashSet<int>();
+        for (var c = 32; c <= 126; c++) set.Add(c);
+        foreach (var r in "…—–·×÷©®™°±“”‘’•、。，．！？：；（）《》「」【】～￥".EnumerateRunes()) set.Add(r.Value);
+        foreach (var t in texts)
+        {
+            if (t == null) continue;
+            foreach (var r in t.EnumerateRunes())
+                if (r.Value >= 32 && !Rune.IsControl(r)) set.Add(r.Value);
+        }
+        var a = set.ToArray();
+        Array.Sort(a);
+        return a;
+    }
+
+    public void Dispose()
+    {
+        foreach (var f in _byPath.Values.Distinct()) if (f != defaultFace) f.Dispose();
+        defaultFace.Dispose();
+        _byPath.Clear();
+    }
+}
+
+/// <summary>
+/// Measures with the glyph advances the renderer draws with, scaled linearly from the atlas size:
+/// font size in, width out, both in the caller's units.
+/// </summary>
+public sealed class RaylibTextMeasurer : ITextMeasurer
+{
+    private readonly FontLibrary _fonts;
+    internal RaylibTextMeasurer(FontLibrary fonts) { _fonts = fonts; }
+
+    public float MeasureWidth(ReadOnlySpan<char> text, Font? font, float fontSize)
+    {
+        if (text.IsEmpty) return 0;
+        var face = _fonts.Get(font);
+        face.Ensure(text);
+        return face.MeasureBase(text) * fontSize / face.baseSize;
+    }
+}

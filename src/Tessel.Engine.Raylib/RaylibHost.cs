@@ -1,0 +1,165 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+
+namespace Tessel.Engine.RaylibBackend;
+
+/// <summary>
+/// Runs an <see cref="EngineRuntime"/> in a raylib window: input in, one engine frame, drawing,
+/// then its own frame pacing that keeps polling input while it waits.
+/// </summary>
+public static class RaylibHost
+{
+    public const string DefaultFontFile = "wqy-microhei.ttf";
+
+    /// <summary>Seconds from <see cref="Run"/> being called to the end of the first drawn frame (for diagnostics).</summary>
+    public static double firstFrameSeconds { get; private set; }
+    /// <summary>Whether the last run saw every button event (false: per-poll state, see <see cref="RaylibInput"/>).</summary>
+    public static bool exactPointerEvents { get; private set; }
+
+    /// <summary>
+    /// Opens the window, calls <paramref name="buildScene"/> once the renderer and text measurer are
+    /// in place, and runs frames until the window closes, the game quits or <see cref="RaylibHostOptions.Frames"/>
+    /// frames have run. Returns the exit code (0). Throws <see cref="RaylibStartException"/> when no window can be opened.
+    /// </summary>
+    public static int Run(EngineRuntime runtime, RaylibHostOptions options, Action buildScene)
+    {
+        var started = Stopwatch.StartNew();
+        var scale = options.Scale > 0 ? options.Scale : 1f;
+        var width = Math.Max(90, (int)MathF.Round(options.Width * scale));
+        var height = Math.Max(160, (int)MathF.Round(options.Height * scale));
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Always-run: raylib would otherwise block inside WindowShouldClose while minimised.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+        Raylib.InitWindow(width, height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            var display = Environment.GetEnvironmentVariable("DISPLAY");
+            var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+            throw new RaylibStartException("cannot open a " + width + "x" + height + " window: no display or no OpenGL 3.3 (DISPLAY=" +
+                (string.IsNullOrEmpty(display) ? "unset" : display) + (string.IsNullOrEmpty(wayland) ? "" : ", WAYLAND_DISPLAY=" + wayland) + ")");
+        }
+
+        var previousMeasurer = Text.measurer;
+        var previousRenderer = runtime.renderer;
+        var previousAudio = runtime.audio;
+        RaylibAudioDevice? ownedAudio = null;
+        FontLibrary? fonts = null;
+        RaylibRenderer? renderer = null;
+        RaylibInput? input = null;
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+            Raylib.SetWindowMinSize(90, 160);
+
+            fonts = new FontLibrary(FindFont(options.FontPath, runtime.assets.root), options.GlyphTexts);
+            renderer = new RaylibRenderer(fonts) { barColor = options.BarColor };
+            runtime.renderer = renderer;
+            Text.measurer = new RaylibTextMeasurer(fonts);
+            if (options.Audio && runtime.audio is HeadlessAudioDevice)
+                runtime.audio = ownedAudio = new RaylibAudioDevice();
+
+            input = new RaylibInput(runtime.input, options.PointerHook);
+            exactPointerEvents = input.exactEvents;
+            if (!input.exactEvents) EngineLog.Warning("quick taps may be missed: " + input.hookProblem);
+            runtime.MakeCurrent();
+            ApplyViewport(runtime, renderer, input);
+            buildScene();
+            return Loop(runtime, options, renderer, input, started);
+        }
+        finally
+        {
+            input?.Dispose();
+            Text.measurer = previousMeasurer;
+            runtime.renderer = previousRenderer;
+            if (ownedAudio != null)
+            {
+                runtime.audio = previousAudio;
+                ownedAudio.Dispose();
+            }
+            renderer?.Dispose();
+            fonts?.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static int Loop(EngineRuntime runtime, RaylibHostOptions options, RaylibRenderer renderer, RaylibInput input, Stopwatch started)
+    {
+        var frames = 0;
+        var last = Raylib.GetTime();
+        var next = last;
+        var minimised = false;
+        while (true)
+        {
+            input.Pump();
+            if (input.closeRequested || runtime.quitRequested) break;
+            if (runtime.minimizeRequested)
+            {
+                runtime.minimizeRequested = false;
+                Raylib.MinimizeWindow();
+            }
+            var nowMin = Raylib.IsWindowMinimized();
+            if (nowMin != minimised) { minimised = nowMin; runtime.SetPaused(minimised); }
+
+            ApplyViewport(runtime, renderer, input);
+            var now = Raylib.GetTime();
+            var dt = (float)(now - last);
+            last = now;
+            frames++;
+            var lastFrame = options.Frames is int n && frames >= n;
+            if (lastFrame && options.ScreenshotPath != null) renderer.screenshotPath = Path.GetFullPath(options.ScreenshotPath);
+
+            runtime.Frame(dt); // draws; raylib polls events at the end of drawing
+            input.Pump();
+            if (frames == 1)
+            if (frames == 1) firstFrameSeconds = started.Elapsed.TotalSeconds;
+            if (lastFrame || runtime.quitRequested || input.closeRequested) break;
+
+            // Own pacing instead of raylib's: the wait polls input every millisecond or so.
+            var fps = runtime.targetFrameRate > 0 ? runtime.targetFrameRate : 60;
+            if (minimised) fps = Math.Min(fps, 15);
+            var period = 1.0 / fps;
+            next += period;
+            now = Raylib.GetTime();
+            if (next < now - period) next = now; // fell behind: do not race to catch up
+            while (now < next - 0.0002)
+            {
+                if (next - now > 0.0015) Thread.Sleep(1);
+                else Thread.Yield();
+                Raylib.PollInputEvents();
+                input.Pump();
+                if (input.closeRequested) break;
+                now = Raylib.GetTime();
+            }
+        }
+        runtime.Quit();
+        return 0;
+    }
+
+    private static void ApplyViewport(EngineRuntime runtime, RaylibRenderer renderer, RaylibInput input)
+    {
+        var vp = PortraitViewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        renderer.viewport = vp;
+        input.origin = new Vector2(vp.x, vp.y);
+        runtime.SetScreenSize(vp.width, vp.height);
+    }
+
+    /// <summary>The given font file, else the shipped one beside the assets or the program.</summary>
+    internal static string? FindFont(string? requested, string? assetsRoot)
+    {
+        if (!string.IsNullOrEmpty(requested) && File.Exists(requested)) return Path.GetFullPath(requested);
+        if (!string.IsNullOrEmpty(requested)) EngineLog.Warning("font " + requested + " not found; looking for " + DefaultFontFile);
+        if (!string.IsNullOrEmpty(assetsRoot))
+        {
+            var p = Path.Combine(assetsRoot, "fonts", DefaultFontFile);
+            if (File.Exists(p)) return p;
+        }
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var p = Path.Combine(dir.FullName, "assets", "fonts", DefaultFontFile);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,34 @@
+namespace Tessel.Engine.RaylibBackend;
+
+/// <summary>How <see cref="RaylibHost.Run"/> opens and drives the window.</summary>
+public sealed class RaylibHostOptions
+{
+    /// <summary>Window size in pixels before <see cref="Scale"/>.</summary>
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public float Scale { get; init; } = 1f;
+    /// <summary>Run this many frames, then exit with 0.</summary>
+    public int? Frames { get; init; }
+    /// <summary>Full path of a PNG written from the last frame before exiting.</summary>
+    public string? ScreenshotPath { get; init; }
+    public string Title { get; init; } = "Tessel";
+    /// <summary>Every text the game may show; their characters (plus printable ASCII) go into the font atlas.</summary>
+    public IEnumerable<string> GlyphTexts { get; init; } = Array.Empty<string>();
+    /// <summary>TTF/OTF used for text without a font of its own; null looks for assets/fonts/wqy-microhei.ttf.</summary>
+    public string? FontPath { get; init; }
+    /// <summary>Replace a headless audio device on the runtime with raylib audio (muted when there is no sound card).</summary>
+    public bool Audio { get; init; } = true;
+    /// <summary>
+    /// See every mouse button event through GLFW's callbacks (checked before use), so a press and
+    /// release within one frame both arrive; false relies on raylib's per-poll button state.
+    /// </summary>
+    public bool PointerHook { get; init; } = true;
+    /// <summary>Colour of the bars beside the portrait viewport.</summary>
+    public Color BarColor { get; init; } = new(0.035f, 0.03f, 0.06f, 1f);
+}
+
+/// <summary>The window could not be opened (no display, no OpenGL); the message says so in one line.</summary>
+public sealed class RaylibStartException : Exception
+{
+    public RaylibStartException(string message) : base(message) { }
+}

@@ -1,0 +1,125 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+
+namespace Tessel.Engine.RaylibBackend;
+
+/// <summary>
+/// Moves raylib's mouse and keyboard input into the engine's <see cref="InputState"/>, with pointer
+/// positions relative to the portrait viewport. Call <see cref="Pump"/> after every poll of raylib's
+/// events: raylib clears its key and character queues at each poll.
+/// </summary>
+internal sealed class RaylibInput : IDisposable
+{
+    private readonly InputState _input;
+    private readonly List<(PointerAction action, Vector2 window)> _pending = new();
+    private Vector2 _lastWindowPos = new(float.NaN);
+    private bool _held;
+
+    /// <summary>Top-left corner of the viewport in window pixels.</summary>
+    public Vector2 origin;
+    /// <summary>True when every button event is seen (see <see cref="GlfwEventHook"/>); else raylib's per-poll state is used.</summary>
+    public readonly bool exactEvents;
+    public readonly string hookProblem;
+    /// <summary>Latched: raylib reports a close request only until its next poll.</summary>
+    public bool closeRequested { get; private set; }
+
+    public RaylibInput(InputState input, bool useHook = true)
+    {
+        _input = input;
+        hookProblem = "disabled";
+        var reason = "";
+        if (useHook && GlfwEventHook.TryInstall(out reason))
+        {
+            GlfwEventHook.onButton = OnButton;
+            GlfwEventHook.onCursor = OnCursor;
+            exactEvents = true;
+            hookProblem = "";
+        }
+        else if (useHook) hookProblem = reason;
+    }
+
+    private void OnButton(int button, int action)
+    {
+        if (button != 0) return;
+        var p = Raylib.GetMousePosition();
+        if (action == GlfwEventHook.ActionPress && !_held) { _held = true; _pending.Add((PointerAction.Down, p)); }
+        else if (action == GlfwEventHook.ActionRelease && _held) { _held = false; _pending.Add((PointerAction.Up, p)); }
+        _lastWindowPos = p;
+    }
+
+    private void OnCursor(double x, double y)
+    {
+        var p = new Vector2((float)x, (float)y);
+        if (p == _lastWindowPos) return;
+        _lastWindowPos = p;
+        // Consecutive moves collapse into the latest; presses and releases keep their order.
+        if (_pending.Count > 0 && _pending[^1].action == PointerAction.Move) _pending[^1] = (PointerAction.Move, p);
+        else _pending.Add((PointerAction.Move, p));
+    }
+
+    /// <summary>Hands over what the last poll delivered.</summary>
+    public void Pump()
+    {
+        if (Raylib.WindowShouldClose()) closeRequested = true;
+        if (!exactEvents) PollPointerState();
+        foreach (var (action, p) in _pending)
+        {
+            var v = p - origin;
+            switch (action)
+            {
+                case PointerAction.Down: _input.PointerDown(v); break;
+                case PointerAction.Move: _input.PointerMove(v); break;
+                case PointerAction.Up: _input.PointerUp(v); break;
+            }
+        }
+        _pending.Clear();
+
+        int key;
+        while ((key = Raylib.GetKeyPressed()) != 0)
+        {
+            var k = Map((KeyboardKey)key);
+            if (k != KeyCode.None) _input.KeyPressed(k);
+        }
+        // Holding backspace deletes repeatedly, as in any text field.
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) _input.KeyPressed(KeyCode.Backspace);
+
+        int ch;
+        Span<char> utf16 = stackalloc char[2];
+        while ((ch = Raylib.GetCharPressed()) != 0)
+        {
+            if (ch < 32 || ch == 127 || !Rune.IsValid(ch)) continue;
+            var n = new Rune(ch).EncodeToUtf16(utf16);
+            for (var i = 0; i < n; i++) _input.CharTyped(utf16[i]);
+        }
+    }
+
+    // Without the hook: raylib's state after this poll (a press and release within one poll is lost,
+    // which polling often during the frame wait makes rare).
+    private void PollPointerState()
+    {
+        var p = Raylib.GetMousePosition();
+        if (p != _lastWindowPos)
+        {
+            _lastWindowPos = p;
+            _pending.Add((PointerAction.Move, p));
+        }
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && !_held) { _held = true; _pending.Add((PointerAction.Down, p)); }
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left) && _held) { _held = false; _pending.Add((PointerAction.Up, p)); }
+    }
+
+    internal static KeyCode Map(KeyboardKey key) => key switch
+    {
+        KeyboardKey.Escape => KeyCode.Escape,
+        KeyboardKey.Enter or KeyboardKey.KpEnter => KeyCode.Return,
+        KeyboardKey.Backspace => KeyCode.Backspace,
+        KeyboardKey.Space => KeyCode.Space,
+        KeyboardKey.F12 => KeyCode.F12,
+        _ => KeyCode.None,
+    };
+
+    public void Dispose()
+    {
+        if (exactEvents) GlfwEventHook.Uninstall();
+    }
+}

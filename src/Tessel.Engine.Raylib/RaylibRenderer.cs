@@ -1,0 +1,463 @@
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Tessel.Engine.RaylibBackend;
+
+/// <summary>
+/// Draws the engine's sprites and texts with raylib inside the portrait viewport. Every texture is
+/// premultiplied alpha (sprites on upload, the font atlas when built) and drawn with premultiplied
+/// blending, so bilinear and mipmapped sampling never pulls dark fringes into soft edges.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+{
+    private const int GlOne = 1, GlFuncAdd = 0x8006;
+
+    private sealed class Cached
+    {
+        public required WeakReference<Sprite> sprite;
+        public Texture2D texture;
+        public Mapping map;
+    }
+
+    private readonly FontLibrary _fonts;
+    private readonly Dictionary<int, Cached> _textures = new();
+    private readonly Stack<(int x, int y, int w, int h)> _clips = new();
+    private BlendMode _blend;
+    private bool _inFrame;
+    private long _frames;
+
+    /// <summary>Where the game's area sits in the window (pixels).</summary>
+    public PortraitViewport viewport = new(0, 0, 540, 960);
+    public Color barColor = new(0.035f, 0.03f, 0.06f, 1f);
+    /// <summary>Set to a full path to save the next frame as PNG (cleared once written).</summary>
+    public string? screenshotPath;
+    public bool lastScreenshotSaved { get; private set; }
+
+    public int textureCount => _textures.Count;
+    public int drawCalls { get; private set; }
+
+    internal RaylibRenderer(FontLibrary fonts) { _fonts = fonts; }
+    internal FontLibrary fonts => _fonts;
+
+    public void BeginFrame(int screenWidth, int screenHeight)
+    {
+        Raylib.BeginDrawing();
+        _inFrame = true;
+        drawCalls = 0;
+        Raylib.ClearBackground(ToStraight(barColor));
+        _blend = (BlendMode)(-1);
+        SetBlend(BlendMode.AlphaPremultiply);
+        _clips.Clear();
+        // The viewport is the outermost clip, so nothing spills into the bars.
+        _clips.Push((viewport.x, viewport.y, viewport.width, viewport.height));
+        Raylib.BeginScissorMode(viewport.x, viewport.y, viewport.width, viewport.height);
+    }
+
+    public void EndFrame()
+    {
+        if (!_inFrame) return;
+        Raylib.EndScissorMode();
+        SetBlend(BlendMode.Alpha);
+        if (screenshotPath != null) Capture(screenshotPath);
+        screenshotPath = null;
+        _inFrame = false;
+        Raylib.EndDrawing();
+        _fonts.ReleaseRetired();
+        if (++_frames % 600 == 0) SweepTextures();
+    }
+
+    private void Capture(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            lastScreenshotSaved = Raylib.ExportImage(img, path);
+            if (!lastScreenshotSaved) EngineLog.Error("screenshot could not be written to " + path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error("screenshot could not be written to " + path + ": " + e.Message);
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    // ---------------- sprites ----------------
+
+    public void DrawSprite(in SpriteDraw d)
+    {
+        if (d.size.X <= 0 || d.size.Y <= 0 || d.color.a <= 0) return;
+        if (d.type == ImageType.Filled && d.fillAmount <= 0) return;
+        SetBlend(d.additive ? BlendMode.Custom : BlendMode.AlphaPremultiply);
+        var c = d.center + new Vector2(viewport.x, viewport.y);
+        var rad = d.rotation * (MathF.PI / 180f);
+        var q = new Quads(c, MathF.Cos(rad), MathF.Sin(rad), ToPremultiplied(d.color));
+        // Rotated edges get soft through the texture's transparent margin; upright edges stay exact,
+        // so neighbours that touch leave no seam.
+        var turned = MathF.Abs(MathF.IEEERemainder(d.rotation, 90f)) > 0.01f;
+        var map = d.sprite == null ? Mapping.Plain : TextureOf(d.sprite);
+        var hw = d.size.X / 2;
+        var hh = d.size.Y / 2;
+
+        if (d.type == ImageType.Sliced && d.sprite != null && d.sprite.hasBorder) DrawSliced(ref q, map, d, hw, hh, turned);
+        else if (d.type == ImageType.Filled && d.fillAmount < 1)
+        {
+            if (d.fillMethod == FillMethod.Radial360) DrawRadial(ref q, map, d, hw, hh);
+            else DrawLinearFill(ref q, map, d, hw, hh, turned);
+        }
+        else
+        {
+            q.Begin(map.id, 4);
+            map.Quad(ref q, -hw, -hh, hw, hh, 0, 0, map.w, map.h, turned ? Edges.All : Edges.None, d.size.X / map.w, d.size.Y / map.h);
+            q.End();
+        }
+        drawCalls++;
+    }
+
+    private static void DrawSliced(ref Quads q, in Mapping map, in SpriteDraw d, float hw, float hh, bool turned)
+    {
+        var b = d.sprite!.border; // left, bottom, right, top in sprite pixels
+        float bl = b.X, bb = b.Y, br = b.Z, bt = b.W;
+        // Borders wider than the picture itself shrink together.
+        if (bl + br > map.w) { var k = map.w / (bl + br); bl *= k; br *= k; }
+        if (bt + bb > map.h) { var k = map.h / (bt + bb); bt *= k; bb *= k; }
+        var s = d.borderScale > 0 ? d.borderScale : 1f;
+        float l = bl * s, r = br * s, t = bt * s, bo = bb * s;
+        // Borders larger than the rect shrink together, keeping their proportions.
+        var w = hw * 2;
+        var h = hh * 2;
+        var kx = l + r > w ? w / (l + r) : 1f;
+        var ky = t + bo > h ? h / (t + bo) : 1f;
+        l *= kx; r *= kx; t *= ky; bo *= ky;
+        Span<float> xs = stackalloc float[] { -hw, -hw + l, hw - r, hw };
+        Span<float> ys = stackalloc float[] { -hh, -hh + t, hh - bo, hh };
+        Span<float> us = stackalloc float[] { 0, bl, map.w - br, map.w };
+        Span<float> vs = stackalloc float[] { 0, bt, map.h - bb, map.h };
+        q.Begin(map.id, 36);
+        for (var row = 0; row < 3; row++)
+            for (var col = 0; col < 3; col++)
+            {
+                if (xs[col + 1] - xs[col] <= 0.001f || ys[row + 1] - ys[row] <= 0.001f) continue;
+                var edges = Edges.None;
+                if (turned)
+                {
+                    if (col == 0) edges |= Edges.Left;
+                    if (col == 2) edges |= Edges.Right;
+                    if (row == 0) edges |= Edges.Top;
+                    if (row == 2) edges |= Edges.Bottom;
+                }
+                map.Quad(ref q, xs[col], ys[row], xs[col + 1], ys[row + 1], us[col], vs[row], us[col + 1], vs[row + 1], edges, s * kx, s * ky);
+            }
+        q.End();
+    }
+
+    private static void DrawLinearFill(ref Quads q, in Mapping map, in SpriteDraw d, float hw, float hh, bool turned)
+    {
+        var a = Math.Clamp(d.fillAmount, 0, 1);
+        float x0 = -hw, x1 = hw, y0 = -hh, y1 = hh, u0 = 0, u1 = map.w, v0 = 0, v1 = map.h;
+        var edges = turned ? Edges.All : Edges.None;
+        if (d.fillMethod == FillMethod.Horizontal)
+        {
+            if (d.fillOrigin == 1) { x0 = hw - 2 * hw * a; u0 = map.w * (1 - a); edges &= ~Edges.Left; } // from the right
+            else { x1 = -hw + 2 * hw * a; u1 = map.w * a; edges &= ~Edges.Right; }
+        }
+        else
+        {
+            // Screen y grows downwards and texture row 0 is the top, so "bottom" is the high end.
+            if (d.fillOrigin == 1) { y1 = -hh + 2 * hh * a; v1 = map.h * a; edges &= ~Edges.Bottom; } // from the top
+            else { y0 = hh - 2 * hh * a; v0 = map.h * (1 - a); edges &= ~Edges.Top; }
+        }
+        q.Begin(map.id, 4);
+        map.Quad(ref q, x0, y0, x1, y1, u0, v0, u1, v1, edges, d.size.X / map.w, d.size.Y / map.h);
+        q.End();
+    }
+
+    private static void DrawRadial(ref Quads q, in Mapping map, in SpriteDraw d, float hw, float hh)
+    {
+        var a = Math.Clamp(d.fillAmount, 0, 1);
+        // Start directions in screen angles (y down): bottom, right, top, left.
+        var start = (d.fillOrigin & 3) switch { 0 => 90f, 1 => 0f, 2 => 270f, _ => 180f };
+        var sweep = 360f * a * (d.fillClockwise ? 1 : -1);
+        // Fan points: the two ends plus every rectangle corner strictly between them, so each
+        // triangle's outer edge lies on one side of the rectangle.
+        var cornerDeg = MathF.Atan2(hh, hw) * 180f / MathF.PI;
+        Span<float> corners = stackalloc float[] { cornerDeg, 180 - cornerDeg, 180 + cornerDeg, 360 - cornerDeg };
+        Span<float> angles = stackalloc float[6];
+        var n = FanAngles(start, sweep, corners, angles);
+        // Raylib culls clockwise triangles; a clockwise sweep emits its triangles reversed.
+        var reverse = sweep > 0;
+        q.Begin(map.id, 4 * (n - 1));
+        var prev = EdgePoint(angles[0], hw, hh);
+        for (var i = 1; i < n; i++)
+        {
+            var p = EdgePoint(angles[i], hw, hh);
+            if (reverse) map.Triangle(ref q, Vector2.Zero, p, prev, hw, hh);
+            else map.Triangle(ref q, Vector2.Zero, prev, p, hw, hh);
+            prev = p;
+        }
+        q.End();
+    }
+
+    /// <summary>Start, the corners passed on the way, end; returns the count written.</summary>
+    internal static int FanAngles(float start, float sweep, ReadOnlySpan<float> corners, Span<float> into)
+    {
+        var n = 0;
+        into[n++] = start;
+        var dir = sweep >= 0 ? 1f : -1f;
+        var total = MathF.Abs(sweep);
+        // Offsets (along the sweep) of each corner from the start, in [0, 360).
+        Span<float> offs = stackalloc float[4];
+        for (var i = 0; i < 4; i++)
+        {
+            var o = (corners[i] - start) * dir % 360f;
+            if (o < 0) o += 360f;
+            offs[i] = o;
+        }
+        offs.Sort();
+        foreach (var o in offs)
+            if (o > 1e-3f && o < total - 1e-3f) into[n++] = start + dir * o;
+        into[n++] = start + sweep;
+        return n;
+    }
+
+    /// <summary>Where a ray from the centre at <paramref name="deg"/> (screen angle) leaves the rectangle.</summary>
+    private static Vector2 EdgePoint(float deg, float hw, float hh)
+    {
+        var r = deg * MathF.PI / 180f;
+        var dx = MathF.Cos(r);
+        var dy = MathF.Sin(r);
+        var tx = MathF.Abs(dx) > 1e-6f ? hw / MathF.Abs(dx) : float.MaxValue;
+        var ty = MathF.Abs(dy) > 1e-6f ? hh / MathF.Abs(dy) : float.MaxValue;
+        var t = MathF.Min(tx, ty);
+        return new Vector2(dx * t, dy * t);
+    }
+
+    private Mapping TextureOf(Sprite sprite)
+    {
+        if (_textures.TryGetValue(sprite.id, out var c)) return c.map;
+        var pad = Mapping.Pad;
+        var pixels = TexturePixels.PremultiplyPadded(sprite.pixels, sprite.width, sprite.height, pad);
+        var tex = TexturePixels.Upload(pixels, sprite.width + 2 * pad, sprite.height + 2 * pad, PixelFormat.UncompressedR8G8B8A8);
+        var map = new Mapping(tex.Id, sprite.width, sprite.height, pad);
+        _textures[sprite.id] = new Cached { sprite = new WeakReference<Sprite>(sprite), texture = tex, map = map };
+        return map;
+    }
+
+    private void SweepTextures()
+    {
+        List<int>? dead = null;
+        foreach (var (id, c) in _textures)
+            if (!c.sprite.TryGetTarget(out _)) (dead ??= new()).Add(id);
+        if (dead == null) return;
+        foreach (var id in dead)
+        {
+            Raylib.UnloadTexture(_textures[id].texture);
+            _textures.Remove(id);
+        }
+    }
+
+    // ---------------- text ----------------
+
+    public void DrawText(in TextDraw d)
+    {
+        if (string.IsNullOrEmpty(d.text) || d.size <= 0 || d.color.a <= 0) return;
+        var face = _fonts.Get(d.font);
+        face.Ensure(d.text);
+        var glyphs = face.ForDrawingAt(d.size);
+        if (glyphs != face) glyphs.Ensure(d.text);
+        SetBlend(glyphs.premultiplied ? BlendMode.AlphaPremultiply : BlendMode.Alpha);
+        var col = glyphs.premultiplied ? ToPremultiplied(d.color) : ToStraight(d.color);
+        // Whole-pixel origins keep glyph edges crisp.
+        var x = MathF.Round(d.position.X + viewport.x);
+        var y = MathF.Round(d.position.Y + viewport.y);
+        // Faux bold: extra passes up to about 1/28 of the size to the right, at most a pixel apart,
+        // thicken stems while the layout width stays as measured.
+        var passes = d.bold ? 1 + (int)MathF.Ceiling(MathF.Max(0.6f, d.size / 28f)) : 1;
+        var step = d.bold ? MathF.Max(0.6f, d.size / 28f) / (passes - 1) : 0;
+        for (var p = 0; p < passes; p++) DrawRun(face, glyphs, d.text, x + p * step, y, d.size, col);
+        drawCalls++;
+    }
+
+    /// <summary>Pen positions from <paramref name="layout"/> (as measured), glyph images from <paramref name="images"/>.</summary>
+    private static void DrawRun(FontFace layout, FontFace images, string text, float x, float y, float size, RlColor col)
+    {
+        var penScale = size / layout.baseSize;
+        var scale = size / images.baseSize;
+        var q = new Quads(Vector2.Zero, 1, 0, col);
+        GlyphAtlas? bound = null;
+        foreach (var r in text.EnumerateRunes())
+        {
+            var cp = r.Value;
+            if (cp == '\n' || cp == '\r') continue;
+            var (pen, pi) = layout.Find(cp);
+            if (pen.count == 0) continue;
+            if (cp != ' ' && cp != '\t' && cp != 0x3000)
+            {
+                var (atlas, i) = images.Find(cp);
+                var f = atlas.font;
+                if (bound != atlas)
+                {
+                    // Glyphs added after start live in a second texture.
+                    if (bound != null) q.End();
+                    q.Begin(f.Texture.Id, 4 * text.Length);
+                    bound = atlas;
+                }
+                var pad = f.GlyphPadding;
+                var g = f.Glyphs[i];
+                var rec = f.Recs[i];
+                float tw = f.Texture.Width, th = f.Texture.Height;
+                var dx = x + (g.OffsetX - pad) * scale;
+                var dy = y + (g.OffsetY - pad) * scale;
+                q.Quad(dx, dy, dx + (rec.Width + 2 * pad) * scale, dy + (rec.Height + 2 * pad) * scale,
+                    (rec.X - pad) / tw, (rec.Y - pad) / th, (rec.X + rec.Width + pad) / tw, (rec.Y + rec.Height + pad) / th);
+            }
+            x += pen.Advance(pi) * penScale;
+        }
+        if (bound != null) q.End();
+    }
+
+    // ---------------- clipping ----------------
+
+    public void PushClip(Rect r)
+    {
+        var x0 = (int)MathF.Floor(r.xMin) + viewport.x;
+        var y0 = (int)MathF.Floor(r.yMin) + viewport.y;
+        var x1 = (int)MathF.Ceiling(r.xMax) + viewport.x;
+        var y1 = (int)MathF.Ceiling(r.yMax) + viewport.y;
+        var (px, py, pw, ph) = _clips.Count > 0 ? _clips.Peek() : (viewport.x, viewport.y, viewport.width, viewport.height);
+        x0 = Math.Max(x0, px); y0 = Math.Max(y0, py);
+        x1 = Math.Min(x1, px + pw); y1 = Math.Min(y1, py + ph);
+        var c = (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        _clips.Push(c);
+        Raylib.BeginScissorMode(c.Item1, c.Item2, c.Item3, c.Item4);
+    }
+
+    public void PopClip()
+    {
+        // The viewport clip at the bottom of the stack is never popped.
+        if (_clips.Count > 1) _clips.Pop();
+        var (x, y, w, h) = _clips.Peek();
+        Raylib.BeginScissorMode(x, y, w, h);
+    }
+
+    // ---------------- helpers ----------------
+
+    private void SetBlend(BlendMode mode)
+    {
+        if (mode == _blend) return;
+        if (mode == BlendMode.Custom) Rlgl.SetBlendFactors(GlOne, GlOne, GlFuncAdd); // additive on premultiplied colour
+        Raylib.BeginBlendMode(mode);
+        _blend = mode;
+    }
+
+    private static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    internal static RlColor ToPremultiplied(Color c)
+    {
+        var a = Math.Clamp(c.a, 0, 1);
+        return new RlColor(B(Math.Clamp(c.r, 0, 1) * a), B(Math.Clamp(c.g, 0, 1) * a), B(Math.Clamp(c.b, 0, 1) * a), B(a));
+    }
+
+    internal static RlColor ToStraight(Color c) => new(B(c.r), B(c.g), B(c.b), B(c.a));
+
+    public void Dispose()
+    {
+        foreach (var c in _textures.Values) Raylib.UnloadTexture(c.texture);
+        _textures.Clear();
+    }
+
+    /// <summary>Emits textured quads around a centre with a rotation, straight into raylib's batch.</summary>
+    internal ref struct Quads
+    {
+        private readonly Vector2 _c;
+        private readonly float _cos, _sin;
+        private readonly RlColor _col;
+
+        public Quads(Vector2 centre, float cos, float sin, RlColor col) { _c = centre; _cos = cos; _sin = sin; _col = col; }
+
+        public readonly void Begin(uint texture, int vertices)
+        {
+            Rlgl.CheckRenderBatchLimit(vertices);
+            Rlgl.SetTexture(texture);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(_col.R, _col.G, _col.B, _col.A);
+        }
+
+        public readonly void End()
+        {
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+
+        public readonly void V(float x, float y, float u, float v)
+        {
+            Rlgl.TexCoord2f(u, v);
+            Rlgl.Vertex2f(_c.X + x * _cos - y * _sin, _c.Y + x * _sin + y * _cos);
+        }
+
+        /// <summary>Axis-aligned in local space; corners in raylib's order (top-left, bottom-left, bottom-right, top-right).</summary>
+        public readonly void Quad(float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1)
+        {
+            V(x0, y0, u0, v0);
+            V(x0, y1, u0, v1);
+            V(x1, y1, u1, v1);
+            V(x1, y0, u1, v0);
+        }
+    }
+}
+
+[Flags]
+internal enum Edges { None = 0, Left = 1, Top = 2, Right = 4, Bottom = 8, All = 15 }
+
+/// <summary>
+/// A sprite's texture: <see cref="w"/>×<see cref="h"/> picture pixels inside a transparent margin of
+/// <see cref="pad"/> pixels. Texture coordinates are given in picture pixels and converted here.
+/// </summary>
+internal readonly struct Mapping
+{
+    public const int Pad = 2;
+    public readonly uint id;
+    public readonly float w, h;
+    private readonly float _pad, _tw, _th;
+
+    public Mapping(uint id, float w, float h, int pad)
+    {
+        this.id = id; this.w = w; this.h = h;
+        _pad = pad; _tw = w + 2 * pad; _th = h + 2 * pad;
+    }
+
+    /// <summary>Raylib's 1×1 white texture, for plain rectangles.</summary>
+    public static Mapping Plain => new(Rlgl.GetTextureIdDefault(), 1, 1, 0);
+
+    /// <summary>
+    /// One quad; the listed outer edges are pushed out over the margin (by its size times the
+    /// screen pixels per picture pixel) so that filtering fades them instead of cutting them.
+    /// </summary>
+    public void Quad(ref RaylibRenderer.Quads q, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1,
+                     Edges grow, float scaleX, float scaleY)
+    {
+        if (_pad > 0 && grow != Edges.None)
+        {
+            if ((grow & Edges.Left) != 0) { x0 -= _pad * scaleX; u0 -= _pad; }
+            if ((grow & Edges.Right) != 0) { x1 += _pad * scaleX; u1 += _pad; }
+            if ((grow & Edges.Top) != 0) { y0 -= _pad * scaleY; v0 -= _pad; }
+            if ((grow & Edges.Bottom) != 0) { y1 += _pad * scaleY; v1 += _pad; }
+        }
+        q.Quad(x0, y0, x1, y1, U(u0), V(v0), U(u1), V(v1));
+    }
+
+    /// <summary>A triangle (as a quad with a repeated corner) whose texture follows position over the rect.</summary>
+    public void Triangle(ref RaylibRenderer.Quads q, Vector2 a, Vector2 b, Vector2 c, float hw, float hh)
+    {
+        q.V(a.X, a.Y, U((a.X + hw) / (2 * hw) * w), V((a.Y + hh) / (2 * hh) * h));
+        q.V(b.X, b.Y, U((b.X + hw) / (2 * hw) * w), V((b.Y + hh) / (2 * hh) * h));
+        q.V(c.X, c.Y, U((c.X + hw) / (2 * hw) * w), V((c.Y + hh) / (2 * hh) * h));
+        q.V(c.X, c.Y, U((c.X + hw) / (2 * hw) * w), V((c.Y + hh) / (2 * hh) * h));
+    }
+
+    private float U(float px) => (px + _pad) / _tw;
+    private float V(float px) => (px + _pad) / _th;
+}
