@@ -218,6 +218,7 @@ internal sealed class FontFace : IDisposable
 internal sealed class FontLibrary : IDisposable
 {
     private readonly Dictionary<string, FontFace> _byPath = new(StringComparer.Ordinal);
+    private readonly Dictionary<Font, FontFace> _byFont = new(ReferenceEqualityComparer.Instance);
     private readonly int[] _codepoints;
     public readonly FontFace defaultFace;
 
@@ -232,13 +233,16 @@ internal sealed class FontLibrary : IDisposable
 
     public FontFace Get(Font? font)
     {
-        var p = font?.path;
-        if (p == null) return defaultFace;
-        var full = Path.GetFullPath(p);
-        if (_byPath.TryGetValue(full, out var face)) return face;
-        face = new FontFace(full, _codepoints);
-        if (face.isBuiltIn) { face.Dispose(); face = defaultFace; }
-        _byPath[full] = face;
+        if (font?.path == null) return defaultFace;
+        if (_byFont.TryGetValue(font, out var face)) return face;
+        var full = Path.GetFullPath(font.path);
+        if (!_byPath.TryGetValue(full, out face))
+        {
+            face = new FontFace(full, _codepoints);
+            if (face.isBuiltIn) { face.Dispose(); face = defaultFace; }
+            _byPath[full] = face;
+        }
+        _byFont[font] = face;
         return face;
     }
 
@@ -270,6 +274,7 @@ internal sealed class FontLibrary : IDisposable
         foreach (var f in _byPath.Values.Distinct()) if (f != defaultFace) f.Dispose();
         defaultFace.Dispose();
         _byPath.Clear();
+        _byFont.Clear();
     }
 }
 

@@ -20,7 +20,7 @@ public static class RaylibHost
     /// <summary>
     /// Opens the window, calls <paramref name="buildScene"/> once the renderer and text measurer are
     /// in place, and runs frames until the window closes, the game quits or <see cref="RaylibHostOptions.Frames"/>
-    /// frames have run. Returns the exit code (0). Throws <see cref="RaylibStartException"/> when no window can be opened.
+    /// frames have run. Returns the exit code: 0, or 1 when the requested screenshot could not be written. Throws <see cref="RaylibStartException"/> when no window can be opened.
     /// </summary>
     public static int Run(EngineRuntime runtime, RaylibHostOptions options, Action buildScene)
     {
@@ -28,6 +28,10 @@ public static class RaylibHost
         var scale = options.Scale > 0 ? options.Scale : 1f;
         var width = Math.Max(90, (int)MathF.Round(options.Width * scale));
         var height = Math.Max(160, (int)MathF.Round(options.Height * scale));
+
+        // raylib carries on after a failed platform start and crashes in its GL set-up, so make
+        // sure a display answers before asking it for a window.
+        if (!DisplayProbe.CanOpenDisplay(out var why)) throw new RaylibStartException("cannot open a window: " + why);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Always-run: raylib would otherwise block inside WindowShouldClose while minimised.
@@ -112,7 +116,6 @@ public static class RaylibHost
 
             runtime.Frame(dt); // draws; raylib polls events at the end of drawing
             input.Pump();
-            if (frames == 1)
             if (frames == 1) firstFrameSeconds = started.Elapsed.TotalSeconds;
             if (lastFrame || runtime.quitRequested || input.closeRequested) break;
 
@@ -123,10 +126,10 @@ public static class RaylibHost
             next += period;
             now = Raylib.GetTime();
             if (next < now - period) next = now; // fell behind: do not race to catch up
-            while (now < next - 0.0002)
+            // Sleeping overshoots by well under a millisecond; the next frame measures its real dt.
+            while (now < next - 0.0005)
             {
-                if (next - now > 0.0015) Thread.Sleep(1);
-                else Thread.Yield();
+                Thread.Sleep(1);
                 Raylib.PollInputEvents();
                 input.Pump();
                 if (input.closeRequested) break;
@@ -134,7 +137,7 @@ public static class RaylibHost
             }
         }
         runtime.Quit();
-        return 0;
+        return options.ScreenshotPath != null && options.Frames != null && !renderer.lastScreenshotSaved ? 1 : 0;
     }
 
     private static void ApplyViewport(EngineRuntime runtime, RaylibRenderer renderer, RaylibInput input)

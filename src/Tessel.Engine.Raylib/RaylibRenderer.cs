@@ -35,7 +35,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public bool lastScreenshotSaved { get; private set; }
 
     public int textureCount => _textures.Count;
-    public int drawCalls { get; private set; }
+    public int drawsThisFrame { get; private set; }
 
     internal RaylibRenderer(FontLibrary fonts) { _fonts = fonts; }
     internal FontLibrary fonts => _fonts;
@@ -44,7 +44,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         Raylib.BeginDrawing();
         _inFrame = true;
-        drawCalls = 0;
+        drawsThisFrame = 0;
         Raylib.ClearBackground(ToStraight(barColor));
         _blend = (BlendMode)(-1);
         SetBlend(BlendMode.AlphaPremultiply);
@@ -114,7 +114,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             map.Quad(ref q, -hw, -hh, hw, hh, 0, 0, map.w, map.h, turned ? Edges.All : Edges.None, d.size.X / map.w, d.size.Y / map.h);
             q.End();
         }
-        drawCalls++;
+        drawsThisFrame++;
     }
 
     private static void DrawSliced(ref Quads q, in Mapping map, in SpriteDraw d, float hw, float hh, bool turned)
@@ -278,7 +278,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var passes = d.bold ? 1 + (int)MathF.Ceiling(MathF.Max(0.6f, d.size / 28f)) : 1;
         var step = d.bold ? MathF.Max(0.6f, d.size / 28f) / (passes - 1) : 0;
         for (var p = 0; p < passes; p++) DrawRun(face, glyphs, d.text, x + p * step, y, d.size, col);
-        drawCalls++;
+        drawsThisFrame++;
     }
 
     /// <summary>Pen positions from <paramref name="layout"/> (as measured), glyph images from <paramref name="images"/>.</summary>

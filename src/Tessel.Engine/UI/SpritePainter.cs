@@ -103,6 +103,8 @@ public static class SpritePainter
         return px;
     }
 
+    public static void PutPixel(byte[] px, int i, Color c) => Put(px, i, c);
+
     internal static void Put(byte[] px, int i, Color c)
     {
         px[i] = (byte)Math.Round(Math.Clamp(c.r, 0, 1) * 255);

@@ -4,7 +4,7 @@ using Tessel.Engine;
 namespace Tessel;
 
 /// <summary>The board's lines: rows, columns and sub-grids; their completion, highlight and clearing.</summary>
-public sealed class GamePlay : SingletonBehaviour<GamePlay>
+public sealed partial class GamePlay : SingletonBehaviour<GamePlay>
 {
     public BoardGenerator? boardGenerator;
     public BlockShapesController? blockShapeController;

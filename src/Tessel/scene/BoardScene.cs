@@ -13,11 +13,11 @@ public static class BoardScene
 
     public static GameObject Build(RectTransform canvasRoot)
     {
-        var screen = UiBuilder.Stretched("GamePlayScreen", canvasRoot);
+        var screen = UiBuilder.Stretched("GamePlay", canvasRoot);
         screen.SetActive(false);
         var t = screen.transform;
 
-        var gamePlayGo = UiBuilder.Node("GamePlay", t, BoardCentre, new Vector2(1000, 1000));
+        var gamePlayGo = UiBuilder.Node("BoardArea", t, BoardCentre, new Vector2(1000, 1000));
         var frame = Widgets.Panel9("BoardFrame", gamePlayGo.transform, Vector2.Zero, new Vector2(960, 960), Palette.Panel);
         var boardGo = UiBuilder.Node("Board", gamePlayGo.transform, Vector2.Zero, new Vector2(900, 900));
         var generator = boardGo.AddComponent<BoardGenerator>();
@@ -46,6 +46,10 @@ public static class BoardScene
 
         var ui = screen.AddComponent<GamePlayUI>();
         ui.gamePlay = gamePlay;
+        ui.scoreManager = ScoreHud.Build(t);
+        ui.timeModeProgresssBar = TimeModeProgresssBar.Build(t, new Vector2(0, 688));
+        ui.inGameMessage = GameScreens.MessageBanner(t);
+        Widgets.PillButton("PauseButton", t, new Vector2(-420, 860), new Vector2(130, 110), "II", Palette.Panel, ui.OnPauseButtonPressed, 48);
         return screen;
     }
 

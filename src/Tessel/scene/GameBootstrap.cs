@@ -27,9 +27,8 @@ public static class GameTexts
     public static IEnumerable<string> All(AssetStore assets)
     {
         yield return "Tessel";
-        yield return "Fill the lines. Clear the board.";
-        foreach (var (_, label, hint) in StartupScene.ModeButtons) { yield return label; yield return hint; }
-        yield return "‹↻";
+        foreach (var (_, label, _) in StartupScene.ModeButtons) yield return label;
+        yield return "‹↻★II";
         yield return "Version : ";
         var dir = Path.Combine(assets.root, "localization");
         if (!Directory.Exists(dir)) yield break;

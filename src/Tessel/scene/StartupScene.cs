@@ -9,12 +9,12 @@ namespace Tessel;
 /// </summary>
 public static class StartupScene
 {
-    public static readonly (GameMode mode, string label, string hint)[] ModeButtons =
+    public static readonly (GameMode mode, string label, string hintTag)[] ModeButtons =
     {
-        (GameMode.Mode_6X6, "6 × 6", "Classic"),
-        (GameMode.Mode_8X8, "8 × 8", "Against the clock"),
-        (GameMode.Mode_9X9, "9 × 9", "Bombs"),
-        (GameMode.Mode_12X12, "12 × 12", "Expert pieces"),
+        (GameMode.Mode_6X6, "6 × 6", "txtMode6"),
+        (GameMode.Mode_8X8, "8 × 8", "txtMode8"),
+        (GameMode.Mode_9X9, "9 × 9", "txtMode9"),
+        (GameMode.Mode_12X12, "12 × 12", "txtMode12"),
     };
 
     private static readonly Color[] ButtonColors =
@@ -27,8 +27,8 @@ public static class StartupScene
         public Canvas canvas = null!;
         public GameObject titleScreen = null!;
         public GameObject gameScreen = null!;
+        public UIController ui = null!;
         public readonly Dictionary<GameMode, Button> modeButtons = new();
-        public Button backButton = null!;
     }
 
     public static Refs Build()
@@ -36,25 +36,40 @@ public static class StartupScene
         var refs = new Refs { canvas = UiBuilder.CreateCanvas() };
         var root = refs.canvas.transform;
         UiBuilder.AddImage(UiBuilder.Stretched("Background", root), SharedSprites.Background, Color.white, raycast: true);
-        new GameObject("Controller").AddComponent<InputManager>();
 
-        refs.gameScreen = BoardScene.Build(root);
-        refs.backButton = Widgets.PillButton("BackButton", refs.gameScreen.transform, new Vector2(-400, 830), new Vector2(200, 110), "‹", Palette.Panel, () => ShowTitle(refs), 72);
+        // The long-lived managers live on one object, as single instances do.
+        var controller = new GameObject("Controller");
+        controller.AddComponent<InputManager>();
+        controller.AddComponent<ProfileManager>();
+        controller.AddComponent<LocalizationManager>();
+        controller.AddComponent<CurrencyManager>();
+        controller.AddComponent<Ads.AdManager>();
+        controller.AddComponent<GameProgressTracker>();
 
-        var title = UiBuilder.Stretched("TitleScreen", root);
+        var title = UiBuilder.Stretched("HomeScreen", root);
+        title.SetActive(false);
         refs.titleScreen = title;
+        refs.gameScreen = BoardScene.Build(root);
+        var ui = controller.AddComponent<UIController>();
+        refs.ui = ui;
+        ui.UICanvas = refs.canvas;
+        ui.homeScreen = title;
+        ui.gameScreen = refs.gameScreen.GetComponent<GamePlayUI>();
+        ui.pauseGameScreen = GameScreens.PauseScreen(root);
+        ui.rescueGameScreen = RescueGame.Build(root).gameObject;
+        ui.gameOverScreen = GameScreens.GameOverScreen(root);
+
         var t = title.transform;
         var logo = UiBuilder.Label("Title", t, new Vector2(0, 560), new Vector2(960, 200), "Tessel", 170, Palette.TextPrimary);
         logo.bold = true;
-        UiBuilder.Label("Tagline", t, new Vector2(0, 420), new Vector2(960, 80), "Fill the lines. Clear the board.", 48, Palette.TextSecondary);
+        Localized.Label("Tagline", t, new Vector2(0, 420), new Vector2(960, 80), "txtTagline", 48, Palette.TextSecondary);
 
-        var settings = GamePlayUI.Instance.gamePlaySettings;
         for (var i = 0; i < ModeButtons.Length; i++)
         {
-            var (mode, label, hint) = ModeButtons[i];
+            var (mode, label, hintTag) = ModeButtons[i];
             var y = 170 - i * 210;
             var button = Widgets.PillButton("Mode_" + mode, t, new Vector2(0, y), new Vector2(720, 170), label, ButtonColors[i], () => StartMode(refs, mode), 64);
-            var sub = UiBuilder.Label("Hint", button.transform, new Vector2(0, -44), new Vector2(700, 50), hint, 34, Palette.TextPrimary.WithAlpha(0.8f));
+            var sub = Localized.Label("Hint", button.transform, new Vector2(0, -44), new Vector2(700, 50), hintTag, 34, Palette.TextPrimary.WithAlpha(0.8f));
             button.transform.Find("Label")!.anchoredPosition = new Vector2(0, 18);
             sub.transform.SetAsLastSibling();
             refs.modeButtons[mode] = button;
@@ -66,17 +81,9 @@ public static class StartupScene
         return refs;
     }
 
-    public static void StartMode(Refs refs, GameMode mode)
-    {
-        refs.titleScreen.SetActive(false);
-        refs.gameScreen.SetActive(true);
-        GamePlayUI.Instance.StartGamePlay(mode);
-    }
+    /// <summary>Starts a board from the home screen, as its mode buttons do.</summary>
+    public static void StartMode(Refs refs, GameMode mode) => refs.ui.LoadGamePlay(mode);
 
-    public static void ShowTitle(Refs refs)
-    {
-        GamePlayUI.Instance.ResetGame();
-        refs.gameScreen.SetActive(false);
-        refs.titleScreen.SetActive(true);
-    }
+    /// <summary>Leaves the game for the home screen, keeping the saved game (as home from the pause screen does).</summary>
+    public static void ShowTitle(Refs refs) => refs.ui.OpenHomeScreenFromPauseGame();
 }

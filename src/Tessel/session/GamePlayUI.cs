@@ -8,7 +8,10 @@ namespace Tessel;
 public sealed class GamePlayUI : SingletonBehaviour<GamePlayUI>
 {
     public GamePlay? gamePlay;
+    public ScoreManager? scoreManager;
     public ProgressData? progressData;
+    public TimeModeProgresssBar? timeModeProgresssBar;
+    public InGameMessage? inGameMessage;
     public GameModeSettings currentModeSettings = new();
     public GameMode currentGameMode = GameMode.Mode_9X9;
     public GamePlaySettings? gamePlaySettings;
@@ -28,6 +31,12 @@ public sealed class GamePlayUI : SingletonBehaviour<GamePlayUI>
     /// <summary>The last drop's lines, block count and score position, as handed to scoring.</summary>
     public (int lines, int blocks, Vector3 position) lastPlacement { get; private set; }
     public int placementsScored { get; private set; }
+
+    // Only one ending runs per game: two bombs at zero, or the timer running out while another
+    // ending shows, must not offer the rescue twice or end the game twice.
+    private bool _endingInProgress;
+    private bool _gameOverDone;
+    public bool isEnding => _endingInProgress;
 
     protected override void OnAwake()
     {
@@ -108,10 +117,23 @@ public sealed class GamePlayUI : SingletonBehaviour<GamePlayUI>
     {
         currentGameMode = gameMode;
         currentModeSettings = GetCurrentModeSettings();
+        _endingInProgress = false;
+        _gameOverDone = false;
+        var tracker = GameProgressTracker.Instance;
+        if (tracker.HasGameProgress(currentGameMode)) progressData = tracker.GetGameProgress(currentGameMode);
         var gp = gamePlay ?? GamePlay.Instance;
         if (!gp.gameObject.activeSelf) gp.gameObject.SetActive(true);
         gp.boardGenerator?.GenerateBoard(progressData);
         gp.blockShapeController?.PrepareShapeContainer(progressData);
+
+        var bar = timeModeProgresssBar;
+        if (currentModeSettings.addTimeLimits && bar != null)
+        {
+            bar.gameObject.SetActive(true);
+            bar.SetTimer(progressData != null ? progressData.remainingTimer : timeModeInitialTimer);
+            bar.StartTimer();
+        }
+        else if (bar != null && bar.gameObject.activeSelf) bar.gameObject.SetActive(false);
 
         if (progressData != null)
         {
@@ -138,6 +160,8 @@ public sealed class GamePlayUI : SingletonBehaviour<GamePlayUI>
 
     public void ResetGame()
     {
+        GameProgressTracker.Instance.CancelPendingSave();
+        _endingInProgress = false;
         progressData = null;
         totalLinesCompleted = 0;
         rescueDone = false;
@@ -148,6 +172,14 @@ public sealed class GamePlayUI : SingletonBehaviour<GamePlayUI>
         }
         chageShapeRemainTime = TOOL_TIMES;
         (gamePlay ?? GamePlay.Instance).ResetGame();
+        (scoreManager ?? ScoreManager.Instance).ResetGame();
+    }
+
+    public void RestartGame()
+    {
+        GameProgressTracker.Instance.ClearProgressData();
+        ResetGame();
+        StartGamePlay(currentGameMode);
     }
 
     public void OnShapePlaced() => OnShapePlacedEvent?.Invoke();
@@ -157,20 +189,73 @@ public sealed class GamePlayUI : SingletonBehaviour<GamePlayUI>
     {
         lastPlacement = (lines, blocks, position);
         placementsScored++;
+        (scoreManager ?? ScoreManager.Instance).AddScore(lines, blocks, position);
+        if (currentModeSettings.addTimeLimits && timeModeProgresssBar != null)
+            timeModeProgresssBar.AddTime(timeModeAddSecondsOnLineBreak * lines);
     }
+
+    public void OnPauseButtonPressed()
+    {
+        if (!InputManager.Instance.canInput(0.25f)) return;
+        UIFeedbackHooks.ButtonPress();
+        if (!currentModeSettings.addTimeLimits || GetRemainingTimer() > 4)
+            UIExtentions.Activate(UIController.Instance.pauseGameScreen, true);
+    }
+
+    public int GetRemainingTimer() =>
+        currentModeSettings.addTimeLimits && timeModeProgresssBar != null ? timeModeProgresssBar.GetRemainingTimer() : 0;
 
     public void PauseGame() => OnGamePausedEvent?.Invoke(currentGameMode, true);
     public void ResumeGame() => OnGamePausedEvent?.Invoke(currentGameMode, false);
 
     public bool CanRescueGame() => currentModeSettings.allowRescueGame && !rescueDone;
 
-    /// <summary>The ending sequence; for now it records that the game can go no further.</summary>
-    public IEnumerator TryRescueGameEnumerator(GameOverReason reason)
+    public void TryRescueGame(GameOverReason reason)
     {
         currentGameOverReason = reason;
-        EngineLog.Info("game over: " + reason);
+        StartCoroutine(TryRescueGameEnumerator(reason));
+    }
+
+    /// <summary>The ending sequence: the reason's banner, 1.5 s, then the rescue offer or the game-over screen.</summary>
+    public IEnumerator TryRescueGameEnumerator(GameOverReason reason)
+    {
+        if (_endingInProgress || _gameOverDone)
+        {
+            EngineLog.Info("endGame: a second ending (" + reason + ") ignored");
+            yield break;
+        }
+        _endingInProgress = true;
+        currentGameOverReason = reason;
+        inGameMessage?.ShowMessage(reason);
         yield return new WaitForSeconds(1.5f);
+        if (CanRescueGame())
+        {
+            var screen = UIController.Instance.rescueGameScreen;
+            UIExtentions.Activate(screen, true);
+            screen?.GetComponent<RescueGame>()?.SetRescueReason(reason);
+        }
+        else OnGameOver();
+    }
+
+    public void OnRescueSuccessful()
+    {
+        (gamePlay ?? GamePlay.Instance).PerfromRescueAction(currentGameOverReason);
+        rescueDone = true;
+        _endingInProgress = false;
+        GameProgressTracker.Instance.SaveProgressExplicitly();
+        (gamePlay ?? GamePlay.Instance).blockShapeController?.UpdateShapeContainers();
+    }
+
+    public void OnRescueCancelled() => OnGameOver();
+
+    public void OnGameOver()
+    {
+        if (_gameOverDone) return;
+        _gameOverDone = true;
         OnGameOverEvent?.Invoke(currentGameMode);
+        var screen = UIController.Instance.gameOverScreen;
+        screen?.GetComponent<GameOver>()?.SetGameData(currentGameOverReason, (scoreManager ?? ScoreManager.Instance).Score, totalLinesCompleted, currentGameMode);
+        UIExtentions.Activate(screen, true);
     }
 
     /// <summary>Tests reset the static events between runs.</summary>

@@ -38,6 +38,7 @@ public sealed class TestGame : IDisposable
 
     public void Step(double seconds) => host.Step(seconds);
     public void Frame() => host.Frame();
+    public void Frames(int count) => host.Frames(count);
 
     /// <summary>Fills cells by a picture: one string per row from the top, '#' filled, '.' empty; rows not given stay as they are.</summary>
     public void Fill(params string[] rows)

@@ -1,0 +1,119 @@
+using System.Collections;
+using System.Globalization;
+using Tessel.Ads;
+using Tessel.Engine;
+
+namespace Tessel;
+
+/// <summary>The game-over screen: reason, score, best and total, the gem reward, replay and home.</summary>
+public sealed class GameOver : Behaviour
+{
+    public Text? txtGameOveTitle;
+    public Text? txtScore;
+    public Text? txtBestScore;
+    public Text? txtTotalScore;
+    public GameObject? rewardPanel;
+    public Text? txtReward;
+    public GameObject? gemImage;
+    public GameObject? rewardAnimation;
+    public GameObject? highScoreParticle;
+    public int rewardAmount;
+    public int totalLinesCompleted;
+    public int gameOverId;
+
+    private static readonly CultureInfo Grouping = CultureInfo.GetCultureInfo("en-US");
+
+    protected override void OnEnable() => UIController.Instance.EnableCurrencyBalanceButton();
+
+    protected override void OnDisable()
+    {
+        highScoreParticle?.SetActive(false);
+        rewardAnimation?.SetActive(false);
+        if (UIController.HasInstance) UIController.Instance.DisableCurrencyBalanceButton();
+    }
+
+    public void SetGameData(GameOverReason reason, int score, int _totalLinesCompleted, GameMode gameMode)
+    {
+        if (txtGameOveTitle != null && Enum.IsDefined(reason)) txtGameOveTitle.SetTextWithTag(InGameMessage.ReasonTag(reason));
+        totalLinesCompleted = _totalLinesCompleted;
+        if (txtScore != null) txtScore.text = score.ToString("N0", Grouping);
+
+        var profile = ProfileManager.Instance;
+        var best = profile.GetBestScore(gameMode);
+        if (score > best)
+        {
+            best = score;
+            profile.SetBestScore(score, gameMode);
+            Invoke(nameof(highScoreConfetti), 1f, highScoreConfetti);
+        }
+        // Totals saturate instead of wrapping to negative after a very long career.
+        var total = (int)Math.Min(int.MaxValue, (long)profile.GetTotalScore(gameMode) + score);
+        profile.SetTotalScore(total, gameMode);
+
+        var blast = gameMode == GameMode.Mode_12X12;
+        var board = LeaderboardManager.getInstance();
+        board.Authenticate(LeaderboarMode.UPLOAD_SCORE, blast ? LeaderboardType.BLAST_SCORE : LeaderboardType.CLASS_SCORE, score);
+        board.Authenticate(LeaderboarMode.UPLOAD_SCORE, blast ? LeaderboardType.BLAST_TOTAL : LeaderboardType.CLASS_TOTAL, total);
+
+        if (txtBestScore != null) txtBestScore.text = best.ToString("N0", Grouping);
+        if (txtTotalScore != null) txtTotalScore.text = total.ToString("N0", Grouping);
+        ProgressGameReward();
+        gameOverId = PlayerPrefs.GetInt("gameOverId") + 1;
+        PlayerPrefs.SetInt("gameOverId", gameOverId);
+        Invoke(nameof(TryShowingInterstitial), 0.5f, TryShowingInterstitial);
+    }
+
+    public void ProgressGameReward()
+    {
+        var ui = GamePlayUI.Instance;
+        if (!ui.rewardOnGameOver)
+        {
+            rewardPanel?.SetActive(false);
+            return;
+        }
+        if (rewardPanel != null && !rewardPanel.activeSelf)
+        {
+            rewardPanel.SetActive(true);
+            gemImage?.SetActive(true);
+        }
+        rewardAmount = ui.giveFixedReward ? ui.fixedRewardAmount : (int)(ui.rewardPerLine * totalLinesCompleted);
+        if (txtReward != null) txtReward.text = rewardAmount.ToString(CultureInfo.InvariantCulture);
+        if (rewardAmount >= 1) Invoke(nameof(ShowRewardAnimation), 1f, ShowRewardAnimation);
+    }
+
+    public void ShowRewardAnimation()
+    {
+        CurrencyManager.Instance.AddGems(rewardAmount);
+        rewardAnimation?.SetActive(true);
+    }
+
+    public void highScoreConfetti() => highScoreParticle?.SetActive(true);
+
+    public void TryShowingInterstitial()
+    {
+        var ads = AdManager.Instance;
+        if (!ads.adSettings.showInterstitialOnGameOver) return;
+        ads.IsInterstitialCache();
+        if (ads.IsInterstitialAvailable()) ads.ShowInterstitial(null);
+    }
+
+    private static bool Gate()
+    {
+        if (!InputManager.Instance.canInput(0.25f)) return false;
+        UIFeedbackHooks.ButtonPress();
+        return true;
+    }
+
+    public void OnReplayButtonPressed() { if (Gate()) UIController.Instance.StartCoroutine(RestartGame()); }
+    public void OnHomeButtonPressed() { if (Gate()) UIController.Instance.OpenHomeScreenFromGameOver(); }
+    public void OnContinueButtonPressed() { if (Gate()) InputManager.Instance.DisableTouchForDelay(1f); }
+
+    public IEnumerator RestartGame()
+    {
+        var ui = GamePlayUI.Instance;
+        ui.ResetGame();
+        yield return new WaitForSeconds(0.1f);
+        ui.StartGamePlay(ui.currentGameMode);
+        UIExtentions.Deactivate(gameObject);
+    }
+}

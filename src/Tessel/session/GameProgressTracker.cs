@@ -1,0 +1,110 @@
+using Tessel.Engine;
+
+namespace Tessel;
+
+/// <summary>Writes the running game's record a moment after each placement and paid tool, and deletes it when the game ends.</summary>
+public sealed class GameProgressTracker : SingletonBehaviour<GameProgressTracker>
+{
+    public ProgressData? currentProgressData;
+
+    public const float SaveAfterPlacement = 1.0f;
+    public const float SaveAfterExplicit = 2.0f;
+    private const string SaveKey = nameof(SaveProgress);
+
+    protected override void OnEnable()
+    {
+        GamePlayUI.OnGameStartedEvent += OnGameStarted;
+        GamePlayUI.OnShapePlacedEvent += OnShapePlaced;
+        GamePlayUI.OnGameOverEvent += OnGameOver;
+        GamePlayUI.OnGamePausedEvent += OnGamePaused;
+    }
+
+    protected override void OnDisable()
+    {
+        GamePlayUI.OnGameStartedEvent -= OnGameStarted;
+        GamePlayUI.OnShapePlacedEvent -= OnShapePlaced;
+        GamePlayUI.OnGameOverEvent -= OnGameOver;
+        GamePlayUI.OnGamePausedEvent -= OnGamePaused;
+    }
+
+    public bool HasGameProgress(GameMode gameMode) => ProgressStore.Has(gameMode);
+
+    public ProgressData? GetGameProgress(GameMode gameMode) => ProgressStore.Read(gameMode);
+
+    public void DeleteProgress(GameMode gameMode) => ProgressStore.Delete(gameMode);
+
+    public void ClearProgressData()
+    {
+        // A save still pending would bring the deleted record back.
+        CancelInvoke(SaveKey);
+        currentProgressData = null;
+        DeleteProgress(GamePlayUI.Instance.currentGameMode);
+    }
+
+    public void SaveProgressExplicitly()
+    {
+        if (GamePlayUI.Instance.currentModeSettings.saveProgress) Invoke(SaveKey, SaveAfterExplicit, SaveProgress);
+    }
+
+    /// <summary>
+    /// The game is being reset (home, replay, restart): a save still pending would record the
+    /// emptied board over the player's saved game.
+    /// </summary>
+    public void CancelPendingSave()
+    {
+        CancelInvoke(SaveKey);
+        currentProgressData = null;
+    }
+
+    public void SaveProgress()
+    {
+        if (currentProgressData == null) return;
+        var ui = GamePlayUI.Instance;
+        var gamePlay = GamePlay.Instance;
+        var data = currentProgressData;
+        data.gridData = ProgressGrid.Build(gamePlay);
+        var tray = gamePlay.blockShapeController;
+        data.currentShapesInfo = tray != null ? tray.GetCurrentShapesInfo() : Array.Empty<ShapeInfo>();
+        if (ui.currentModeSettings.addBombs) data.allBombInfo = gamePlay.GetAllBombInfo();
+        data.score = ScoreManager.Instance.Score;
+        data.totalLinesCompleted = ui.totalLinesCompleted;
+        data.rescueDone = ui.rescueDone;
+        data.rotaionShapeRemainTime = ui.rotaionShapeRemainTime;
+        data.rotaionAllow = ui.AllowRotaionInGame;
+        data.chageShapeRemainTime = ui.chageShapeRemainTime;
+        data.remainingTimer = ui.GetRemainingTimer();
+        data.totalShapesPlaced = tray != null ? tray.GetTotalShapesPlaced() : 0;
+        ProgressStore.Write(ui.currentGameMode, data);
+    }
+
+    /// <summary>Writes a pending save now, while the game it records still stands.</summary>
+    public void SavePendingNow()
+    {
+        if (!IsInvoking(SaveKey)) return;
+        CancelInvoke(SaveKey);
+        SaveProgress();
+    }
+
+    private void OnGameStarted(GameMode gameMode) => currentProgressData = new ProgressData();
+
+    private void OnShapePlaced()
+    {
+        if (GamePlayUI.Instance.currentModeSettings.saveProgress) Invoke(SaveKey, SaveAfterPlacement, SaveProgress);
+    }
+
+    private void OnGameOver(GameMode gameMode) => ClearProgressData();
+
+    // The pause screen is the way home; writing there keeps the last drop even if the player leaves at once.
+    private void OnGamePaused(GameMode gameMode, bool paused)
+    {
+        if (paused) SavePendingNow();
+    }
+
+    // The app may be killed in the background or is quitting: the delayed save would never run.
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) SavePendingNow();
+    }
+
+    protected override void OnApplicationQuit() => SavePendingNow();
+}

@@ -1,0 +1,187 @@
+using System.Globalization;
+using System.Numerics;
+using Tessel.Ads;
+using Tessel.Engine;
+
+namespace Tessel;
+
+/// <summary>The one rescue offer of a lost game: pay gems or watch a rewarded video, or decline.</summary>
+public sealed class RescueGame : Behaviour
+{
+    public Text? txtTitle;
+    public RectTransform? gemsIcon;
+    public Text? txtRescueGemAmount;
+    public Button? BtnRescueWithAds;
+    public bool attemptedRescueWithGems;
+    public string rescueVideoTag = "RescueGame";
+    public bool isRescueDone;
+
+    public const string ScreenName = "RescueGame";
+
+    /// <summary>The gem price of a rescue (the tools cost the same).</summary>
+    public static int rescueGameGemsAmount => ProfileManager.Instance.GetAppSettings().rescueGameGemsAmount;
+
+    protected override void Awake()
+    {
+        if (txtRescueGemAmount != null) txtRescueGemAmount.text = rescueGameGemsAmount.ToString(CultureInfo.InvariantCulture);
+    }
+
+    protected override void OnEnable()
+    {
+        GamePlayUI.Instance.PauseGame();
+        AdManager.OnRewardedAdRewardedEvent += OnRewardedAdRewarded;
+        AdManager.OnRewardedLoadedEvent += OnRewardedLoaded;
+        UIController.Instance.EnableCurrencyBalanceButton();
+        updateRewardButton();
+    }
+
+    protected override void OnDisable()
+    {
+        AdManager.OnRewardedAdRewardedEvent -= OnRewardedAdRewarded;
+        AdManager.OnRewardedLoadedEvent -= OnRewardedLoaded;
+        // A paid rescue that has not resumed yet must not resume a game that is already over.
+        CancelInvoke(nameof(ResumeGameWithRescue));
+        attemptedRescueWithGems = false;
+        if (UIController.HasInstance) UIController.Instance.DisableCurrencyBalanceButton();
+        if (isRescueDone && GamePlayUI.HasInstance) GamePlayUI.Instance.ResumeGame();
+        isRescueDone = false;
+    }
+
+    public void SetRescueReason(GameOverReason reason)
+    {
+        if (txtTitle != null) txtTitle.SetTextWithTag(InGameMessage.ReasonTag(reason));
+    }
+
+    public void updateRewardButton()
+    {
+        if (BtnRescueWithAds == null) return;
+        var available = AdManager.Instance.IsRewardedAvailable();
+        BtnRescueWithAds.interactable = available;
+        var group = BtnRescueWithAds.GetComponent<CanvasGroup>();
+        if (group != null)
+        {
+            group.alpha = available ? 1f : 0.5f;
+            group.interactable = available;
+        }
+    }
+
+    public void OnRewardedLoaded() => updateRewardButton();
+
+    private static bool Gate()
+    {
+        if (!InputManager.Instance.canInput(0.25f)) return false;
+        UIFeedbackHooks.ButtonPress();
+        return true;
+    }
+
+    public void OnContinueWithWatchVideoButtonPressed()
+    {
+        if (!Gate()) return;
+        ShowRewardedToRescue();
+    }
+
+    public void ShowRewardedToRescue()
+    {
+        var ads = AdManager.Instance;
+        if (ads.IsRewardedAvailable()) ads.ShowRewardedWithTag(rescueVideoTag);
+    }
+
+    public void OnRewardedAdRewarded(string watchVidoTag)
+    {
+        if (watchVidoTag != rescueVideoTag || !isActiveAndEnabled) return;
+        isRescueDone = true;
+        GamePlayUI.Instance.OnRescueSuccessful();
+        Close();
+    }
+
+    public void OnContinueWithGemsButtonPressed()
+    {
+        if (!Gate()) return;
+        if (CurrencyManager.Instance.DeductGems(rescueGameGemsAmount)) PaidWithGems();
+        else
+        {
+            attemptedRescueWithGems = true;
+            UIExtentions.Activate(UIController.Instance.shopScreen, true);
+        }
+    }
+
+    /// <summary>Not called by the game: the player presses the gem button again after buying gems.</summary>
+    public void ReattemptRescueWithGems()
+    {
+        if (attemptedRescueWithGems && CurrencyManager.Instance.DeductGems(rescueGameGemsAmount)) PaidWithGems();
+    }
+
+    private void PaidWithGems()
+    {
+        if (gemsIcon != null) UIController.Instance.PlayDeductGemsAnimation(gemsIcon.position, 0.1f);
+        // The gems are taken: until the rescue is granted, neither a button nor the back key may decline it.
+        InputManager.Instance.DisableTouchForDelay(1.5f);
+        Invoke(nameof(ResumeGameWithRescue), 1.5f, ResumeGameWithRescue, replace: true);
+    }
+
+    public void ResumeGameWithRescue()
+    {
+        isRescueDone = true;
+        InputManager.Instance.DisableTouchForDelay(1f);
+        GamePlayUI.Instance.OnRescueSuccessful();
+        Close();
+    }
+
+    public void OnCloseButtonPressed()
+    {
+        if (!InputManager.Instance.canInput(0.25f)) return;
+        isRescueDone = false;
+        UIFeedbackHooks.ButtonPress();
+        GamePlayUI.Instance.OnRescueCancelled();
+        Close();
+    }
+
+    private void Close() => UIExtentions.Deactivate(gameObject);
+
+    // ---- visuals ----
+
+    /// <summary>
+    /// The offer as a popup named "RescueGame": the reason, a line of text, the gem button with its
+    /// price, the video button and "No thanks". Built hidden; the screen stack shows it.
+    /// </summary>
+    public static RescueGame Build(RectTransform parent)
+    {
+        var (screen, panel) = GameScreens.Popup(ScreenName, parent, new Vector2(880, 1040));
+        var rescue = screen.AddComponent<RescueGame>();
+
+        Localized.Label("Heading", panel, new Vector2(0, 410), new Vector2(800, 80), "txtRescueTitle", 52, Palette.TextSecondary);
+        var title = UiBuilder.Label("Reason", panel, new Vector2(0, 300), new Vector2(820, 120), "", 80, Palette.TextPrimary);
+        title.bold = true;
+        rescue.txtTitle = title;
+        var content = Localized.Label("Content", panel, new Vector2(0, 170), new Vector2(760, 120), "txtRescueContent", 42, Palette.TextSecondary);
+        content.wrap = true;
+
+        var gems = Widgets.PillButton("RescueWithGems", panel, new Vector2(0, 10), new Vector2(620, 160), "", Color.Hex("#3FB8A0"), rescue.OnContinueWithGemsButtonPressed, 54);
+        Rewire(gems, rescue.OnContinueWithGemsButtonPressed);
+        gems.Localize("txtContinue");
+        gems.transform.Find("Label")!.anchoredPosition = new Vector2(-70, 0);
+        var priceIcon = Icons.Gem("GemsIcon", gems.transform, new Vector2(165, 2), 64);
+        rescue.gemsIcon = priceIcon.transform;
+        rescue.txtRescueGemAmount = UiBuilder.Label("GemAmount", gems.transform, new Vector2(250, 0), new Vector2(110, 80),
+            "35", 50, Palette.TextPrimary, TextAnchor.MiddleLeft);
+        rescue.txtRescueGemAmount.bold = true;
+
+        var video = Widgets.PillButton("RescueWithAds", panel, new Vector2(0, -180), new Vector2(620, 150), "", Color.Hex("#4C7DF0"), rescue.OnContinueWithWatchVideoButtonPressed, 50);
+        Rewire(video, rescue.OnContinueWithWatchVideoButtonPressed);
+        video.Localize("txtWatchVideo");
+        video.gameObject.AddComponent<CanvasGroup>();
+        rescue.BtnRescueWithAds = video;
+
+        var close = Widgets.PillButton("Close", panel, new Vector2(0, -370), new Vector2(480, 120), "", Color.Hex("#7B6FC9"), rescue.OnCloseButtonPressed, 46);
+        Rewire(close, rescue.OnCloseButtonPressed);
+        close.Localize("txtNoThanks");
+        return rescue;
+    }
+
+    // The handlers ask the input gate themselves; the pill button's own gate would refuse them.
+    private static void Rewire(Button button, Action handler)
+    {
+        button.onClick.RemoveAllListeners();
+        button.onClick.AddListener(handler);
+    }
+}

@@ -1,0 +1,101 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Tessel.Engine;
+
+namespace Tessel;
+
+/// <summary>The running score of a game: the points of each placement, the counting label and the mode's best score.</summary>
+public sealed class ScoreManager : SingletonBehaviour<ScoreManager>
+{
+    public Text? txtScore;
+    public Text? txtBestScore;
+    /// <summary>The score-achieve bar's <c>SetAwardScore</c>; it receives every new total.</summary>
+    public Action<float>? scoreModeProgresssBar;
+    public int Score;
+    public int blockScore = 20;
+    public int singleLineBreakScore = 100;
+    public int multiLineScoreMultiplier = 50;
+    private readonly WaitForSeconds scoreIterationWait = new(0.02f);
+    public ScoreAnimator? scoreAnimator;
+
+    /// <summary>Plays the add-score chord at a volume; the audio controller plugs itself in here.</summary>
+    public static Action<float>? addScoreSoundChord;
+
+    public const float ScoreChordVolume = 0.15f;
+    public const int CountSteps = 10;
+
+    protected override void OnEnable() => GamePlayUI.OnGameStartedEvent += OnGameStarted;
+    protected override void OnDisable() => GamePlayUI.OnGameStartedEvent -= OnGameStarted;
+
+    /// <summary>Points of one placement: every line of it earns the base value grown by the multiplier per further line.</summary>
+    public static int GetGainedScore(int linesCleared, int clearedBlocks, int blockScore, int singleLineBreakScore, int multiLineScoreMultiplier) =>
+        blockScore * clearedBlocks + linesCleared * (singleLineBreakScore + multiLineScoreMultiplier * (linesCleared - 1));
+
+    /// <summary>Digit grouping with ",", no decimals, whatever the device's culture, so the label reads the same everywhere.</summary>
+    public static string FormatScore(int score) => score.ToString("N0", CultureInfo.InvariantCulture);
+
+    public void AddScore(int linesCleared, int clearedBlocks, Vector3 scorePos)
+    {
+        var gained = GetGainedScore(linesCleared, clearedBlocks, blockScore, singleLineBreakScore, multiLineScoreMultiplier);
+        var last = Score;
+        Score = last + gained;
+        // An inactive host cannot run the routine; the label must still end on the total.
+        if (StartCoroutine(ScoreCountRoutine(last, Score)) == null) ShowScore(Score);
+        scoreAnimator?.Animate(gained, linesCleared, scorePos);
+        scoreModeProgresssBar?.Invoke(Score);
+    }
+
+    public int GetScore() => Score;
+
+    public void ResetGame()
+    {
+        // A count still running would write the old game's total over the "0".
+        StopAllCoroutines();
+        if (txtScore != null)
+        {
+            Tween.Kill(txtScore.transform);
+            txtScore.transform.localScale = Vector3.One;
+            txtScore.text = "0";
+        }
+        if (txtBestScore != null) txtBestScore.text = "0";
+        Score = 0;
+    }
+
+    private void OnGameStarted(GameMode gameMode)
+    {
+        var ui = GamePlayUI.Instance;
+        blockScore = ui.blockScore;
+        singleLineBreakScore = ui.singleLineBreakScore;
+        multiLineScoreMultiplier = ui.multiLineScoreMultiplier;
+        if (ui.progressData != null) Score += ui.progressData.score;
+        ShowScore(Score);
+        // Read once: the label keeps the best of earlier games even when this one passes it.
+        if (txtBestScore != null) txtBestScore.text = FormatScore(ProfileManager.Instance.GetBestScore(ui.currentGameMode));
+    }
+
+    private void ShowScore(int value)
+    {
+        if (txtScore != null) txtScore.text = FormatScore(value);
+    }
+
+    private IEnumerator ScoreCountRoutine(int last, int current)
+    {
+        var step = (current - last) / CountSteps;
+        if (txtScore != null)
+        {
+            var t = txtScore.transform;
+            Tween.Kill(t);
+            Tween.Scale(t, 1.2f, 0.2f);
+            Tween.Scale(t, 1f, 0.2f).SetDelay(0.2f);
+        }
+        for (var i = 0; i < CountSteps - 1; i++)
+        {
+            last += step;
+            ShowScore(last);
+            addScoreSoundChord?.Invoke(ScoreChordVolume);
+            yield return scoreIterationWait;
+        }
+        ShowScore(current);
+    }
+}

@@ -1,0 +1,213 @@
+using System.Collections;
+using Tessel.Engine;
+
+namespace Tessel;
+
+/// <summary>
+/// Owns every screen: the stack of open screen names, the back key, the popup queue, starting a
+/// game and coming back home.
+/// </summary>
+public sealed class UIController : SingletonBehaviour<UIController>
+{
+    public List<string> screenStack = new();
+    public Canvas? UICanvas;
+    public GameObject? homeScreen;
+    public GamePlayUI? gameScreen;
+    public GameObject? gameScreen_Tutorial;
+    public GameObject? shopScreen, settingScreen, consentScreen, reviewScreen, selectModeScreen, pauseGameScreen,
+        rescueGameScreen, selectThemeScreen, purchaseSuccessScreen, commonMessageScreen, dailyRewardScreen, gameOverScreen, lanagueSelectionScreen;
+    public GameObject? currencyBalanceButton;
+    public GameObject? tipView;
+    public GameObject? toolUseQuery;
+    public RectTransform? ShopButtonGemsIcon;
+    public RectTransform? RuntimeEffectSpawnParent;
+    public List<string> orderedPopupStack = new();
+    public GameMode cachedSelectedMode = GameMode.Mode_6X6;
+
+    protected override void OnAwake() => Screen.targetFrameRate = 60;
+
+    protected override void Start()
+    {
+        if (homeScreen == null) return;
+        // A game started straight from the command line is already open; home still sits at the bottom.
+        if (screenStack.Count == 0) UIExtentions.Activate(homeScreen, true);
+        else if (!screenStack.Contains(homeScreen.name)) screenStack.Insert(0, homeScreen.name);
+    }
+
+    /// <summary>The gem flight comes with the shop screens; until then paying shows no flight.</summary>
+    public void PlayDeductGemsAnimation(System.Numerics.Vector3 position, float delay) { }
+    public void PlayAddGemsAnimationAtPosition(System.Numerics.Vector3 position, float delay) { }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.Escape) && InputManager.Instance.canInput(0.25f) && screenStack.Count > 0)
+            ProcessBackButton(Peek());
+    }
+
+    // ---- stack ----
+
+    public void Push(string screenName)
+    {
+        if (!screenStack.Contains(screenName)) screenStack.Add(screenName);
+    }
+
+    public void Pop(string screenName)
+    {
+        if (!screenStack.Remove(screenName)) return;
+        if (orderedPopupStack.Remove(screenName) && orderedPopupStack.Count > 0) ShowDailogFromStack();
+    }
+
+    public string Peek() => screenStack.Count > 0 ? screenStack[^1] : "";
+
+    public bool IsGamePlay() => gameScreen != null && Peek() == gameScreen.gameObject.name;
+
+    public void ProcessBackButton(string currentScreen)
+    {
+        switch (currentScreen)
+        {
+            case "Shop": UIExtentions.Deactivate(shopScreen); break;
+            case "Settings": UIExtentions.Deactivate(settingScreen); break;
+            case "ReviewAppScreen": UIExtentions.Deactivate(reviewScreen); break;
+            case "SelectMode": UIExtentions.Deactivate(selectModeScreen); break;
+            case "PauseGame": UIExtentions.Deactivate(pauseGameScreen); break;
+            case "PurchaseSuccessScreen": UIExtentions.Deactivate(purchaseSuccessScreen); break;
+            case "CommonMessageScreen": UIExtentions.Deactivate(commonMessageScreen); break;
+            case "SelectLangauge": UIExtentions.Deactivate(lanagueSelectionScreen); break;
+            case "RescueGame":
+                GamePlayUI.Instance.OnRescueCancelled();
+                UIExtentions.Deactivate(rescueGameScreen);
+                break;
+            case "HomeScreen": QuitGamePopup(); break;
+        }
+    }
+
+    // ---- popup queue ----
+
+    public void ShowDailyRewardsPopup() => Queue(dailyRewardScreen);
+    public void ShowReviewPopup() => Queue(reviewScreen);
+    public void ShowConsentDialogue() => Queue(consentScreen);
+
+    private void Queue(GameObject? screen)
+    {
+        if (screen == null) return;
+        orderedPopupStack.Add(screen.name);
+        ShowDailogFromStack();
+    }
+
+    public void ShowDailogFromStack()
+    {
+        if (orderedPopupStack.Count == 0) return;
+        var screen = orderedPopupStack[0] switch
+        {
+            "ConsentSetting" => consentScreen,
+            "DailyRewardScreen" => dailyRewardScreen,
+            "ReviewAppScreen" => reviewScreen,
+            _ => null,
+        };
+        if (screen != null && !screen.activeSelf) UIExtentions.Activate(screen, true);
+    }
+
+    // ---- leaving ----
+
+    /// <summary>Asks whether to leave; the dialog comes with the message screens.</summary>
+    public void QuitGamePopup() => QuitGameRequested?.Invoke();
+
+    /// <summary>Who shows the quit confirmation (the message screens plug in here).</summary>
+    public Action? QuitGameRequested;
+
+    public void QuitGame() => Invoke(nameof(QuitGameAfterDelay), 0.5f, QuitGameAfterDelay);
+
+    /// <summary>The desktop's "move the task to the back": minimise the window; the game keeps running.</summary>
+    public void QuitGameAfterDelay() => Application.Minimize();
+
+    // ---- games ----
+
+    public void LoadGamePlay(GameMode gameMode)
+    {
+        if (!PlayerPrefs.HasKey("tutorialShown"))
+        {
+            var tutorial = GamePlayUI.Instance.Settings.tutorialModeSettings;
+            if (tutorial.modeEnabled && gameScreen_Tutorial != null)
+            {
+                UIExtentions.Deactivate(homeScreen);
+                UIExtentions.Activate(gameScreen_Tutorial, true);
+                cachedSelectedMode = gameMode;
+                return;
+            }
+            PlayerPrefs.SetInt("tutorialShown", 1);
+        }
+        UIExtentions.Deactivate(homeScreen);
+        var screen = gameScreen ?? GamePlayUI.Instance;
+        UIExtentions.Activate(screen.gameObject, true);
+        screen.StartGamePlay(gameMode);
+    }
+
+    public void OpenHomeScreenFromGameOver() => StartCoroutine(ReturnHome(gameOverScreen));
+    public void OpenHomeScreenFromPauseGame() => StartCoroutine(ReturnHome(pauseGameScreen));
+
+    private IEnumerator ReturnHome(GameObject? closing)
+    {
+        GamePlayUI.Instance.ResetGame();
+        yield return new WaitForSeconds(0.1f);
+        UIExtentions.Deactivate((gameScreen ?? GamePlayUI.Instance).gameObject);
+        UIExtentions.Deactivate(closing);
+        if (homeScreen != null) UIExtentions.Activate(homeScreen, true);
+    }
+
+    // ---- gem balance button ----
+
+    public void EnableCurrencyBalanceButton()
+    {
+        var group = currencyBalanceButton?.GetComponent<CanvasGroup>();
+        if (group != null) Tween.Alpha(group, 1f, 0.3f);
+    }
+
+    public void DisableCurrencyBalanceButton()
+    {
+        var screens = new[] { selectThemeScreen, rescueGameScreen, gameOverScreen, shopScreen, purchaseSuccessScreen };
+        foreach (var s in screens) if (s == null || s.activeSelf) return;
+        if (currencyBalanceButton == null || !currencyBalanceButton.activeSelf) return;
+        var group = currencyBalanceButton.GetComponent<CanvasGroup>();
+        if (group != null) Tween.Alpha(group, 0f, 0.3f);
+    }
+}
+
+/// <summary>The only way screens are opened and closed, so the stack always knows what is on top.</summary>
+public static class UIExtentions
+{
+    public static void Activate(GameObject? target, bool addToStack)
+    {
+        if (target == null) return;
+        target.SetActive(true);
+        target.transform.SetAsLastSibling();
+        if (addToStack) UIController.Instance.Push(target.name);
+    }
+
+    public static void Deactivate(GameObject? target)
+    {
+        if (target == null) return;
+        var animator = target.GetComponent<Animator>();
+        if (animator != null && target.activeInHierarchy)
+        {
+            animator.Play("Close");
+            UIController.Instance.StartCoroutine(HideAfterClose(target));
+            return;
+        }
+        target.SetActive(false);
+        UIController.Instance.Pop(target.name);
+    }
+
+    private static IEnumerator HideAfterClose(GameObject target)
+    {
+        yield return new WaitForSeconds(0.3f);
+        target.SetActive(false);
+        UIController.Instance.Pop(target.name);
+    }
+
+    public static void ClearAllChild(GameObject target) => ClearAllChild(target.transform);
+
+    public static void ClearAllChild(RectTransform target)
+    {
+        for (var i = target.childCount - 1; i >= 0; i--) GameObject.Destroy(target.GetChild(i).gameObject);
+    }
+}
