@@ -247,9 +247,8 @@ public sealed class BlockShapesController : Behaviour
         fillShapeContainers();
         if (!CheckBlockShapeCanPlaced())
         {
-            var ui = GamePlayUI.Instance;
-            ui.currentGameOverReason = GameOverReason.GRID_FILLED;
-            ui.StartCoroutine(ui.TryRescueGameEnumerator(GameOverReason.GRID_FILLED));
+            // Through the guarded entry, so an ending already under way keeps its reason.
+            GamePlayUI.Instance.TryRescueGame(GameOverReason.GRID_FILLED);
         }
     }
 

@@ -212,6 +212,8 @@ public sealed class GamePlayUI : SingletonBehaviour<GamePlayUI>
 
     public void TryRescueGame(GameOverReason reason)
     {
+        // The ending already under way keeps its own reason.
+        if (_endingInProgress || _gameOverDone) return;
         currentGameOverReason = reason;
         StartCoroutine(TryRescueGameEnumerator(reason));
     }

@@ -29,9 +29,8 @@ public sealed class UIController : SingletonBehaviour<UIController>
     protected override void Start()
     {
         if (homeScreen == null) return;
-        // A game started straight from the command line is already open; home still sits at the bottom.
+        // A game started straight from the command line is already open.
         if (screenStack.Count == 0) UIExtentions.Activate(homeScreen, true);
-        else if (!screenStack.Contains(homeScreen.name)) screenStack.Insert(0, homeScreen.name);
     }
 
     /// <summary>The gem flight comes with the shop screens; until then paying shows no flight.</summary>
