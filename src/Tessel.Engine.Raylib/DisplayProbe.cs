@@ -17,27 +17,24 @@ internal static partial class DisplayProbe
         if (!OperatingSystem.IsLinux()) return true;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
-        if (string.IsNullOrEmpty(display))
-        {
-            if (!string.IsNullOrEmpty(wayland)) return true;
-            reason = "no display (DISPLAY is not set)";
-            return false;
-        }
         try
         {
-            var handle = XOpenDisplay(display);
-            if (handle == IntPtr.Zero)
+            // A null name makes Xlib read DISPLAY from the native environment, as GLFW will.
+            var handle = XOpenDisplay(null);
+            if (handle != IntPtr.Zero)
             {
-                reason = "the X display " + display + " does not answer";
-                return false;
+                XCloseDisplay(handle);
+                return true;
             }
-            XCloseDisplay(handle);
-            return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
+            if (!string.IsNullOrEmpty(wayland)) return true;
             reason = "the X11 client library is missing (" + e.Message + ")";
             return false;
         }
+        if (!string.IsNullOrEmpty(wayland)) return true;
+        reason = string.IsNullOrEmpty(display) ? "no display (DISPLAY is not set)" : "the X display " + display + " does not answer";
+        return false;
     }
 }

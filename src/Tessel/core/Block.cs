@@ -52,6 +52,8 @@ public sealed class Block : Behaviour
         }
         else
         {
+            // A bomb on a cell without a block has no block picture to go back to.
+            if (defaultSprite == null) blockImage.gameObject.SetActive(false);
             blockImage.sprite = defaultSprite;
             isFilled = true;
         }
@@ -136,8 +138,11 @@ public sealed class Block : Behaviour
     public void PlaceBomb(int remainCounter)
     {
         var gp = GamePlay.Instance;
-        if (blockImage == null || gp.bombTemplate == null) return;
-        var bombObject = GameObject.Instantiate(gp.bombTemplate, blockImage.transform);
+        if (gp.bombTemplate == null) return;
+        // On the cell itself, above the overlay: an empty cell's overlay is hidden, and a bomb
+        // under a hidden object would never wake up to count down.
+        var bombObject = GameObject.Instantiate(gp.bombTemplate, transform);
+        bombObject.transform.SetAsLastSibling();
         if (thisCollider != null) thisCollider.enabled = false;
         bombObject.transform.localScale = Vector3.Zero;
         bombObject.transform.localPosition = Vector3.Zero;
@@ -152,11 +157,12 @@ public sealed class Block : Behaviour
 
     public void ClearBomb()
     {
-        if (blockImage == null || blockImage.transform.childCount == 0) return;
-        Haptics.Heavy();
-        var bombObject = blockImage.transform.GetChild(0).gameObject;
-        Tween.Scale(bombObject.transform, 0f, 0.25f).OnComplete(() => GameObject.Destroy(bombObject));
+        var bomb = thisBomb;
         thisBomb = null;
+        if (bomb == null || bomb.isDestroyed) return;
+        Haptics.Heavy();
+        var bombObject = bomb.gameObject;
+        Tween.Scale(bombObject.transform, 0f, 0.25f).OnComplete(() => GameObject.Destroy(bombObject));
     }
 
     public void ClearBombExplicitly()
@@ -166,6 +172,9 @@ public sealed class Block : Behaviour
         if (thisCollider != null) thisCollider.enabled = true;
         isBomb = false;
         assignedSpriteTag = defaultSpriteTag;
+        // The bomb may share the cell with a placed block; the emptied cell shows neither.
+        if (blockImage != null) { blockImage.gameObject.SetActive(false); blockImage.sprite = null; }
+        defaultSprite = null;
         ClearBomb();
     }
 

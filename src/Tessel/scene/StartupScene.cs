@@ -68,7 +68,7 @@ public static class StartupScene
         {
             var (mode, label, hintTag) = ModeButtons[i];
             var y = 170 - i * 210;
-            var button = Widgets.PillButton("Mode_" + mode, t, new Vector2(0, y), new Vector2(720, 170), label, ButtonColors[i], () => StartMode(refs, mode), 64);
+            var button = Widgets.PillButton("Mode_" + mode, t, new Vector2(0, y), new Vector2(720, 170), label, ButtonColors[i], () => OnModeButton(refs, mode), 64);
             var sub = Localized.Label("Hint", button.transform, new Vector2(0, -44), new Vector2(700, 50), hintTag, 34, Palette.TextPrimary.WithAlpha(0.8f));
             button.transform.Find("Label")!.anchoredPosition = new Vector2(0, 18);
             sub.transform.SetAsLastSibling();
@@ -79,6 +79,13 @@ public static class StartupScene
         version.transform.anchorMin = version.transform.anchorMax = new Vector2(0.5f, 0f);
         version.transform.anchoredPosition = new Vector2(0, 90);
         return refs;
+    }
+
+    private static void OnModeButton(Refs refs, GameMode mode)
+    {
+        if (!InputManager.Instance.canInput()) return;
+        UIFeedbackHooks.ButtonPress();
+        StartMode(refs, mode);
     }
 
     /// <summary>Starts a board from the home screen, as its mode buttons do.</summary>

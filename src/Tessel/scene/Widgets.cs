@@ -14,7 +14,7 @@ public static class Widgets
     public static Sprite Circle => _circle ??= SpritePainter.Circle("circle", 128, Color.white);
     public static Sprite Glow => _glow ??= SpritePainter.Glow("glow", 64, Color.white);
 
-    /// <summary>A pill-shaped button with a label; the click goes through the input gate first.</summary>
+    /// <summary>A pill-shaped button with a label; its handler asks the input gate, as every button handler does.</summary>
     public static Button PillButton(string name, RectTransform parent, Vector2 position, Vector2 size, string label, Color fill, Action onClick, int fontSize = 52)
     {
         var go = UiBuilder.Node(name, parent, position, size);
@@ -28,11 +28,7 @@ public static class Widgets
         text.bold = true;
         var button = go.AddComponent<Button>();
         button.targetGraphic = face;
-        button.onClick.AddListener(() =>
-        {
-            if (!InputManager.Instance.canInput()) return;
-            onClick();
-        });
+        button.onClick.AddListener(onClick);
         go.AddComponent<PressScale>();
         return button;
     }

@@ -106,10 +106,8 @@ public sealed class Bomb : Behaviour
 
     private void GoOff()
     {
-        var ui = GamePlayUI.Instance;
-        // Only one ending per game; a second one must not overwrite the first one's reason.
-        if (ui.isEnding) return;
-        ui.TryRescueGame(GameOverReason.BOMB_BLAST);
+        // Records the reason and starts the ending; an ending already under way keeps its own.
+        GamePlayUI.Instance.TryRescueGame(GameOverReason.BOMB_BLAST);
     }
 
     // Which cells of the bomb's row, column and sub-grid were occupied when it counted down. Only a

@@ -95,10 +95,7 @@ public sealed class TimeModeProgresssBar : Behaviour
 
         StopTimer();
         if (IsEndScreenShowing()) return;
-        var ui = GamePlayUI.Instance;
-        // Another ending is already running; recording TIME_OVER now would overwrite its reason.
-        if (ui.isEnding) return;
-        ui.TryRescueGame(GameOverReason.TIME_OVER);
+        GamePlayUI.Instance.TryRescueGame(GameOverReason.TIME_OVER);
     }
 
     private static bool IsEndScreenShowing()
