@@ -23,8 +23,8 @@ public static class ScoreHud
         manager.txtScore = score;
 
         // The glyph sits in its own label so the best label holds the number alone.
-        UiBuilder.Label("BestIcon", root.transform, BestPosition + new Vector2(-150, 0), new Vector2(60, 60), "★", 44, Palette.Accent);
-        var best = UiBuilder.Label("TxtBestScore", root.transform, BestPosition + new Vector2(30, 0), new Vector2(280, 64), "0", 46, Palette.TextSecondary, TextAnchor.MiddleLeft);
+        UiBuilder.Label("BestIcon", root.transform, BestPosition + new Vector2(-28, 0), new Vector2(60, 60), "★", 44, Palette.Accent);
+        var best = UiBuilder.Label("TxtBestScore", root.transform, BestPosition + new Vector2(150, 0), new Vector2(280, 64), "0", 46, Palette.TextSecondary, TextAnchor.MiddleLeft);
         best.bestFit = true;
         manager.txtBestScore = best;
 
