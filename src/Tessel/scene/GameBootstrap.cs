@@ -9,6 +9,7 @@ public static class GameBootstrap
     {
         runtime.MakeCurrent();
         Screen.targetFrameRate = 60;
+        SharedSoundBank.RegisterAll(runtime.assets);
         var refs = StartupScene.Build();
         if (startMode != null)
         {

@@ -45,6 +45,16 @@ public static class StartupScene
         controller.AddComponent<CurrencyManager>();
         controller.AddComponent<Ads.AdManager>();
         controller.AddComponent<GameProgressTracker>();
+        // Each sound player on its own object: the music takes the first channel it finds.
+        var audioGo = new GameObject("AudioController");
+        audioGo.AddComponent<AudioSource>();
+        audioGo.AddComponent<AudioSource>();
+        var audio = audioGo.AddComponent<AudioController>();
+        ScoreManager.addScoreSoundChord = volume => audio.PlayClipLow(audio.addScoreSoundChord, volume);
+        var musicGo = new GameObject("BackgroundMusic");
+        musicGo.AddComponent<AudioSource>();
+        musicGo.AddComponent<BackgroundMusic>();
+        new GameObject("UIFeedback").AddComponent<UIFeedback>();
 
         var title = UiBuilder.Stretched("HomeScreen", root);
         title.SetActive(false);

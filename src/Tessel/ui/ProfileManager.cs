@@ -54,6 +54,8 @@ public sealed class ProfileManager : SingletonBehaviour<ProfileManager>
     public bool IsAppAdFree() => isUserAdFree;
 
     protected override void Start() { if (!hasInitialised) Initialise(); }
+    protected override void OnEnable() => HapticFeedbackGenerator.InitHapticFeedbackGenerator();
+    protected override void OnDisable() => HapticFeedbackGenerator.ReleaseHapticFeedbackGenerator();
 
     public void Initialise()
     {
