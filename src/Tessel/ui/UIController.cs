@@ -108,11 +108,10 @@ public sealed class UIController : SingletonBehaviour<UIController>
 
     // ---- leaving ----
 
-    /// <summary>Asks whether to leave; the dialog comes with the message screens.</summary>
-    public void QuitGamePopup() => QuitGameRequested?.Invoke();
+    /// <summary>Asks whether to leave: "No" stays, "Yes" sends the app to the back.</summary>
+    public void QuitGamePopup() => CommonDialogueInfo.QuitGameDialogue().Show();
 
-    /// <summary>Who shows the quit confirmation (the message screens plug in here).</summary>
-    public Action? QuitGameRequested;
+    public void ShowMessage(string title, string message) => CommonDialogueInfo.MessageDialogue(title, message).Show();
 
     public void QuitGame() => Invoke(nameof(QuitGameAfterDelay), 0.5f, QuitGameAfterDelay);
 
@@ -174,9 +173,13 @@ public sealed class UIController : SingletonBehaviour<UIController>
 /// <summary>The only way screens are opened and closed, so the stack always knows what is on top.</summary>
 public static class UIExtentions
 {
+    // A screen shown again while its close animation runs must not be hidden when that animation ends.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameObject, object> PendingClose = new();
+
     public static void Activate(GameObject? target, bool addToStack)
     {
         if (target == null) return;
+        PendingClose.Remove(target);
         target.SetActive(true);
         target.transform.SetAsLastSibling();
         if (addToStack) UIController.Instance.Push(target.name);
@@ -189,16 +192,20 @@ public static class UIExtentions
         if (animator != null && target.activeInHierarchy)
         {
             animator.Play("Close");
-            UIController.Instance.StartCoroutine(HideAfterClose(target));
+            var token = new object();
+            PendingClose.AddOrUpdate(target, token);
+            UIController.Instance.StartCoroutine(HideAfterClose(target, token));
             return;
         }
         target.SetActive(false);
         UIController.Instance.Pop(target.name);
     }
 
-    private static IEnumerator HideAfterClose(GameObject target)
+    private static IEnumerator HideAfterClose(GameObject target, object token)
     {
         yield return new WaitForSeconds(0.3f);
+        if (!PendingClose.TryGetValue(target, out var current) || current != token) yield break;
+        PendingClose.Remove(target);
         target.SetActive(false);
         UIController.Instance.Pop(target.name);
     }

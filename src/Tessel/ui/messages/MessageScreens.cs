@@ -28,7 +28,6 @@ public sealed class MessageScreens
         ui.commonMessageScreen = views.dialog.gameObject;
         ui.tipView = views.tipView.gameObject;
         // The back key on the home screen asks through this hook until the stack shows the dialog itself.
-        ui.QuitGameRequested ??= () => CommonDialogueInfo.QuitGameDialogue().Show();
         return views;
     }
 }
