@@ -10,16 +10,18 @@ public sealed class AppOptions
     public int? Frames;
     public string? ScreenshotPath;
     public string? Mode;
+    public string? OpenScreen;
     public bool Help;
 
     public const string Usage =
-        "usage: Tessel.App [--data-dir DIR] [--scale S] [--frames N] [--screenshot FILE] [--mode MODE] [--help]\n" +
+        "usage: Tessel.App [--data-dir DIR] [--scale S] [--frames N] [--screenshot FILE] [--mode MODE] [--open SCREEN] [--help]\n" +
         "       Tessel.App prefs list|get KEY|set KEY VALUE [--type int|float|string]|delete KEY [--data-dir DIR]\n" +
         "  --data-dir DIR     where the player's data and logs live (default $XDG_DATA_HOME/tessel or ~/.local/share/tessel)\n" +
         "  --scale S          window size factor on top of 540x960 (0.25 to 4)\n" +
         "  --frames N         run N frames, then exit 0\n" +
         "  --screenshot FILE  save the last frame as PNG before exiting\n" +
-        "  --mode MODE        start a board directly: Mode_6X6, Mode_8X8, Mode_9X9, Mode_12X12\n";
+        "  --mode MODE        start a board directly: Mode_6X6, Mode_8X8, Mode_9X9, Mode_12X12\n" +
+        "  --open SCREEN      open a screen by name after start (for checking layouts), e.g. PauseGame\n";
 
     /// <summary>Parses the arguments; a bad one gives an error message instead.</summary>
     public static AppOptions? Parse(string[] args, out string? error)
@@ -54,6 +56,10 @@ public sealed class AppOptions
                     o.ScreenshotPath = Next();
                     if (string.IsNullOrWhiteSpace(o.ScreenshotPath)) { error = "--screenshot needs a file name"; return null; }
                     o.ScreenshotPath = Path.GetFullPath(o.ScreenshotPath);
+                    break;
+                case "--open":
+                    o.OpenScreen = Next();
+                    if (string.IsNullOrWhiteSpace(o.OpenScreen)) { error = "--open needs a screen name"; return null; }
                     break;
                 case "--mode":
                     o.Mode = Next();

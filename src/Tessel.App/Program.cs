@@ -55,7 +55,7 @@ var hostOptions = new RaylibHostOptions
 
 try
 {
-    return RaylibHost.Run(runtime, hostOptions, () => GameBootstrap.Build(runtime, options.Mode));
+    return RaylibHost.Run(runtime, hostOptions, () => GameBootstrap.Build(runtime, options.Mode, options.OpenScreen));
 }
 catch (RaylibStartException e)
 {

@@ -5,7 +5,7 @@ namespace Tessel;
 /// <summary>Builds the game's scene on a fresh runtime, in the window or in a test.</summary>
 public static class GameBootstrap
 {
-    public static StartupScene.Refs Build(EngineRuntime runtime, string? startMode = null)
+    public static StartupScene.Refs Build(EngineRuntime runtime, string? startMode = null, string? openScreen = null)
     {
         runtime.MakeCurrent();
         Screen.targetFrameRate = 60;
@@ -17,6 +17,12 @@ public static class GameBootstrap
                 StartupScene.StartMode(refs, mode);
             else
                 EngineLog.Error("unknown mode '" + startMode + "'; expected Mode_6X6, Mode_8X8, Mode_9X9 or Mode_12X12");
+        }
+        if (openScreen != null)
+        {
+            var screen = refs.canvas.transform.Find(openScreen)?.gameObject;
+            if (screen != null) UIExtentions.Activate(screen, true);
+            else EngineLog.Error("no screen named '" + openScreen + "'");
         }
         return refs;
     }
