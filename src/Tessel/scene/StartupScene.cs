@@ -35,6 +35,7 @@ public static class StartupScene
     {
         var refs = new Refs { canvas = UiBuilder.CreateCanvas() };
         var root = refs.canvas.transform;
+        refs.canvas.gameObject.AddComponent<CameraScaler>();
         UiBuilder.AddImage(UiBuilder.Stretched("Background", root), SharedSprites.Background, Color.white, raycast: true);
 
         // The long-lived managers live on one object, as single instances do.

@@ -132,6 +132,7 @@ public sealed class GamePlayUI : SingletonBehaviour<GamePlayUI>
             bar.gameObject.SetActive(true);
             bar.SetTimer(progressData != null ? progressData.remainingTimer : timeModeInitialTimer);
             bar.StartTimer();
+            if (UIController.HasInstance) UIController.Instance.ShowTimeModeTip();
         }
         else if (bar != null && bar.gameObject.activeSelf) bar.gameObject.SetActive(false);
 

@@ -233,3 +233,40 @@ public sealed class LocalizedText : Behaviour
         if (m.hasLanguageChanged) thisText.text = m.GetTextWithTag(txtTag);
     }
 }
+
+/// <summary>A text element filled from a tag's pattern with one or two values; follows language changes.</summary>
+public sealed class LocalizedTextFormatted : Behaviour
+{
+    public string txtTag = "";
+    public string formattedValue1 = "";
+    public string formattedValue2 = "";
+    public Text? thisText;
+
+    protected override void Awake()
+    {
+        thisText ??= GetComponent<Text>();
+        if (string.IsNullOrEmpty(txtTag)) enabled = false;
+    }
+
+    protected override void OnEnable()
+    {
+        LocalizationManager.OnLocalizationInitializedEvent += OnInitialized;
+        LocalizationManager.OnLanguageChangedEvent += OnChanged;
+        Localize();
+    }
+
+    protected override void OnDisable()
+    {
+        LocalizationManager.OnLocalizationInitializedEvent -= OnInitialized;
+        LocalizationManager.OnLanguageChangedEvent -= OnChanged;
+    }
+
+    private void OnInitialized(LocalizedLanguage? lang, bool supported) { if (supported) Localize(); }
+    private void OnChanged(LocalizedLanguage lang) => Localize();
+
+    public void Localize()
+    {
+        if (thisText != null && !string.IsNullOrEmpty(txtTag) && LocalizationManager.HasInstance)
+            thisText.SetFormattedTextWithTag(txtTag, formattedValue1, formattedValue2);
+    }
+}

@@ -152,6 +152,45 @@ public sealed class UIController : SingletonBehaviour<UIController>
         if (homeScreen != null) UIExtentions.Activate(homeScreen, true);
     }
 
+    // ---- tips ----
+
+    public void ShowTipAtPosition(System.Numerics.Vector2 tipPosition, System.Numerics.Vector2 anchor, string tipText)
+    {
+        tipView?.GetComponent<TipView>()?.ShowTipAtPosition(tipPosition, anchor, tipText);
+        UIExtentions.Activate(tipView, false);
+    }
+
+    public void ShowTipAtPosition(System.Numerics.Vector2 tipPosition, System.Numerics.Vector2 anchor, string tipText, float duration)
+    {
+        tipView?.GetComponent<TipView>()?.ShowTipAtPosition(tipPosition, anchor, tipText, duration);
+        UIExtentions.Activate(tipView, false);
+    }
+
+    public void ShowTipWithTextIdAtPosition(System.Numerics.Vector2 tipPosition, System.Numerics.Vector2 anchor, string tipText) =>
+        ShowTipAtPosition(tipPosition, anchor, LocalizationManager.Instance.GetTextWithTag(tipText));
+
+    public void ShowTipWithTextIdAtPosition(System.Numerics.Vector2 tipPosition, System.Numerics.Vector2 anchor, string tipText, float duration) =>
+        ShowTipAtPosition(tipPosition, anchor, LocalizationManager.Instance.GetTextWithTag(tipText), duration);
+
+    /// <summary>The two time-mode tips, once per installation.</summary>
+    public void ShowTimeModeTip()
+    {
+        if (PlayerPrefs.HasKey("timeTip")) return;
+        ShowTipWithTextIdAtPosition(new(0, -350), new(0.5f, 1), "txtTimeTip1", 6f);
+        Invoke(nameof(ShowTimeModeTip2), 5f, ShowTimeModeTip2);
+    }
+
+    public void ShowTimeModeTip2()
+    {
+        ShowTipWithTextIdAtPosition(new(0, -350), new(0.5f, 1), "txtTimeTip2", 7f);
+        PlayerPrefs.SetInt("timeTip", 1);
+    }
+
+    public void ShowBombPlaceTip() => ShowTipWithTextIdAtPosition(new(0, 520), new(0.5f, 0), "txtBombTip", 4.5f);
+
+    /// <summary>Lets go of assets nothing uses any more, then collects garbage.</summary>
+    public void ClearCache() => GC.Collect();
+
     // ---- gem balance button ----
 
     public void EnableCurrencyBalanceButton()
