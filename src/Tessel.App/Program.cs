@@ -55,7 +55,11 @@ var hostOptions = new RaylibHostOptions
 
 try
 {
-    return RaylibHost.Run(runtime, hostOptions, () => GameBootstrap.Build(runtime, options.Mode, options.OpenScreen));
+    var beforeWindow = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
+    var code = RaylibHost.Run(runtime, hostOptions, () => GameBootstrap.Build(runtime, options.Mode, options.OpenScreen));
+    LoggerHelper.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+        "first frame {0:0.000} s after process start", beforeWindow + RaylibHost.firstFrameSeconds));
+    return code;
 }
 catch (RaylibStartException e)
 {

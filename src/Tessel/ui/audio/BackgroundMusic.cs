@@ -25,7 +25,12 @@ public sealed class BackgroundMusic : SingletonBehaviour<BackgroundMusic>
 
     protected override void OnDisable() => ProfileManager.OnMusicStatusChangedEvent -= OnMusicStatusChangedEvent;
 
-    protected override void Start() => Invoke(nameof(StartBGMusic), 1f, StartBGMusic);
+    protected override void Start()
+    {
+        // Build the track on a worker during the second before it starts, not in that frame.
+        SharedSoundBank.PrewarmMusic();
+        Invoke(nameof(StartBGMusic), 1f, StartBGMusic);
+    }
 
     public void StartBGMusic()
     {

@@ -17,7 +17,22 @@ public static class SharedSoundBank
         foreach (var name in SoundBank.All)
         {
             var n = name;
-            assets.RegisterClip(n, () => Built.GetOrAdd(n, static k => new Lazy<AudioClip>(() => SoundBank.Build(k))).Value);
+            assets.RegisterClip(n, () => Get(n));
         }
+    }
+
+    private static Lazy<AudioClip> Entry(string name) =>
+        Built.GetOrAdd(name, static k => new Lazy<AudioClip>(() => SoundBank.Build(k), LazyThreadSafetyMode.ExecutionAndPublication));
+
+    private static AudioClip Get(string name) => Entry(name).Value;
+
+    /// <summary>
+    /// Starts synthesising the music on a worker thread, so its start 1 s in does not stall a
+    /// frame; asked for earlier, it waits for that build.
+    /// </summary>
+    public static void PrewarmMusic()
+    {
+        var entry = Entry(SoundBank.BGMusicMain);
+        Task.Run(() => _ = entry.Value);
     }
 }
