@@ -198,8 +198,8 @@ public static class LocalizationExtentions
     }
 }
 
-/// <summary>A text element that shows the text of its tag and follows language changes.</summary>
-public sealed class LocalizedText : Behaviour
+/// <summary>A text element bound to a tag: it subscribes while enabled and re-texts itself on the language events.</summary>
+public abstract class LocalizedTextBase : Behaviour
 {
     public string txtTag = "";
     public Text? thisText;
@@ -229,44 +229,27 @@ public sealed class LocalizedText : Behaviour
     public void Localize()
     {
         if (thisText == null || string.IsNullOrEmpty(txtTag) || !LocalizationManager.HasInstance) return;
-        var m = LocalizationManager.Instance;
-        if (m.hasLanguageChanged) thisText.text = m.GetTextWithTag(txtTag);
+        Apply(thisText, LocalizationManager.Instance);
+    }
+
+    protected abstract void Apply(Text text, LocalizationManager manager);
+}
+
+/// <summary>Shows the text of its tag once a language has been set; until then the scene text stays.</summary>
+public sealed class LocalizedText : LocalizedTextBase
+{
+    protected override void Apply(Text text, LocalizationManager manager)
+    {
+        if (manager.hasLanguageChanged) text.text = manager.GetTextWithTag(txtTag);
     }
 }
 
-/// <summary>A text element filled from a tag's pattern with one or two values; follows language changes.</summary>
-public sealed class LocalizedTextFormatted : Behaviour
+/// <summary>Fills its tag's pattern with one or two values.</summary>
+public sealed class LocalizedTextFormatted : LocalizedTextBase
 {
-    public string txtTag = "";
     public string formattedValue1 = "";
     public string formattedValue2 = "";
-    public Text? thisText;
 
-    protected override void Awake()
-    {
-        thisText ??= GetComponent<Text>();
-        if (string.IsNullOrEmpty(txtTag)) enabled = false;
-    }
-
-    protected override void OnEnable()
-    {
-        LocalizationManager.OnLocalizationInitializedEvent += OnInitialized;
-        LocalizationManager.OnLanguageChangedEvent += OnChanged;
-        Localize();
-    }
-
-    protected override void OnDisable()
-    {
-        LocalizationManager.OnLocalizationInitializedEvent -= OnInitialized;
-        LocalizationManager.OnLanguageChangedEvent -= OnChanged;
-    }
-
-    private void OnInitialized(LocalizedLanguage? lang, bool supported) { if (supported) Localize(); }
-    private void OnChanged(LocalizedLanguage lang) => Localize();
-
-    public void Localize()
-    {
-        if (thisText != null && !string.IsNullOrEmpty(txtTag) && LocalizationManager.HasInstance)
-            thisText.SetFormattedTextWithTag(txtTag, formattedValue1, formattedValue2);
-    }
+    protected override void Apply(Text text, LocalizationManager manager) =>
+        text.SetFormattedTextWithTag(txtTag, formattedValue1, formattedValue2);
 }
