@@ -281,6 +281,7 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
         if (columns.Count > 0) gp.ClearColumns(columns);
         if (grids.Count > 0) gp.ClearGrids(grids);
         var n = rows.Count + columns.Count + grids.Count;
+        EngineLog.Info("placed " + gameObject.name + " at row " + hittingBlocks[0].RowId + ", column " + hittingBlocks[0].ColumnId + "; lines " + n);
         var position = ScorePosition(gp, n, rows, columns, grids);
         ui.OnPlacementScored(n, activeBlocks.Count, position);
         if (n >= 1) AudioHooks.PlayLineBreak(n);

@@ -70,6 +70,7 @@ public static class StartupScene
         ui.rescueGameScreen = RescueGame.Build(root).gameObject;
         ui.gameOverScreen = GameScreens.GameOverScreen(root);
         MessageScreens.Install(root);
+        ui.settingScreen = SettingsScreenScene.Build(root);
 
         var t = title.transform;
         var logo = UiBuilder.Label("Title", t, new Vector2(0, 560), new Vector2(960, 200), "Tessel", 170, Palette.TextPrimary);

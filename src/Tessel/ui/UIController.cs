@@ -116,7 +116,11 @@ public sealed class UIController : SingletonBehaviour<UIController>
     public void QuitGame() => Invoke(nameof(QuitGameAfterDelay), 0.5f, QuitGameAfterDelay);
 
     /// <summary>The desktop's "move the task to the back": minimise the window; the game keeps running.</summary>
-    public void QuitGameAfterDelay() => Application.Minimize();
+    public void QuitGameAfterDelay()
+    {
+        EngineLog.Info("moving the game to the back");
+        Application.Minimize();
+    }
 
     // ---- games ----
 
@@ -219,6 +223,7 @@ public static class UIExtentions
     {
         if (target == null) return;
         PendingClose.Remove(target);
+        if (!target.activeSelf) EngineLog.Info("screen shown: " + target.name);
         target.SetActive(true);
         target.transform.SetAsLastSibling();
         if (addToStack) UIController.Instance.Push(target.name);
@@ -227,6 +232,7 @@ public static class UIExtentions
     public static void Deactivate(GameObject? target)
     {
         if (target == null) return;
+        if (target.activeSelf) EngineLog.Info("screen closed: " + target.name);
         var animator = target.GetComponent<Animator>();
         if (animator != null && target.activeInHierarchy)
         {

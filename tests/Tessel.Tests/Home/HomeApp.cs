@@ -1,0 +1,139 @@
+using System.Numerics;
+using Tessel.Engine;
+
+namespace Tessel.Tests.Home;
+
+/// <summary>
+/// The app, headless, on its home screen: the real start-up scene with the home and mode-selection
+/// screens, a manual clock and simulated taps. Settings, host flags and the app's language and
+/// version can be set before the first frame, as they would be before the app starts.
+/// </summary>
+public sealed class HomeApp : IDisposable
+{
+    public readonly HeadlessHost host;
+    public readonly StartupScene.Refs refs;
+    public int gamesStarted;
+    public readonly List<GameMode> modesStarted = new();
+    public int presses;
+    private readonly Action? _previousPressHook;
+
+    public sealed class Options
+    {
+        public IPreferenceStore? prefs;
+        public Action<GamePlaySettings>? settings;
+        public SystemLanguage language = SystemLanguage.English;
+        public string version = "1.0";
+        /// <summary>Runs after the scene is built and before its first frame.</summary>
+        public Action<HomeApp>? beforeStart;
+    }
+
+    private HomeApp(Options o)
+    {
+        GamePlayUI.ClearEventsForTests();
+        host = new HeadlessHost(7, o.prefs);
+        host.appInfo!.systemLanguage = o.language;
+        host.appInfo.version = o.version;
+        // Loaded once per run and shared, so a change here is what every screen reads.
+        o.settings?.Invoke(GamePlayUI.LoadSettings());
+        refs = GameBootstrap.Build(host.runtime);
+        InstallHomeIfMissing();
+        o.beforeStart?.Invoke(this);
+        GamePlayUI.OnGameStartedEvent += mode => { gamesStarted++; modesStarted.Add(mode); };
+        host.Frame();
+        _previousPressHook = UIFeedbackHooks.OnButtonPress;
+        UIFeedbackHooks.OnButtonPress = () => presses++;
+    }
+
+    /// <summary>
+    /// While the start-up scene still builds its stand-in home screen, puts the real one in its
+    /// place, wired as the start-up scene wires it.
+    /// </summary>
+    private void InstallHomeIfMissing()
+    {
+        var ui = refs.ui;
+        if (ui.homeScreen?.GetComponent<HomeScreen>() != null) return;
+        var standIn = ui.homeScreen;
+        var index = standIn?.transform.GetSiblingIndex() ?? -1;
+        var screens = HomeScreenScene.Build(refs.canvas.transform);
+        if (standIn != null) GameObject.DestroyImmediate(standIn);
+        if (index >= 0) screens.homeScreen.transform.SetSiblingIndex(index);
+        ui.homeScreen = screens.homeScreen;
+        ui.selectModeScreen = screens.selectMode;
+        refs.titleScreen = screens.homeScreen;
+    }
+
+    public static HomeApp Open(Options? options = null) => new(options ?? new Options());
+
+    public static HomeApp Open(Action<Options> configure)
+    {
+        var o = new Options();
+        configure(o);
+        return new HomeApp(o);
+    }
+
+    public UIController ui => refs.ui;
+    public GameObject homeScreen => ui.homeScreen!;
+    public HomeScreen home => homeScreen.GetComponent<HomeScreen>()!;
+    public GameObject selectMode => ui.selectModeScreen!;
+    public OptionPanel optionPanel => homeScreen.GetComponentInChildren<OptionPanel>(true)!;
+    public TitleScript title => homeScreen.GetComponentInChildren<TitleScript>(true)!;
+
+    public GameObject PlayButton => homeScreen.transform.Find("BtnPlay")!.gameObject;
+
+    public GameObject ModeButton(GameMode mode) => mode switch
+    {
+        GameMode.Mode_6X6 => home.btnClassicMode!,
+        GameMode.Mode_8X8 => home.btnTimeMode!,
+        GameMode.Mode_9X9 => home.btnBlastMode!,
+        GameMode.Mode_12X12 => home.btnAdvanceMode!,
+        _ => throw new ArgumentOutOfRangeException(nameof(mode)),
+    };
+
+    public BtnProgressScript Badge(GameMode mode) => ModeButton(mode).GetComponent<BtnProgressScript>()!;
+
+    public void Step(double seconds) => host.Step(seconds);
+    public void Frame() => host.Frame();
+
+    public void Tap(GameObject target) => host.Tap(target.transform);
+
+    /// <summary>Taps <paramref name="target"/> and lets the input gate open again.</summary>
+    public void TapAndSettle(GameObject target)
+    {
+        Tap(target);
+        Step(0.3);
+    }
+
+    // ---- in a game ----
+
+    /// <summary>Puts a 2×2 square in the first tray slot and drops it with its first block on the cell.</summary>
+    public void PlaceSquare(int row, int column)
+    {
+        var tray = GamePlay.Instance.blockShapeController!;
+        var slot = tray.allShapeContainers[0];
+        slot.Reset();
+        var info = GamePlayUI.Instance.GetStandardBlockShapesInfo().Find(i => i.blockShape.name == "Square2")!;
+        info.blockShape.spriteTag = info.blockSpriteTag;
+        tray.FillShapeInContainer(slot, info, 0);
+        Step(1.0);
+        var piece = slot.BlockShape!;
+        var press = new Vector2(piece.transform.position.X, piece.transform.position.Y);
+        var cell = GamePlay.Instance.allRows[row][column].transform.position;
+        var finger = new Vector2(cell.X, cell.Y) - Game.TestGame.AnchorOffset(piece) - new Vector2(0, piece.dragOffset);
+        host.PressAt(press);
+        Frame();
+        for (var i = 1; i <= 6; i++)
+        {
+            host.MoveTo(Vector2.Lerp(press, finger, i / 6f));
+            Frame();
+        }
+        host.ReleaseAt(finger);
+        Frame();
+    }
+
+    public void Dispose()
+    {
+        UIFeedbackHooks.OnButtonPress = _previousPressHook;
+        GamePlayUI.ClearEventsForTests();
+        host.Dispose();
+    }
+}

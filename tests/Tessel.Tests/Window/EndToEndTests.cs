@@ -1,0 +1,153 @@
+using System.Diagnostics;
+using System.Numerics;
+
+namespace Tessel.Tests.Window;
+
+/// <summary>
+/// The real app in a window, played with xdotool as a player would: a quick click, a drag, the
+/// back key and the quit dialog, checked through screenshots and the day's log file.
+/// </summary>
+public class EndToEndTests
+{
+    private sealed class RunningApp : IDisposable
+    {
+        public readonly Process process;
+        public readonly string dataDir;
+        public string windowId = "";
+
+        public RunningApp(string dataDir)
+        {
+            this.dataDir = dataDir;
+            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { WindowHarness.AppDll(), "--data-dir", dataDir }) psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = WindowHarness.Display!;
+            psi.Environment["LANG"] = "en_US.UTF-8";
+            psi.Environment.Remove("LC_ALL");
+            process = Process.Start(psi)!;
+            process.OutputDataReceived += (_, _) => { };
+            process.ErrorDataReceived += (_, _) => { };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+        }
+
+        public string Log()
+        {
+            var dir = Path.Combine(dataDir, "log");
+            if (!Directory.Exists(dir)) return "";
+            var text = "";
+            foreach (var f in Directory.GetFiles(dir, "log_*.txt"))
+            {
+                using var s = new FileStream(f, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                text += new StreamReader(s).ReadToEnd();
+            }
+            return text;
+        }
+
+        public bool WaitForLog(string line, double seconds = 10)
+        {
+            var until = DateTime.UtcNow.AddSeconds(seconds);
+            while (DateTime.UtcNow < until)
+            {
+                if (Log().Contains(line)) return true;
+                if (process.HasExited) return Log().Contains(line);
+                Thread.Sleep(100);
+            }
+            return false;
+        }
+
+        public void Dispose()
+        {
+            try { if (!process.HasExited) process.Kill(true); } catch (InvalidOperationException) { }
+            process.WaitForExit(5000);
+            process.Dispose();
+        }
+    }
+
+    private static string Xdo(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = WindowHarness.Display!;
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(15000);
+        return output.Trim();
+    }
+
+    /// <summary>Canvas units (1080×1920, origin at the centre, y up) to pixels of the 540×960 window.</summary>
+    private static (string x, string y) Px(Vector2 canvas) =>
+        (((int)MathF.Round(270 + canvas.X * 0.5f)).ToString(), ((int)MathF.Round(480 - canvas.Y * 0.5f)).ToString());
+
+    private static void Click(RunningApp app, Vector2 canvas)
+    {
+        var (x, y) = Px(canvas);
+        Xdo("mousemove", "--window", app.windowId, x, y);
+        Xdo("click", "1"); // press and release in one go: the quick click a touchpad tap makes
+    }
+
+    private static Png Shot(RunningApp app, string name)
+    {
+        var path = Path.Combine(app.dataDir, name + ".png");
+        var psi = new ProcessStartInfo("import") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in new[] { "-window", app.windowId, path }) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = WindowHarness.Display!;
+        using var p = Process.Start(psi)!;
+        p.WaitForExit(15000);
+        return Png.Read(path);
+    }
+
+    [XdotoolFact]
+    public void Play_with_a_quick_click_drag_a_piece_then_back_home_and_quit()
+    {
+        var dir = Directory.CreateTempSubdirectory("tessel-e2e-").FullName;
+        using var app = new RunningApp(dir);
+        app.windowId = Xdo("search", "--sync", "--onlyvisible", "--name", "^Tessel$").Split('\n')[0];
+        Assert.False(string.IsNullOrEmpty(app.windowId), "the window did not appear");
+        Assert.True(app.WaitForLog("screen shown: HomeScreen"), "home screen not shown:\n" + app.Log());
+        Thread.Sleep(500);
+        var home = Shot(app, "1-home");
+        Assert.True(home.DistinctColours() > 50);
+
+        Click(app, HomeLayout.PlayButton);
+        Assert.True(app.WaitForLog("screen shown: GamePlay"), "Play did not start a game:\n" + app.Log());
+        Thread.Sleep(1200); // the tray slides in
+
+        // Drag each slot's piece towards the middle of the board until one lands.
+        var placed = false;
+        for (var slot = 0; slot < 3 && !placed; slot++)
+        {
+            var from = Px(new Vector2((slot - 1) * 340, -590));
+            var to = Px(new Vector2(-120, 170 - 230)); // finger below the target: the piece is held above it
+            Xdo("mousemove", "--window", app.windowId, from.x, from.y);
+            Xdo("mousedown", "1");
+            for (var i = 1; i <= 8; i++)
+            {
+                var x = int.Parse(from.x) + (int.Parse(to.x) - int.Parse(from.x)) * i / 8;
+                var y = int.Parse(from.y) + (int.Parse(to.y) - int.Parse(from.y)) * i / 8;
+                Xdo("mousemove", "--window", app.windowId, x.ToString(), y.ToString());
+                Thread.Sleep(40);
+            }
+            Xdo("mouseup", "1");
+            placed = app.WaitForLog("placed ", 1.5);
+        }
+        Assert.True(placed, "no piece could be dropped on the board:\n" + app.Log());
+        var afterDrop = Shot(app, "2-dropped");
+        Assert.True(afterDrop.DistinctColours() > 50);
+
+        // Home through the pause screen, then the back key asks whether to leave.
+        Thread.Sleep(400);
+        Click(app, new Vector2(-420, 860));
+        Assert.True(app.WaitForLog("screen shown: PauseGame"), "pause did not open:\n" + app.Log());
+        Thread.Sleep(500);
+        Click(app, new Vector2(0, -270));
+        Assert.True(app.WaitForLog("screen closed: GamePlay", 5), "home from pause failed:\n" + app.Log());
+        Thread.Sleep(500);
+        Xdo("key", "--window", app.windowId, "Escape");
+        Assert.True(app.WaitForLog("screen shown: CommonMessageScreen"), "the quit dialog did not open:\n" + app.Log());
+        Thread.Sleep(500);
+        Shot(app, "3-quit-dialog");
+        Click(app, new Vector2(-195, -240)); // "Yes": leave
+        Assert.True(app.WaitForLog("moving the game to the back", 5), "quitting did not happen:\n" + app.Log());
+        Assert.False(app.process.HasExited, "leaving sends the game to the back; it keeps running");
+    }
+}
