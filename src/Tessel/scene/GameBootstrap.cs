@@ -34,7 +34,9 @@ public static class GameTexts
     public static IEnumerable<string> All(AssetStore assets)
     {
         yield return "Tessel";
-        foreach (var (_, label, _) in StartupScene.ModeButtons) yield return label;
+        foreach (var (_, label, _) in HomeScreenScene.ModeButtons) yield return label;
+        yield return OptionPanel.RankComingSoon;
+        yield return HomeScreen.AntiAddictionInitFailed;
         yield return "‹↻★II";
         yield return "Version : ";
         var dir = Path.Combine(assets.root, "localization");

@@ -273,7 +273,7 @@ public class ProgressTests
 
         g.Drag(1, 4, 0);
         g.Step(0.3);
-        StartupScene.ShowTitle(g.refs);
+        StartupScene.GoHome(g.refs);
         g.Step(2.0);
         Assert.Equal(first, Stored());
         g.host.runtime.SetPaused(true);
@@ -360,7 +360,7 @@ public class ProgressTests
         Assert.Equal("False-Grid_1", data.gridData[6].Split(',')[2]);
         Assert.Equal(100000, data.rotaionShapeRemainTime);
 
-        StartupScene.ShowTitle(g.refs);
+        StartupScene.GoHome(g.refs);
         g.Step(0.2);
         StartupScene.StartMode(g.refs, GameMode.Mode_9X9);
         g.Step(0.2);

@@ -255,7 +255,7 @@ public class TimerTests
     {
         using var g = SessionScene.Start(GameMode.Mode_8X8, Timed(3));
         var bar = g.ui.timeModeProgresssBar!;
-        StartupScene.ShowTitle(g.refs);
+        StartupScene.GoHome(g.refs);
         g.Step(5.0);
         Assert.Equal(3, bar.GetRemainingTimer());
         Assert.False(g.ui.isEnding);

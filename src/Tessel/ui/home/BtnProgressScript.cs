@@ -84,6 +84,8 @@ public sealed class ShineSweep : Behaviour
     /// <summary>Seconds from one sweep's start to the next.</summary>
     public float period = 3.2f;
     public float sweepDuration = 0.7f;
+    /// <summary>Wait from switching on to the first sweep; neighbouring buttons use different waits so their shines ripple.</summary>
+    public float startDelay;
 
     private Animator? _animator;
     private float _untilNext;
@@ -105,8 +107,8 @@ public sealed class ShineSweep : Behaviour
             _wasOn = false;
             return;
         }
-        // Switched on: sweep at once, then every period.
-        if (!_wasOn) _untilNext = 0;
+        // Switched on: sweep after the start delay, then every period.
+        if (!_wasOn) _untilNext = startDelay;
         _wasOn = true;
         _untilNext -= Time.deltaTime;
         if (_untilNext > 0) return;

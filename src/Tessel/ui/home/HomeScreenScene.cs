@@ -62,7 +62,7 @@ public static class HomeScreenScene
         for (var i = 0; i < ModeButtons.Length; i++)
         {
             var (mode, label, hintTag) = ModeButtons[i];
-            cards[i] = ModeCard(t, "Btn" + mode, HomeLayout.ModeButton(i), mode, label, hintTag, ModeColors[i], handlers[i]);
+            cards[i] = ModeCard(t, "Btn" + mode, HomeLayout.ModeButton(i), mode, label, hintTag, ModeColors[i], handlers[i], i * 0.15f);
         }
         screen.btnClassicMode = cards[0];
         screen.btnTimeMode = cards[1];
@@ -152,7 +152,7 @@ public static class HomeScreenScene
         HomeArt.IconImage("PlayIcon", disc.transform, new Vector2(6, 0), 70, HomeArt.Play, Palette.TextPrimary);
     }
 
-    private static GameObject ModeCard(RectTransform parent, string name, Vector2 position, GameMode mode, string label, string hintTag, Color fill, Action onClick)
+    private static GameObject ModeCard(RectTransform parent, string name, Vector2 position, GameMode mode, string label, string hintTag, Color fill, Action onClick, float shineDelay)
     {
         var go = UiBuilder.Node(name, parent, position, CardSize);
         UiBuilder.AddImage(go, null, Color.clear, raycast: true);
@@ -161,7 +161,7 @@ public static class HomeScreenScene
         UiBuilder.AddImage(shadow, HomeArt.Card, Color.Lerp(fill, Color.black, 0.45f));
         var faceGo = UiBuilder.Stretched("Face", go.transform);
         var face = UiBuilder.AddImage(faceGo, HomeArt.Card, fill);
-        AddShine(faceGo, new Vector2(110, CardSize.Y * 1.1f), 0.3f);
+        AddShine(faceGo, new Vector2(110, CardSize.Y * 1.1f), 0.3f, shineDelay);
 
         var text = UiBuilder.Label("Label", go.transform, new Vector2(0, 28), new Vector2(CardSize.X - 40, 100), label, 76, Palette.TextPrimary);
         text.bold = true;
@@ -175,7 +175,7 @@ public static class HomeScreenScene
         score.wrap = false;
         score.bestFit = true;
         score.minFontSize = 22;
-        AddShine(badgeGo, new Vector2(46, 58), 0.75f);
+        AddShine(badgeGo, new Vector2(46, 58), 0.75f, shineDelay);
 
         var button = go.AddComponent<Button>();
         button.targetGraphic = face;
@@ -191,7 +191,7 @@ public static class HomeScreenScene
     }
 
     /// <summary>An animator-driven highlight that sweeps across <paramref name="host"/>, clipped to it.</summary>
-    private static void AddShine(GameObject host, Vector2 streakSize, float strength)
+    private static void AddShine(GameObject host, Vector2 streakSize, float strength, float startDelay)
     {
         host.AddComponent<RectMask>();
         host.AddComponent<Animator>();
@@ -200,7 +200,9 @@ public static class HomeScreenScene
         var img = UiBuilder.AddImage(streak, Widgets.Glow, Color.white.WithAlpha(strength));
         img.material = new Material { additive = true };
         streak.SetActive(false);
-        host.AddComponent<ShineSweep>().streak = streak.transform;
+        var sweep = host.AddComponent<ShineSweep>();
+        sweep.streak = streak.transform;
+        sweep.startDelay = startDelay;
     }
 
     private static GameObject IconButton(string name, RectTransform parent, Sprite icon, Color iconColor, Action onClick, float iconSize = 64)
