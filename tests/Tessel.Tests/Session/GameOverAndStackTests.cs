@@ -139,3 +139,43 @@ public class GameOverAndStackTests
         Assert.True(UIController.Instance.pauseGameScreen!.activeSelf);
     }
 }
+
+public class PopupQueueTests
+{
+    [Fact]
+    public void Queued_popups_show_one_at_a_time_in_the_order_asked()
+    {
+        using var g = TestGame.Open();
+        var ui = UIController.Instance;
+        var root = g.refs.canvas.transform;
+        ui.dailyRewardScreen = UiBuilder.Stretched("DailyRewardScreen", root);
+        ui.reviewScreen = UiBuilder.Stretched("ReviewAppScreen", root);
+        ui.dailyRewardScreen.SetActive(false);
+        ui.reviewScreen.SetActive(false);
+
+        ui.ShowDailyRewardsPopup();
+        ui.ShowReviewPopup();
+        Assert.True(ui.dailyRewardScreen.activeSelf);
+        Assert.False(ui.reviewScreen.activeSelf);
+        Assert.Equal(new[] { "DailyRewardScreen", "ReviewAppScreen" }, ui.orderedPopupStack);
+
+        UIExtentions.Deactivate(ui.dailyRewardScreen);
+        Assert.True(ui.reviewScreen.activeSelf);
+        Assert.Equal("ReviewAppScreen", ui.Peek());
+        UIExtentions.Deactivate(ui.reviewScreen);
+        Assert.Empty(ui.orderedPopupStack);
+        Assert.Equal("HomeScreen", ui.Peek());
+    }
+
+    [Fact]
+    public void An_unknown_name_at_the_front_blocks_the_queue()
+    {
+        using var g = TestGame.Open();
+        var ui = UIController.Instance;
+        ui.reviewScreen = UiBuilder.Stretched("ReviewAppScreen", g.refs.canvas.transform);
+        ui.reviewScreen.SetActive(false);
+        ui.orderedPopupStack.Add("SomethingElse");
+        ui.ShowReviewPopup();
+        Assert.False(ui.reviewScreen.activeSelf);
+    }
+}
