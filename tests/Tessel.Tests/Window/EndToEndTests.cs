@@ -96,7 +96,7 @@ public class EndToEndTests
         return Png.Read(path);
     }
 
-    [XdotoolFact]
+    [EndToEndFact]
     public void Play_with_a_quick_click_drag_a_piece_then_back_home_and_quit()
     {
         var dir = Directory.CreateTempSubdirectory("tessel-e2e-").FullName;
@@ -149,5 +149,16 @@ public class EndToEndTests
         Click(app, new Vector2(-195, -240)); // "Yes": leave
         Assert.True(app.WaitForLog("moving the game to the back", 5), "quitting did not happen:\n" + app.Log());
         Assert.False(app.process.HasExited, "leaving sends the game to the back; it keeps running");
+    }
+}
+
+/// <summary>Needs an X display, xdotool to play and ImageMagick's import to take screenshots.</summary>
+public sealed class EndToEndFactAttribute : FactAttribute
+{
+    public EndToEndFactAttribute()
+    {
+        if (WindowHarness.SkipReason != null) Skip = WindowHarness.SkipReason;
+        else if (WindowHarness.FindOnPath("xdotool") == null) Skip = "window test skipped: xdotool is not installed (apt-get install xdotool)";
+        else if (WindowHarness.FindOnPath("import") == null) Skip = "window test skipped: ImageMagick's import is not installed (apt-get install imagemagick)";
     }
 }
