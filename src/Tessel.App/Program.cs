@@ -35,6 +35,7 @@ var prefs = PreferenceStoreFactory.Open(dataDir, message =>
     LoggerHelper.Error(message);
 });
 
+SharedSoundBank.PrewarmEffects();
 var assets = new AssetStore(AssetStore.DefaultRoot());
 var version = typeof(AppOptions).Assembly.GetName().Version;
 var appInfo = new DesktopAppInfo { version = version == null ? "1.0" : version.Major + "." + version.Minor };

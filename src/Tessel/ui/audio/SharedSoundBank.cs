@@ -26,6 +26,15 @@ public static class SharedSoundBank
 
     private static AudioClip Get(string name) => Entry(name).Value;
 
+    /// <summary>Starts synthesising the short effects on one worker while the window opens.</summary>
+    public static void PrewarmEffects()
+    {
+        var entries = new List<Lazy<AudioClip>>();
+        foreach (var name in SoundBank.All)
+            if (name != SoundBank.BGMusicMain) entries.Add(Entry(name));
+        Task.Run(() => { foreach (var e in entries) _ = e.Value; });
+    }
+
     /// <summary>
     /// Starts synthesising the music on a worker thread, so its start 1 s in does not stall a
     /// frame; asked for earlier, it waits for that build.
