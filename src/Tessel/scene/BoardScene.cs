@@ -46,11 +46,28 @@ public static class BoardScene
 
         var ui = screen.AddComponent<GamePlayUI>();
         ui.gamePlay = gamePlay;
-        ui.scoreManager = ScoreHud.Build(t);
-        ui.timeModeProgresssBar = TimeModeProgresssBar.Build(t, new Vector2(0, 688));
+        var top = TopAnchored("TopBar", t);
+        ui.scoreManager = ScoreHud.Build(top);
+        ui.timeModeProgresssBar = TimeModeProgresssBar.Build(top, new Vector2(0, 688));
         ui.inGameMessage = GameScreens.MessageBanner(t);
-        Widgets.PillButton("PauseButton", t, new Vector2(-420, 860), new Vector2(130, 110), "II", Palette.Panel, ui.OnPauseButtonPressed, 48);
+        Widgets.PillButton("PauseButton", top, new Vector2(-420, 860), new Vector2(130, 110), "II", Palette.Panel, ui.OnPauseButtonPressed, 48);
         return screen;
+    }
+
+    /// <summary>
+    /// A 1920-unit-tall box hanging from the top edge: what is laid out in it for the reference
+    /// canvas stays at the top on taller screens instead of drifting towards the middle.
+    /// </summary>
+    public static RectTransform TopAnchored(string name, RectTransform parent)
+    {
+        var go = new GameObject(name, parent);
+        var r = go.transform;
+        r.anchorMin = new Vector2(0, 1);
+        r.anchorMax = new Vector2(1, 1);
+        r.pivot = new Vector2(0.5f, 1);
+        r.sizeDelta = new Vector2(0, 1920);
+        r.anchoredPosition = Vector2.Zero;
+        return r;
     }
 
     /// <summary>One board cell: the tile, a hit area, the overlay for blocks and highlights, and the sparkle.</summary>

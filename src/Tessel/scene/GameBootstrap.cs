@@ -14,7 +14,11 @@ public static class GameBootstrap
         if (startMode != null)
         {
             if (Enum.TryParse<GameMode>(startMode, out var mode) && mode != GameMode.Tutorial)
+            {
+                // The game opens before the language would load on its own; its tips need their texts now.
+                LocalizationManager.Instance.Initialize();
                 StartupScene.StartMode(refs, mode);
+            }
             else
                 EngineLog.Error("unknown mode '" + startMode + "'; expected Mode_6X6, Mode_8X8, Mode_9X9 or Mode_12X12");
         }

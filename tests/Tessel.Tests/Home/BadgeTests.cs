@@ -56,7 +56,7 @@ public class BadgeTests
         Assert.NotNull(saved);
         Assert.True(saved!.score > 0);
 
-        app.Tap(app.ui.gameScreen!.transform.Find("PauseButton")!.gameObject);
+        app.Tap(app.ui.gameScreen!.transform.Find("TopBar/PauseButton")!.gameObject);
         app.Step(0.5);
         app.Tap(app.ui.pauseGameScreen!.transform.Find("Panel/Home")!.gameObject);
         app.Step(0.6);

@@ -14,30 +14,35 @@ public static class WindowHarness
     public static string? Display => Server.Value.display;
     public static string? SkipReason => Server.Value.reason;
 
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+    private static extern int SysKill(int pid, int signal);
+
     private static (string?, string?) StartServer()
     {
         var xvfb = FindOnPath("Xvfb");
         if (xvfb == null) return (null, "window test skipped: Xvfb is not installed (apt-get install xvfb)");
-        for (var n = 90 + Environment.ProcessId % 50; n < 200; n++)
+        // Xvfb picks a free display itself and writes its number to the given descriptor.
+        var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        Process? p;
+        try { p = Process.Start(psi); }
+        catch (System.ComponentModel.Win32Exception e) { return (null, "window test skipped: Xvfb could not start: " + e.Message); }
+        if (p == null) return (null, "window test skipped: Xvfb could not start");
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var line = p.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(10)) || string.IsNullOrWhiteSpace(line.Result))
         {
-            if (File.Exists("/tmp/.X11-unix/X" + n) || File.Exists("/tmp/.X" + n + "-lock")) continue;
-            var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { ":" + n, "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-            var p = Process.Start(psi);
-            if (p == null) continue;
-            for (var i = 0; i < 50 && !p.HasExited; i++)
-            {
-                if (File.Exists("/tmp/.X11-unix/X" + n))
-                {
-                    _xvfb = p;
-                    AppDomain.CurrentDomain.ProcessExit += static (_, _) => { try { _xvfb?.Kill(); } catch (InvalidOperationException) { } };
-                    return (":" + n, null);
-                }
-                Thread.Sleep(100);
-            }
             try { p.Kill(); } catch (InvalidOperationException) { }
+            return (null, "window test skipped: Xvfb did not report a display");
         }
-        return (null, "window test skipped: Xvfb could not start a display");
+        _xvfb = p;
+        // A polite stop lets Xvfb remove its lock file and socket.
+        AppDomain.CurrentDomain.ProcessExit += static (_, _) =>
+        {
+            try { if (_xvfb != null && !_xvfb.HasExited) SysKill(_xvfb.Id, 15); } catch (InvalidOperationException) { }
+        };
+        return (":" + line.Result.Trim(), null);
     }
 
     public static string? FindOnPath(string name)
