@@ -112,12 +112,15 @@ public class EndToEndTests
         Assert.True(app.WaitForLog("screen shown: GamePlay"), "Play did not start a game:\n" + app.Log());
         Thread.Sleep(1200); // the tray slides in
 
-        // Drag each slot's piece towards the middle of the board until one lands.
+        // Drag the slots' pieces onto a few spots of the board until one lands (a block over the
+        // gap between two cells finds no cell, and the piece goes back).
         var placed = false;
-        for (var slot = 0; slot < 3 && !placed; slot++)
+        var targets = new[] { new Vector2(-120, 170), new Vector2(60, 250), new Vector2(-30, 90) };
+        for (var attempt = 0; attempt < 9 && !placed; attempt++)
         {
+            var slot = attempt % 3;
             var from = Px(new Vector2((slot - 1) * 340, -590));
-            var to = Px(new Vector2(-120, 170 - 230)); // finger below the target: the piece is held above it
+            var to = Px(targets[attempt / 3] - new Vector2(0, 230)); // finger below the target: the piece is held above it
             Xdo("mousemove", "--window", app.windowId, from.x, from.y);
             Xdo("mousedown", "1");
             for (var i = 1; i <= 8; i++)
