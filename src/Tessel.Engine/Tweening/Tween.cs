@@ -70,7 +70,6 @@ public sealed class Tweener
 {
     private readonly EngineRuntime _rt;
     private readonly List<Tween> _active = new(64);
-    private readonly Stack<Tween> _pool = new();
 
     internal Tweener(EngineRuntime rt) { _rt = rt; }
     public int count => _active.Count;

@@ -36,8 +36,6 @@ public static class ThemeSprites
 
     private static readonly SpritePainter.Bevel BlockBevel = new() { light = 0.45f, shade = 0.38f, width = 13f, gloss = 0.35f };
 
-    public static bool HasTag(string tag) => BlockColors.ContainsKey(tag) || tag is TileTag1 or TileTag2 or LineHighlightTag or ShapeHighlightTag;
-
     /// <summary>The sprite for a tag; an unknown tag is logged once and gets a neutral grey block.</summary>
     public static Sprite? GetSprite(string? tag)
     {
