@@ -42,6 +42,11 @@ var appInfo = new DesktopAppInfo { version = version == null ? "1.0" : version.M
 var runtime = new EngineRuntime(new SystemClock(), null, prefs, assets, null, appInfo) { dataPath = dataDir };
 runtime.MakeCurrent();
 
+// A terminal's Ctrl+C or a session ending asks the game to quit between frames, so the quit
+// hooks still write a pending save and the store commits.
+using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; runtime.quitRequested = true; });
+using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, ctx => { ctx.Cancel = true; runtime.quitRequested = true; });
+
 var hostOptions = new RaylibHostOptions
 {
     Width = 540,

@@ -36,3 +36,33 @@ public class AppWindowTests
         Assert.Contains("usage:", err);
     }
 }
+
+public class AppSignalTests
+{
+    [WindowFact]
+    public void A_terminate_signal_quits_through_the_quit_hooks_with_exit_code_zero()
+    {
+        var dir = Directory.CreateTempSubdirectory("tessel-term-").FullName;
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { WindowHarness.AppDll(), "--data-dir", dir, "--mode", "Mode_6X6" }) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = WindowHarness.Display!;
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        Thread.Sleep(2500);
+        Assert.False(p.HasExited, "the app ended on its own");
+        Assert.Equal(0, Kill(p.Id, 15));
+        Assert.True(p.WaitForExit(10000), "the app did not quit on SIGTERM");
+        Assert.Equal(0, p.ExitCode);
+        // The quit hooks ran: the store holds what the game wrote, and the log says how it ended.
+        var log = string.Concat(Directory.GetFiles(Path.Combine(dir, "log"), "log_*.txt").Select(File.ReadAllText));
+        Assert.Contains("first frame", log);
+        var (code, stdout, _) = WindowHarness.RunAppOn("", TimeSpan.FromSeconds(30), "prefs", "get", "tutorialShown", "--data-dir", dir);
+        Assert.Equal((0, "1"), (code, stdout.Trim()));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+    private static extern int Kill(int pid, int signal);
+}
