@@ -21,7 +21,6 @@ public sealed class GameOver : Behaviour
     public int totalLinesCompleted;
     public int gameOverId;
 
-    private static readonly CultureInfo Grouping = CultureInfo.GetCultureInfo("en-US");
 
     protected override void OnEnable() => UIController.Instance.EnableCurrencyBalanceButton();
 
@@ -36,7 +35,7 @@ public sealed class GameOver : Behaviour
     {
         if (txtGameOveTitle != null && Enum.IsDefined(reason)) txtGameOveTitle.SetTextWithTag(InGameMessage.ReasonTag(reason));
         totalLinesCompleted = _totalLinesCompleted;
-        if (txtScore != null) txtScore.text = score.ToString("N0", Grouping);
+        if (txtScore != null) txtScore.text = score.ToString("N0", CultureInfo.CurrentCulture);
 
         var profile = ProfileManager.Instance;
         var best = profile.GetBestScore(gameMode);
@@ -55,8 +54,8 @@ public sealed class GameOver : Behaviour
         board.Authenticate(LeaderboarMode.UPLOAD_SCORE, blast ? LeaderboardType.BLAST_SCORE : LeaderboardType.CLASS_SCORE, score);
         board.Authenticate(LeaderboarMode.UPLOAD_SCORE, blast ? LeaderboardType.BLAST_TOTAL : LeaderboardType.CLASS_TOTAL, total);
 
-        if (txtBestScore != null) txtBestScore.text = best.ToString("N0", Grouping);
-        if (txtTotalScore != null) txtTotalScore.text = total.ToString("N0", Grouping);
+        if (txtBestScore != null) txtBestScore.text = best.ToString("N0", CultureInfo.CurrentCulture);
+        if (txtTotalScore != null) txtTotalScore.text = total.ToString("N0", CultureInfo.CurrentCulture);
         ProgressGameReward();
         gameOverId = PlayerPrefs.GetInt("gameOverId") + 1;
         PlayerPrefs.SetInt("gameOverId", gameOverId);

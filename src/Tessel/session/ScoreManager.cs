@@ -32,8 +32,8 @@ public sealed class ScoreManager : SingletonBehaviour<ScoreManager>
     public static int GetGainedScore(int linesCleared, int clearedBlocks, int blockScore, int singleLineBreakScore, int multiLineScoreMultiplier) =>
         blockScore * clearedBlocks + linesCleared * (singleLineBreakScore + multiLineScoreMultiplier * (linesCleared - 1));
 
-    /// <summary>Digit grouping with ",", no decimals, whatever the device's culture, so the label reads the same everywhere.</summary>
-    public static string FormatScore(int score) => score.ToString("N0", CultureInfo.InvariantCulture);
+    /// <summary>Digits grouped by thousands in the device's number format, no decimals.</summary>
+    public static string FormatScore(int score) => score.ToString("N0", CultureInfo.CurrentCulture);
 
     public void AddScore(int linesCleared, int clearedBlocks, Vector3 scorePos)
     {

@@ -109,3 +109,18 @@ public class LocalizationAndFittingTests
         Assert.False(UIController.Instance.tipView!.activeSelf);
     }
 }
+
+public class NumberFormatTests
+{
+    [Theory]
+    [InlineData("en-US", "12,345")]
+    [InlineData("de-DE", "12.345")]
+    [InlineData("zh-CN", "12,345")]
+    public void Scores_are_grouped_in_the_device_s_number_format(string culture, string expected)
+    {
+        var before = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.GetCultureInfo(culture);
+        try { Assert.Equal(expected, ScoreManager.FormatScore(12345)); }
+        finally { System.Globalization.CultureInfo.CurrentCulture = before; }
+    }
+}
