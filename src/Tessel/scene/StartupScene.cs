@@ -55,6 +55,7 @@ public static class StartupScene
         ui.pauseGameScreen = GameScreens.PauseScreen(root);
         ui.rescueGameScreen = RescueGame.Build(root).gameObject;
         ui.gameOverScreen = GameScreens.GameOverScreen(root);
+        (ui.currencyBalanceButton, ui.ShopButtonGemsIcon) = CurrencyDisplay.Build(root);
         MessageScreens.Install(root);
         ui.settingScreen = SettingsScreenScene.Build(root);
 

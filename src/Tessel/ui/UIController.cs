@@ -200,7 +200,12 @@ public sealed class UIController : SingletonBehaviour<UIController>
     public void EnableCurrencyBalanceButton()
     {
         var group = currencyBalanceButton?.GetComponent<CanvasGroup>();
-        if (group != null) Tween.Alpha(group, 1f, 0.3f);
+        if (group == null) return;
+        // Over the screen that asked for it, which was just brought to the front.
+        var top = currencyBalanceButton!.transform;
+        while (top.parent != null && top.parent != UICanvas?.transform) top = top.parent;
+        top.SetAsLastSibling();
+        Tween.Alpha(group, 1f, 0.3f);
     }
 
     public void DisableCurrencyBalanceButton()

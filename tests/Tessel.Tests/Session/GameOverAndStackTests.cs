@@ -179,3 +179,28 @@ public class PopupQueueTests
         Assert.False(ui.reviewScreen.activeSelf);
     }
 }
+
+public class CurrencyDisplayTests
+{
+    [Fact]
+    public void The_balance_shows_over_the_game_over_screen_and_counts_to_the_reward()
+    {
+        using var g = TestGame.Start(GameMode.Mode_6X6, tweak: s => s.mode_6X6.allowRescueGame = false);
+        var ui = UIController.Instance;
+        var group = ui.currencyBalanceButton!.GetComponent<CanvasGroup>()!;
+        var label = ui.currencyBalanceButton.GetComponent<CurrencyDisplay>()!.txtGemsBalance!;
+        Assert.Equal(0f, group.alpha);
+        Assert.Equal("240", label.text);
+
+        g.ui.totalLinesCompleted = 20;
+        g.ui.OnGameOver();
+        g.Step(0.4);
+        Assert.Equal(1f, group.alpha, 3);
+        // The reward is paid 1 s after the screen fills; the counter waits 0.75 s, then ten steps of 0.05 s.
+        g.Step(1.2);
+        Assert.Equal("240", label.text);
+        g.Step(0.9);
+        Assert.Equal("260", label.text);
+        Assert.Equal(260, PlayerPrefs.GetInt("currentBalance"));
+    }
+}
