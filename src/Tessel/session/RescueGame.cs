@@ -157,7 +157,6 @@ public sealed class RescueGame : Behaviour
         content.wrap = true;
 
         var gems = Widgets.PillButton("RescueWithGems", panel, new Vector2(0, 10), new Vector2(620, 160), "", Color.Hex("#3FB8A0"), rescue.OnContinueWithGemsButtonPressed, 54);
-        Rewire(gems, rescue.OnContinueWithGemsButtonPressed);
         gems.Localize("txtContinue");
         gems.transform.Find("Label")!.anchoredPosition = new Vector2(-70, 0);
         var priceIcon = Icons.Gem("GemsIcon", gems.transform, new Vector2(165, 2), 64);
@@ -167,21 +166,12 @@ public sealed class RescueGame : Behaviour
         rescue.txtRescueGemAmount.bold = true;
 
         var video = Widgets.PillButton("RescueWithAds", panel, new Vector2(0, -180), new Vector2(620, 150), "", Color.Hex("#4C7DF0"), rescue.OnContinueWithWatchVideoButtonPressed, 50);
-        Rewire(video, rescue.OnContinueWithWatchVideoButtonPressed);
         video.Localize("txtWatchVideo");
         video.gameObject.AddComponent<CanvasGroup>();
         rescue.BtnRescueWithAds = video;
 
         var close = Widgets.PillButton("Close", panel, new Vector2(0, -370), new Vector2(480, 120), "", Color.Hex("#7B6FC9"), rescue.OnCloseButtonPressed, 46);
-        Rewire(close, rescue.OnCloseButtonPressed);
         close.Localize("txtNoThanks");
         return rescue;
-    }
-
-    // The handlers ask the input gate themselves; the pill button's own gate would refuse them.
-    private static void Rewire(Button button, Action handler)
-    {
-        button.onClick.RemoveAllListeners();
-        button.onClick.AddListener(handler);
     }
 }
