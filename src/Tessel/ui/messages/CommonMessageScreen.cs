@@ -110,27 +110,16 @@ public sealed class CommonMessageScreen : Behaviour
         view.txtDescription.minFontSize = 26;
 
         var close = Widgets.PillButton("Close", panel, new Vector2(350, 280), new Vector2(96, 96), "", Palette.TileA, view.OnCloseButtonPressed);
-        Rewire(close, view.OnCloseButtonPressed);
         DrawCross(close.transform, 44, 8, Palette.TextSecondary);
 
         var buttonY = -240f;
         view.btnConfirm = Widgets.PillButton("Confirm", panel, new Vector2(0, buttonY), new Vector2(520, 140), "", Color.Hex("#3FB8A0"), view.OnConfirmButtonPressed, 54);
         view.btnNegative = Widgets.PillButton("Negative", panel, new Vector2(-195, buttonY), new Vector2(360, 140), "", Color.Hex("#7B6FC9"), view.OnNegativeButtonPressed, 54);
         view.btnPositive = Widgets.PillButton("Positive", panel, new Vector2(195, buttonY), new Vector2(360, 140), "", Color.Hex("#3FB8A0"), view.OnPositiveButtonPressed, 54);
-        Rewire(view.btnConfirm, view.OnConfirmButtonPressed);
-        Rewire(view.btnNegative, view.OnNegativeButtonPressed);
-        Rewire(view.btnPositive, view.OnPositiveButtonPressed);
         view.btnConfirmText = LabelOf(view.btnConfirm);
         view.btnNegativeText = LabelOf(view.btnNegative);
         view.btnPositiveText = LabelOf(view.btnPositive);
         return view;
-    }
-
-    // The handlers ask the input gate themselves; the pill button's own gate would refuse them.
-    private static void Rewire(Button button, Action handler)
-    {
-        button.onClick.RemoveAllListeners();
-        button.onClick.AddListener(handler);
     }
 
     private static Text? LabelOf(Button button)
