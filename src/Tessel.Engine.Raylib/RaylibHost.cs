@@ -14,6 +14,15 @@ public static class RaylibHost
 
     /// <summary>Seconds from <see cref="Run"/> being called to the end of the first drawn frame (for diagnostics).</summary>
     public static double firstFrameSeconds { get; private set; }
+
+    // After start-up settles: how much the main thread allocates per frame, for the quit log.
+    private const int SteadyFrom = 180;
+    private static long steadyStartBytes;
+    private static long steadyFrames;
+
+    /// <summary>Bytes the main thread allocated per frame after the first three seconds (0 when the run was shorter).</summary>
+    public static double SteadyBytesPerFrame =>
+        steadyFrames > 0 ? (GC.GetAllocatedBytesForCurrentThread() - steadyStartBytes) / (double)steadyFrames : 0;
     /// <summary>Whether the last run saw every button event (false: per-poll state, see <see cref="RaylibInput"/>).</summary>
     public static bool exactPointerEvents { get; private set; }
 
@@ -117,6 +126,8 @@ public static class RaylibHost
             runtime.Frame(dt); // draws; raylib polls events at the end of drawing
             input.Pump();
             if (frames == 1) firstFrameSeconds = started.Elapsed.TotalSeconds;
+            if (frames == SteadyFrom) steadyStartBytes = GC.GetAllocatedBytesForCurrentThread();
+            if (frames > SteadyFrom) steadyFrames = frames - SteadyFrom;
             if (lastFrame || runtime.quitRequested || input.closeRequested) break;
 
             // Own pacing instead of raylib's: the wait polls input every millisecond or so.
