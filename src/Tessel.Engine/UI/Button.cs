@@ -42,17 +42,3 @@ public sealed class Button : Component, IPointerClickHandler, IPointerDownHandle
 
     protected override void OnDisable() => isPressed = false;
 }
-
-public sealed class Toggle : Component, IPointerClickHandler
-{
-    public bool isOn;
-    public bool interactable = true;
-    public readonly UnityEvent<bool> onValueChanged = new();
-
-    public void OnPointerClick(PointerEventData e)
-    {
-        if (!interactable || !CanvasGroup.AllowsInteraction(transform)) return;
-        isOn = !isOn;
-        onValueChanged.Invoke(isOn);
-    }
-}

@@ -12,7 +12,7 @@ public static class StartupScene
     public sealed class Refs
     {
         public Canvas canvas = null!;
-        public GameObject titleScreen = null!;
+        public GameObject homeScreen = null!;
         public GameObject gameScreen = null!;
         public UIController ui = null!;
     }
@@ -32,19 +32,11 @@ public static class StartupScene
         controller.AddComponent<CurrencyManager>();
         controller.AddComponent<Ads.AdManager>();
         controller.AddComponent<GameProgressTracker>();
-        // Each sound player on its own object: the music takes the first channel it finds.
-        var audioGo = new GameObject("AudioController");
-        audioGo.AddComponent<AudioSource>();
-        audioGo.AddComponent<AudioSource>();
-        var audio = audioGo.AddComponent<AudioController>();
+        var audio = AudioObjects.Build(out _, out _);
         ScoreManager.addScoreSoundChord = volume => audio.PlayClipLow(audio.addScoreSoundChord, volume);
-        var musicGo = new GameObject("BackgroundMusic");
-        musicGo.AddComponent<AudioSource>();
-        musicGo.AddComponent<BackgroundMusic>();
-        new GameObject("UIFeedback").AddComponent<UIFeedback>();
 
         var home = HomeScreenScene.Build(root);
-        refs.titleScreen = home.homeScreen;
+        refs.homeScreen = home.homeScreen;
         refs.gameScreen = BoardScene.Build(root);
         var ui = controller.AddComponent<UIController>();
         refs.ui = ui;

@@ -96,16 +96,10 @@ public sealed class GameOver : Behaviour
         if (ads.IsInterstitialAvailable()) ads.ShowInterstitial(null);
     }
 
-    private static bool Gate()
-    {
-        if (!InputManager.Instance.canInput(0.25f)) return false;
-        UIFeedbackHooks.ButtonPress();
-        return true;
-    }
 
-    public void OnReplayButtonPressed() { if (Gate()) UIController.Instance.StartCoroutine(RestartGame()); }
-    public void OnHomeButtonPressed() { if (Gate()) UIController.Instance.OpenHomeScreenFromGameOver(); }
-    public void OnContinueButtonPressed() { if (Gate()) InputManager.Instance.DisableTouchForDelay(1f); }
+    public void OnReplayButtonPressed() { if (UIFeedbackHooks.AcceptPress()) UIController.Instance.StartCoroutine(RestartGame()); }
+    public void OnHomeButtonPressed() { if (UIFeedbackHooks.AcceptPress()) UIController.Instance.OpenHomeScreenFromGameOver(); }
+    public void OnContinueButtonPressed() { if (UIFeedbackHooks.AcceptPress()) InputManager.Instance.DisableTouchForDelay(1f); }
 
     public IEnumerator RestartGame()
     {

@@ -197,8 +197,7 @@ public sealed class GamePlayUI : SingletonBehaviour<GamePlayUI>
 
     public void OnPauseButtonPressed()
     {
-        if (!InputManager.Instance.canInput(0.25f)) return;
-        UIFeedbackHooks.ButtonPress();
+        if (!UIFeedbackHooks.AcceptPress()) return;
         if (!currentModeSettings.addTimeLimits || GetRemainingTimer() > 4)
             UIExtentions.Activate(UIController.Instance.pauseGameScreen, true);
     }

@@ -67,16 +67,10 @@ public sealed class RescueGame : Behaviour
 
     public void OnRewardedLoaded() => updateRewardButton();
 
-    private static bool Gate()
-    {
-        if (!InputManager.Instance.canInput(0.25f)) return false;
-        UIFeedbackHooks.ButtonPress();
-        return true;
-    }
 
     public void OnContinueWithWatchVideoButtonPressed()
     {
-        if (!Gate()) return;
+        if (!UIFeedbackHooks.AcceptPress()) return;
         ShowRewardedToRescue();
     }
 
@@ -96,7 +90,7 @@ public sealed class RescueGame : Behaviour
 
     public void OnContinueWithGemsButtonPressed()
     {
-        if (!Gate()) return;
+        if (!UIFeedbackHooks.AcceptPress()) return;
         if (CurrencyManager.Instance.DeductGems(rescueGameGemsAmount)) PaidWithGems();
         else
         {

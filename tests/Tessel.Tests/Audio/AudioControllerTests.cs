@@ -52,16 +52,7 @@ internal sealed class AudioScene : IDisposable
     }
 
     /// <summary>What the scene needs: a controller with two channels, the music with its channel, the feedback.</summary>
-    public static AudioController AddAudioObjects(out BackgroundMusic music, out UIFeedback feedback)
-    {
-        var audioObject = new GameObject("AudioController");
-        audioObject.AddComponent<AudioSource>();
-        audioObject.AddComponent<AudioSource>();
-        var controller = audioObject.AddComponent<AudioController>();
-        music = AddMusic();
-        feedback = new GameObject("UIFeedback").AddComponent<UIFeedback>();
-        return controller;
-    }
+    public static AudioController AddAudioObjects(out BackgroundMusic music, out UIFeedback feedback) => AudioObjects.Build(out music, out feedback);
 
     private static BackgroundMusic AddMusic()
     {
@@ -429,9 +420,7 @@ public class AudioControllerTests
     [Fact]
     public void A_drop_that_clears_a_row_and_a_column_sounds_pick_place_and_the_two_line_clip_with_light_pulses()
     {
-        using var g = TestGame.Start(GameMode.Mode_6X6);
-        AudioScene.RegisterStandIns(g.host.runtime.assets);
-        AudioScene.AddAudioObjects(out _, out _);
+        using var g = TestGame.Start(GameMode.Mode_6X6); // the scene carries its own sound players
         AudioScene.StartVibrator(30);
         try
         {

@@ -40,7 +40,7 @@ public class AssetStoreTests
             var refs = GameBootstrap.Build(host.runtime);
             host.Frame();
             Assert.Equal(20, GamePlayUI.Instance.blockScore);
-            Assert.True(refs.titleScreen.activeSelf);
+            Assert.True(refs.homeScreen.activeSelf);
         }
         finally { EngineLog.Error = old; }
     }

@@ -36,30 +36,11 @@ public sealed class HomeApp : IDisposable
         // Loaded once per run and shared, so a change here is what every screen reads.
         o.settings?.Invoke(GamePlayUI.LoadSettings());
         refs = GameBootstrap.Build(host.runtime);
-        InstallHomeIfMissing();
         o.beforeStart?.Invoke(this);
         GamePlayUI.OnGameStartedEvent += mode => { gamesStarted++; modesStarted.Add(mode); };
         host.Frame();
         _previousPressHook = UIFeedbackHooks.OnButtonPress;
         UIFeedbackHooks.OnButtonPress = () => presses++;
-    }
-
-    /// <summary>
-    /// While the start-up scene still builds its stand-in home screen, puts the real one in its
-    /// place, wired as the start-up scene wires it.
-    /// </summary>
-    private void InstallHomeIfMissing()
-    {
-        var ui = refs.ui;
-        if (ui.homeScreen?.GetComponent<HomeScreen>() != null) return;
-        var standIn = ui.homeScreen;
-        var index = standIn?.transform.GetSiblingIndex() ?? -1;
-        var screens = HomeScreenScene.Build(refs.canvas.transform);
-        if (standIn != null) GameObject.DestroyImmediate(standIn);
-        if (index >= 0) screens.homeScreen.transform.SetSiblingIndex(index);
-        ui.homeScreen = screens.homeScreen;
-        ui.selectModeScreen = screens.selectMode;
-        refs.titleScreen = screens.homeScreen;
     }
 
     public static HomeApp Open(Options? options = null) => new(options ?? new Options());

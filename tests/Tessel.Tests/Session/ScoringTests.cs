@@ -11,8 +11,6 @@ internal static class SessionGame
     {
         var g = TestGame.Open();
         tweak?.Invoke(g.ui.Settings);
-        if (GameObject.FindObjectOfType<ScoreManager>(true) == null) ScoreHud.Build(g.refs.gameScreen.transform);
-        _ = GameProgressTracker.Instance;
         beforeStart?.Invoke(g);
         StartupScene.StartMode(g.refs, mode);
         g.Step(1.0);

@@ -3,30 +3,18 @@ using Tessel.Tests.Game;
 
 namespace Tessel.Tests.Session;
 
-/// <summary>Puts the timer bar and the rescue screen into a test game when the scene does not carry them yet.</summary>
+/// <summary>Session games with the timer bar and the rescue screen the scene carries.</summary>
 internal static class SessionScene
 {
-    public static TimeModeProgresssBar TimerBar(TestGame g)
-    {
-        if (g.ui.timeModeProgresssBar == null)
-            g.ui.timeModeProgresssBar = TimeModeProgresssBar.Build(g.refs.gameScreen.transform);
-        return g.ui.timeModeProgresssBar;
-    }
+    public static TimeModeProgresssBar TimerBar(TestGame g) => g.ui.timeModeProgresssBar!;
 
-    public static RescueGame RescueScreen(TestGame g)
-    {
-        var ui = UIController.Instance;
-        if (ui.rescueGameScreen == null) ui.rescueGameScreen = RescueGame.Build(g.refs.canvas.transform).gameObject;
-        return ui.rescueGameScreen.GetComponent<RescueGame>()!;
-    }
+    public static RescueGame RescueScreen(TestGame g) => UIController.Instance.rescueGameScreen!.GetComponent<RescueGame>()!;
 
     /// <summary>A game of <paramref name="mode"/> with the session screens in place, started but not yet settled.</summary>
     public static TestGame Start(GameMode mode, Action<GamePlaySettings>? tweak = null, int seed = 7)
     {
         var g = TestGame.Open(seed);
         tweak?.Invoke(g.ui.Settings);
-        TimerBar(g);
-        RescueScreen(g);
         StartupScene.StartMode(g.refs, mode);
         g.Frame();
         return g;

@@ -18,7 +18,7 @@ public class NavigationButtonTests
         using var s = new SettingsScene();
         var shop = s.ui.shopScreen ?? StandIn(s, "Shop");
         s.ui.shopScreen = shop;
-        var button = SettingsScreenScene.ShopButton(s.refs.titleScreen.transform, new Vector2(-420, 860));
+        var button = SettingsScreenScene.ShopButton(s.refs.homeScreen.transform, new Vector2(-420, 860));
         var clicks = s.Clicks;
         s.Tap(button);
         Assert.True(shop.activeSelf);
@@ -33,7 +33,7 @@ public class NavigationButtonTests
     {
         using var s = new SettingsScene();
         s.ui.shopScreen ??= StandIn(s, "Shop");
-        var button = which == "settings" ? s.gear : SettingsScreenScene.ShopButton(s.refs.titleScreen.transform, new Vector2(-420, 860));
+        var button = which == "settings" ? s.gear : SettingsScreenScene.ShopButton(s.refs.homeScreen.transform, new Vector2(-420, 860));
         var target = which == "settings" ? s.ui.settingScreen! : s.ui.shopScreen!;
         var clicks = s.Clicks;
         InputManager.Instance.DisableTouch();
@@ -48,9 +48,9 @@ public class NavigationButtonTests
     {
         using var s = new SettingsScene();
         // The handler is detached while hidden and attached again when shown.
-        s.refs.titleScreen.SetActive(false);
+        s.refs.homeScreen.SetActive(false);
         s.Step(0.1);
-        s.refs.titleScreen.SetActive(true);
+        s.refs.homeScreen.SetActive(true);
         s.Step(0.1);
         s.Open();
         Assert.True(s.screen.activeSelf);
@@ -62,9 +62,9 @@ public class NavigationButtonTests
     {
         using var s = new SettingsScene();
         s.ui.shopScreen = null;
-        var button = SettingsScreenScene.ShopButton(s.refs.titleScreen.transform, new Vector2(-420, 860));
+        var button = SettingsScreenScene.ShopButton(s.refs.homeScreen.transform, new Vector2(-420, 860));
         s.Tap(button);
         Assert.Equal("HomeScreen", s.ui.Peek());
-        Assert.True(s.refs.titleScreen.activeSelf);
+        Assert.True(s.refs.homeScreen.activeSelf);
     }
 }

@@ -29,8 +29,7 @@ internal sealed class SettingsScene : IDisposable
         refs = GameBootstrap.Build(host.runtime);
         var root = refs.canvas.transform;
         var ui = UIController.Instance;
-        ui.settingScreen ??= SettingsScreenScene.Build(root);
-        screen = ui.settingScreen;
+        screen = ui.settingScreen!;
         // Null keeps the scene as built; true supplies a stand-in language screen; false takes it away.
         if (withLanguageScreen == false) ui.lanagueSelectionScreen = null;
         if (withLanguageScreen == true && ui.lanagueSelectionScreen == null)
@@ -39,8 +38,8 @@ internal sealed class SettingsScene : IDisposable
             language.SetActive(false);
             ui.lanagueSelectionScreen = language;
         }
-        gear = refs.titleScreen.GetComponentInChildren<SettingButton>(includeInactive: true)?.GetComponent<Button>()
-               ?? SettingsScreenScene.SettingsButton(refs.titleScreen.transform, new Vector2(420, 860));
+        gear = refs.homeScreen.GetComponentInChildren<SettingButton>(includeInactive: true)?.GetComponent<Button>()
+               ?? SettingsScreenScene.SettingsButton(refs.homeScreen.transform, new Vector2(420, 860));
         // Languages load 0.1 s after start; let them, and let the first frames settle.
         host.Step(0.3);
     }

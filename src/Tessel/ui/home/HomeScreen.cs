@@ -63,8 +63,7 @@ public sealed class HomeScreen : Behaviour
 
     private static void StartMode(GameMode gameMode)
     {
-        if (!InputManager.Instance.canInput(0.25f, true)) return;
-        UIFeedbackHooks.ButtonPress();
+        if (!UIFeedbackHooks.AcceptPress()) return;
         UIController.Instance.LoadGamePlay(gameMode);
     }
 

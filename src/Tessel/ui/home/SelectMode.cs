@@ -13,8 +13,7 @@ public sealed class SelectMode : Behaviour
     // The screen itself stays open behind the game.
     private static void StartMode(GameMode gameMode)
     {
-        if (!InputManager.Instance.canInput(0.25f, true)) return;
-        UIFeedbackHooks.ButtonPress();
+        if (!UIFeedbackHooks.AcceptPress()) return;
         UIFeedbackHooks.ButtonPress();
         UIController.Instance.LoadGamePlay(gameMode);
     }

@@ -45,7 +45,7 @@ public sealed class CommonMessageScreen : Behaviour
 
     public void OnCloseButtonPressed()
     {
-        if (!Gate()) return;
+        if (!UIFeedbackHooks.AcceptPress()) return;
         Close();
     }
 
@@ -55,18 +55,12 @@ public sealed class CommonMessageScreen : Behaviour
 
     private void Press(Action? callback)
     {
-        if (!Gate()) return;
+        if (!UIFeedbackHooks.AcceptPress()) return;
         // A button with nothing to do would leave the player stuck; it closes the dialog instead.
         if (callback == null) Close();
         else callback();
     }
 
-    private static bool Gate()
-    {
-        if (!InputManager.Instance.canInput(0.25f)) return false;
-        UIFeedbackHooks.ButtonPress();
-        return true;
-    }
 
     private void Close() => UIExtentions.Deactivate(gameObject);
 

@@ -25,8 +25,7 @@ public abstract class NavigationButton : Behaviour
 
     protected void OpenTarget()
     {
-        if (!InputManager.Instance.canInput(0.25f, true)) return;
-        UIFeedbackHooks.ButtonPress();
+        if (!UIFeedbackHooks.AcceptPress()) return;
         var target = Target;
         if (target == null) { EngineLog.Warning(GetType().Name + ": the screen it opens is not in the scene"); return; }
         UIExtentions.Activate(target, true);

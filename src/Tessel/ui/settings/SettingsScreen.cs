@@ -66,36 +66,29 @@ public sealed class SettingsScreen : Behaviour
     private static List<RectTransform> Shown(RectTransform parent) =>
         parent.Children.Where(c => c.gameObject.activeSelf).ToList();
 
-    private static bool Accept()
-    {
-        if (!InputManager.Instance.canInput(0.25f, true)) return false;
-        UIFeedbackHooks.ButtonPress();
-        return true;
-    }
-
     public void OnCloseButtonPressed()
     {
-        if (Accept()) UIExtentions.Deactivate(gameObject);
+        if (UIFeedbackHooks.AcceptPress()) UIExtentions.Deactivate(gameObject);
     }
 
     public void OnSupportButtonPressed()
     {
-        if (Accept()) StartCoroutine(NavigateToUrl(ProfileManager.Instance.GetAppSettings().supportURL));
+        if (UIFeedbackHooks.AcceptPress()) StartCoroutine(NavigateToUrl(ProfileManager.Instance.GetAppSettings().supportURL));
     }
 
     public void OnPrivacyPolicyButtonPressed()
     {
-        if (Accept()) StartCoroutine(NavigateToUrl(ProfileManager.Instance.GetAppSettings().privacyPolicyURL));
+        if (UIFeedbackHooks.AcceptPress()) StartCoroutine(NavigateToUrl(ProfileManager.Instance.GetAppSettings().privacyPolicyURL));
     }
 
     public void OnDataSettingsButtonPressed()
     {
-        if (Accept()) UIController.Instance.ShowConsentDialogue();
+        if (UIFeedbackHooks.AcceptPress()) UIController.Instance.ShowConsentDialogue();
     }
 
     public void OnSelectLanguageButtonPressed()
     {
-        if (!Accept()) return;
+        if (!UIFeedbackHooks.AcceptPress()) return;
         UIExtentions.Activate(UIController.Instance.lanagueSelectionScreen, true);
         UIExtentions.Deactivate(gameObject);
     }

@@ -35,8 +35,7 @@ public abstract class SwitchButtonView : Behaviour
 
     private void OnClicked()
     {
-        if (!InputManager.Instance.canInput(0.25f, true)) return;
-        UIFeedbackHooks.ButtonPress();
+        if (!UIFeedbackHooks.AcceptPress()) return;
         ToggleStatus();
     }
 
