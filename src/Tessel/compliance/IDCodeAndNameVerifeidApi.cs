@@ -1,0 +1,91 @@
+using System.Text.Json;
+using Tessel.Engine;
+
+namespace Tessel.Compliance;
+
+/// <summary>
+/// Asks the identity-check service whether a name and an identity-card number belong together.
+/// One signed GET; blocking for up to the time-out, so the screen runs it on a worker.
+/// </summary>
+public sealed class IDCodeAndNameVerifeidApi
+{
+    public const string Path = "/idcheck/life";
+    public const int TimeoutMs = 30000;
+    public const string ContentType = "application/text; charset=utf-8";
+
+    private static readonly Lazy<IDCodeAndNameVerifeidApi> Configured = new(() => new IDCodeAndNameVerifeidApi(VerificationConfig.FromEnvironment()));
+
+    private static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
+
+    private readonly VerificationConfig? _config;
+    private readonly int _timeoutMs;
+    private readonly Action<string> _debug, _warn;
+
+    /// <summary><paramref name="log"/>, when given, receives every line instead of the game's log (tests).</summary>
+    public IDCodeAndNameVerifeidApi(VerificationConfig? config, int timeoutMs = TimeoutMs, Action<string>? log = null)
+    {
+        _config = config;
+        _timeoutMs = timeoutMs;
+        _debug = log ?? (static m => LoggerHelper.Debug(m));
+        _warn = log ?? EngineLog.Warning;
+    }
+
+    /// <summary>The installation's account, read once from the environment and the config folder.</summary>
+    public static IDCodeAndNameVerifeidApi Default => Configured.Value;
+
+    /// <summary>The service's record, or none when there is no usable answer (also when no account is configured).</summary>
+    public static NameCodeResult? doGet(string cardId, string name) => Default.Get(cardId, name);
+
+    public NameCodeResult? Get(string cardId, string name)
+    {
+        if (_config == null)
+        {
+            _warn("verification service not configured; no request sent");
+            return null;
+        }
+        var headers = new Dictionary<string, string>(StringComparer.Ordinal)
+        {
+            ["Content-Type"] = ContentType,
+            ["Accept"] = ContentType,
+            ["Authorization"] = "APPCODE " + _config.appCode,
+        };
+        var querys = new List<KeyValuePair<string, string?>> { new("cardNo", cardId), new("realName", name) };
+        var signed = new List<string> { "X-Ca-Timestamp", "Authorization" };
+        // The player's name and number stay out of the log, as do the app code and the signature.
+        _debug("verification request: GET " + _config.host + Path + " (cardNo, realName)");
+
+        using var response = HttpUtil.HttpGet(_config.host, Path, _config.appKey, _config.appSecret, _timeoutMs, headers, querys, signed, _warn);
+        if (response == null) return null;
+        var status = (int)response.StatusCode;
+        string body;
+        try { body = response.Content.ReadAsStringAsync().GetAwaiter().GetResult(); }
+        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException)
+        {
+            _warn("verification answer could not be read: " + e.Message);
+            return null;
+        }
+        _debug("verification answer: " + status + " GET " + HttpUtil.Describe(response.Headers) + "body " + body.Length + " chars");
+        if (status != 200)
+        {
+            _warn("verification service answered " + status);
+            return null;
+        }
+        return Parse(body, _warn);
+    }
+
+    /// <summary>The body as a record; none when it is not a JSON object.</summary>
+    public static NameCodeResult? Parse(string body, Action<string>? warn = null)
+    {
+        try
+        {
+            var result = JsonSerializer.Deserialize<NameCodeResult>(body, Json);
+            if (result == null) (warn ?? EngineLog.Warning)("verification answer is empty JSON");
+            return result;
+        }
+        catch (JsonException e)
+        {
+            (warn ?? EngineLog.Warning)("verification answer is not JSON: " + e.Message);
+            return null;
+        }
+    }
+}

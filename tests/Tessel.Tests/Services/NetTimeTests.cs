@@ -1,0 +1,100 @@
+using System.Net;
+using System.Net.Sockets;
+using Tessel.Engine;
+using Tessel.Services;
+
+namespace Tessel.Tests.Services;
+
+public class NetTimeTests
+{
+    private static readonly DateTime Device = new(2030, 5, 6, 7, 8, 9, DateTimeKind.Local);
+
+    /// <summary>Answers one request with the given transmit seconds and fraction (or stays silent), and keeps what it got.</summary>
+    private sealed class LoopbackNtpServer : IDisposable
+    {
+        private readonly UdpClient _udp = new(new IPEndPoint(IPAddress.Loopback, 0));
+        public readonly Task<byte[]> request;
+        public int port => ((IPEndPoint)_udp.Client.LocalEndPoint!).Port;
+
+        public LoopbackNtpServer(uint seconds, uint fraction, bool silent = false)
+        {
+            request = Task.Run(async () =>
+            {
+                var got = await _udp.ReceiveAsync();
+                if (!silent)
+                {
+                    var answer = new byte[48];
+                    answer[0] = 0x1C;
+                    WriteBigEndian(answer, 40, seconds);
+                    WriteBigEndian(answer, 44, fraction);
+                    await _udp.SendAsync(answer, got.RemoteEndPoint);
+                }
+                return got.Buffer;
+            });
+        }
+
+        private static void WriteBigEndian(byte[] b, int at, uint v)
+        {
+            b[at] = (byte)(v >> 24); b[at + 1] = (byte)(v >> 16); b[at + 2] = (byte)(v >> 8); b[at + 3] = (byte)v;
+        }
+
+        public void Dispose() => _udp.Dispose();
+    }
+
+    [Fact]
+    public async Task The_server_s_transmit_time_comes_back_as_local_time_to_the_millisecond()
+    {
+        using var server = new LoopbackNtpServer(3913056000, 0x80000000);
+        var t = NetTime.GetNetworkTime("127.0.0.1", server.port, 5000, () => Device);
+        Assert.Equal(DateTimeKind.Local, t.Kind);
+        Assert.Equal(new DateTime(2024, 1, 1, 0, 0, 0, 500, DateTimeKind.Utc), t.ToUniversalTime());
+
+        var sent = await server.request;
+        Assert.Equal(48, sent.Length);
+        Assert.Equal(0x1B, sent[0]);
+        Assert.All(sent.Skip(1), b => Assert.Equal(0, b));
+    }
+
+    [Fact]
+    public void A_fraction_below_a_millisecond_is_dropped()
+    {
+        // 2^32 / 1000 is just over 4294967: one step short of a whole millisecond.
+        using var server = new LoopbackNtpServer(3913056000, 4294967);
+        var t = NetTime.GetNetworkTime("127.0.0.1", server.port, 5000, () => Device);
+        Assert.Equal(new DateTime(2024, 1, 1, 0, 0, 0, 0, DateTimeKind.Utc), t.ToUniversalTime());
+    }
+
+    [Fact]
+    public async Task A_silent_server_gives_the_device_time_read_before_asking()
+    {
+        using var server = new LoopbackNtpServer(0, 0, silent: true);
+        var reads = 0;
+        Assert.Equal(Device, NetTime.GetNetworkTime("127.0.0.1", server.port, 200, () => { reads++; return Device; }));
+        Assert.Equal(1, reads);
+        Assert.Equal(48, (await server.request.WaitAsync(TimeSpan.FromSeconds(30))).Length);
+    }
+
+    [Theory]
+    [InlineData("no-such-host.invalid")]
+    [InlineData("::1")]                    // an address, but not IPv4
+    [InlineData("")]
+    public void A_server_that_cannot_be_reached_over_IPv4_gives_the_device_time(string host)
+        => Assert.Equal(Device, NetTime.GetNetworkTime(host, 123, 200, () => Device));
+
+    [Theory]
+    [InlineData(0x12345678UL, 0x78563412U)]
+    [InlineData(0xAABBCCDD_11223344UL, 0x44332211U)]   // only the low 32 bits count
+    [InlineData(0UL, 0U)]
+    public void SwapEndianness_reverses_the_low_four_bytes(ulong x, uint expected)
+        => Assert.Equal(expected, NetTime.SwapEndianness(x));
+
+    [Theory]
+    [InlineData(null, "pool.ntp.org", 123)]
+    [InlineData("", "pool.ntp.org", 123)]
+    [InlineData("time.example.org", "time.example.org", 123)]
+    [InlineData("127.0.0.1:40123", "127.0.0.1", 40123)]
+    [InlineData("time.example.org:0", "pool.ntp.org", 123)]
+    [InlineData("time.example.org:x", "pool.ntp.org", 123)]
+    public void The_server_setting_is_a_host_with_an_optional_port(string? value, string host, int port)
+        => Assert.Equal((host, port), NetTime.ParseServer(value));
+}
