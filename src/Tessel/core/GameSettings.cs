@@ -1,4 +1,5 @@
 using System.Text.Json.Serialization;
+using Tessel.Rules;
 
 namespace Tessel;
 
@@ -108,6 +109,12 @@ public sealed class ShapeTemplate
     [JsonIgnore] public int columnSize { get; private set; }
     /// <summary>Active cells in child order (row-major); the first is the anchor block.</summary>
     [JsonIgnore] public (int row, int column)[] activeCells { get; private set; } = Array.Empty<(int, int)>();
+    /// <summary>The blocks as the rules see them; a template without blocks has a single one so that nothing breaks.</summary>
+    [JsonIgnore] public PieceShape shape { get; private set; } = new(new[] { (0, 0) });
+    /// <summary>The template as a piece kind of the rules, with the sprite tag and list written by the pool.</summary>
+    [JsonIgnore] public PieceKind kind => _kind != null && _kind.spriteTag == spriteTag && _kind.isAdvanced == isAdvanceShape
+        ? _kind : _kind = new PieceKind(name, spriteTag, isAdvanceShape, shape);
+    private PieceKind? _kind;
 
     public void Prepare()
     {
@@ -119,6 +126,8 @@ public sealed class ShapeTemplate
             for (var c = 0; c < grid[r].Length; c++)
                 if (grid[r][c] == '#') cells.Add((r, c));
         activeCells = cells.ToArray();
+        if (activeCells.Length > 0) shape = new PieceShape(activeCells);
+        _kind = null;
     }
 
     public bool IsActive(int row, int column) => row < grid.Length && column < grid[row].Length && grid[row][column] == '#';

@@ -69,12 +69,8 @@ public sealed partial class GamePlay
     /// </summary>
     public static List<int> GetMiddleLinesFromGrid(int boardSize, int noOfLines)
     {
-        var ids = new List<int>(Math.Max(0, noOfLines));
-        if (boardSize <= 0 || noOfLines <= 0) return ids;
-        var start = boardSize / 2 - noOfLines / 2;
-        if (boardSize % 2 == 0 && noOfLines % 2 == 1) start -= 1;
-        for (var i = start; i < start + noOfLines; i++)
-            if (i >= 0 && i < boardSize) ids.Add(i);
-        return ids;
+        Span<int> ids = stackalloc int[Math.Clamp(noOfLines, 0, Tessel.Rules.BoardModel.MaxSize)];
+        var count = Tessel.Rules.BoardModel.MiddleLines(boardSize, noOfLines, ids);
+        return new List<int>(ids[..count].ToArray());
     }
 }

@@ -30,7 +30,7 @@ public sealed class ScoreManager : SingletonBehaviour<ScoreManager>
 
     /// <summary>Points of one placement: every line of it earns the base value grown by the multiplier per further line.</summary>
     public static int GetGainedScore(int linesCleared, int clearedBlocks, int blockScore, int singleLineBreakScore, int multiLineScoreMultiplier) =>
-        blockScore * clearedBlocks + linesCleared * (singleLineBreakScore + multiLineScoreMultiplier * (linesCleared - 1));
+        Tessel.Rules.RulesConfig.Gained(linesCleared, clearedBlocks, blockScore, singleLineBreakScore, multiLineScoreMultiplier);
 
     /// <summary>Digits grouped by thousands in the device's number format, no decimals.</summary>
     public static string FormatScore(int score) => score.ToString("N0", CultureInfo.CurrentCulture);
