@@ -29,6 +29,7 @@ public static class StartupScene
         controller.AddComponent<InputManager>();
         controller.AddComponent<ProfileManager>();
         controller.AddComponent<LocalizationManager>();
+        controller.AddComponent<ThemeManager>();
         controller.AddComponent<CurrencyManager>();
         controller.AddComponent<Ads.AdManager>();
         controller.AddComponent<GameProgressTracker>();
@@ -50,6 +51,7 @@ public static class StartupScene
         (ui.currencyBalanceButton, ui.ShopButtonGemsIcon) = CurrencyDisplay.Build(root);
         MessageScreens.Install(root);
         ui.settingScreen = SettingsScreenScene.Build(root);
+        ui.selectThemeScreen = SelectThemeScene.Build(root);
 
         return refs;
     }

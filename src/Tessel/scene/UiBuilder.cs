@@ -32,6 +32,7 @@ public static class UiBuilder
         img.color = color;
         img.raycastTarget = raycast;
         if (sprite != null && sprite.hasBorder) img.type = ImageType.Sliced;
+        ThemeTagging.Tag(img);
         return img;
     }
 
@@ -44,6 +45,7 @@ public static class UiBuilder
         t.color = color;
         t.alignment = align;
         t.raycastTarget = false;
+        ThemeTagging.Tag(t);
         return t;
     }
 

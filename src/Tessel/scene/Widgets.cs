@@ -24,7 +24,7 @@ public static class Widgets
         shadow.transform.anchoredPosition = new Vector2(0, -8);
         UiBuilder.AddImage(shadow, Pill, Color.Lerp(fill, Color.black, 0.45f));
         var face = UiBuilder.AddImage(UiBuilder.Stretched("Face", go.transform), Pill, fill);
-        var text = UiBuilder.AddText(UiBuilder.Stretched("Label", go.transform), label, fontSize, Palette.TextPrimary);
+        var text = UiBuilder.AddText(UiBuilder.Stretched("Label", go.transform), label, fontSize, LabelColorOn(fill));
         text.bold = true;
         var button = go.AddComponent<Button>();
         button.targetGraphic = face;
@@ -32,6 +32,9 @@ public static class Widgets
         go.AddComponent<PressScale>();
         return button;
     }
+
+    /// <summary>White on a coloured button; a button filled with a theme colour takes the theme's text colour.</summary>
+    public static Color LabelColorOn(Color fill) => Palette.TagOf(fill) != null ? Palette.TextPrimary : Palette.ButtonText;
 
     public static Image Panel9(string name, RectTransform parent, Vector2 position, Vector2 size, Color color)
     {

@@ -24,7 +24,7 @@ public static class HomeScreenScene
 
     private static readonly Color PlayColor = Color.Hex("#FF8F3A");
     private static readonly Color BadgeText = Color.Hex("#4A2A00");
-    private static readonly Color OptionFace = Color.Lerp(Palette.Panel, Color.white, 0.08f);
+    private static readonly Color OptionFace = Palette.PanelRaised;
 
     private static Vector2 CardSize => HomeLayout.CardSize;
 
@@ -149,7 +149,7 @@ public static class HomeScreenScene
 
         var disc = UiBuilder.Node("PlayIconDisc", pt, new Vector2(-245, 0), new Vector2(124, 124));
         UiBuilder.AddImage(disc, Widgets.Circle, new Color(0.45f, 0.16f, 0f, 0.22f));
-        HomeArt.IconImage("PlayIcon", disc.transform, new Vector2(6, 0), 70, HomeArt.Play, Palette.TextPrimary);
+        HomeArt.IconImage("PlayIcon", disc.transform, new Vector2(6, 0), 70, HomeArt.Play, Palette.ButtonText);
     }
 
     private static GameObject ModeCard(RectTransform parent, string name, Vector2 position, GameMode mode, string label, string hintTag, Color fill, Action onClick, float shineDelay)
@@ -163,7 +163,7 @@ public static class HomeScreenScene
         var face = UiBuilder.AddImage(faceGo, HomeArt.Card, fill);
         AddShine(faceGo, new Vector2(110, CardSize.Y * 1.1f), 0.3f, shineDelay);
 
-        var text = UiBuilder.Label("Label", go.transform, new Vector2(0, 28), new Vector2(CardSize.X - 40, 100), label, 76, Palette.TextPrimary);
+        var text = UiBuilder.Label("Label", go.transform, new Vector2(0, 28), new Vector2(CardSize.X - 40, 100), label, 76, Palette.ButtonText);
         text.bold = true;
         Localized.Label("Hint", go.transform, new Vector2(0, -56), new Vector2(CardSize.X - 40, 54), hintTag, 36, Palette.TextPrimary.WithAlpha(0.85f));
 

@@ -27,7 +27,7 @@ public sealed class OptionPanel : Behaviour
         ShowIf(shopButton, ui.shopScreen != null);
         ShowIf(languageButton, ui.lanagueSelectionScreen != null);
         ShowIf(rateButton, ui.reviewScreen != null);
-        ShowIf(themeSettingButton, ui.selectThemeScreen != null);
+        ShowIf(themeSettingButton, ui.selectThemeScreen != null && ThemeManager.Instance.UIThemeEnabled);
         if (rankButton != null) rankButton.SetActive(false);
     }
 

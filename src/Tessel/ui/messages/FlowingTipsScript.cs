@@ -28,7 +28,7 @@ public sealed class FlowingTipsScript : SingletonBehaviour<FlowingTipsScript>
         mMoveSpeed = 0;
         if (flowingTips != null)
         {
-            flowingTips.color = TipColor.WithAlpha(startAlpha);
+            flowingTips.color = flowingTips.color.WithAlpha(startAlpha); // the colour follows the theme
             flowingTips.text = flowingText ?? "";
         }
         if (flowingTipRectTransform != null) flowingTipRectTransform.anchoredPosition = originalPos;

@@ -80,7 +80,7 @@ public sealed class TipView : Behaviour
         group.interactable = false;
 
         var edge = Widgets.Panel9("TipContent", holder.transform, Vector2.Zero, new Vector2(600, 120), Palette.Accent);
-        var face = UiBuilder.AddImage(UiBuilder.Stretched("Face", edge.transform), Widgets.Panel, Color.Hex("#1B1640"));
+        var face = UiBuilder.AddImage(UiBuilder.Stretched("Face", edge.transform), Widgets.Panel, Palette.PanelDeep);
         face.type = ImageType.Sliced;
         face.transform.sizeDelta = new Vector2(-8, -8);
 

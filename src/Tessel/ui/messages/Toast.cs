@@ -127,7 +127,7 @@ public sealed class Toast : Behaviour
         group.blocksRaycasts = false;
         group.interactable = false;
 
-        var background = Widgets.Panel9("Background", holder.transform, Vector2.Zero, new Vector2(600, 110), Color.Lerp(Palette.Panel, Color.white, 0.1f).WithAlpha(0.96f));
+        var background = Widgets.Panel9("Background", holder.transform, Vector2.Zero, new Vector2(600, 110), Palette.PanelRaised);
         var message = UiBuilder.AddText(UiBuilder.Stretched("Message", background.transform), "", 44, Palette.TextPrimary);
         message.transform.sizeDelta = new Vector2(-TextPadding, -TextPadding);
         message.wrap = false;
