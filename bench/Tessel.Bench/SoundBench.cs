@@ -2,7 +2,11 @@ using BenchmarkDotNet.Attributes;
 
 namespace Tessel.Bench;
 
-/// <summary>What synthesising the game's sounds costs: the music dominates, the effects are small.</summary>
+/// <summary>
+/// What synthesising the game's sounds costs, in time and allocation (the allocation column is the
+/// memory figure to watch: the music is rendered a window at a time straight into 16-bit samples).
+/// Each run builds fresh clips, since a built clip keeps its samples.
+/// </summary>
 [MemoryDiagnoser]
 public class SoundBench
 {
@@ -14,6 +18,15 @@ public class SoundBench
     {
         var total = 0;
         foreach (var name in SoundBank.Effects) total += SoundBank.Build(name).samples.Length;
+        return total;
+    }
+
+    /// <summary>Taking a clip without playing it: what a game without a sound device pays.</summary>
+    [Benchmark]
+    public int TakeEveryClipUnbuilt()
+    {
+        var total = 0;
+        foreach (var name in SoundBank.All) total += SoundBank.Build(name).sampleCount;
         return total;
     }
 }

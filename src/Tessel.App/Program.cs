@@ -5,6 +5,8 @@ using Tessel.Engine.RaylibBackend;
 
 if (args.Length > 0 && args[0] == "prefs")
     return PrefsCommand.Run(args[1..], Console.Out, Console.Error, AppOptions.DefaultDataDir());
+if (args.Length > 0 && args[0] == "sounds")
+    return SoundExport.Run(args[1..], Console.Out, Console.Error);
 
 var options = AppOptions.Parse(args, out var error);
 if (options == null)
@@ -35,7 +37,6 @@ var prefs = PreferenceStoreFactory.Open(dataDir, message =>
     LoggerHelper.Error(message);
 });
 
-SharedSoundBank.PrewarmEffects();
 var assets = new AssetStore(AssetStore.DefaultRoot());
 var version = typeof(AppOptions).Assembly.GetName().Version;
 var appInfo = new DesktopAppInfo { version = version == null ? "1.0" : version.Major + "." + version.Minor };

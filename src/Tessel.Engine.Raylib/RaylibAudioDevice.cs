@@ -1,19 +1,25 @@
-using System.Buffers.Binary;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Tessel.Engine.RaylibBackend;
 
 /// <summary>
 /// Plays <see cref="AudioClip"/>s through raylib. One-shots are sounds (one per clip, with aliases
-/// so a clip can overlap itself); looping voices are music streams over an in-memory WAV, which
-/// loop without a gap. Without a sound card the device is muted: <see cref="isReady"/> is false
-/// and <see cref="Play"/> returns 0.
+/// so a clip can overlap itself); looping voices are audio streams that this device tops up each
+/// frame from the clip's 16-bit samples, round the seam without a gap, fading in when they start
+/// and out when they stop. A clip that has not been synthesised yet is built on a worker when it is
+/// first played and starts as soon as it is ready, so no frame waits for it. Without a sound card
+/// the device is muted: <see cref="isReady"/> is false, <see cref="Play"/> returns 0 and nothing is built.
 /// </summary>
 public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 {
     /// <summary>Voices of one clip that may sound at once; a further play takes over the oldest.</summary>
     public const int VoicesPerClip = 6;
+
+    /// <summary>A one-shot whose clip took longer than this to build is dropped: a late click is worse than none.</summary>
+    public const double MaxLateness = 0.25;
+
+    // Frames per stream sub-buffer (about 93 ms at 44.1 kHz): two of them cover a slow frame.
+    private const int StreamFrames = 4096;
 
     private sealed class ClipSounds
     {
@@ -25,14 +31,21 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         public ClipSounds? clip;
         public int slot;
-        public Music music;
-        public IntPtr wav;
+        public AudioStream stream;
+        public LoopReader? reader;
         public bool streaming;
+        // Waiting for its clip to be synthesised.
+        public AudioClip? pending;
+        public bool loop;
+        public float volume;
+        public double askedAt;
     }
 
     private readonly Dictionary<AudioClip, ClipSounds> _clips = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<int, Voice> _voices = new();
     private readonly List<int> _ended = new();
+    private readonly List<Voice> _fading = new();
+    private readonly short[] _chunk = new short[StreamFrames];
     private int _next;
     private bool _disposed;
 
@@ -47,12 +60,23 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public int Play(AudioClip clip, float volume, bool loop)
     {
-        if (!isReady || _disposed || clip.samples.Length == 0 || clip.sampleRate <= 0) return 0;
+        if (!isReady || _disposed || clip.sampleCount == 0 || clip.sampleRate <= 0) return 0;
         var id = ++_next;
-        if (loop) return PlayStream(clip, volume, id);
+        if (!clip.isBuilt)
+        {
+            clip.Prepare();
+            _voices[id] = new Voice { pending = clip, loop = loop, volume = volume, askedAt = Raylib.GetTime() };
+            return id;
+        }
+        return Start(id, clip, volume, loop) ? id : 0;
+    }
+
+    private bool Start(int id, AudioClip clip, float volume, bool loop)
+    {
+        if (loop) return StartStream(clip, volume, id);
 
         var cs = SoundsOf(clip);
-        if (cs == null) return 0;
+        if (cs == null) return false;
         var slot = -1;
         for (var i = 0; i < cs.sounds.Count; i++)
             if (!Raylib.IsSoundPlaying(cs.sounds[i])) { slot = i; break; }
@@ -74,35 +98,42 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         Raylib.SetSoundVolume(s, Math.Clamp(volume, 0, 1));
         Raylib.PlaySound(s);
         _voices[id] = new Voice { clip = cs, slot = slot };
-        return id;
+        return true;
     }
 
-    private int PlayStream(AudioClip clip, float volume, int id)
+    private bool StartStream(AudioClip clip, float volume, int id)
     {
-        var bytes = EncodeWav(clip);
-        // The decoder reads straight from this memory for the stream's whole life.
-        var mem = (IntPtr)NativeMemory.Alloc((nuint)bytes.Length);
-        Marshal.Copy(bytes, 0, mem, bytes.Length);
-        Music music;
-        fixed (byte* type = ".wav\0"u8)
-            music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, (byte*)mem, bytes.Length);
-        if (!Raylib.IsMusicValid(music))
+        Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);
+        var stream = Raylib.LoadAudioStream((uint)clip.sampleRate, 16, 1);
+        if (!Raylib.IsAudioStreamValid(stream))
         {
-            NativeMemory.Free((void*)mem);
             EngineLog.Warning("looping clip " + clip.name + " could not be streamed");
-            return 0;
+            _voices.Remove(id);
+            return false;
         }
-        music.Looping = true;
-        Raylib.SetMusicVolume(music, Math.Clamp(volume, 0, 1));
-        Raylib.PlayMusicStream(music);
-        _voices[id] = new Voice { music = music, wav = mem, streaming = true };
-        return id;
+        var v = new Voice { stream = stream, reader = new LoopReader(clip, LoopReader.StartFade), streaming = true };
+        Raylib.SetAudioStreamVolume(stream, Math.Clamp(volume, 0, 1));
+        TopUp(v);
+        Raylib.PlayAudioStream(stream);
+        _voices[id] = v;
+        return true;
+    }
+
+    /// <summary>Refills every sub-buffer the stream has finished with.</summary>
+    private void TopUp(Voice v)
+    {
+        while (Raylib.IsAudioStreamProcessed(v.stream))
+        {
+            v.reader!.Read(_chunk);
+            fixed (short* p = _chunk) Raylib.UpdateAudioStream(v.stream, p, _chunk.Length);
+            if (v.reader.finished) return;
+        }
     }
 
     private ClipSounds? SoundsOf(AudioClip clip)
     {
         if (_clips.TryGetValue(clip, out var cs)) return cs;
-        var pcm = ToPcm16(clip.samples);
+        var pcm = clip.samples;
         Sound sound;
         fixed (short* p = pcm)
         {
@@ -124,7 +155,13 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     public void Stop(int voice)
     {
         if (!_voices.Remove(voice, out var v)) return;
-        if (v.streaming) FreeStream(v);
+        if (v.pending != null) return;
+        if (v.streaming)
+        {
+            // The stream plays on while it fades, then it is freed.
+            v.reader!.FadeOut(LoopReader.StopFade);
+            _fading.Add(v);
+        }
         else if (v.clip!.owners[v.slot] == voice)
         {
             Raylib.StopSound(v.clip.sounds[v.slot]);
@@ -135,7 +172,8 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     public bool IsPlaying(int voice)
     {
         if (!_voices.TryGetValue(voice, out var v)) return false;
-        if (v.streaming) return Raylib.IsMusicStreamPlaying(v.music);
+        if (v.pending != null) return true;
+        if (v.streaming) return Raylib.IsAudioStreamPlaying(v.stream);
         return v.clip!.owners[v.slot] == voice && Raylib.IsSoundPlaying(v.clip.sounds[v.slot]);
     }
 
@@ -143,7 +181,8 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         if (!_voices.TryGetValue(voice, out var v)) return;
         volume = Math.Clamp(volume, 0, 1);
-        if (v.streaming) Raylib.SetMusicVolume(v.music, volume);
+        if (v.pending != null) v.volume = volume;
+        else if (v.streaming) Raylib.SetAudioStreamVolume(v.stream, volume);
         else if (v.clip!.owners[v.slot] == voice) Raylib.SetSoundVolume(v.clip.sounds[v.slot], volume);
     }
 
@@ -153,60 +192,53 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         _ended.Clear();
         foreach (var (id, v) in _voices)
         {
-            if (v.streaming) Raylib.UpdateMusicStream(v.music);
+            if (v.pending != null) { if (v.pending.isBuilt || v.pending.preparing?.IsFaulted == true) _ended.Add(id); }
+            else if (v.streaming) TopUp(v);
             else if (!Raylib.IsSoundPlaying(v.clip!.sounds[v.slot])) _ended.Add(id);
         }
-        // Finished one-shots free their slot so the voice table stays small.
         foreach (var id in _ended)
         {
             var v = _voices[id];
+            if (v.pending != null)
+            {
+                _voices.Remove(id);
+                StartBuilt(id, v);
+                continue;
+            }
+            // Finished one-shots free their slot so the voice table stays small.
             if (v.clip!.owners[v.slot] == id) v.clip.owners[v.slot] = 0;
             _voices.Remove(id);
         }
+        for (var i = _fading.Count - 1; i >= 0; i--)
+        {
+            var v = _fading[i];
+            TopUp(v);
+            // Done once the last faded buffer has played out too.
+            if (v.reader!.finished && Raylib.IsAudioStreamProcessed(v.stream))
+            {
+                FreeStream(v);
+                _fading.RemoveAt(i);
+            }
+        }
+    }
+
+    /// <summary>A voice whose clip has just been synthesised starts now, unless it waited too long to be worth hearing.</summary>
+    private void StartBuilt(int id, Voice v)
+    {
+        var clip = v.pending!;
+        if (!clip.isBuilt)
+        {
+            EngineLog.Warning("clip " + clip.name + " could not be built: " + clip.preparing?.Exception?.GetBaseException().Message);
+            return;
+        }
+        if (!v.loop && Raylib.GetTime() - v.askedAt > MaxLateness) return;
+        Start(id, clip, v.volume, v.loop);
     }
 
     private static void FreeStream(Voice v)
     {
-        Raylib.StopMusicStream(v.music);
-        Raylib.UnloadMusicStream(v.music);
-        NativeMemory.Free((void*)v.wav);
-        v.wav = IntPtr.Zero;
-    }
-
-    /// <summary>Float samples to signed 16-bit, clamped to [-1, 1].</summary>
-    public static short[] ToPcm16(ReadOnlySpan<float> samples)
-    {
-        var pcm = new short[samples.Length];
-        for (var i = 0; i < samples.Length; i++)
-        {
-            var s = samples[i];
-            if (float.IsNaN(s)) s = 0;
-            pcm[i] = (short)MathF.Round(Math.Clamp(s, -1f, 1f) * 32767f);
-        }
-        return pcm;
-    }
-
-    /// <summary>A mono 16-bit PCM WAV file of the clip.</summary>
-    public static byte[] EncodeWav(AudioClip clip)
-    {
-        var pcm = ToPcm16(clip.samples);
-        var dataBytes = pcm.Length * 2;
-        var b = new byte[44 + dataBytes];
-        var s = b.AsSpan();
-        "RIFF"u8.CopyTo(s);
-        BinaryPrimitives.WriteInt32LittleEndian(s[4..], 36 + dataBytes);
-        "WAVEfmt "u8.CopyTo(s[8..]);
-        BinaryPrimitives.WriteInt32LittleEndian(s[16..], 16);
-        BinaryPrimitives.WriteInt16LittleEndian(s[20..], 1); // PCM
-        BinaryPrimitives.WriteInt16LittleEndian(s[22..], 1); // mono
-        BinaryPrimitives.WriteInt32LittleEndian(s[24..], clip.sampleRate);
-        BinaryPrimitives.WriteInt32LittleEndian(s[28..], clip.sampleRate * 2);
-        BinaryPrimitives.WriteInt16LittleEndian(s[32..], 2);
-        BinaryPrimitives.WriteInt16LittleEndian(s[34..], 16);
-        "data"u8.CopyTo(s[36..]);
-        BinaryPrimitives.WriteInt32LittleEndian(s[40..], dataBytes);
-        MemoryMarshal.AsBytes(pcm.AsSpan()).CopyTo(s[44..]);
-        return b;
+        Raylib.StopAudioStream(v.stream);
+        Raylib.UnloadAudioStream(v.stream);
     }
 
     public void Dispose()
@@ -215,7 +247,9 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         _disposed = true;
         if (!isReady) return;
         foreach (var v in _voices.Values) if (v.streaming) FreeStream(v);
+        foreach (var v in _fading) FreeStream(v);
         _voices.Clear();
+        _fading.Clear();
         foreach (var cs in _clips.Values)
         {
             for (var i = cs.sounds.Count - 1; i >= 1; i--) Raylib.UnloadSoundAlias(cs.sounds[i]);

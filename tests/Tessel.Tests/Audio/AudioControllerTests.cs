@@ -16,11 +16,12 @@ internal sealed class AudioScene : IDisposable
     public readonly UIFeedback feedback;
     public static VibratorHost vibrator => VibratorHost.Current;
 
-    public AudioScene(bool sound = true, bool music = true, bool vibration = true, bool withController = true)
+    public AudioScene(bool sound = true, bool music = true, bool vibration = true, bool withController = true, bool bankClips = false)
     {
         ProfileManager.ClearEventsForTests();
         host = new HeadlessHost();
-        RegisterStandIns(host.runtime.assets);
+        if (bankClips) SoundBank.RegisterAll(host.runtime.assets);
+        else RegisterStandIns(host.runtime.assets);
         // Switches are stored inverted: 1 means off.
         if (!sound) PlayerPrefs.SetInt("isSoundEnabled", 1);
         if (!music) PlayerPrefs.SetInt("isMusicEnabled", 1);
@@ -47,7 +48,7 @@ internal sealed class AudioScene : IDisposable
         foreach (var name in SoundBank.All)
         {
             var seconds = name == SoundBank.BGMusicMain ? 4.0 : 0.2;
-            assets.RegisterClip(name, () => new AudioClip(name, new float[(int)(seconds * 44100)], 44100));
+            assets.RegisterClip(name, () => new AudioClip(name, new short[(int)(seconds * 44100)], 44100));
         }
     }
 
@@ -225,7 +226,48 @@ public class AudioControllerTests
             var clip = (AudioClip?)f.GetValue(controller);
             Assert.True(clip != null, f.Name + " is empty");
             Assert.Equal(f.Name, clip!.name);
-            Assert.NotEmpty(clip.samples);
+            Assert.True(clip.sampleCount > 0, f.Name + " has no length");
+            // Taking a clip does not synthesise it: that waits for a sound device to play it.
+            Assert.False(clip.isBuilt, f.Name + " was built with the scene");
+        }
+    }
+
+    [Fact]
+    public void Without_a_real_sound_device_playing_every_sound_and_the_music_synthesises_nothing()
+    {
+        using var s = new AudioScene(bankClips: true);
+        var c = s.controller!;
+        c.PlayButtonClickSound();
+        c.PlayBlockShapePickSound();
+        c.PlayBlockShapePlaceSound();
+        c.PlayBlockShapeResetSound();
+        for (var lines = 1; lines <= 4; lines++) c.PlayLineBreakSound(lines);
+        c.PlayBombBlastSound();
+        c.PlayClip(c.addGemsSound);
+        c.PlayClipLow(c.addScoreSoundChord);
+        c.PlayClipLow(c.addGemsSoundChord, 0.15f);
+        s.host.Step(1.5);
+        Assert.Equal(SoundBank.All.Order(), s.Played.Distinct().Order());
+        // The recording device still knows how long each lasts.
+        Assert.True(s.music.CurrentAudioSource!.isPlaying);
+        var clips = typeof(AudioController).GetFields().Where(f => f.FieldType == typeof(AudioClip))
+            .Select(f => (AudioClip)f.GetValue(c)!).Append(s.music.BGMusicMain!);
+        Assert.All(clips, clip => Assert.False(clip.isBuilt, clip.name + " was synthesised"));
+    }
+
+    [Fact]
+    public void The_bomb_blast_hook_plays_its_clip_on_the_main_channel_only_with_sound_on()
+    {
+        using (var s = new AudioScene())
+        {
+            AudioHooks.PlayBombBlast();
+            var played = Assert.Single(s.audio.played);
+            Assert.Equal((SoundBank.BombBlastSound, 1f, false), (played.clip, played.volume, played.loop));
+        }
+        using (var s = new AudioScene(sound: false))
+        {
+            AudioHooks.PlayBombBlast();
+            Assert.Empty(s.audio.played);
         }
     }
 

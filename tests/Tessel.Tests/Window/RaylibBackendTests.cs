@@ -56,21 +56,6 @@ public class RaylibBackendTests
     }
 
     [Fact]
-    public void Clips_become_a_mono_16_bit_wav_with_clamped_samples()
-    {
-        var clip = new AudioClip("t", new[] { 0f, 1f, -1f, 2f, float.NaN, 0.5f }, 22050);
-        var wav = RaylibAudioDevice.EncodeWav(clip);
-        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(wav, 0, 4));
-        Assert.Equal("WAVEfmt ", System.Text.Encoding.ASCII.GetString(wav, 8, 8));
-        Assert.Equal(1, BitConverter.ToInt16(wav, 22)); // mono
-        Assert.Equal(22050, BitConverter.ToInt32(wav, 24));
-        Assert.Equal(16, BitConverter.ToInt16(wav, 34));
-        Assert.Equal(12, BitConverter.ToInt32(wav, 40));
-        var samples = Enumerable.Range(0, 6).Select(i => BitConverter.ToInt16(wav, 44 + 2 * i)).ToArray();
-        Assert.Equal(new short[] { 0, 32767, -32767, 32767, 0, 16384 }, samples);
-    }
-
-    [Fact]
     public void Shipped_raylib_still_has_the_symbols_the_quick_tap_hook_needs()
     {
         // A stripped or differently built libraylib.so would silently bring back lost taps.

@@ -23,8 +23,10 @@ public sealed class AudioController : SingletonBehaviour<AudioController>
     public AudioClip? lineBreakSound2;
     public AudioClip? lineBreakSound3;
     public AudioClip? lineBreakSound4;
+    public AudioClip? bombBlastSound;
 
     private Action? _addGemsHook;
+    private Action? _bombBlastHook;
     private Action<int>? _lineBreakHook;
 
     protected override void OnAwake() => LoadClips();
@@ -34,8 +36,10 @@ public sealed class AudioController : SingletonBehaviour<AudioController>
         if (isDuplicate) return;
         _lineBreakHook ??= PlayLineBreakSound;
         _addGemsHook ??= () => PlayClip(addGemsSound);
+        _bombBlastHook ??= PlayBombBlastSound;
         AudioHooks.LineBreak = _lineBreakHook;
         AudioHooks.AddGems = _addGemsHook;
+        AudioHooks.BombBlast = _bombBlastHook;
     }
 
     protected override void OnDisable()
@@ -43,6 +47,7 @@ public sealed class AudioController : SingletonBehaviour<AudioController>
         // A newer controller may have taken the hooks over; leave its hooks alone.
         if (AudioHooks.LineBreak == _lineBreakHook) AudioHooks.LineBreak = null;
         if (AudioHooks.AddGems == _addGemsHook) AudioHooks.AddGems = null;
+        if (AudioHooks.BombBlast == _bombBlastHook) AudioHooks.BombBlast = null;
     }
 
     protected override void Start() => EnsureChannels();
@@ -61,6 +66,7 @@ public sealed class AudioController : SingletonBehaviour<AudioController>
         lineBreakSound2 ??= Resources.GetClip(SoundBank.LineBreakSound2);
         lineBreakSound3 ??= Resources.GetClip(SoundBank.LineBreakSound3);
         lineBreakSound4 ??= Resources.GetClip(SoundBank.LineBreakSound4);
+        bombBlastSound ??= Resources.GetClip(SoundBank.BombBlastSound);
     }
 
     /// <summary>Channels the scene did not set: the object's own sources in order, added when missing.</summary>
@@ -105,6 +111,9 @@ public sealed class AudioController : SingletonBehaviour<AudioController>
     public void PlayBlockShapePickSound() => PlayClip(blockPickSound);
     public void PlayBlockShapePlaceSound() => PlayClip(blockPlaceSound);
     public void PlayBlockShapeResetSound() => PlayClip(blockResetSound);
+
+    /// <summary>A bomb going off (its counter ran out, or it was blasted away).</summary>
+    public void PlayBombBlastSound() => PlayClip(bombBlastSound);
 
     /// <summary>One clip per count from 1 to 4; any other count, 0 and negative included, plays the fourth.</summary>
     public void PlayLineBreakSound(int lines) => PlayClip(lines switch

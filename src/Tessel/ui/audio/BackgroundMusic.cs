@@ -25,12 +25,7 @@ public sealed class BackgroundMusic : SingletonBehaviour<BackgroundMusic>
 
     protected override void OnDisable() => ProfileManager.OnMusicStatusChangedEvent -= OnMusicStatusChangedEvent;
 
-    protected override void Start()
-    {
-        // Build the track on a worker during the second before it starts, not in that frame.
-        SharedSoundBank.PrewarmMusic();
-        Invoke(nameof(StartBGMusic), 1f, StartBGMusic);
-    }
+    protected override void Start() => Invoke(nameof(StartBGMusic), 1f, StartBGMusic);
 
     public void StartBGMusic()
     {
@@ -58,7 +53,7 @@ public sealed class BackgroundMusic : SingletonBehaviour<BackgroundMusic>
     {
         var channel = Channel();
         if (channel.isPlaying) return;
-        // The track is the largest clip; it is built when first needed rather than with the scene.
+        // The sound device synthesises the track on a worker when it first plays it, and fades it in.
         BGMusicMain ??= Resources.GetClip(SoundBank.BGMusicMain);
         channel.clip = BGMusicMain;
         channel.loop = true;

@@ -7,21 +7,18 @@ namespace Tessel;
 /// <summary>
 /// A small additive synthesiser for the game's clips: sine partials through a lookup table, smooth
 /// envelopes, pitch glides, seeded filtered noise, one-pole filters, echo and loudness mastering.
-/// 44.1 kHz mono. Everything is deterministic so a clip built twice is identical. The sample loops
-/// run once each, at start-up, so they are compiled fully optimised straight away.
+/// 44.1 kHz mono, mastered to 16-bit. Everything is deterministic so a clip built twice is identical.
+/// The sample loops run once per clip, so they are compiled fully optimised straight away.
 /// </summary>
 internal static class SoundSynth
 {
     public const int SampleRate = 44100;
 
-    /// <summary>Highest allowed sample magnitude, just under −1 dBFS (0.891).</summary>
-    public const float PeakLimit = 0.885f;
+    /// <summary>Integrated loudness (K-weighted, LUFS) every ordinary effect is mastered to.</summary>
+    public const double EffectLoudness = -20.0;
 
-    /// <summary>Loudness every normal effect is mastered to (RMS of the loudest 100 ms, about −16 dBFS).</summary>
-    public const double TargetLoudness = 0.16;
-
-    /// <summary>Window over which loudness is judged; about the ear's integration time for short sounds.</summary>
-    public const double LoudnessWindow = 0.1;
+    /// <summary>Highest true peak allowed after mastering, with a margin under −1 dBTP for the 16-bit rounding.</summary>
+    public const double TruePeakLimitDb = -1.5;
 
     // A table is several times cheaper than Math.Sin and its interpolation error (~1e-7) is inaudible.
     private const int TableBits = 12;
@@ -37,8 +34,6 @@ internal static class SoundSynth
 
     public static int Samples(double seconds) => (int)Math.Round(seconds * SampleRate);
 
-    public static float[] Buffer(double seconds) => new float[Samples(seconds)];
-
     public static double Midi(double note) => 440.0 * Math.Pow(2, (note - 69) / 12.0);
 
     /// <summary>One sine component of a tone: frequency ratio, level, and extra fade per second so upper partials die first.</summary>
@@ -51,9 +46,6 @@ internal static class SoundSynth
 
     /// <summary>Struck string: harmonics that fade faster the higher they are.</summary>
     public static readonly Partial[] Pluck = { new(1, 1), new(2, 0.35, 5), new(3, 0.14, 9), new(4, 0.05, 14) };
-
-    /// <summary>Small bell or glass: a clean fundamental with a few inharmonic, quickly fading overtones.</summary>
-    public static readonly Partial[] Chime = { new(1, 1), new(2, 0.22, 4), new(2.76, 0.12, 9), new(5.4, 0.05, 18) };
 
     /// <summary>Thin glass: brighter inharmonic overtones for sparkles.</summary>
     public static readonly Partial[] Glass = { new(1, 1), new(2.76, 0.3, 10), new(5.4, 0.12, 22), new(8.93, 0.05, 35) };
@@ -103,9 +95,10 @@ internal static class SoundSynth
                 var e = 1.0;
                 for (var i = a; i < n; i++) { span[i] = (float)e; e *= k; }
                 var taper = Math.Min(Samples(_release), n / 4);
-                var fade = new float[taper];
-                CosineRamp(fade, rising: false);
+                var fade = ArrayPool<float>.Shared.Rent(taper);
+                CosineRamp(fade.AsSpan(0, taper), rising: false);
                 for (var i = 0; i < taper; i++) span[n - taper + i] *= fade[i];
+                ArrayPool<float>.Shared.Return(fade);
             }
             else
             {
@@ -124,6 +117,7 @@ internal static class SoundSynth
     }
 
     /// <summary>Half a cosine from 0 to 1 (or 1 to 0) across the span, by a recurrence rather than a cosine per sample.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void CosineRamp(Span<float> dst, bool rising)
     {
         var m = dst.Length;
@@ -145,8 +139,13 @@ internal static class SoundSynth
     /// to that frequency over <paramref name="glideTime"/>. With <paramref name="wrap"/> anything past the end
     /// continues at the start, which makes a loop whose seam is just another moment of the music.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void AddTone(float[] buf, double start, double freq, double amp, Partial[] partials, Envelope env,
+        double glideTo = 0, double glideTime = 0, bool wrap = false) =>
+        AddToneAt(buf, Samples(start), freq, amp, partials, env, glideTo, glideTime, wrap);
+
+    /// <summary><see cref="AddTone"/> from sample <paramref name="at"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void AddToneAt(float[] buf, int at, double freq, double amp, Partial[] partials, Envelope env,
         double glideTo = 0, double glideTime = 0, bool wrap = false)
     {
         // Notes are rendered by the hundred for the music; pooled scratch avoids a large-object churn.
@@ -180,12 +179,13 @@ internal static class SoundSynth
             }
         }
         for (var i = 0; i < n; i++) osc[i] *= envBuf[i];
-        MixAt(buf, osc.AsSpan(0, n), Samples(start), wrap);
+        MixAt(buf, osc.AsSpan(0, n), at, wrap);
         ArrayPool<float>.Shared.Return(osc);
         ArrayPool<float>.Shared.Return(envBuf);
     }
 
     /// <summary>Adds <paramref name="src"/> into <paramref name="buf"/> from sample <paramref name="at"/>, cutting or wrapping what falls outside.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void MixAt(float[] buf, ReadOnlySpan<float> src, int at, bool wrap)
     {
         var len = buf.Length;
@@ -221,12 +221,15 @@ internal static class SoundSynth
     }
 
     /// <summary>Adds band-limited noise (between <paramref name="lowCut"/> and <paramref name="highCut"/> Hz) shaped by an envelope: the tap of wood, the hiss of a sparkle.</summary>
+    public static void AddNoise(float[] buf, double start, double amp, Envelope env, double lowCut, double highCut, uint seed) =>
+        AddNoiseAt(buf, Samples(start), amp, env, lowCut, highCut, seed);
+
+    /// <summary><see cref="AddNoise"/> from sample <paramref name="s0"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void AddNoise(float[] buf, double start, double amp, Envelope env, double lowCut, double highCut, uint seed)
+    public static void AddNoiseAt(float[] buf, int s0, double amp, Envelope env, double lowCut, double highCut, uint seed)
     {
-        var envBuf = new float[Samples(env.Length) + 1];
+        var envBuf = ArrayPool<float>.Shared.Rent(Samples(env.Length) + 1);
         var n = env.Render(envBuf);
-        var s0 = Samples(start);
         var rng = new Noise(seed);
         var hiA = OnePoleCoefficient(highCut);
         var loA = OnePoleCoefficient(lowCut);
@@ -241,6 +244,7 @@ internal static class SoundSynth
             var idx = s0 + i;
             if ((uint)idx < (uint)buf.Length) buf[idx] += (float)(amp * envBuf[i] * (lp2 - lo));
         }
+        ArrayPool<float>.Shared.Return(envBuf);
     }
 
     /// <summary>xorshift32: tiny, fast and identical everywhere.</summary>
@@ -260,19 +264,12 @@ internal static class SoundSynth
 
     public static double OnePoleCoefficient(double cutoff) => 1 - Math.Exp(-2 * Math.PI * cutoff / SampleRate);
 
-    /// <summary>One-pole low-pass in place. <paramref name="circular"/> starts from the state the end of the buffer leaves, so a loop stays seamless.</summary>
+    /// <summary>One-pole low-pass in place, to take the edge off the top of a clip.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void LowPass(float[] buf, double cutoff, bool circular = false)
+    public static void LowPass(float[] buf, double cutoff)
     {
-        if (buf.Length == 0) return;
         var a = OnePoleCoefficient(cutoff);
         var y = 0.0;
-        if (circular)
-        {
-            // The filter forgets within a few time constants; warming up on the tail is enough.
-            var warm = Math.Min(buf.Length, 8192);
-            for (var i = buf.Length - warm; i < buf.Length; i++) y += a * (buf[i] - y);
-        }
         for (var i = 0; i < buf.Length; i++)
         {
             y += a * (buf[i] - y);
@@ -280,116 +277,51 @@ internal static class SoundSynth
         }
     }
 
-    /// <summary>Repeats of the buffer <paramref name="delay"/> apart, each <paramref name="feedback"/> times the last; circular for loops.</summary>
+    /// <summary>
+    /// Soft saturation: the loudest moments are rounded off, as a speaker pushed hard would, so a dense
+    /// sound such as a blast or a knock carries more loudness under the same peak. <paramref name="drive"/>
+    /// of 1 is gentle, 3 clearly squashed.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void Echo(float[] buf, double delay, double feedback, int repeats, bool circular)
+    public static void Saturate(float[] buf, double drive)
     {
-        var d = Samples(delay);
-        var dry = (float[])buf.Clone();
-        var g = 1.0;
-        for (var r = 1; r <= repeats; r++)
-        {
-            g *= feedback;
-            var off = d * r;
-            for (var i = 0; i < buf.Length; i++)
-            {
-                var j = i - off;
-                if (circular) j = Mod(j, buf.Length);
-                else if (j < 0) continue;
-                buf[i] += (float)(g * dry[j]);
-            }
-        }
+        var peak = 0f;
+        foreach (var v in buf) peak = Math.Max(peak, Math.Abs(v));
+        if (peak <= 0) return;
+        var scale = drive / peak;
+        var norm = 1 / Math.Tanh(drive);
+        for (var i = 0; i < buf.Length; i++) buf[i] = (float)(Math.Tanh(buf[i] * scale) * norm);
     }
 
     /// <summary>
-    /// Turns a loop so it begins at the quietest sample within <paramref name="search"/> seconds of its start.
-    /// A loop is circular, so the seam stays seamless, and the very first play then starts from near silence.
+    /// Scales to <paramref name="lufs"/> integrated loudness and rounds to 16 bits. Should the true peak
+    /// then pass the limit, the whole clip is lowered instead (a plain gain keeps the sound's shape; a
+    /// clipper would add grit); the tests hold every clip to its loudness, so that shows up there.
     /// </summary>
-    public static float[] RotateToQuietStart(float[] loop, double search)
+    public static short[] Master(float[] buf, double lufs)
     {
-        var n = loop.Length;
-        if (n < 2) return loop;
-        var reach = Math.Min(n / 2, Samples(search));
-        var best = 0;
-        var bestScore = double.MaxValue;
-        for (var d = -reach; d <= reach; d++)
-        {
-            var i = Mod(d, n);
-            var score = Math.Abs(loop[i]) + Math.Abs(loop[Mod(i - 1, n)]);
-            if (score < bestScore) { bestScore = score; best = i; }
-        }
-        if (best == 0) return loop;
-        var turned = new float[n];
-        Array.Copy(loop, best, turned, 0, n - best);
-        Array.Copy(loop, 0, turned, n - best, best);
-        return turned;
+        var loud = AudioMeter.IntegratedLoudness<float>(buf, SampleRate);
+        var gain = double.IsFinite(loud) ? Math.Pow(10, (lufs - loud) / 20) : 1;
+        var peak = AudioMeter.TruePeak<float>(buf) * gain;
+        var limit = Math.Pow(10, TruePeakLimitDb / 20);
+        if (peak > limit) gain *= limit / peak;
+        return ToPcm16(buf, gain);
     }
 
-    public static void Mix(float[] into, float[] from, double gain = 1)
-    {
-        var n = Math.Min(into.Length, from.Length);
-        for (var i = 0; i < n; i++) into[i] += (float)(gain * from[i]);
-    }
-
-    public static float Peak(ReadOnlySpan<float> s)
-    {
-        var p = 0f;
-        foreach (var v in s) p = Math.Max(p, Math.Abs(v));
-        return p;
-    }
-
-    public static double Rms(ReadOnlySpan<float> s)
-    {
-        if (s.Length == 0) return 0;
-        var sum = 0.0;
-        foreach (var v in s) sum += (double)v * v;
-        return Math.Sqrt(sum / s.Length);
-    }
-
-    public static double Energy(ReadOnlySpan<float> s)
-    {
-        var sum = 0.0;
-        foreach (var v in s) sum += (double)v * v;
-        return sum / SampleRate;
-    }
-
-    /// <summary>RMS of the loudest <see cref="LoudnessWindow"/> stretch: how loud a sound seems, whether it is a click or a long chord.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static double Loudness(ReadOnlySpan<float> s)
+    public static short[] ToPcm16(ReadOnlySpan<float> buf, double gain)
     {
-        if (s.Length == 0) return 0;
-        var w = Math.Min(s.Length, Samples(LoudnessWindow));
-        // A clip shorter than the window is judged over the whole window, as the ear would.
-        var divisor = Samples(LoudnessWindow);
-        var sum = 0.0;
-        for (var i = 0; i < w; i++) sum += (double)s[i] * s[i];
-        var best = sum;
-        for (var i = w; i < s.Length; i++)
+        var pcm = new short[buf.Length];
+        var g = (float)(gain * 32767);
+        for (var i = 0; i < buf.Length; i++)
         {
-            sum += (double)s[i] * s[i] - (double)s[i - w] * s[i - w];
-            if (sum > best) best = sum;
+            var v = buf[i];
+            pcm[i] = (short)MathF.Round(Math.Clamp(float.IsFinite(v) ? v * g : 0, -32767f, 32767f));
         }
-        return Math.Sqrt(Math.Max(0, best) / divisor);
+        return pcm;
     }
 
-    /// <summary>
-    /// Scales to <paramref name="level"/> × the common loudness, then lowers the whole clip if a peak
-    /// would pass the limit (a plain gain keeps the sound's shape; a clipper would add grit).
-    /// </summary>
-    public static float[] Master(float[] buf, double level = 1)
-    {
-        var loud = Loudness(buf);
-        if (loud <= 0) return buf;
-        var gain = TargetLoudness * level / loud;
-        var peak = Peak(buf) * gain;
-        if (peak > PeakLimit) gain *= PeakLimit / peak;
-        for (var i = 0; i < buf.Length; i++) buf[i] = (float)(buf[i] * gain);
-        return buf;
-    }
-
-    public static AudioClip Clip(string name, float[] samples) => new(name, samples, SampleRate);
-
-    private static int Mod(int i, int n)
+    public static int Mod(int i, int n)
     {
         var m = i % n;
         return m < 0 ? m + n : m;
