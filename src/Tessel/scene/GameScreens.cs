@@ -80,6 +80,7 @@ public static class GameScreens
         var rewardFx = UiBuilder.Node("RewardAnimation", reward.transform, new Vector2(90, 0), new Vector2(200, 200));
         UiBuilder.AddImage(rewardFx, Widgets.Glow, Color.Hex("#7FE3FF").WithAlpha(0.8f));
         rewardFx.SetActive(false);
+        rewardFx.AddComponent<GemsRewardAnimationPlacer>();
         over.rewardAnimation = rewardFx;
 
         var confetti = UiBuilder.Node("HighScoreParticle", panel, new Vector2(0, 200), new Vector2(10, 10));

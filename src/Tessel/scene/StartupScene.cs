@@ -31,6 +31,8 @@ public static class StartupScene
         controller.AddComponent<LocalizationManager>();
         controller.AddComponent<ThemeManager>();
         controller.AddComponent<CurrencyManager>();
+        controller.AddComponent<SessionManager>();
+        controller.AddComponent<DailyRewardManager>();
         controller.AddComponent<Ads.AdManager>();
         controller.AddComponent<GameProgressTracker>();
         var audio = AudioObjects.Build(out _, out _);
@@ -48,10 +50,16 @@ public static class StartupScene
         ui.pauseGameScreen = GameScreens.PauseScreen(root);
         ui.rescueGameScreen = RescueGame.Build(root).gameObject;
         ui.gameOverScreen = GameScreens.GameOverScreen(root);
+        ui.shopScreen = ShopScene.BuildShop(root);
+        ui.purchaseSuccessScreen = ShopScene.BuildPurchaseSuccess(root);
+        ui.dailyRewardScreen = DailyRewardScene.Build(root);
+        ui.reviewScreen = ReviewScene.Build(root);
         (ui.currencyBalanceButton, ui.ShopButtonGemsIcon) = CurrencyDisplay.Build(root);
         MessageScreens.Install(root);
         ui.settingScreen = SettingsScreenScene.Build(root);
         ui.selectThemeScreen = SelectThemeScene.Build(root);
+        // Gem flights are drawn over every screen; the controller raises this again as each starts.
+        ui.RuntimeEffectSpawnParent = UiBuilder.Stretched("RuntimeEffects", root).transform;
 
         return refs;
     }

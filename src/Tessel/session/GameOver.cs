@@ -22,7 +22,26 @@ public sealed class GameOver : Behaviour
     public int gameOverId;
 
 
-    protected override void OnEnable() => UIController.Instance.EnableCurrencyBalanceButton();
+    protected override void OnEnable()
+    {
+        UIController.Instance.EnableCurrencyBalanceButton();
+        StartCoroutine(CheckForReviewAfterReward());
+    }
+
+    // The prompt comes once the score and the reward have been seen, over this screen, never over
+    // the next game; a player who leaves sooner is simply not asked this time.
+    private IEnumerator CheckForReviewAfterReward()
+    {
+        yield return new WaitForSeconds(ReviewDelay);
+        CheckForReview();
+    }
+
+    public const float ReviewDelay = 2.5f;
+
+    public void CheckForReview()
+    {
+        if (gameOverId > 0) UIController.Instance.CheckForReviewAppPopupOnGameOver(gameOverId);
+    }
 
     protected override void OnDisable()
     {

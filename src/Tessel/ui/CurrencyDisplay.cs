@@ -13,7 +13,12 @@ public sealed class CurrencyDisplay : Behaviour
     public int lastBalance;
     private bool _subscribed;
     private Coroutine? _counter;
-    private readonly WaitForSeconds _step = new(0.05f);
+    private int _shown;
+    // The texts of one count, made when it starts, so the frames that show them allocate nothing.
+    private readonly string[] _steps = new string[CounterSteps + 1];
+    public const int CounterSteps = 10;
+    private static readonly WaitForSeconds CounterDelay = new(0.75f);
+    private static readonly WaitForSeconds StepWait = new(0.05f);
 
     protected override void OnEnable() => RefreshCurrencyBalance();
 
@@ -37,29 +42,45 @@ public sealed class CurrencyDisplay : Behaviour
     public void OnCurrencyUpdatedEvent(int currencyBalance)
     {
         if (!isActiveAndEnabled) { lastBalance = currencyBalance; Show(currencyBalance); return; }
-        if (_counter != null) StopCoroutine(_counter);
+        if (_counter != null && _counter.isRunning)
+        {
+            StopCoroutine(_counter);
+            // A new count starts from what the player sees, not from a value that was never shown.
+            lastBalance = _shown;
+        }
         _counter = StartCoroutine(PlayCurrencyIncreaseCounter(currencyBalance));
     }
 
+    /// <summary>Counts from the balance last shown to <paramref name="currentBalance"/> in ten steps (down for a deduction).</summary>
     public IEnumerator PlayCurrencyIncreaseCounter(int currentBalance)
     {
-        var step = (currentBalance - lastBalance) / 10;
-        var shown = lastBalance;
-        yield return new WaitForSeconds(0.75f);
-        for (var i = 0; i < 10; i++)
+        var step = (int)(((long)currentBalance - lastBalance) / CounterSteps);
+        var value = lastBalance;
+        for (var i = 0; i < CounterSteps; i++)
         {
-            shown += step;
-            Show(shown);
-            if (AudioController.HasInstance) AudioController.Instance.PlayClipLow(AudioController.Instance.addGemsSoundChord, 0.15f);
-            yield return _step;
+            value += step;
+            _steps[i] = Format(value);
         }
-        Show(currentBalance);
+        _steps[CounterSteps] = Format(currentBalance);
+        yield return CounterDelay;
+        for (var i = 0; i < CounterSteps; i++)
+        {
+            _shown = lastBalance + step * (i + 1);
+            if (txtGemsBalance != null) txtGemsBalance.text = _steps[i];
+            if (AudioController.HasInstance) AudioController.Instance.PlayClipLow(AudioController.Instance.addGemsSoundChord, 0.15f);
+            yield return StepWait;
+        }
+        _shown = currentBalance;
+        if (txtGemsBalance != null) txtGemsBalance.text = _steps[CounterSteps];
         lastBalance = currentBalance;
     }
 
+    private static string Format(int value) => value.ToString("N0", CultureInfo.CurrentCulture);
+
     private void Show(int value)
     {
-        if (txtGemsBalance != null) txtGemsBalance.text = value.ToString("N0", CultureInfo.CurrentCulture);
+        _shown = value;
+        if (txtGemsBalance != null) txtGemsBalance.text = Format(value);
     }
 
     /// <summary>The balance pill at the top right: gem icon and number, hidden until a screen asks for it.</summary>

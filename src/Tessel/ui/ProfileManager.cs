@@ -25,6 +25,8 @@ public sealed class AppSettings
     public bool neverShowReviewPopupIfRated = true;
     public string amazonReviewURL = "";
     public string samsungReviewURL = "";
+    /// <summary>The Android store's address; the details page of this app is reached below it.</summary>
+    public string androidStoreURL = "https://play.google.com";
     public bool enableVibrations = true;
     public int defaultGemsAmount = 240;
     public int watchVideoRewardAmount = 35;

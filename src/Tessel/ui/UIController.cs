@@ -33,9 +33,33 @@ public sealed class UIController : SingletonBehaviour<UIController>
         if (screenStack.Count == 0) UIExtentions.Activate(homeScreen, true);
     }
 
-    /// <summary>The gem flight comes with the shop screens; until then paying shows no flight.</summary>
-    public void PlayDeductGemsAnimation(System.Numerics.Vector3 position, float delay) { }
-    public void PlayAddGemsAnimationAtPosition(System.Numerics.Vector3 position, float delay) { }
+    /// <summary>Gems fly from <paramref name="position"/> (world) to the balance button.</summary>
+    public void PlayAddGemsAnimationAtPosition(System.Numerics.Vector3 position, float delay)
+    {
+        if (ShopButtonGemsIcon == null) return;
+        StartFlight(position, ShopButtonGemsIcon.position, delay);
+    }
+
+    /// <summary>Gems fly from the balance button to <paramref name="position"/> (world), where they were spent.</summary>
+    public void PlayDeductGemsAnimation(System.Numerics.Vector3 position, float delay)
+    {
+        if (ShopButtonGemsIcon == null) return;
+        StartFlight(ShopButtonGemsIcon.position, position, delay);
+    }
+
+    private void StartFlight(System.Numerics.Vector3 from, System.Numerics.Vector3 to, float delay)
+    {
+        var parent = RuntimeEffectSpawnParent ?? UICanvas?.transform;
+        if (parent == null) return;
+        // Over every screen, including one opened after the parent was built.
+        if (RuntimeEffectSpawnParent != null && parent.parent == UICanvas?.transform) parent.SetAsLastSibling();
+        var go = GameObject.Instantiate(RewardAddAnimation.Template, parent);
+        go.transform.position = from;
+        go.transform.localScale = System.Numerics.Vector3.One;
+        var flight = go.GetComponent<RewardAddAnimation>()!;
+        flight.elementMovePosition = to;
+        flight.PlayAddRewardAnimationCoroutine(delay);
+    }
 
     protected override void Update()
     {
@@ -194,6 +218,19 @@ public sealed class UIController : SingletonBehaviour<UIController>
 
     /// <summary>Lets go of assets nothing uses any more, then collects garbage.</summary>
     public void ClearCache() => GC.Collect();
+
+    // ---- review prompt ----
+
+    /// <summary>Queues the review prompt at the configured game overs, unless the player has already rated.</summary>
+    public void CheckForReviewAppPopupOnGameOver(int currentGameOver)
+    {
+        var profile = ProfileManager.Instance;
+        var settings = profile.GetAppSettings();
+        if (!settings.showReviewPopupOnGameOver) return;
+        if (PlayerPrefs.HasKey(ReviewAppScreen.AppRatedKey) && settings.neverShowReviewPopupIfRated) return;
+        if (!profile.gameOverReviewSessions.Contains(currentGameOver)) return;
+        ShowReviewPopup();
+    }
 
     // ---- gem balance button ----
 

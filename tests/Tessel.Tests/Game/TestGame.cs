@@ -13,6 +13,7 @@ public sealed class TestGame : IDisposable
     {
         GamePlayUI.ClearEventsForTests();
         host = new HeadlessHost(seed, prefs);
+        WithoutDailyReward(host.runtime);
         refs = GameBootstrap.Build(host.runtime);
         host.Frame();
     }
@@ -28,6 +29,16 @@ public sealed class TestGame : IDisposable
         StartupScene.StartMode(g.refs, mode);
         g.Step(1.0);
         return g;
+    }
+
+    /// <summary>
+    /// A fresh installation offers the day-1 reward half a second after start, over whatever is open;
+    /// tests of other screens start without it (the economy tests switch it back on).
+    /// </summary>
+    public static void WithoutDailyReward(EngineRuntime runtime)
+    {
+        var settings = runtime.assets.LoadSettings<AppSettings>("AppSettings");
+        if (settings != null) settings.useDailyRewards = false;
     }
 
     public GamePlayUI ui => GamePlayUI.Instance;

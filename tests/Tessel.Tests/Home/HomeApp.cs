@@ -23,6 +23,8 @@ public sealed class HomeApp : IDisposable
         public Action<GamePlaySettings>? settings;
         public SystemLanguage language = SystemLanguage.English;
         public string version = "1.0";
+        /// <summary>Whether a fresh installation offers its day-1 reward at start.</summary>
+        public bool dailyReward;
         /// <summary>Runs after the scene is built and before its first frame.</summary>
         public Action<HomeApp>? beforeStart;
     }
@@ -35,6 +37,7 @@ public sealed class HomeApp : IDisposable
         host.appInfo.version = o.version;
         // Loaded once per run and shared, so a change here is what every screen reads.
         o.settings?.Invoke(GamePlayUI.LoadSettings());
+        if (!o.dailyReward) Game.TestGame.WithoutDailyReward(host.runtime);
         refs = GameBootstrap.Build(host.runtime);
         o.beforeStart?.Invoke(this);
         GamePlayUI.OnGameStartedEvent += mode => { gamesStarted++; modesStarted.Add(mode); };

@@ -23,6 +23,7 @@ internal sealed class SettingsScene : IDisposable
         this.app = new FakeAppInfo { version = version };
         host = new HeadlessHost(7, prefs, appInfo: this.app);
         var assets = host.runtime.assets;
+        Game.TestGame.WithoutDailyReward(host.runtime);
         // The managers read these cached records at their start, so a change here is what they see.
         appSettings?.Invoke(assets.LoadSettings<AppSettings>("AppSettings")!);
         languages?.Invoke(assets.LoadSettings<LocalizationSettings>("LocalizationSettings")!);

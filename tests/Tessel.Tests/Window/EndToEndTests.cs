@@ -108,6 +108,14 @@ public class EndToEndTests
         var home = Shot(app, "1-home");
         Assert.True(home.DistinctColours() > 50);
 
+        // A new installation is offered its day-1 reward; it pays by itself, then close takes it away.
+        Assert.True(app.WaitForLog("screen shown: DailyRewardScreen"), "no daily reward on a first start:\n" + app.Log());
+        Assert.True(app.WaitForLog("daily reward collected: day 1"), "the daily reward did not pay:\n" + app.Log());
+        Thread.Sleep(500);
+        Click(app, new Vector2(380, 480));
+        Assert.True(app.WaitForLog("screen closed: DailyRewardScreen"), "the daily reward did not close:\n" + app.Log());
+        Thread.Sleep(500);
+
         Click(app, HomeLayout.PlayButton);
         Assert.True(app.WaitForLog("screen shown: GamePlay"), "Play did not start a game:\n" + app.Log());
         Thread.Sleep(1200); // the tray slides in

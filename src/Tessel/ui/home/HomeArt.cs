@@ -120,7 +120,10 @@ public static class HomeArt
     // ---- painting ----
 
     /// <summary>A white icon from a signed distance (negative inside) over [-1, 1]², y up.</summary>
-    private static Sprite Icon(string name, Func<Vector2, float> distance) => new(name, IconPixels, IconPixels, () =>
+    public static Sprite Icon(string name, Func<Vector2, float> distance) => Icon(name, distance, Color.white);
+
+    /// <summary>An icon painted in <paramref name="tint"/>, for pictures that swap sprites rather than colours.</summary>
+    public static Sprite Icon(string name, Func<Vector2, float> distance, Color tint) => new(name, IconPixels, IconPixels, () =>
     {
         const int s = IconPixels;
         var px = new byte[s * s * 4];
@@ -130,19 +133,19 @@ public static class HomeArt
             {
                 var p = new Vector2((x + 0.5f) / s * 2 - 1, 1 - (y + 0.5f) / s * 2);
                 var coverage = Math.Clamp(0.5f - distance(p) / unitsPerPixel, 0, 1);
-                SpritePainter.PutPixel(px, (y * s + x) * 4, Color.white.WithAlpha(coverage));
+                SpritePainter.PutPixel(px, (y * s + x) * 4, tint.WithAlpha(tint.a * coverage));
             }
         return px;
     });
 
-    private static float Box(Vector2 p, Vector2 half)
+    public static float Box(Vector2 p, Vector2 half)
     {
         var q = Vector2.Abs(p) - half;
         return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0);
     }
 
     /// <summary>Signed distance to a simple polygon.</summary>
-    private static float Polygon(Vector2[] v, Vector2 p)
+    public static float Polygon(Vector2[] v, Vector2 p)
     {
         var d = Vector2.Dot(p - v[0], p - v[0]);
         var sign = 1f;
@@ -160,7 +163,7 @@ public static class HomeArt
         return sign * MathF.Sqrt(d);
     }
 
-    private static Vector2[] StarPoints(float outer, float inner)
+    public static Vector2[] StarPoints(float outer, float inner)
     {
         var pts = new Vector2[10];
         for (var i = 0; i < 10; i++)
