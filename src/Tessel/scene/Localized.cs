@@ -14,6 +14,18 @@ public static class Localized
         return text;
     }
 
+    /// <summary>A label showing its tag's pattern filled with a value the screen sets (<c>SetFormattedTag</c>), following language changes.</summary>
+    public static Text FormattedLabel(string name, RectTransform parent, Vector2 position, Vector2 size, string tag, int fontSize, Color color)
+    {
+        var text = UiBuilder.Label(name, parent, position, size, "", fontSize, color);
+        var lt = text.gameObject.AddComponent<LocalizedTextFormatted>();
+        lt.enabled = false;
+        lt.txtTag = tag;
+        lt.thisText = text;
+        lt.enabled = true;
+        return text;
+    }
+
     public static void Attach(Text text, string tag)
     {
         var lt = text.gameObject.AddComponent<LocalizedText>();

@@ -170,6 +170,21 @@ public static class LocalizationExtentions
         txt.text = Format(pattern, value1, value2);
     }
 
+    /// <summary>
+    /// Like <see cref="SetFormattedTextWithTag{T}"/>, but through the label's <see cref="LocalizedTextFormatted"/>
+    /// when it has one, so the text follows the language once it loads or changes.
+    /// </summary>
+    public static void SetFormattedTag<T>(this Text txt, string tag, T value1)
+    {
+        var bound = txt.gameObject.GetComponent<LocalizedTextFormatted>();
+        if (bound == null) { txt.SetFormattedTextWithTag(tag, value1); return; }
+        bound.txtTag = tag;
+        bound.formattedValue1 = Convert.ToString(value1, System.Globalization.CultureInfo.InvariantCulture) ?? "";
+        bound.thisText = txt;
+        bound.enabled = true;
+        bound.Localize();
+    }
+
     public static void SetFormattedTextWithTag<T>(this Text txt, string tag, T value1)
     {
         var pattern = LocalizationManager.Instance.GetTextWithTag(tag);

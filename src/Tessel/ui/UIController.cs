@@ -51,8 +51,7 @@ public sealed class UIController : SingletonBehaviour<UIController>
     {
         var parent = RuntimeEffectSpawnParent ?? UICanvas?.transform;
         if (parent == null) return;
-        // Over every screen, including one opened after the parent was built.
-        if (RuntimeEffectSpawnParent != null && parent.parent == UICanvas?.transform) parent.SetAsLastSibling();
+        RaiseOverlays();
         var go = GameObject.Instantiate(RewardAddAnimation.Template, parent);
         go.transform.position = from;
         go.transform.localScale = System.Numerics.Vector3.One;
@@ -238,20 +237,39 @@ public sealed class UIController : SingletonBehaviour<UIController>
     {
         var group = currencyBalanceButton?.GetComponent<CanvasGroup>();
         if (group == null) return;
-        // Over the screen that asked for it, which was just brought to the front.
-        var top = currencyBalanceButton!.transform;
-        while (top.parent != null && top.parent != UICanvas?.transform) top = top.parent;
-        top.SetAsLastSibling();
+        _balanceShown = true;
+        RaiseOverlays();
         Tween.Alpha(group, 1f, 0.3f);
+    }
+
+    private bool _balanceShown;
+
+    /// <summary>
+    /// The balance button (while shown) and the gem flights stay over every screen. A screen asks for
+    /// the button while it is being opened, before it is brought to the front, so opening raises them again.
+    /// </summary>
+    public void RaiseOverlays()
+    {
+        if (_balanceShown && currencyBalanceButton != null) TopOf(currencyBalanceButton.transform).SetAsLastSibling();
+        if (RuntimeEffectSpawnParent != null) TopOf(RuntimeEffectSpawnParent).SetAsLastSibling();
+    }
+
+    private RectTransform TopOf(RectTransform t)
+    {
+        while (t.parent != null && t.parent != UICanvas?.transform) t = t.parent;
+        return t;
     }
 
     public void DisableCurrencyBalanceButton()
     {
         var screens = new[] { selectThemeScreen, rescueGameScreen, gameOverScreen, shopScreen, purchaseSuccessScreen };
-        foreach (var s in screens) if (s == null || s.activeSelf) return;
+        // A screen the scene does not have cannot be open, so it does not keep the button shown.
+        foreach (var s in screens) if (s != null && s.activeSelf) return;
         if (currencyBalanceButton == null || !currencyBalanceButton.activeSelf) return;
         var group = currencyBalanceButton.GetComponent<CanvasGroup>();
-        if (group != null) Tween.Alpha(group, 0f, 0.3f);
+        if (group == null) return;
+        _balanceShown = false;
+        Tween.Alpha(group, 0f, 0.3f);
     }
 }
 
@@ -268,6 +286,7 @@ public static class UIExtentions
         if (!target.activeSelf) EngineLog.Info("screen shown: " + target.name);
         target.SetActive(true);
         target.transform.SetAsLastSibling();
+        if (UIController.HasInstance) UIController.Instance.RaiseOverlays();
         if (addToStack) UIController.Instance.Push(target.name);
     }
 

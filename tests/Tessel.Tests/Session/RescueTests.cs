@@ -1,24 +1,12 @@
 using Tessel.Ads;
 using Tessel.Engine;
+using Tessel.Tests.Economy;
 using Tessel.Tests.Game;
 
 namespace Tessel.Tests.Session;
 
 public class RescueTests
 {
-    private sealed class FakeAds : AdHelper
-    {
-        public bool rewardedReady;
-        public int rewardedShown;
-        public void InitializeAdNetwork() { }
-        public void ShowBanner() { }
-        public void HideBanner() { }
-        public bool IsInterstitialAvailable() => false;
-        public void ShowInterstitial(Action<bool>? closeCallBack) { }
-        public bool IsRewardedAvailable() => rewardedReady;
-        public void ShowRewarded() => rewardedShown++;
-    }
-
     private static void FillBoard(TestGame g)
     {
         foreach (var row in g.gamePlay.allRows)
@@ -281,7 +269,7 @@ public class RescueTests
         Assert.Equal(0.5f, group.alpha);
         Assert.False(video.IsInteractable());
         rescue.OnContinueWithWatchVideoButtonPressed();
-        Assert.Equal(0, ads.rewardedShown);
+        Assert.Empty(ads.shown);
 
         ads.rewardedReady = true;
         AdManager.Instance.OnRewardedLoaded();
@@ -289,7 +277,7 @@ public class RescueTests
         Assert.True(video.IsInteractable());
         g.Step(0.3);
         g.host.Tap(video.transform);
-        Assert.Equal(1, ads.rewardedShown);
+        Assert.Single(ads.shown);
 
         AdManager.Instance.rewardedVideoTag = "FreeGems";
         AdManager.Instance.OnRewardedAdRewarded();

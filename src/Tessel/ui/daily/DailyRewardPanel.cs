@@ -23,7 +23,7 @@ public sealed class DailyRewardPanel : Behaviour
         this.day = day;
         rewardAmount = reward;
         CancelInvoke(nameof(AnimateAndProcessRewards));
-        txtDay?.SetFormattedTextWithTag("txtDay_FR", day);
+        txtDay?.SetFormattedTag("txtDay_FR", day);
         if (txtReward != null) txtReward.text = reward.ToString(CultureInfo.InvariantCulture);
         var group = GetComponent<CanvasGroup>();
         var reached = day <= currentRewardDay;

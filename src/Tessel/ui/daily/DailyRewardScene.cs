@@ -42,7 +42,7 @@ public static class DailyRewardScene
         var border = UiBuilder.AddImage(UiBuilder.Stretched("CollectedBorder", t), RewardArt.CollectedBorder, Color.white);
         border.type = ImageType.Sliced;
         tile.imgCollectedBorder = border;
-        tile.txtDay = UiBuilder.Label("TxtDay", t, new Vector2(0, 88), new Vector2(180, 50), "", 34, Palette.TextSecondary);
+        tile.txtDay = Localized.FormattedLabel("TxtDay", t, new Vector2(0, 88), new Vector2(180, 50), "txtDay_FR", 34, Palette.TextSecondary);
         var glow = UiBuilder.Node("Glow", t, new Vector2(0, 8), new Vector2(150, 150));
         UiBuilder.AddImage(glow, Widgets.Glow, Color.Hex("#7FE3FF").WithAlpha(0.35f));
         var gem = Icons.Gem("GemsIcon", t, new Vector2(0, 8), 84);

@@ -9,7 +9,7 @@ public static class RewardArt
     private static Sprite? _check, _border;
     private static readonly Sprite?[] _halves = new Sprite?[4];
     public static readonly Color StarFilled = Color.Hex("#FFC94A");
-    public static readonly Color StarEmpty = Color.Hex("#4A4290");
+    public static readonly Color StarEmpty = Color.Hex("#6B62B8");
 
     /// <summary>A tick in a round badge (white; tinted where used).</summary>
     public static Sprite Check => _check ??= HomeArt.Icon("icon-check", p =>
@@ -32,8 +32,8 @@ public static class RewardArt
         {
             // The sprite holds half a star squeezed 2:1; it is drawn in an image half as wide as tall.
             var q = new Vector2(left ? p.X * 0.5f - 0.5f : p.X * 0.5f + 0.5f, p.Y);
-            var star = HomeArt.Polygon(HomeArt.StarPoints(0.95f, 0.42f), q - new Vector2(0, -0.05f)) - 0.05f;
-            return MathF.Max(star, left ? q.X : -q.X);
+            // No cut at the centre line: it lies on the image's edge, so the two halves meet without a seam.
+            return HomeArt.Polygon(HomeArt.StarPoints(0.95f, 0.42f), q - new Vector2(0, -0.05f)) - 0.05f;
         }, filled ? StarFilled : StarEmpty);
     }
 

@@ -6,8 +6,8 @@ namespace Tessel;
 /// <summary>Builds the rating popup: a question, five stars of two halves each, submit and close.</summary>
 public static class ReviewScene
 {
-    public const float StarPitch = 140f;
-    public static readonly Vector2 HalfSize = new(60, 120);
+    public const float StarPitch = 150f;
+    public static readonly Vector2 HalfSize = new(70, 140);
 
     public static GameObject Build(RectTransform canvasRoot)
     {
@@ -29,7 +29,8 @@ public static class ReviewScene
         for (var i = 0; i < 10; i++)
         {
             var left = i % 2 == 0;
-            var x = (i / 2 - 2) * StarPitch + (left ? -HalfSize.X / 2 : HalfSize.X / 2);
+            // The halves overlap by two units, so no hairline shows where they meet.
+            var x = (i / 2 - 2) * StarPitch + (left ? -HalfSize.X / 2 + 1 : HalfSize.X / 2 - 1);
             var half = UiBuilder.Node(SelectRatingStars.StarPrefix + i, area.transform, new Vector2(x, 0), HalfSize);
             stars.allStars.Add(UiBuilder.AddImage(half, left ? stars.emptyLeftStarSprite : stars.emptyRightStarSprite, Color.white, raycast: true));
         }

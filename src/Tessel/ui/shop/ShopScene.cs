@@ -27,7 +27,7 @@ public static class ShopScene
         Icons.Gem("GemLeft", card, new Vector2(-95, 80), 110);
         Icons.Gem("GemRight", card, new Vector2(95, 80), 110);
         Icons.Gem("GemMiddle", card, new Vector2(0, 110), 160);
-        var reward = UiBuilder.Label("TxtWatchVideoReward", card, new Vector2(0, -45), new Vector2(720, 80), "", 56, Palette.TextPrimary);
+        var reward = Localized.FormattedLabel("TxtWatchVideoReward", card, new Vector2(0, -45), new Vector2(720, 80), "txtGems_FR", 56, Palette.TextPrimary);
         reward.bold = true;
         shop.txtWatchVideoReward = reward;
         Localized.Label("Hint", card, new Vector2(0, -130), new Vector2(720, 60), "txtFreeGemsHint", 36, Palette.TextSecondary);

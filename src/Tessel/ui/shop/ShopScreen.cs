@@ -60,7 +60,7 @@ public sealed class ShopScreen : Behaviour
     public void UpdateShopScreen()
     {
         var amount = ProfileManager.Instance.GetAppSettings().watchVideoRewardAmount;
-        txtWatchVideoReward?.SetFormattedTextWithTag("txtGems_FR", amount);
+        txtWatchVideoReward?.SetFormattedTag("txtGems_FR", amount);
         var ready = AdManager.Instance.IsRewardedAvailable();
         if (btnWatchVideo != null)
         {

@@ -1,0 +1,195 @@
+using Tessel.Engine;
+
+namespace Tessel.Tests.Economy;
+
+public sealed class DailyRewardTests
+{
+    private static EconomyApp Open(IPreferenceStore? prefs = null, Action<AppSettings>? settings = null) => EconomyApp.Open(o =>
+    {
+        o.dailyReward = true;
+        o.prefs = prefs;
+        o.beforeStart = _ => settings?.Invoke(ProfileManager.Instance.GetAppSettings());
+    });
+
+    private static DailyRewards Screen(EconomyApp e) => e.ui.dailyRewardScreen!.GetComponent<DailyRewards>()!;
+
+    /// <summary>Lets the offered reward pay (1 s after the screen shows) and closes the screen.</summary>
+    private static void Collect(EconomyApp e)
+    {
+        e.Step(1.5);
+        Assert.True(e.ui.dailyRewardScreen!.activeSelf, "the daily reward screen is showing");
+        e.TapAndSettle(e.ui.dailyRewardScreen, "Panel/CloseButton");
+        Assert.False(e.ui.dailyRewardScreen.activeSelf);
+    }
+
+    /// <summary>The next visit: the app waits in the background for <paramref name="days"/> and comes back.</summary>
+    private static void Return(EconomyApp e, double days)
+    {
+        e.Background(TimeSpan.FromDays(days));
+        e.Step(1);
+    }
+
+    [Fact]
+    public void The_first_session_of_an_installation_offers_day_one_without_any_collection_date()
+    {
+        using var e = Open();
+        Assert.False(PlayerPrefs.HasKey(DailyRewardManager.LastCollectionKey));
+        e.Step(0.6);
+        Assert.True(e.ui.dailyRewardScreen!.activeSelf);
+        Assert.Equal("DailyRewardScreen", e.ui.Peek());
+        Assert.Equal(1, DailyRewardManager.Instance.currentRewardDay);
+        // Paid a second after it shows, without a press; the continue button waits three seconds.
+        var screen = Screen(e);
+        Assert.False(screen.btnContinue!.interactable);
+        e.Step(1.1);
+        Assert.Equal(250, e.gems.GetCurrentGemsBalance());
+        Assert.Equal(1, PlayerPrefs.GetInt(DailyRewardManager.LastRewardDayKey));
+        Assert.Equal(1, e.FlightsInAir);
+        e.Step(2);
+        Assert.True(screen.btnContinue.interactable);
+        e.TapAndSettle(e.ui.dailyRewardScreen, "Panel/BtnContinue");
+        Assert.False(e.ui.dailyRewardScreen.activeSelf);
+        Assert.Equal("HomeScreen", e.ui.Peek());
+    }
+
+    [Fact]
+    public void Consecutive_days_grow_the_streak_a_second_visit_the_same_day_pays_nothing_and_a_missed_day_starts_again()
+    {
+        using var e = Open();
+        e.Step(0.6);
+        Collect(e);
+        var paid = new List<int> { e.gems.GetCurrentGemsBalance() - 240 };
+        foreach (var gap in new[] { 1.0, 1.0 })
+        {
+            var before = e.gems.GetCurrentGemsBalance();
+            Return(e, gap);
+            Collect(e);
+            paid.Add(e.gems.GetCurrentGemsBalance() - before);
+        }
+        Assert.Equal(new[] { 10, 15, 20 }, paid);
+        Assert.Equal(3, PlayerPrefs.GetInt(DailyRewardManager.LastRewardDayKey));
+
+        // Later the same day: same session rules, no reward and no screen.
+        var balance = e.gems.GetCurrentGemsBalance();
+        Return(e, 0.2);
+        e.Step(1.5);
+        Assert.False(e.ui.dailyRewardScreen!.activeSelf);
+        Assert.Equal(balance, e.gems.GetCurrentGemsBalance());
+
+        // Two days away: back to day 1.
+        Return(e, 2);
+        Assert.Equal(1, DailyRewardManager.Instance.currentRewardDay);
+        Collect(e);
+        Assert.Equal(balance + 10, e.gems.GetCurrentGemsBalance());
+        Assert.Equal(1, PlayerPrefs.GetInt(DailyRewardManager.LastRewardDayKey));
+    }
+
+    [Fact]
+    public void A_return_after_two_minutes_asks_twice_but_offers_and_pays_once()
+    {
+        using var e = Open();
+        e.Step(0.6);
+        Collect(e);
+        var queued = 0;
+        var before = e.gems.GetCurrentGemsBalance();
+        // Both the resume and the new session (at least 120 s away) decide the day.
+        Return(e, 1);
+        queued = e.ui.orderedPopupStack.Count;
+        Collect(e);
+        e.Step(2);
+        Assert.Equal(1, queued);
+        Assert.False(e.ui.dailyRewardScreen!.activeSelf);
+        Assert.Equal(before + 15, e.gems.GetCurrentGemsBalance());
+    }
+
+    [Fact]
+    public void A_clock_set_back_breaks_the_streak_without_a_reward_until_the_date_passes_the_stored_one()
+    {
+        using var e = Open();
+        e.Step(0.6);
+        Collect(e);
+        Return(e, 1);
+        Collect(e);
+        var balance = e.gems.GetCurrentGemsBalance();
+        Return(e, -3);
+        e.Step(1.5);
+        Assert.False(e.ui.dailyRewardScreen!.activeSelf);
+        Assert.False(PlayerPrefs.HasKey(DailyRewardManager.LastRewardDayKey));
+        Assert.Equal(0, DailyRewardManager.Instance.currentRewardDay);
+        Assert.Equal(balance, e.gems.GetCurrentGemsBalance());
+        // Three days on the clock is back at the stored date; one more and the streak restarts at 1.
+        Return(e, 3);
+        Assert.False(e.ui.dailyRewardScreen.activeSelf);
+        Return(e, 1);
+        Assert.Equal(1, DailyRewardManager.Instance.currentRewardDay);
+        Collect(e);
+        Assert.Equal(balance + 10, e.gems.GetCurrentGemsBalance());
+    }
+
+    [Fact]
+    public void Day_nine_with_a_seven_day_table_pays_the_last_entry_and_shows_days_seven_to_thirteen()
+    {
+        var prefs = new MemoryPreferenceStore();
+        using var e = Open(prefs);
+        e.Step(0.6);
+        Collect(e);
+        PlayerPrefs.SetInt(DailyRewardManager.LastRewardDayKey, 8);
+        var before = e.gems.GetCurrentGemsBalance();
+        Return(e, 1);
+        Assert.Equal(9, DailyRewardManager.Instance.currentRewardDay);
+        var tiles = Screen(e).allDayRewards;
+        Assert.Equal(new[] { 7, 8, 9, 10, 11, 12, 13 }, tiles.ConvertAll(t => t.day));
+        Assert.All(tiles, t => Assert.Equal(50, t.rewardAmount));
+        Assert.Equal("Day 9", tiles[2].txtDay!.text);
+        Assert.Equal("50", tiles[2].txtReward!.text);
+        // Past days dimmed with check and border; today bright with both; the future plain.
+        Assert.Equal(0.8f, tiles[0].GetComponent<CanvasGroup>()!.alpha);
+        Assert.True(tiles[0].imgCheckmark!.gameObject.activeSelf);
+        Assert.Equal(1f, tiles[2].GetComponent<CanvasGroup>()!.alpha);
+        Assert.True(tiles[2].imgCollectedBorder!.gameObject.activeSelf);
+        Assert.False(tiles[3].imgCheckmark!.gameObject.activeSelf);
+        Assert.False(tiles[3].imgCollectedBorder!.gameObject.activeSelf);
+        Collect(e);
+        Assert.Equal(before + 50, e.gems.GetCurrentGemsBalance());
+        Assert.Equal(9, PlayerPrefs.GetInt(DailyRewardManager.LastRewardDayKey));
+    }
+
+    [Theory]
+    [InlineData(1, new[] { 1, 2, 3, 4, 5, 6, 7 })]
+    [InlineData(2, new[] { 1, 2, 3, 4, 5, 6, 7 })]
+    [InlineData(3, new[] { 1, 2, 3, 4, 5, 6, 7 })]
+    [InlineData(4, new[] { 2, 3, 4, 5, 6, 7, 8 })]
+    public void Today_is_the_third_tile_once_the_streak_is_past_day_two(int day, int[] shown)
+    {
+        using var e = Open(settings: s => s.useDailyRewards = false);
+        DailyRewardManager.Instance.currentRewardDay = day;
+        UIExtentions.Activate(e.ui.dailyRewardScreen, true);
+        Assert.Equal(shown, Screen(e).allDayRewards.ConvertAll(t => t.day));
+        // Opened without an offer (the rate of a day already collected), it pays nothing.
+        e.Step(1.5);
+        Assert.Equal(240, e.gems.GetCurrentGemsBalance());
+    }
+
+    [Fact]
+    public void The_gems_and_the_collected_day_land_in_the_same_commit_of_the_store()
+    {
+        var store = new CommitRecorder();
+        using var e = Open(store);
+        e.Step(2);
+        var commit = store.CommitWith(DailyRewardManager.LastRewardDayKey);
+        Assert.NotNull(commit);
+        Assert.Contains(CurrencyManager.BalanceKey, commit);
+        Assert.Contains(DailyRewardManager.LastCollectionKey, commit);
+    }
+
+    [Fact]
+    public void Switched_off_in_the_settings_no_reward_is_ever_offered()
+    {
+        using var e = Open(settings: s => s.useDailyRewards = false);
+        e.Step(1);
+        Return(e, 1);
+        e.Step(1.5);
+        Assert.False(e.ui.dailyRewardScreen!.activeSelf);
+        Assert.Equal(240, e.gems.GetCurrentGemsBalance());
+    }
+}
