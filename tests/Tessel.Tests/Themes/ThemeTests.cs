@@ -20,6 +20,7 @@ public class ThemeTests
             host = new HeadlessHost(7, prefs, assets);
             if (settings != null) host.runtime.assets.SetSettings(ThemeManager.SettingsResource, settings);
             EngineLog.Warning = warnings.Add;
+            Game.TestGame.WithoutDailyReward(host.runtime);
             refs = GameBootstrap.Build(host.runtime);
             host.Step(0.3);
         }
