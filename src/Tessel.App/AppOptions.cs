@@ -12,16 +12,20 @@ public sealed class AppOptions
     public string? Mode;
     public string? OpenScreen;
     public bool Help;
+    /// <summary>The host's two compliance flags, which read 0 unless asked for.</summary>
+    public bool AntiAddiction, RequireNameCheck;
 
     public const string Usage =
-        "usage: Tessel.App [--data-dir DIR] [--scale S] [--frames N] [--screenshot FILE] [--mode MODE] [--open SCREEN] [--help]\n" +
+        "usage: Tessel.App [--data-dir DIR] [--scale S] [--frames N] [--screenshot FILE] [--mode MODE] [--open SCREEN] [--anti-addiction] [--require-name-check] [--help]\n" +
         "       Tessel.App prefs list|get KEY|set KEY VALUE [--type int|float|string]|delete KEY [--data-dir DIR]\n" +
         "  --data-dir DIR     where the player's data and logs live (default $XDG_DATA_HOME/tessel or ~/.local/share/tessel)\n" +
         "  --scale S          window size factor on top of 540x960 (0.25 to 4)\n" +
         "  --frames N         run N frames, then exit 0\n" +
         "  --screenshot FILE  save the last frame as PNG before exiting\n" +
         "  --mode MODE        start a board directly: Mode_6X6, Mode_8X8, Mode_9X9, Mode_12X12\n" +
-        "  --open SCREEN      open a screen by name after start (for checking layouts), e.g. PauseGame\n";
+        "  --open SCREEN      open a screen by name after start (for checking layouts), e.g. PauseGame\n" +
+        "  --anti-addiction   run the anti-addiction check at start, as a host that asks for it would\n" +
+        "  --require-name-check  require the game's own real-name check at start until it is passed\n";
 
     /// <summary>Parses the arguments; a bad one gives an error message instead.</summary>
     public static AppOptions? Parse(string[] args, out string? error)
@@ -39,6 +43,8 @@ public sealed class AppOptions
             switch (a)
             {
                 case "--help" or "-h": o.Help = true; break;
+                case "--anti-addiction": o.AntiAddiction = true; break;
+                case "--require-name-check": o.RequireNameCheck = true; break;
                 case "--data-dir":
                     o.DataDir = Next();
                     if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data-dir needs a folder"; return null; }

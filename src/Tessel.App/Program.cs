@@ -42,6 +42,7 @@ var version = typeof(AppOptions).Assembly.GetName().Version;
 var appInfo = new DesktopAppInfo { version = version == null ? "1.0" : version.Major + "." + version.Minor };
 var runtime = new EngineRuntime(new SystemClock(), null, prefs, assets, null, appInfo) { dataPath = dataDir };
 runtime.MakeCurrent();
+AndroidUtil.Configure(options.AntiAddiction, options.RequireNameCheck);
 
 // A terminal's Ctrl+C or a session ending asks the game to quit between frames, so the quit
 // hooks still write a pending save and the store commits.

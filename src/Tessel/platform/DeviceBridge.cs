@@ -5,9 +5,9 @@ namespace Tessel;
 
 /// <summary>
 /// The desktop stand-in for the native host the game calls by method name: the Android activity
-/// ("hideSplash", "initADs" and the two compliance flags) and the iOS advertising-identifier
-/// request. Nothing here reaches an operating system; every call is kept in <see cref="calls"/>
-/// so that tests can see what the game asked for.
+/// ("hideSplash", "initADs", the two compliance flags and the static "getAssetBytes") and the iOS
+/// advertising-identifier request. Nothing here reaches an operating system; every call is kept
+/// in <see cref="calls"/> so that tests can see what the game asked for.
 /// </summary>
 public sealed class DeviceHost
 {
@@ -15,14 +15,29 @@ public sealed class DeviceHost
     public const string InitADs = "initADs";
     public const string ISTaptapAntiAddiction = "iSTaptapAntiAddiction";
     public const string IsNeedNameCodeVerifed = "isNeedNameCodeVerifed";
+    public const string GetAssetBytes = "getAssetBytes";
     public const string RequestIDFA = "requestIDFA";
 
-    /// <summary>What the host reports for "iSTaptapAntiAddiction"; 1 would ask for the anti-addiction SDK flow.</summary>
+    /// <summary>What the host reports for "iSTaptapAntiAddiction"; 1 (from --anti-addiction) asks for the anti-addiction SDK flow.</summary>
     public int taptapAntiAddictionFlag;
-    /// <summary>What the host reports for "isNeedNameCodeVerifed"; 1 would ask for the game's own real-name check.</summary>
+    /// <summary>What the host reports for "isNeedNameCodeVerifed"; 1 (from --require-name-check) asks for the game's own real-name check.</summary>
     public int needNameCodeVerifiedFlag;
-    /// <summary>The device identifier the host would read from the secure setting "android_id".</summary>
-    public string androidId = "desktop";
+    private string? _androidId;
+
+    /// <summary>
+    /// What the host reads from the secure setting "android_id". A desktop has no such id, so it
+    /// is 16 random hexadecimal digits, as an Android id looks; the game reads it only when it
+    /// makes the installation's user identifier, which it then stores and reuses.
+    /// </summary>
+    public string androidId
+    {
+        get => _androidId ??= Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8));
+        set => _androidId = value;
+    }
+    /// <summary>The folder "getAssetBytes" reads from; the app's packaged assets when not set.</summary>
+    public string? assetRoot;
+    /// <summary>Host methods that throw, as a broken host would (tests).</summary>
+    public readonly HashSet<string> failing = new(StringComparer.Ordinal);
 
     /// <summary>Host method names in the order they were called.</summary>
     public readonly List<string> calls = new();
@@ -34,17 +49,33 @@ public sealed class DeviceHost
         return n;
     }
 
-    internal void Call(string method) => calls.Add(method);
+    internal void Call(string method)
+    {
+        calls.Add(method);
+        if (failing.Contains(method)) throw new InvalidOperationException("host method " + method + " failed");
+    }
 
     internal int CallInt(string method, int value)
     {
-        calls.Add(method);
+        Call(method);
         return value;
+    }
+
+    /// <summary>The packaged file at <paramref name="filename"/> (a relative path inside the assets), or none when there is none.</summary>
+    internal byte[]? getAssetBytes(string filename)
+    {
+        Call(GetAssetBytes);
+        var root = Path.GetFullPath(assetRoot ?? EngineRuntime.Current.assets.root);
+        if (Path.IsPathRooted(filename)) throw new ArgumentException("not a path inside the assets");
+        var full = Path.GetFullPath(Path.Combine(root, filename));
+        if (!full.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            throw new ArgumentException("not a path inside the assets");
+        return File.Exists(full) ? File.ReadAllBytes(full) : null;
     }
 }
 
 /// <summary>
-/// The game's calls into the native host. One host belongs to each running engine, as one
+/// Where the host of the running engine lives. One host belongs to each running engine, as one
 /// activity belongs to one app run, so a fresh run starts with an empty record.
 /// </summary>
 public static class DeviceBridge
@@ -54,21 +85,11 @@ public static class DeviceBridge
     /// <summary>The host of the running engine.</summary>
     public static DeviceHost host => Hosts.GetValue(EngineRuntime.Current, static _ => new DeviceHost());
 
-    /// <summary>The host takes its splash screen away.</summary>
-    public static void HideSplashScreen() => host.Call(DeviceHost.HideSplash);
-
-    /// <summary>The host starts the ad-mediation SDK.</summary>
-    public static void initADs() => host.Call(DeviceHost.InitADs);
-
-    /// <summary>1 when the host asks for the anti-addiction SDK flow; the desktop host reports 0.</summary>
-    public static int iSTaptapAntiAddiction => host.CallInt(DeviceHost.ISTaptapAntiAddiction, host.taptapAntiAddictionFlag);
-
-    /// <summary>1 when the host requires the game's own real-name check; the desktop host reports 0.</summary>
-    public static int isNeedNameCodeVerifed => host.CallInt(DeviceHost.IsNeedNameCodeVerifed, host.needNameCodeVerifiedFlag);
-
-    /// <summary>The iOS advertising-identifier permission request; other platforms only note it.</summary>
-    public static void requestIDFA() => host.Call(DeviceHost.RequestIDFA);
-
-    /// <summary>The host's "android_id".</summary>
-    public static string getAndroidId() => host.androidId;
+    // The game's calls go through AndroidUtil; these stay for the callers that name the bridge.
+    public static void HideSplashScreen() => AndroidUtil.HideSplashScreen();
+    public static void initADs() => AndroidUtil.initADs();
+    public static int iSTaptapAntiAddiction => AndroidUtil.iSTaptapAntiAddiction;
+    public static int isNeedNameCodeVerifed => AndroidUtil.isNeedNameCodeVerifed;
+    public static void requestIDFA() => iOSUtil.requestIDFA();
+    public static string getAndroidId() => AndroidUtil.getAndroidId();
 }

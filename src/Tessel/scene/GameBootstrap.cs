@@ -41,6 +41,8 @@ public static class GameTexts
         foreach (var (_, label, _) in HomeScreenScene.ModeButtons) yield return label;
         yield return OptionPanel.RankComingSoon;
         yield return HomeScreen.AntiAddictionInitFailed;
+        foreach (var t in Compliance.RealNameVerifiedScript.Texts()) yield return t;
+        foreach (var t in Platform.AntiAddictionSdk.AllTexts()) yield return t;
         yield return "‹↻★II";
         yield return "Version : ";
         var dir = Path.Combine(assets.root, "localization");

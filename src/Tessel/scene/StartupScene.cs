@@ -58,6 +58,10 @@ public static class StartupScene
         MessageScreens.Install(root);
         ui.settingScreen = SettingsScreenScene.Build(root);
         ui.selectThemeScreen = SelectThemeScene.Build(root);
+        var homeScreen = home.homeScreen.GetComponent<HomeScreen>()!;
+        homeScreen.realNameVerifiedScript = Compliance.RealNameVerifiedScene.Build(root);
+        homeScreen.antiAddictionSdk = Platform.AntiAddictionSdk.Build(root);
+        homeScreen.antiAddictionSdk.identityScreen = homeScreen.realNameVerifiedScript;
         // Gem flights are drawn over every screen; the controller raises this again as each starts.
         ui.RuntimeEffectSpawnParent = UiBuilder.Stretched("RuntimeEffects", root).transform;
 

@@ -42,7 +42,10 @@ public sealed class Language
     {
         const string jar = "jar://";
         if (fn.StartsWith(jar, StringComparison.Ordinal))
-            return Resources.LoadText(fn[jar.Length..]) ?? "";
+        {
+            var bytes = AndroidUtil.ReadAssetFile(fn[jar.Length..]);
+            return bytes == null ? "" : new System.Text.UTF8Encoding(false).GetString(bytes).TrimStart('\uFEFF');
+        }
         try { return File.Exists(fn) ? File.ReadAllText(fn) : ""; }
         catch (IOException e) { EngineLog.Error("could not read " + fn + ": " + e.Message); return ""; }
     }

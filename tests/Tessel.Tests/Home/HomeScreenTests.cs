@@ -144,8 +144,8 @@ public class HomeScreenTests
     public void Game_start_counts_launches_and_only_the_first_asks_for_the_advertising_id()
     {
         var store = new MemoryPreferenceStore();
-        var expectedFirst = new[] { DeviceHost.HideSplash, DeviceHost.RequestIDFA, DeviceHost.ISTaptapAntiAddiction, DeviceHost.InitADs };
-        var expectedLater = new[] { DeviceHost.HideSplash, DeviceHost.ISTaptapAntiAddiction, DeviceHost.InitADs };
+        var expectedFirst = new[] { DeviceHost.HideSplash, DeviceHost.RequestIDFA, DeviceHost.ISTaptapAntiAddiction, DeviceHost.IsNeedNameCodeVerifed, DeviceHost.InitADs };
+        var expectedLater = new[] { DeviceHost.HideSplash, DeviceHost.ISTaptapAntiAddiction, DeviceHost.IsNeedNameCodeVerifed, DeviceHost.InitADs };
         for (var launch = 1; launch <= 3; launch++)
         {
             using var app = HomeApp.Open(o => o.prefs = store);
@@ -209,20 +209,20 @@ public class HomeScreenTests
     }
 
     [Fact]
-    public void With_the_anti_addiction_flag_set_the_identifier_is_made_once_and_the_missing_sdk_is_reported()
+    public void With_the_anti_addiction_flag_set_the_identifier_is_made_once_and_an_sdk_without_a_game_id_is_reported()
     {
         var store = new MemoryPreferenceStore();
         string first;
-        using (var app = HomeApp.Open(o => { o.prefs = store; o.beforeStart = _ => DeviceBridge.host.taptapAntiAddictionFlag = 1; }))
+        using (var app = HomeApp.Open(o => { o.prefs = store; o.beforeStart = a => { DeviceBridge.host.taptapAntiAddictionFlag = 1; a.home.antiAddictionGameId = () => null; }; }))
         {
             app.Step(0.3);
             first = PlayerPrefs.GetString("taptapAntiAddIdentifier");
-            Assert.Matches("^desktop[0-9]{5,7}$", first);
+            Assert.Matches("^[0-9a-f]{16}[0-9]{5,7}$", first);
             Assert.Equal(first, app.home.userIdentifier);
             Assert.True(Toast.instance!.isShowing);
             Assert.StartsWith("防沉迷初始化失败：", Toast.instance.messageTransform!.gameObject.GetComponent<Text>()!.text);
         }
-        using (var again = HomeApp.Open(o => { o.prefs = store; o.beforeStart = _ => DeviceBridge.host.taptapAntiAddictionFlag = 1; }))
+        using (var again = HomeApp.Open(o => { o.prefs = store; o.beforeStart = a => { DeviceBridge.host.taptapAntiAddictionFlag = 1; a.home.antiAddictionGameId = () => null; }; }))
         {
             again.Step(0.3);
             Assert.Equal(first, again.home.userIdentifier);

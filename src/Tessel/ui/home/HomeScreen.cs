@@ -1,5 +1,7 @@
 using System.Globalization;
+using Tessel.Compliance;
 using Tessel.Engine;
+using Tessel.Platform;
 
 namespace Tessel;
 
@@ -10,8 +12,12 @@ namespace Tessel;
 public sealed class HomeScreen : Behaviour
 {
     public GameObject? adObject;
-    /// <summary>The real-name verification screen; none is built yet, so the older real-name path has nothing to show.</summary>
-    public GameObject? realNameVerifiedScript;
+    /// <summary>The game's own real-name screen, for the older path and for the anti-addiction SDK.</summary>
+    public RealNameVerifiedScript? realNameVerifiedScript;
+    /// <summary>The anti-addiction SDK (the desktop stand-in).</summary>
+    public AntiAddictionSdk? antiAddictionSdk;
+    /// <summary>The game's identifier with the SDK (configuration of the installation).</summary>
+    public Func<string?> antiAddictionGameId = AntiAddictionSettings.GameId;
     public GameObject? btnClassicMode, btnTimeMode, btnBlastMode, btnAdvanceMode;
     public string tapSussVerified = "tapSussVerified";
     public string userIdentifier = "";
@@ -27,7 +33,7 @@ public sealed class HomeScreen : Behaviour
         HideUnless(btnTimeMode, settings.mode_8X8.modeEnabled);
         HideUnless(btnBlastMode, settings.mode_9X9.modeEnabled);
         HideUnless(btnAdvanceMode, settings.mode_12X12.modeEnabled);
-        DeviceBridge.HideSplashScreen();
+        AndroidUtil.HideSplashScreen();
     }
 
     private static void HideUnless(GameObject? button, bool modeEnabled)
@@ -40,9 +46,12 @@ public sealed class HomeScreen : Behaviour
     {
         var launches = PlayerPrefs.GetInt(GameStartKey, 0);
         PlayerPrefs.SetInt(GameStartKey, launches + 1);
-        if (launches == 0) DeviceBridge.requestIDFA();
+        if (launches == 0) iOSUtil.requestIDFA();
         startRealNameVerified(null);
-        DeviceBridge.initADs();
+        // No host here asks for the older path on its own: it runs at start, and shows the screen
+        // only when the run was started with --require-name-check and the player is not verified.
+        startRealNameVerifiedOld(null);
+        AndroidUtil.initADs();
         if (adObject != null) adObject.SetActive(true);
     }
 
@@ -72,7 +81,7 @@ public sealed class HomeScreen : Behaviour
     /// <summary>Runs the anti-addiction SDK flow when the host asks for it and the SDK has not yet let this player in.</summary>
     public void startRealNameVerified(object[]? arg)
     {
-        if (DeviceBridge.iSTaptapAntiAddiction == 1 && !PlayerPrefs.HasKey(tapSussVerified))
+        if (AndroidUtil.iSTaptapAntiAddiction == 1 && !PlayerPrefs.HasKey(tapSussVerified))
         {
             TaptapAntiAddiction();
             return;
@@ -80,10 +89,7 @@ public sealed class HomeScreen : Behaviour
         EngineLog.Info("anti-addiction flow not required at start");
     }
 
-    /// <summary>
-    /// Settles the player's identifier, then starts the SDK. No anti-addiction SDK is linked into
-    /// this build, so starting it fails the way an SDK start error does: a toast, and the game carries on.
-    /// </summary>
+    /// <summary>Settles the player's identifier, then hands the player to the SDK.</summary>
     public void TaptapAntiAddiction()
     {
         if (PlayerPrefs.HasKey(taptapAntiAddIdentifier))
@@ -92,11 +98,36 @@ public sealed class HomeScreen : Behaviour
         }
         else
         {
-            userIdentifier = DeviceBridge.getAndroidId() + Rng.Range(10000, 10000000).ToString(CultureInfo.InvariantCulture);
+            userIdentifier = AndroidUtil.getAndroidId() + Rng.Range(10000, 10000000).ToString(CultureInfo.InvariantCulture);
             PlayerPrefs.SetString(taptapAntiAddIdentifier, userIdentifier);
-            EngineLog.Info("anti-addiction user identifier created: " + userIdentifier);
+            EngineLog.Info("anti-addiction user identifier created");
         }
-        OnAntiAddictionError("no anti-addiction SDK in this build");
+        if (antiAddictionSdk == null)
+        {
+            OnAntiAddictionError("no anti-addiction SDK in this build");
+            return;
+        }
+        antiAddictionSdk.init(antiAddictionGameId(), new AntiAddictionConfig { enableTimeLimit = true, enablePaymentLimit = false, showSwitchAccount = false },
+            OnAntiAddictionMessage, OnAntiAddictionError);
+        if (antiAddictionSdk.initialized) antiAddictionSdk.startup(userIdentifier, false);
+    }
+
+    private void OnAntiAddictionMessage(int code, AntiAddictionExtras? extras)
+    {
+        EngineLog.Info("anti-addiction code " + code.ToString(CultureInfo.InvariantCulture) +
+                       (extras != null ? " " + extras.description + " " + extras.title : ""));
+        switch (code)
+        {
+            case AntiAddictionSdk.LOGIN_SUCCESS:
+                PlayerPrefs.SetInt(tapSussVerified, 1);
+                antiAddictionSdk?.enterGame();
+                EngineLog.Info("玩家登录后判断当前玩家可以进行游戏");
+                break;
+            case AntiAddictionSdk.EXITED:
+                antiAddictionSdk?.leaveGame();
+                Application.Quit();
+                break;
+        }
     }
 
     private static void OnAntiAddictionError(string error)
@@ -104,4 +135,18 @@ public sealed class HomeScreen : Behaviour
         EngineLog.Warning("anti-addiction start failed: " + error);
         Toast.instance?.ShowMessage(AntiAddictionInitFailed + error, 1.5f);
     }
+
+    // ---- the older path: the game's own real-name screen ----
+
+    /// <summary>Shows the real-name screen exactly when the host requires the check and the player has not passed it.</summary>
+    public void startRealNameVerifiedOld(object[]? arg)
+    {
+        if (realNameVerifiedScript == null) return;
+        var screen = realNameVerifiedScript.gameObject;
+        if (checkNeedNameCodeVerified()) UIExtentions.Activate(screen, true);
+        else if (screen.activeSelf) UIExtentions.Deactivate(screen);
+    }
+
+    public bool checkNeedNameCodeVerified() =>
+        AndroidUtil.isNeedNameCodeVerifed == 1 && realNameVerifiedScript != null && !realNameVerifiedScript.isSussVerifed();
 }
