@@ -23,6 +23,8 @@ public static class RaylibHost
     /// <summary>Bytes the main thread allocated per frame after the first three seconds (0 when the run was shorter).</summary>
     public static double SteadyBytesPerFrame =>
         steadyFrames > 0 ? (GC.GetAllocatedBytesForCurrentThread() - steadyStartBytes) / (double)steadyFrames : 0;
+    /// <summary>What the last run measured about its own frames (start-up and stalls), for the quit log.</summary>
+    public static FrameStats frameStats { get; private set; } = new();
     /// <summary>Whether the last run saw every button event (false: per-poll state, see <see cref="RaylibInput"/>).</summary>
     public static bool exactPointerEvents { get; private set; }
 
@@ -103,8 +105,10 @@ public static class RaylibHost
         var last = Raylib.GetTime();
         var next = last;
         var minimised = false;
+        var stats = frameStats = new FrameStats();
         while (true)
         {
+            var frameStart = Stopwatch.GetTimestamp();
             input.Pump();
             if (input.closeRequested || runtime.quitRequested) break;
             if (runtime.minimizeRequested)
@@ -126,6 +130,7 @@ public static class RaylibHost
             runtime.Frame(dt); // draws; raylib polls events at the end of drawing
             input.Pump();
             if (frames == 1) firstFrameSeconds = started.Elapsed.TotalSeconds;
+            stats.Record(frames, frameStart, Stopwatch.GetTimestamp(), runtime.drawPass.drawnTexts, started.Elapsed.TotalSeconds);
             if (frames == SteadyFrom) steadyStartBytes = GC.GetAllocatedBytesForCurrentThread();
             if (frames > SteadyFrom) steadyFrames = frames - SteadyFrom;
             if (lastFrame || runtime.quitRequested || input.closeRequested) break;

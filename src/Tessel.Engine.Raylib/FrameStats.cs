@@ -1,0 +1,58 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Tessel.Engine.RaylibBackend;
+
+/// <summary>
+/// The window loop's own timings: when the first complete frame ended (the first of the opening
+/// frames that draws as many texts as the screen settles on; pictures may still be animating in) and how long the slowest frames took once
+/// start-up is over. Times are <see cref="Stopwatch"/> ticks, which other processes can compare.
+/// </summary>
+public sealed class FrameStats
+{
+    /// <summary>Frames after this many seconds count as steady for <see cref="slowestMs"/>.</summary>
+    public const double SteadyAfterSeconds = 1.0;
+    public const double SlowFrameMs = 4.0;
+    private const int Opening = 30;
+
+    private readonly long[] _ends = new long[Opening];
+    private readonly int[] _texts = new int[Opening];
+    private int _opening;
+
+    public double slowestMs { get; private set; }
+    public int slowFrames { get; private set; }
+    public int steadyFrames { get; private set; }
+
+    public void Record(int frame, long start, long end, int texts, double sinceStart)
+    {
+        if (frame <= Opening)
+        {
+            _ends[frame - 1] = end;
+            _texts[frame - 1] = texts;
+            _opening = frame;
+        }
+        if (sinceStart < SteadyAfterSeconds) return;
+        var ms = (end - start) * 1000.0 / Stopwatch.Frequency;
+        steadyFrames++;
+        if (ms > slowestMs) slowestMs = ms;
+        if (ms > SlowFrameMs) slowFrames++;
+    }
+
+    /// <summary>The first opening frame that draws as many texts as the last opening frame (1-based), and when it ended.</summary>
+    public (int frame, long endTicks) FirstComplete()
+    {
+        if (_opening == 0) return (0, 0);
+        var settled = _texts[_opening - 1];
+        for (var i = 0; i < _opening; i++)
+            if (_texts[i] == settled) return (i + 1, _ends[i]);
+        return (_opening, _ends[_opening - 1]);
+    }
+
+    public override string ToString()
+    {
+        var (frame, ticks) = FirstComplete();
+        return string.Format(CultureInfo.InvariantCulture,
+            "first complete frame {0} ends at tick {1}; slowest steady frame {2:0.00} ms, {3} of {4} over {5} ms",
+            frame, ticks, slowestMs, slowFrames, steadyFrames, SlowFrameMs);
+    }
+}
