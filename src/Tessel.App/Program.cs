@@ -59,6 +59,11 @@ var hostOptions = new RaylibHostOptions
     Title = "Tessel",
     FontPath = assets.GetFont(UiBuilder.FontName).path,
     GlyphTexts = GameTexts.All(assets),
+    FailStart = reason =>
+    {
+        Console.Error.WriteLine("tessel: cannot open a window: " + reason);
+        Environment.Exit(4);
+    },
 };
 
 try

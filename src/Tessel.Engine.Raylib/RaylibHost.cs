@@ -42,12 +42,15 @@ public static class RaylibHost
 
         // raylib carries on after a failed platform start and crashes in its GL set-up, so make
         // sure a display answers before asking it for a window.
-        if (!DisplayProbe.CanOpenDisplay(out var why)) throw new RaylibStartException("cannot open a window: " + why);
-
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // Always-run: raylib would otherwise block inside WindowShouldClose while minimised.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
-        Raylib.InitWindow(width, height, options.Title);
+        // The probe's connection stays open until the window has its own (see DisplayProbe).
+        using (var probe = DisplayProbe.Open(out var why) ?? throw new RaylibStartException("cannot open a window: " + why))
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            // Always-run: raylib would otherwise block inside WindowShouldClose while minimised.
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+            WindowStartGuard.fail = options.FailStart;
+            WindowStartGuard.InitWindow(width, height, options.Title);
+        }
         if (!Raylib.IsWindowReady())
         {
             var display = Environment.GetEnvironmentVariable("DISPLAY");

@@ -23,6 +23,12 @@ public sealed class RaylibHostOptions
     /// release within one frame both arrive; false relies on raylib's per-poll button state.
     /// </summary>
     public bool PointerHook { get; init; } = true;
+    /// <summary>
+    /// Called with the reason when the window library reports, while the window is being opened,
+    /// a failure it would not survive; it must end the process (it is called from inside raylib).
+    /// Null: raylib's own behaviour.
+    /// </summary>
+    public Action<string>? FailStart { get; init; }
     /// <summary>Colour of the bars beside the portrait viewport.</summary>
     public Color BarColor { get; init; } = new(0.035f, 0.03f, 0.06f, 1f);
 }
