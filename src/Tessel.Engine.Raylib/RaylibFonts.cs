@@ -106,11 +106,15 @@ internal sealed class FontFace : IDisposable
     public readonly bool premultiplied;
     public int rebuilds { get; private set; }
 
-    public FontFace(string? path, IEnumerable<int> codepoints) : this(path, ReadFile(path), codepoints, BaseSize) { }
+    /// <summary>Why the file was not used (unreadable, damaged, no usable glyphs); null when it was.</summary>
+    public readonly string? problem;
 
-    private FontFace(string? path, byte[]? file, IEnumerable<int> codepoints, int size)
+    public FontFace(string? path, IEnumerable<int> codepoints) : this(path, ReadFile(path, out var problem), codepoints, BaseSize, problem) { }
+
+    private FontFace(string? path, byte[]? file, IEnumerable<int> codepoints, int size, string? problem = null)
     {
         this.path = path;
+        this.problem = problem;
         _file = file;
         _requested = new HashSet<int>(codepoints.Where(c => c >= 32));
         var built = _file == null ? null : GlyphAtlas.Build(_file, _requested.Order().ToArray(), size, Padding, path);
@@ -128,15 +132,20 @@ internal sealed class FontFace : IDisposable
         _fallback = main.TryIndex('?', out var q) ? q : 0;
     }
 
-    private static byte[]? ReadFile(string? path)
+    /// <summary>The file's bytes once they pass <see cref="FontFileCheck"/>; null with the reason otherwise.</summary>
+    private static byte[]? ReadFile(string? path, out string? problem)
     {
+        problem = null;
         if (path == null) return null;
-        try { return File.ReadAllBytes(path); }
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Warning("font " + path + " could not be read: " + e.Message);
+            problem = "it could not be read: " + e.Message;
             return null;
         }
+        problem = FontFileCheck.Problem(bytes);
+        return problem == null ? bytes : null;
     }
 
     /// <summary>The face whose glyph images suit drawing at <paramref name="pixels"/>; layout always uses this face's advances.</summary>
@@ -227,7 +236,8 @@ internal sealed class FontLibrary : IDisposable
         _codepoints = CollectCodepoints(glyphTexts);
         defaultFace = new FontFace(defaultPath, _codepoints);
         if (defaultFace.isBuiltIn)
-            EngineLog.Warning("no font file could be loaded" + (defaultPath != null ? " from " + defaultPath : "") + "; using raylib's built-in font (Latin only)");
+            EngineLog.Warning("no font file could be loaded" + (defaultPath != null ? " from " + defaultPath : "") +
+                (defaultFace.problem != null ? " (" + defaultFace.problem + ")" : "") + "; using raylib's built-in font (Latin only)");
         if (defaultPath != null) _byPath[Path.GetFullPath(defaultPath)] = defaultFace;
     }
 

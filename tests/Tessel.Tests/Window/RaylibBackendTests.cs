@@ -71,6 +71,8 @@ public class RaylibBackendTests
     [DllImport("libc", EntryPoint = "setenv")]
     private static extern int SetEnv(string name, string value, int overwrite);
 
+    internal static void SetDisplay(string display) => SetEnv("DISPLAY", display, 1);
+
     private static EngineRuntime NewRuntime()
     {
         // GLFW reads the native environment, which Environment.SetEnvironmentVariable does not change.

@@ -1,0 +1,142 @@
+using System.Diagnostics;
+using Tessel.Engine;
+using Tessel.Engine.RaylibBackend;
+
+namespace Tessel.Tests.Window;
+
+/// <summary>Start-up faults that used to end the process with a crash instead of a line.</summary>
+public class StartupFaultTests
+{
+    private static string ShippedFont()
+    {
+        var p = Path.Combine(WindowHarness.RepoRoot(), "assets", "fonts", RaylibHost.DefaultFontFile);
+        Assert.True(File.Exists(p), p);
+        return p;
+    }
+
+    public static TheoryData<string, string> DamagedFonts => new()
+    {
+        { "random", "not a TrueType font" },
+        { "truncated", "outside the file" },
+        { "glyph data changed", "glyf table is damaged" },
+        { "glyph index changed", "loca table is damaged" },
+        { "collection", "collection" },
+        { "empty", "too short" },
+    };
+
+    private static byte[] Damage(string how)
+    {
+        var font = File.ReadAllBytes(ShippedFont());
+        var rng = new Random(7);
+        switch (how)
+        {
+            case "random": rng.NextBytes(font); return font;
+            case "truncated": return font[..(font.Length / 2)];
+            case "collection": "ttcf"u8.CopyTo(font); return font;
+            case "empty": return [];
+        }
+        // Change one byte inside the named table, as a bad copy would.
+        var tag = how == "glyph data changed" ? "glyf" : "loca";
+        int tables = font[4] << 8 | font[5];
+        for (var i = 0; i < tables; i++)
+        {
+            var rec = 12 + i * 16;
+            if (System.Text.Encoding.ASCII.GetString(font, rec, 4) != tag) continue;
+            var off = font[rec + 8] << 24 | font[rec + 9] << 16 | font[rec + 10] << 8 | font[rec + 11];
+            font[off + 1001] ^= 0x5A;
+            return font;
+        }
+        throw new InvalidOperationException("no " + tag + " table");
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedFonts))]
+    public void A_damaged_font_file_is_refused_before_the_rasteriser_reads_it(string how, string reason)
+    {
+        Assert.Null(FontFileCheck.Problem(File.ReadAllBytes(ShippedFont())));
+        var problem = FontFileCheck.Problem(Damage(how));
+        Assert.NotNull(problem);
+        Assert.Contains(reason, problem);
+    }
+
+    [Theory]
+    [InlineData("GLFW: Error: 65542 Description: GLX: GLX extension not found", "GLX: GLX extension not found")]
+    [InlineData("GLFW: Error: 65543 Description: GLX: Failed to create context: GLXBadFBConfig", "GLX: Failed to create context: GLXBadFBConfig")]
+    [InlineData("GLFW: Error: 65544 Description: X11: Failed to open display :7", "X11: Failed to open display :7")]
+    [InlineData("GLFW: Failed to initialize GLFW", "Failed to initialize GLFW")]
+    [InlineData("GLFW: Error: 65544 Description: X11: The DISPLAY environment variable is missing", null)]
+    [InlineData("GLFW: Error: 65548 Description: Wayland: The platform does not support setting the window position", null)]
+    [InlineData("AUDIO: Failed to initialize playback device", null)]
+    public void Window_library_reports_that_precede_a_crash_are_told_from_harmless_ones(string message, string? fatal)
+    {
+        Assert.Equal(fatal, WindowStartGuard.FatalReason(message));
+    }
+
+    [WindowFact]
+    public void A_damaged_font_falls_back_to_the_built_in_font_with_one_log_line()
+    {
+        var dir = Directory.CreateTempSubdirectory("tessel-badfont-").FullName;
+        var font = Path.Combine(dir, "broken.ttf");
+        File.WriteAllBytes(font, Damage("random"));
+        var warnings = new List<string>();
+        var previous = EngineLog.Warning;
+        EngineLog.Warning = warnings.Add;
+        // GLFW reads the native environment, which Environment.SetEnvironmentVariable does not change.
+        RaylibBackendTests.SetDisplay(WindowHarness.Display!);
+        var rt = new EngineRuntime(new ManualClock(new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc)));
+        rt.MakeCurrent();
+        float width = 0;
+        try
+        {
+            var options = new RaylibHostOptions { Frames = 2, Title = "tessel-badfont", Audio = false, PointerHook = false, FontPath = font, GlyphTexts = ["Play"] };
+            var code = RaylibHost.Run(rt, options, () => width = Text.measurer.MeasureWidth("Play", null, 40));
+            Assert.Equal(0, code);
+        }
+        finally
+        {
+            EngineLog.Warning = previous;
+            rt.Shutdown();
+        }
+        var fontLines = warnings.Where(w => w.Contains("font", StringComparison.OrdinalIgnoreCase)).ToList();
+        Assert.Single(fontLines);
+        Assert.Contains(font, fontLines[0]);
+        Assert.Contains("built-in font", fontLines[0]);
+        Assert.True(width > 0, "the built-in font measures nothing");
+    }
+
+    [Fact]
+    public void A_display_without_OpenGL_ends_the_start_with_one_line()
+    {
+        var display = GlxlessServer.Display;
+        if (display == null) return; // no Xvfb here: the no-display case is covered elsewhere
+        var dir = Directory.CreateTempSubdirectory("tessel-noglx-").FullName;
+        var (code, _, stderr) = WindowHarness.RunAppOn(display, TimeSpan.FromSeconds(60), "--frames", "1", "--data-dir", dir);
+        Assert.Equal(4, code);
+        var ours = stderr.Split('\n').Where(l => l.StartsWith("tessel:")).ToList();
+        Assert.Single(ours);
+        Assert.Contains("GLX", ours[0]);
+    }
+
+    /// <summary>A second Xvfb, started without the GLX extension, for the test above.</summary>
+    private static class GlxlessServer
+    {
+        private static readonly Lazy<string?> Server = new(Start);
+        public static string? Display => Server.Value;
+
+        private static string? Start()
+        {
+            var xvfb = WindowHarness.FindOnPath("Xvfb");
+            if (xvfb == null) return null;
+            var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "640x480x24", "-nolisten", "tcp", "-extension", "GLX" }) psi.ArgumentList.Add(a);
+            var p = Process.Start(psi);
+            if (p == null) return null;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            var line = p.StandardOutput.ReadLineAsync();
+            if (!line.Wait(TimeSpan.FromSeconds(10)) || string.IsNullOrWhiteSpace(line.Result)) { p.Kill(); return null; }
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { p.Kill(); } catch (InvalidOperationException) { } };
+            return ":" + line.Result.Trim();
+        }
+    }
+}
