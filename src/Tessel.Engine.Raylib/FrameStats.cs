@@ -22,6 +22,8 @@ public sealed class FrameStats
     public double slowestMs { get; private set; }
     public int slowFrames { get; private set; }
     public int steadyFrames { get; private set; }
+    /// <summary>Frames drawn and shown, and frames not drawn because they would have looked the same.</summary>
+    public long presented, skipped;
 
     public void Record(int frame, long start, long end, int texts, double sinceStart)
     {
@@ -52,7 +54,7 @@ public sealed class FrameStats
     {
         var (frame, ticks) = FirstComplete();
         return string.Format(CultureInfo.InvariantCulture,
-            "first complete frame {0} ends at tick {1}; slowest steady frame {2:0.00} ms, {3} of {4} over {5} ms",
-            frame, ticks, slowestMs, slowFrames, steadyFrames, SlowFrameMs);
+            "first complete frame {0} ends at tick {1}; slowest steady frame {2:0.00} ms, {3} of {4} over {5} ms; {6} frames presented, {7} unchanged and skipped",
+            frame, ticks, slowestMs, slowFrames, steadyFrames, SlowFrameMs, presented, skipped);
     }
 }

@@ -134,6 +134,8 @@ public static class RaylibHost
             input.Pump();
             if (frames == 1) firstFrameSeconds = started.Elapsed.TotalSeconds;
             stats.Record(frames, frameStart, Stopwatch.GetTimestamp(), runtime.drawPass.drawnTexts, started.Elapsed.TotalSeconds);
+            stats.presented = renderer.presentedFrames;
+            stats.skipped = renderer.skippedFrames;
             if (frames == SteadyFrom) steadyStartBytes = GC.GetAllocatedBytesForCurrentThread();
             if (frames > SteadyFrom) steadyFrames = frames - SteadyFrom;
             if (lastFrame || runtime.quitRequested || input.closeRequested) break;

@@ -18,6 +18,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         public required WeakReference<Sprite> sprite;
         public Texture2D texture;
         public Mapping map;
+        public bool minified;
     }
 
     private readonly FontLibrary _fonts;
@@ -40,11 +41,128 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     internal RaylibRenderer(FontLibrary fonts) { _fonts = fonts; }
     internal FontLibrary fonts => _fonts;
 
+    // ---------------- frames: recorded, then drawn only when they differ ----------------
+
+    private enum Op : byte { Sprite, Text, PushClip, PopClip }
+
+    private struct Command
+    {
+        public Op op;
+        public SpriteDraw sprite;
+        public TextDraw text;
+        public Rect clip;
+    }
+
+    /// <summary>A frame is presented at least this often even when nothing changed, so a window uncovered by another gets repainted.</summary>
+    public const double RefreshSeconds = 1.0;
+
+    private Command[] _frame = new Command[256], _shown = new Command[256];
+    private int _frameCount, _shownCount = -1;
+    private PortraitViewport _shownViewport;
+    private Color _shownBar;
+    private double _shownAt = double.NegativeInfinity;
+
+    /// <summary>Frames drawn and presented, and frames skipped because they would have looked the same.</summary>
+    public long presentedFrames { get; private set; }
+    public long skippedFrames { get; private set; }
+    /// <summary>Whether the last <see cref="EndFrame"/> drew and presented.</summary>
+    public bool presentedLast { get; private set; }
+
     public void BeginFrame(int screenWidth, int screenHeight)
     {
-        Raylib.BeginDrawing();
         _inFrame = true;
         drawsThisFrame = 0;
+        _frameCount = 0;
+    }
+
+    private ref Command Add(Op op)
+    {
+        if (_frameCount == _frame.Length) Array.Resize(ref _frame, _frame.Length * 2);
+        ref var c = ref _frame[_frameCount++];
+        c.op = op;
+        return ref c;
+    }
+
+    public void DrawSprite(in SpriteDraw d)
+    {
+        if (d.size.X <= 0 || d.size.Y <= 0 || d.color.a <= 0) return;
+        if (d.type == ImageType.Filled && d.fillAmount <= 0) return;
+        Add(Op.Sprite).sprite = d;
+        drawsThisFrame++;
+    }
+
+    public void DrawText(in TextDraw d)
+    {
+        if (string.IsNullOrEmpty(d.text) || d.size <= 0 || d.color.a <= 0) return;
+        Add(Op.Text).text = d;
+        drawsThisFrame++;
+    }
+
+    public void PushClip(Rect r) => Add(Op.PushClip).clip = r;
+
+    public void PopClip() => Add(Op.PopClip);
+
+    public void EndFrame()
+    {
+        if (!_inFrame) return;
+        _inFrame = false;
+        var now = Raylib.GetTime();
+        presentedLast = screenshotPath != null || now - _shownAt >= RefreshSeconds || !viewport.Equals(_shownViewport)
+            || !barColor.Equals(_shownBar) || !SameAsShown();
+        if (presentedLast)
+        {
+            Present();
+            (_frame, _shown) = (_shown, _frame);
+            _shownCount = _frameCount;
+            _shownViewport = viewport;
+            _shownBar = barColor;
+            _shownAt = now;
+            presentedFrames++;
+        }
+        else
+        {
+            // Nothing to show that the window does not already show; input still arrives.
+            Raylib.PollInputEvents();
+            skippedFrames++;
+        }
+        _fonts.ReleaseRetired();
+        if (++_frames % 600 == 0) SweepTextures();
+    }
+
+    private bool SameAsShown()
+    {
+        if (_frameCount != _shownCount) return false;
+        for (var i = 0; i < _frameCount; i++)
+            if (!Same(in _frame[i], in _shown[i])) return false;
+        return true;
+    }
+
+    private static bool Same(in Command a, in Command b)
+    {
+        if (a.op != b.op) return false;
+        switch (a.op)
+        {
+            case Op.Sprite:
+                ref readonly var x = ref a.sprite;
+                ref readonly var y = ref b.sprite;
+                return ReferenceEquals(x.sprite, y.sprite) && x.center == y.center && x.size == y.size && x.rotation == y.rotation
+                    && x.color.Equals(y.color) && x.type == y.type && x.fillMethod == y.fillMethod && x.fillOrigin == y.fillOrigin
+                    && x.fillClockwise == y.fillClockwise && x.fillAmount == y.fillAmount && x.borderScale == y.borderScale && x.additive == y.additive;
+            case Op.Text:
+                ref readonly var t = ref a.text;
+                ref readonly var u = ref b.text;
+                return string.Equals(t.text, u.text, StringComparison.Ordinal) && ReferenceEquals(t.font, u.font) && t.size == u.size
+                    && t.position == u.position && t.color.Equals(u.color) && t.bold == u.bold;
+            case Op.PushClip:
+                return a.clip.x == b.clip.x && a.clip.y == b.clip.y && a.clip.width == b.clip.width && a.clip.height == b.clip.height;
+            default:
+                return true;
+        }
+    }
+
+    private void Present()
+    {
+        Raylib.BeginDrawing();
         Raylib.ClearBackground(ToStraight(barColor));
         _blend = (BlendMode)(-1);
         SetBlend(BlendMode.AlphaPremultiply);
@@ -52,19 +170,22 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         // The viewport is the outermost clip, so nothing spills into the bars.
         _clips.Push((viewport.x, viewport.y, viewport.width, viewport.height));
         Raylib.BeginScissorMode(viewport.x, viewport.y, viewport.width, viewport.height);
-    }
-
-    public void EndFrame()
-    {
-        if (!_inFrame) return;
+        for (var i = 0; i < _frameCount; i++)
+        {
+            ref readonly var c = ref _frame[i];
+            switch (c.op)
+            {
+                case Op.Sprite: EmitSprite(in c.sprite); break;
+                case Op.Text: EmitText(in c.text); break;
+                case Op.PushClip: EmitPushClip(c.clip); break;
+                case Op.PopClip: EmitPopClip(); break;
+            }
+        }
         Raylib.EndScissorMode();
         SetBlend(BlendMode.Alpha);
         if (screenshotPath != null) Capture(screenshotPath);
         screenshotPath = null;
-        _inFrame = false;
         Raylib.EndDrawing();
-        _fonts.ReleaseRetired();
-        if (++_frames % 600 == 0) SweepTextures();
     }
 
     private void Capture(string path)
@@ -87,18 +208,18 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     // ---------------- sprites ----------------
 
-    public void DrawSprite(in SpriteDraw d)
+    private void EmitSprite(in SpriteDraw d)
     {
-        if (d.size.X <= 0 || d.size.Y <= 0 || d.color.a <= 0) return;
-        if (d.type == ImageType.Filled && d.fillAmount <= 0) return;
-        SetBlend(d.additive ? BlendMode.Custom : BlendMode.AlphaPremultiply);
         var c = d.center + new Vector2(viewport.x, viewport.y);
         var rad = d.rotation * (MathF.PI / 180f);
         var q = new Quads(c, MathF.Cos(rad), MathF.Sin(rad), ToPremultiplied(d.color));
         // Rotated edges get soft through the texture's transparent margin; upright edges stay exact,
         // so neighbours that touch leave no seam.
         var turned = MathF.Abs(MathF.IEEERemainder(d.rotation, 90f)) > 0.01f;
-        var map = d.sprite == null ? Mapping.Plain : TextureOf(d.sprite);
+        var map = d.sprite == null ? Mapping.Plain : TextureOf(d.sprite, d);
+        // Large opaque pictures (the backdrop) cover what is under them: blending would only read it back.
+        var opaque = map.opaque && !turned && !d.additive && d.color.a >= 1f && d.size.X * d.size.Y >= OpaqueFromArea;
+        SetBlend(d.additive ? BlendMode.Custom : opaque ? Opaque : BlendMode.AlphaPremultiply);
         var hw = d.size.X / 2;
         var hh = d.size.Y / 2;
 
@@ -114,7 +235,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             map.Quad(ref q, -hw, -hh, hw, hh, 0, 0, map.w, map.h, turned ? Edges.All : Edges.None, d.size.X / map.w, d.size.Y / map.h);
             q.End();
         }
-        drawsThisFrame++;
     }
 
     private static void DrawSliced(ref Quads q, in Mapping map, in SpriteDraw d, float hw, float hh, bool turned)
@@ -235,15 +355,37 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return new Vector2(dx * t, dy * t);
     }
 
-    private Mapping TextureOf(Sprite sprite)
+    /// <summary>
+    /// The sprite's texture. Its minifying filter stays bilinear until the sprite is first drawn
+    /// smaller than its pixels: magnified, trilinear gives the same pixels, yet software OpenGL
+    /// pays for it on every one of them (a full-screen backdrop costs a third more).
+    /// </summary>
+    private Mapping TextureOf(Sprite sprite, in SpriteDraw d)
     {
-        if (_textures.TryGetValue(sprite.id, out var c)) return c.map;
-        var pad = Mapping.Pad;
-        var pixels = TexturePixels.PremultiplyPadded(sprite.pixels, sprite.width, sprite.height, pad);
-        var tex = TexturePixels.Upload(pixels, sprite.width + 2 * pad, sprite.height + 2 * pad, PixelFormat.UncompressedR8G8B8A8);
-        var map = new Mapping(tex.Id, sprite.width, sprite.height, pad);
-        _textures[sprite.id] = new Cached { sprite = new WeakReference<Sprite>(sprite), texture = tex, map = map };
-        return map;
+        if (!_textures.TryGetValue(sprite.id, out var c))
+        {
+            var pad = Mapping.Pad;
+            var pixels = TexturePixels.PremultiplyPadded(sprite.pixels, sprite.width, sprite.height, pad);
+            var tex = TexturePixels.Upload(pixels, sprite.width + 2 * pad, sprite.height + 2 * pad, PixelFormat.UncompressedR8G8B8A8);
+            var map = new Mapping(tex.Id, sprite.width, sprite.height, pad, TexturePixels.IsOpaque(sprite.pixels));
+            _textures[sprite.id] = c = new Cached { sprite = new WeakReference<Sprite>(sprite), texture = tex, map = map };
+            if (tex.Mipmaps > 1) Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        }
+        if (!c.minified && c.texture.Mipmaps > 1 && DrawnSmaller(d, sprite))
+        {
+            // Quads already batched with this texture are drawn as before the change.
+            Rlgl.DrawRenderBatchActive();
+            Raylib.SetTextureFilter(c.texture, TextureFilter.Trilinear);
+            c.minified = true;
+        }
+        return c.map;
+    }
+
+    private static bool DrawnSmaller(in SpriteDraw d, Sprite sprite)
+    {
+        if (d.type == ImageType.Sliced && sprite.hasBorder && d.borderScale < 0.999f) return true;
+        if (d.type == ImageType.Sliced && sprite.hasBorder) return false; // borders at full size, the middle stretched
+        return d.size.X < sprite.width * 0.999f || d.size.Y < sprite.height * 0.999f;
     }
 
     private void SweepTextures()
@@ -261,9 +403,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     // ---------------- text ----------------
 
-    public void DrawText(in TextDraw d)
+    private void EmitText(in TextDraw d)
     {
-        if (string.IsNullOrEmpty(d.text) || d.size <= 0 || d.color.a <= 0) return;
         var face = _fonts.Get(d.font);
         face.Ensure(d.text);
         var glyphs = face.ForDrawingAt(d.size);
@@ -278,7 +419,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var passes = d.bold ? 1 + (int)MathF.Ceiling(MathF.Max(0.6f, d.size / 28f)) : 1;
         var step = d.bold ? MathF.Max(0.6f, d.size / 28f) / (passes - 1) : 0;
         for (var p = 0; p < passes; p++) DrawRun(face, glyphs, d.text, x + p * step, y, d.size, col);
-        drawsThisFrame++;
     }
 
     /// <summary>Pen positions from <paramref name="layout"/> (as measured), glyph images from <paramref name="images"/>.</summary>
@@ -321,7 +461,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     // ---------------- clipping ----------------
 
-    public void PushClip(Rect r)
+    private void EmitPushClip(Rect r)
     {
         var x0 = (int)MathF.Floor(r.xMin) + viewport.x;
         var y0 = (int)MathF.Floor(r.yMin) + viewport.y;
@@ -335,7 +475,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Raylib.BeginScissorMode(c.Item1, c.Item2, c.Item3, c.Item4);
     }
 
-    public void PopClip()
+    private void EmitPopClip()
     {
         // The viewport clip at the bottom of the stack is never popped.
         if (_clips.Count > 1) _clips.Pop();
@@ -345,9 +485,19 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     // ---------------- helpers ----------------
 
+    /// <summary>Blending off; below this many pixels, switching it costs more than it saves.</summary>
+    private const BlendMode Opaque = (BlendMode)(-2);
+    private const float OpaqueFromArea = 128 * 128;
+
     private void SetBlend(BlendMode mode)
     {
         if (mode == _blend) return;
+        if (mode == Opaque || _blend == Opaque)
+        {
+            Rlgl.DrawRenderBatchActive();
+            if (mode == Opaque) { Rlgl.DisableColorBlend(); _blend = Opaque; return; }
+            Rlgl.EnableColorBlend();
+        }
         if (mode == BlendMode.Custom) Rlgl.SetBlendFactors(GlOne, GlOne, GlFuncAdd); // additive on premultiplied colour
         Raylib.BeginBlendMode(mode);
         _blend = mode;
@@ -421,16 +571,18 @@ internal readonly struct Mapping
     public const int Pad = 2;
     public readonly uint id;
     public readonly float w, h;
+    /// <summary>Every picture pixel is fully opaque.</summary>
+    public readonly bool opaque;
     private readonly float _pad, _tw, _th;
 
-    public Mapping(uint id, float w, float h, int pad)
+    public Mapping(uint id, float w, float h, int pad, bool opaque = false)
     {
-        this.id = id; this.w = w; this.h = h;
+        this.id = id; this.w = w; this.h = h; this.opaque = opaque;
         _pad = pad; _tw = w + 2 * pad; _th = h + 2 * pad;
     }
 
     /// <summary>Raylib's 1×1 white texture, for plain rectangles.</summary>
-    public static Mapping Plain => new(Rlgl.GetTextureIdDefault(), 1, 1, 0);
+    public static Mapping Plain => new(Rlgl.GetTextureIdDefault(), 1, 1, 0, true);
 
     /// <summary>
     /// One quad; the listed outer edges are pushed out over the margin (by its size times the

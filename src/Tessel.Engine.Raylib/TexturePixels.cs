@@ -30,6 +30,14 @@ internal static unsafe class TexturePixels
         return outPx;
     }
 
+    /// <summary>Whether every pixel of straight RGBA <paramref name="rgba"/> has full alpha.</summary>
+    public static bool IsOpaque(ReadOnlySpan<byte> rgba)
+    {
+        for (var i = 3; i < rgba.Length; i += 4)
+            if (rgba[i] != 255) return false;
+        return true;
+    }
+
     /// <summary>Number of levels down to 1×1, sizes halving (rounded down) as OpenGL expects.</summary>
     public static int LevelCount(int width, int height)
     {
