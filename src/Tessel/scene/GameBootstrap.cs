@@ -45,6 +45,8 @@ public static class GameTexts
         foreach (var t in Platform.AntiAddictionSdk.AllTexts()) yield return t;
         yield return "‹↻★II";
         yield return "Version : ";
+        var languages = assets.LoadSettings<LocalizationSettings>("LocalizationSettings");
+        if (languages != null) foreach (var l in languages.localizedLanguages) yield return l.langaugeDisplayName;
         var dir = Path.Combine(assets.root, "localization");
         if (!Directory.Exists(dir)) yield break;
         foreach (var file in Directory.EnumerateFiles(dir, "*.*", SearchOption.AllDirectories))

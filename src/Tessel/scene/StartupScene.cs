@@ -58,6 +58,7 @@ public static class StartupScene
         MessageScreens.Install(root);
         ui.settingScreen = SettingsScreenScene.Build(root);
         ui.selectThemeScreen = SelectThemeScene.Build(root);
+        ui.lanagueSelectionScreen = LanguageScene.Build(root);
         var homeScreen = home.homeScreen.GetComponent<HomeScreen>()!;
         homeScreen.realNameVerifiedScript = Compliance.RealNameVerifiedScene.Build(root);
         homeScreen.antiAddictionSdk = Platform.AntiAddictionSdk.Build(root);

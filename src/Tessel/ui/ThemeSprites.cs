@@ -42,6 +42,22 @@ public static class ThemeSprites
 
     // ---- painting ----
 
+    /// <summary>
+    /// Paints the pixels of every selectable theme's sprites on a worker, so a switch shows them
+    /// without painting in the frame. Sprites paint themselves on first use anyway; a sprite used
+    /// before the worker reaches it is painted twice, to the same pixels.
+    /// </summary>
+    public static Task PaintAhead(IReadOnlyList<ThemeConfig> configs)
+    {
+        var sprites = new List<Sprite>();
+        foreach (var config in configs)
+            if (config != null && config.isSelectable) sprites.AddRange(config.uiTheme!.AllSprites());
+        return Task.Run(() =>
+        {
+            foreach (var s in sprites) _ = s.pixels;
+        });
+    }
+
     public static Sprite Paint(SpriteRecipe r, string name)
     {
         var size = Math.Clamp(r.size, 4, 512);

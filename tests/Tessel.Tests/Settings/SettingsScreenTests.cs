@@ -123,9 +123,10 @@ public class SettingsScreenTests
         Assert.Equal(vibrations ? 4 : 3, xs.Count);
         Assert.Equal(0, xs.Sum(), 3);
         Assert.Single(xs.Zip(xs.Skip(1), (a, b) => MathF.Round(b - a, 3)).Distinct());
-        // The shown options stack from the top without gaps: privacy is first when support is hidden.
+        // The shown options stack from the top without gaps: language (with its screen), support, then privacy.
+        var above = (settings.selectLanguageButton!.activeSelf ? 1 : 0) + (support ? 1 : 0);
         var privacyY = settings.privacyPolicyButton.transform.anchoredPosition.Y;
-        Assert.Equal(support ? -settings.optionSpacing : 0, privacyY, 3);
+        Assert.Equal(-settings.optionSpacing * above, privacyY, 3);
     }
 
     [Fact]

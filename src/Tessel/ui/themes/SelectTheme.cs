@@ -11,7 +11,13 @@ public sealed class SelectTheme : Behaviour
 
     protected override void Awake() => PrepareThemeSelectionScreen();
 
-    protected override void OnEnable() => UIController.Instance.EnableCurrencyBalanceButton();
+    protected override void OnEnable()
+    {
+        UIController.Instance.EnableCurrencyBalanceButton();
+        // Painting a theme's blocks takes a few milliseconds: do it now, off the frame, not on the press.
+        var settings = Resources.LoadSettings<UIThemeSettings>(ThemeManager.SettingsResource);
+        if (settings != null) ThemeSprites.PaintAhead(settings.allThemeConfigs);
+    }
 
     protected override void OnDisable()
     {
@@ -35,12 +41,7 @@ public sealed class SelectTheme : Behaviour
     public GameObject? GetThemeButton(ThemeConfig setting, int defaultUnlockStatus, bool isActive)
     {
         if (themeButtonTemplate == null || themeListContent == null) return null;
-        var go = GameObject.Instantiate(themeButtonTemplate, themeListContent.transform);
-        go.name = setting.themeName;
-        go.transform.localScale = Vector3.One;
-        go.transform.anchoredPosition = Vector2.Zero;
-        go.transform.SetAsLastSibling();
-        go.SetActive(true);
+        var go = ListLayout.AddRow(themeButtonTemplate, themeListContent, setting.themeName);
         var key = ThemeManager.UnlockStatusKey(setting.themeName);
         if (setting.defaultStatus == 1) PlayerPrefs.SetInt(key, 1);
         var unlocked = PlayerPrefs.GetInt(key, 0) == 1;

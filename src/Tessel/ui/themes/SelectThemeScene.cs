@@ -71,6 +71,18 @@ public sealed class ListLayout : Behaviour
 {
     public float spacing = 160;
 
+    /// <summary>A copy of a row template under the list, named, at scale 1 and position zero, placed last and shown.</summary>
+    public static GameObject AddRow(Func<RectTransform?, GameObject> template, GameObject list, string name)
+    {
+        var go = GameObject.Instantiate(template, list.transform);
+        go.name = name;
+        go.transform.localScale = Vector3.One;
+        go.transform.anchoredPosition = Vector2.Zero;
+        go.transform.SetAsLastSibling();
+        go.SetActive(true);
+        return go;
+    }
+
     protected override void Update() => Layout();
 
     public void Layout()
