@@ -1,17 +1,33 @@
 using System.Numerics;
 using Tessel.Engine;
+using Tessel.Rules;
 
 namespace Tessel;
 
-/// <summary>One board cell: where it is, whether it is filled, and how it shows blocks, highlights, clears and bombs.</summary>
+/// <summary>
+/// One board cell as the player sees it: a placed block, a highlight, the clearing animation and a
+/// bomb. Whether the cell is empty or holds a bomb is the board model's; the cell's own operations
+/// write it there, and the playback of a drop only shows what the model already decided.
+/// </summary>
 public sealed class Block : Behaviour
 {
     public int RowId;
     public int ColumnId;
     public int GridId;
+    /// <summary>Counts as filled in the preview's line tests: occupied, or showing a highlight.</summary>
     public bool isFilled;
-    public bool isAvailable = true;
-    public bool isBomb;
+    private bool _isAvailable = true;
+    private bool _isBomb;
+    /// <summary>The cell in the board model (row · size + column); none before the board is built.</summary>
+    public BoardModel? model;
+    public int cellIndex = -1;
+
+    private bool HasModel => model != null && cellIndex >= 0;
+
+    /// <summary>The cell is empty: no placed block, no bomb.</summary>
+    public bool isAvailable => HasModel ? !model!.IsFilled(cellIndex) : _isAvailable;
+    /// <summary>A bomb occupies the cell.</summary>
+    public bool isBomb => HasModel ? model!.IsBomb(cellIndex) : _isBomb;
     public Bomb? thisBomb;
     public string defaultSpriteTag = "";
     public string assignedSpriteTag = "";
@@ -61,6 +77,14 @@ public sealed class Block : Behaviour
 
     public void PlaceBlock(Sprite? sprite, string spriteTag)
     {
+        if (HasModel) model!.Fill(cellIndex, spriteTag);
+        _isAvailable = false;
+        ShowPlacedBlock(sprite, spriteTag);
+    }
+
+    /// <summary>The look of a placed block, for a cell the model already holds as filled.</summary>
+    public void ShowPlacedBlock(Sprite? sprite, string spriteTag)
+    {
         if (thisCollider != null) thisCollider.enabled = false;
         if (blockImage != null)
         {
@@ -73,7 +97,6 @@ public sealed class Block : Behaviour
         assignedSpriteTag = spriteTag;
         defaultSprite = sprite;
         isFilled = true;
-        isAvailable = false;
     }
 
     public void PlaceBlock(string spriteTag) => PlaceBlock(ThemeSprites.GetBlockSprite(spriteTag), spriteTag);
@@ -81,6 +104,22 @@ public sealed class Block : Behaviour
     /// <summary>Empties the cell at once; the animation runs on.</summary>
     public void Clear()
     {
+        var hadBomb = isBomb;
+        if (HasModel) model!.Empty(cellIndex);
+        _isAvailable = true;
+        _isBomb = false;
+        PlayClear(hadBomb);
+    }
+
+    /// <summary>
+    /// The clearing animation of a cell the model has already emptied. A cell filled again since
+    /// (a piece dropped on a cleared line before its animation reached this cell) keeps its new block.
+    /// </summary>
+    public void PlayClear() => PlayClear(thisBomb != null);
+
+    private void PlayClear(bool removeBomb)
+    {
+        if (HasModel && model!.IsFilled(cellIndex)) return;
         if (backgroundImage != null)
         {
             Tween.Kill(backgroundImage);
@@ -116,14 +155,9 @@ public sealed class Block : Behaviour
         }
 
         isFilled = false;
-        isAvailable = true;
         if (thisCollider != null) thisCollider.enabled = true;
         assignedSpriteTag = defaultSpriteTag;
-        if (isBomb)
-        {
-            isBomb = false;
-            ClearBomb();
-        }
+        if (removeBomb) ClearBomb();
     }
 
     private void StopClearAnimation()
@@ -136,6 +170,15 @@ public sealed class Block : Behaviour
     }
 
     public void PlaceBomb(int remainCounter)
+    {
+        if (HasModel) model!.PlaceBomb(cellIndex, remainCounter);
+        _isAvailable = false;
+        _isBomb = true;
+        ShowBomb(remainCounter);
+    }
+
+    /// <summary>The bomb object growing on a cell the model already holds a bomb on.</summary>
+    public void ShowBomb(int remainCounter)
     {
         var gp = GamePlay.Instance;
         if (gp.bombTemplate == null) return;
@@ -151,8 +194,6 @@ public sealed class Block : Behaviour
         bombObject.SetActive(true);
         Tween.Scale(bombObject.transform, 1f, 0.25f);
         isFilled = true;
-        isAvailable = false;
-        isBomb = true;
     }
 
     public void ClearBomb()
@@ -167,10 +208,11 @@ public sealed class Block : Behaviour
 
     public void ClearBombExplicitly()
     {
+        if (HasModel) model!.Empty(cellIndex);
+        _isAvailable = true;
+        _isBomb = false;
         isFilled = false;
-        isAvailable = true;
         if (thisCollider != null) thisCollider.enabled = true;
-        isBomb = false;
         assignedSpriteTag = defaultSpriteTag;
         // The bomb may share the cell with a placed block; the emptied cell shows neither.
         if (blockImage != null) { blockImage.gameObject.SetActive(false); blockImage.sprite = null; }
@@ -178,7 +220,11 @@ public sealed class Block : Behaviour
         ClearBomb();
     }
 
-    public int GetRemainingCounter() => isBomb && thisBomb != null ? thisBomb.remainingCounter : GamePlayUI.Instance.blastModeCounter;
+    public int GetRemainingCounter()
+    {
+        if (!isBomb) return GamePlayUI.Instance.blastModeCounter;
+        return HasModel ? model!.BombCounter(cellIndex) : thisBomb?.remainingCounter ?? GamePlayUI.Instance.blastModeCounter;
+    }
 
     /// <summary>Theme refresh: the occupying block and the tile follow the current theme.</summary>
     public void UpdateUI()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tessel.Engine;
+using Tessel.Rules;
 
 namespace Tessel;
 
@@ -94,6 +95,8 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
     public void OnPointerDown(PointerEventData eventData)
     {
         if (eventData.pointerCurrentRaycast.gameObject != gameObject || _placing) return;
+        // An ending under way (or a game over) closes the board: the piece stays in its slot.
+        if (!GamePlayUI.Instance.acceptsBoardInput) return;
         if (Mode.allowRotation)
         {
             thisTransform.localScale = Vector3.One;
@@ -130,7 +133,7 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
         shouldDrag = false;
         if (TryPlacingShape()) return;
         EngineLog.Info("allowRotation:" + (Mode.allowRotation ? "True" : "False"));
-        if (Mode.allowRotation) CheckForShapeRotation();
+        if (Mode.allowRotation && GamePlayUI.Instance.acceptsBoardInput) CheckForShapeRotation();
         else
         {
             AudioHooks.PlayReset();
@@ -226,65 +229,84 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
 
     // ---- drop ----
 
+    /// <summary>
+    /// The drop: the cell under the anchor block and the piece's turn go to the board model, which
+    /// decides everything at once; the piece then snaps and the outcome is played back. The lines
+    /// cleared are the model's, whatever the last preview showed.
+    /// </summary>
     public bool TryPlacingShape()
     {
         var gp = GamePlay.Instance;
-        var hittingBlocks = new List<Block>(activeBlocks.Count);
-        var completedRows = new List<int>();
-        var completedColumns = new List<int>();
-        var completedGrids = new List<int>();
-        for (var i = 0; i < activeBlocks.Count; i++)
+        var ui = GamePlayUI.Instance;
+        var anchor = activeBlocks.Count > 0 && template != null && ui.acceptsBoardInput ? GetHittingBlock(activeBlocks[0]) : null;
+        var outcome = gp.dropOutcome;
+        if (anchor == null || !BlocksOverTheirCells(gp, anchor) || !ui.ResolveDrop(template!.shape, PieceShape.TurnsOf(thisTransform.localRotation), anchor.RowId, anchor.ColumnId, spriteTag, outcome))
         {
-            var cell = GetHittingBlock(activeBlocks[i]);
-            if (cell == null || hittingBlocks.Contains(cell))
-            {
-                StopHighlight();
-                gp.StopHighlight();
-                return false;
-            }
-            hittingBlocks.Add(cell);
-            if (!completedRows.Contains(cell.RowId) && gp.IsRowCompleted(cell.RowId)) completedRows.Add(cell.RowId);
-            if (!completedColumns.Contains(cell.ColumnId) && gp.IsColumnCompleted(cell.ColumnId)) completedColumns.Add(cell.ColumnId);
-            if (!completedGrids.Contains(cell.GridId) && gp.IsGridCompleted(cell.GridId)) completedGrids.Add(cell.GridId);
-
-            if (hittingBlocks.Count == activeBlocks.Count)
-            {
-                AudioHooks.PlayPlace();
-                StopHighlightShape(0);
-                _placing = true;
-                var done = false;
-                for (var k = 0; k < activeBlocks.Count; k++)
-                {
-                    var tw = Tween.Move(activeBlocks[k], hittingBlocks[k].transform.position, 0f);
-                    if (k == activeBlocks.Count - 1)
-                        tw.OnComplete(() =>
-                        {
-                            if (done) return;
-                            done = true;
-                            CompletePlacement(hittingBlocks, completedRows, completedColumns, completedGrids);
-                        });
-                }
-                return true;
-            }
+            StopHighlight();
+            gp.StopHighlight();
+            return false;
         }
-        return false;
+        var playback = new DropPlayback(gp, outcome, ui.session.generation);
+        AudioHooks.PlayPlace();
+        StopHighlightShape(0);
+        _placing = true;
+        // The slot is free at once: the tray and a save taken now see the piece as placed.
+        if (shapeContainer != null && shapeContainer.BlockShape == this) shapeContainer.BlockShape = null;
+        var done = false;
+        for (var k = 0; k < activeBlocks.Count && k < playback.cells.Length; k++)
+        {
+            var tw = Tween.Move(activeBlocks[k], playback.cells[k].transform.position, 0f);
+            if (k == activeBlocks.Count - 1)
+                tw.OnComplete(() =>
+                {
+                    if (done) return;
+                    done = true;
+                    CompletePlacement(playback);
+                });
+        }
+        return true;
     }
 
-    private void CompletePlacement(List<Block> hittingBlocks, List<int> rows, List<int> columns, List<int> grids)
+    /// <summary>
+    /// Whether every block is over the very cell the grid rule puts it on, as seen from the anchor:
+    /// two blocks over one cell, or a block over a gap or off the board, make the spot invalid.
+    /// </summary>
+    private bool BlocksOverTheirCells(GamePlay gp, Block anchor)
+    {
+        var offsets = template!.shape.Offsets(PieceShape.TurnsOf(thisTransform.localRotation));
+        if (offsets.Length != activeBlocks.Count) return false;
+        for (var i = 1; i < offsets.Length; i++)
+        {
+            var cell = GetHittingBlock(activeBlocks[i]);
+            if (cell == null || cell.RowId != anchor.RowId + offsets[i].dr || cell.ColumnId != anchor.ColumnId + offsets[i].dc) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Plays a resolved drop back: the placement event, the blocks, the clears, the score, the sound and the seconds.</summary>
+    private void CompletePlacement(DropPlayback drop)
     {
         var gp = GamePlay.Instance;
         var ui = GamePlayUI.Instance;
-        shapeContainer?.Reset();
+        var pieceName = gameObject.name;
+        gameObject.SetActive(false);
+        GameObject.Destroy(gameObject);
+        // A reset since the drop (home, restart) has already swept the board: nothing to show.
+        if (drop.generation != ui.session.generation) return;
         ui.OnShapePlaced();
-        foreach (var cell in hittingBlocks) cell.PlaceBlock(thisBlockSprite, spriteTag);
-        if (rows.Count > 0) gp.ClearRows(rows);
-        if (columns.Count > 0) gp.ClearColumns(columns);
-        if (grids.Count > 0) gp.ClearGrids(grids);
-        var n = rows.Count + columns.Count + grids.Count;
-        EngineLog.Info("placed " + gameObject.name + " at row " + hittingBlocks[0].RowId + ", column " + hittingBlocks[0].ColumnId + "; lines " + n);
-        var position = ScorePosition(gp, n, rows, columns, grids);
-        ui.OnPlacementScored(n, activeBlocks.Count, position);
+        foreach (var cell in drop.cells)
+            if (!cell.isDestroyed) cell.ShowPlacedBlock(thisBlockSprite, spriteTag);
+        if (drop.newBomb != null && !drop.newBomb.isDestroyed && drop.newBomb.isBomb) drop.newBomb.ShowBomb(drop.newBomb.GetRemainingCounter());
+        if (drop.rows.Count > 0) gp.PlayClearLines(drop.rows, gp.allRows);
+        if (drop.columns.Count > 0) gp.PlayClearLines(drop.columns, gp.allColumns);
+        if (drop.grids.Count > 0) gp.PlayClearLines(drop.grids, gp.allGrids);
+        var n = drop.lines;
+        ui.totalLinesCompleted += n;
+        EngineLog.Info("placed " + pieceName + " at row " + drop.anchorRow + ", column " + drop.anchorColumn + "; lines " + n);
+        var position = ScorePosition(gp, n, drop.rows, drop.columns, drop.grids);
+        ui.OnPlacementScored(n, drop.cells.Length, position);
         if (n >= 1) AudioHooks.PlayLineBreak(n);
+        if (drop.blasted) ui.OnBombsAtZero();
     }
 
     /// <summary>Where the score for a drop appears: the origin, one line's fifth cell, or sub-grid 4's fifth cell.</summary>
@@ -331,9 +353,5 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
     }
 
     /// <summary>Quarter turns clockwise that the piece's angle stands for (0..3).</summary>
-    public static int ClockwiseTurns(float angle)
-    {
-        var k = (int)MathF.Round(angle / 90f);
-        return ((-k % 4) + 4) % 4;
-    }
+    public static int ClockwiseTurns(float angle) => PieceShape.TurnsOf(angle);
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tessel.Engine;
+using Tessel.Rules;
 
 namespace Tessel;
 
@@ -13,10 +14,32 @@ public sealed class BlockShapesController : Behaviour
     public List<ShapeTemplate> upcomingBlockShapes = new();
     public Vector3 shapeInactiveScale = Vector3.One;
     public bool hasInitialized;
-    public int totalShapesPlaced;
 
-    /// <summary>Makes the bag's shuffle generator; the game seeds a new one from the clock.</summary>
-    public Func<IRandom> bagRandom = GameRandom.Fresh;
+    /// <summary>The bag of the rules over the pool and upcoming lists above.</summary>
+    public readonly PieceBag<ShapeTemplate> bag;
+    /// <summary>The run's placement count and the bomb cells' random source; the count outlives a game.</summary>
+    public readonly BombCadence cadence;
+
+    /// <summary>Pieces placed in this run (a resumed game takes its saved count); it drives the bomb cadence.</summary>
+    public int totalShapesPlaced
+    {
+        get => cadence.placements;
+        set => cadence.placements = value;
+    }
+
+    public BlockShapesController()
+    {
+        bag = new PieceBag<ShapeTemplate>(new FreshRandomSource(), new RuntimeRandomSource(), blockShapesPool, upcomingBlockShapes);
+        cadence = new BombCadence(new FreshRandomSource());
+    }
+
+    /// <summary>Seeded sources for the next games (a recorded game); null goes back to fresh, clock-seeded ones.</summary>
+    public void UseRandomSources(IRulesRandom? shuffle, IRulesRandom? angles, IRulesRandom? bombs)
+    {
+        bag.shuffleRandom = shuffle ?? new FreshRandomSource();
+        bag.angleRandom = angles ?? new RuntimeRandomSource();
+        cadence.random = bombs ?? new FreshRandomSource();
+    }
 
     protected override void Awake() => blockShapePlacementChecker ??= GetComponent<BlockShapePlacementChecker>();
 
@@ -62,18 +85,7 @@ public sealed class BlockShapesController : Behaviour
         hasInitialized = true;
     }
 
-    public void PrepareUpcomingShapes()
-    {
-        upcomingBlockShapes.AddRange(blockShapesPool);
-        var rng = bagRandom();
-        var m = upcomingBlockShapes.Count;
-        while (m > 1)
-        {
-            var k = rng.Range(0, m);
-            m--;
-            (upcomingBlockShapes[k], upcomingBlockShapes[m]) = (upcomingBlockShapes[m], upcomingBlockShapes[k]);
-        }
-    }
+    public void PrepareUpcomingShapes() => bag.Refill();
 
     private static BlockShape MakePiece(ShapeTemplate template, float angle)
     {
@@ -82,18 +94,10 @@ public sealed class BlockShapesController : Behaviour
         return go.GetComponent<BlockShape>()!;
     }
 
-    private static float RandomAngle() => 90f * Rng.Range(0, 4);
+    private float RandomAngle() => bag.NextAngle();
 
     /// <summary>The next piece from the bag, or none when the pool is empty.</summary>
-    public BlockShape? GetBlockShape()
-    {
-        if (upcomingBlockShapes.Count == 0) PrepareUpcomingShapes();
-        if (upcomingBlockShapes.Count == 0) return null;
-        var template = upcomingBlockShapes[0];
-        var piece = MakePiece(template, RandomAngle());
-        upcomingBlockShapes.RemoveAt(0);
-        return piece;
-    }
+    public BlockShape? GetBlockShape() => bag.TryNext(out var template) ? MakePiece(template, RandomAngle()) : null;
 
     public BlockShape? GetSingleBlockShape() => blockShapesPool.Count == 0 ? null : MakePiece(blockShapesPool[0], RandomAngle());
 
@@ -276,12 +280,6 @@ public sealed class BlockShapesController : Behaviour
         hasInitialized = false;
     }
 
-    private void OnShapePlaced()
-    {
-        Invoke(nameof(UpdateShapeContainers), 0.1f, UpdateShapeContainers);
-        totalShapesPlaced++;
-        var mode = Mode;
-        if (mode.addBombs && mode.blastSettings.addBombAfterMoves > 0 && totalShapesPlaced % mode.blastSettings.addBombAfterMoves == 0)
-            GamePlay.Instance.PlaceBombAtRandomPlace();
-    }
+    // The placement count and its bomb were decided with the drop by the board model.
+    private void OnShapePlaced() => Invoke(nameof(UpdateShapeContainers), 0.1f, UpdateShapeContainers);
 }

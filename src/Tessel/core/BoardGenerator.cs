@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tessel.Engine;
+using Tessel.Rules;
 
 namespace Tessel;
 
@@ -48,6 +49,8 @@ public sealed class BoardGenerator : Behaviour
         subGridBlocksPerRow = n / q;
         geometry = new BoardGeometry(n, q, mode.blockSize, mode.blockSpace, mode.subGridSpace);
 
+        gamePlay.board = new BoardModel(n, q, defaultSpriteTagGrid1, defaultSpriteTagGrid2);
+        gamePlay.dropOutcome = new DropOutcome(n * n);
         gamePlay.allRows = new List<List<Block>>(n);
         gamePlay.allColumns = new List<List<Block>>(n);
 
@@ -69,6 +72,8 @@ public sealed class BoardGenerator : Behaviour
                 cell.localPosition = new Vector3(centre.X, centre.Y, 0);
                 cell.sizeDelta = new Vector2(b, b);
                 var block = cell.gameObject.GetComponent<Block>()!;
+                block.model = gamePlay.board;
+                block.cellIndex = r * n + c;
                 if (block.thisCollider != null) { block.thisCollider.width = b; block.thisCollider.height = b; }
                 cell.gameObject.name = "block-" + r + c;
                 cell.gameObject.SetActive(true);

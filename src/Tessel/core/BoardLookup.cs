@@ -4,7 +4,7 @@ namespace Tessel;
 
 /// <summary>
 /// The cell under a world point by the board's grid rule: nothing over a gap, off the board, or on
-/// an occupied cell (only empty cells have an enabled hit area).
+/// a cell the board model holds as occupied.
 /// </summary>
 public static class BoardLookup
 {
@@ -22,6 +22,6 @@ public static class BoardLookup
         var c = g.ColumnAt(local.X);
         if (r < 0 || c < 0 || r >= gp.allRows.Count || c >= gp.allRows[r].Count) return null;
         var cell = gp.allRows[r][c];
-        return cell.thisCollider != null && cell.thisCollider.enabled ? cell : null;
+        return cell.isAvailable ? cell : null;
     }
 }

@@ -1,11 +1,21 @@
 using System.Collections;
 using Tessel.Engine;
+using Tessel.Rules;
 
 namespace Tessel;
 
-/// <summary>The board's lines: rows, columns and sub-grids; their completion, highlight and clearing.</summary>
+/// <summary>
+/// The board's lines as the player sees them: rows, columns and sub-grids, their highlight and
+/// their clearing animation. The rules live in <see cref="board"/>; the preview's line tests read
+/// the cells' view state (a highlighted cell counts), a drop is decided by the model.
+/// </summary>
 public sealed partial class GamePlay : SingletonBehaviour<GamePlay>
 {
+    /// <summary>The board's rules: cells, tags, bombs; made new for every board.</summary>
+    public BoardModel board = new(9, 3);
+    /// <summary>The last drop's outcome, reused for every drop on this board.</summary>
+    public DropOutcome dropOutcome = new(81);
+
     public BoardGenerator? boardGenerator;
     public BlockShapesController? blockShapeController;
     public Func<RectTransform?, GameObject>? bombTemplate;
@@ -135,21 +145,35 @@ public sealed partial class GamePlay : SingletonBehaviour<GamePlay>
     public void ClearColumns(List<int> columnIds) => ClearLines(columnIds, allColumns);
     public void ClearGrids(List<int> gridIds) => ClearLines(gridIds, allGrids);
 
+    /// <summary>Empties the lines in the model at once, counts them, and plays their clearing one cell after another.</summary>
     private void ClearLines(List<int> ids, List<List<Block>> lines)
     {
-        foreach (var id in ids) ClearAllBlocks(lines[id]);
+        foreach (var id in ids)
+            foreach (var cell in lines[id])
+                if (cell.cellIndex >= 0) board.Empty(cell.cellIndex);
+        PlayClearLines(ids, lines);
         GamePlayUI.Instance.totalLinesCompleted += ids.Count;
     }
 
-    public void ClearAllBlocks(List<Block> allBlocks) => StartCoroutine(ClearAllBlocksRoutine(allBlocks));
+    /// <summary>The clearing animation of lines the model has already emptied, every line's routine side by side.</summary>
+    public void PlayClearLines(List<int> ids, List<List<Block>> lines)
+    {
+        foreach (var id in ids) StartCoroutine(ClearAllBlocksRoutine(lines[id], playOnly: true));
+    }
 
-    private static IEnumerator ClearAllBlocksRoutine(List<Block> allBlocks)
+    public void ClearAllBlocks(List<Block> allBlocks) => StartCoroutine(ClearAllBlocksRoutine(allBlocks, playOnly: false));
+
+    private static IEnumerator ClearAllBlocksRoutine(List<Block> allBlocks, bool playOnly)
     {
         // A copy: the line list may be rebuilt by a reset while the routine runs.
         var cells = allBlocks.ToArray();
         for (var i = 0; i < cells.Length; i++)
         {
-            if (!cells[i].isDestroyed) cells[i].Clear();
+            if (!cells[i].isDestroyed)
+            {
+                if (playOnly) cells[i].PlayClear();
+                else cells[i].Clear();
+            }
             if (i < cells.Length - 1) yield return new WaitForSeconds(0.03f);
         }
     }
@@ -169,23 +193,8 @@ public sealed partial class GamePlay : SingletonBehaviour<GamePlay>
     /// <summary>A random empty cell from the rows that have at least two empty cells, or none.</summary>
     public Block? GetRandomEmptyBlock()
     {
-        var candidates = new List<Block>();
-        var rowCells = new List<Block>();
-        foreach (var row in allRows)
-        {
-            rowCells.Clear();
-            foreach (var cell in row) if (cell.isAvailable) rowCells.Add(cell);
-            if (rowCells.Count >= 2) candidates.AddRange(rowCells);
-        }
-        if (candidates.Count == 0) return null;
-        var rng = GameRandom.Fresh();
-        for (var m = candidates.Count; m > 1;)
-        {
-            var k = rng.Range(0, m);
-            m--;
-            (candidates[k], candidates[m]) = (candidates[m], candidates[k]);
-        }
-        return candidates[0];
+        var cell = board.RandomEmptyCell(blockShapeController?.cadence.random ?? new FreshRandomSource());
+        return cell < 0 ? null : allRows[board.RowOf(cell)][board.ColumnOf(cell)];
     }
 
     public void PlaceBombAtRandomPlace()
@@ -194,13 +203,9 @@ public sealed partial class GamePlay : SingletonBehaviour<GamePlay>
         cell?.PlaceBomb(GamePlayUI.Instance.blastModeCounter);
     }
 
-    public BombInfo[] GetAllBombInfo()
-    {
-        var list = new List<BombInfo>();
-        foreach (var row in allRows)
-            foreach (var cell in row)
-                if (cell.isBomb && cell.thisBomb != null)
-                    list.Add(new BombInfo { rowId = cell.RowId, columnId = cell.ColumnId, remainCounter = cell.thisBomb.remainingCounter });
-        return list.ToArray();
-    }
+    /// <summary>Every bomb on the board, from the model: rows in order, cells in order within a row.</summary>
+    public BombInfo[] GetAllBombInfo() => ProgressRecord.Bombs(board);
+
+    /// <summary>The cell view of a model cell.</summary>
+    public Block CellOf(int cell) => allRows[board.RowOf(cell)][board.ColumnOf(cell)];
 }

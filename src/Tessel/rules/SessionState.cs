@@ -40,7 +40,10 @@ public sealed class SessionState
         return true;
     }
 
-    /// <summary>The end message is over: the rescue is offered if it can be, else the game is over. Returns the new phase.</summary>
+    /// <summary>
+    /// The end message is over: the rescue is offered if it can be, else the game is over. Returns
+    /// the new phase; whoever shows the game-over screen does so when this returns GameOver.
+    /// </summary>
     public SessionPhase FinishEndingMessage()
     {
         if (phase != SessionPhase.Ending) return phase;
@@ -52,6 +55,18 @@ public sealed class SessionState
     public bool Rescue()
     {
         if (phase != SessionPhase.RescueOffered) return false;
+        rescueDone = true;
+        phase = SessionPhase.Playing;
+        return true;
+    }
+
+    /// <summary>
+    /// A rescue granted by the screen that offered it, wherever the ending stood: play goes on and
+    /// the rescue is used. A game that is over or not running stays so.
+    /// </summary>
+    public bool Resume()
+    {
+        if (phase is SessionPhase.GameOver or SessionPhase.Idle) return false;
         rescueDone = true;
         phase = SessionPhase.Playing;
         return true;

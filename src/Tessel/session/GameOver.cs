@@ -43,8 +43,18 @@ public sealed class GameOver : Behaviour
         if (gameOverId > 0) UIController.Instance.CheckForReviewAppPopupOnGameOver(gameOverId);
     }
 
+    // The reward of the game over on show, until it has been paid.
+    private int _rewardDue;
+
     protected override void OnDisable()
     {
+        // What the screen shows goes with it; what it pays is paid now if its moment has not come yet.
+        CancelInvoke(nameof(highScoreConfetti));
+        if (IsInvoking(nameof(ShowRewardAnimation)))
+        {
+            CancelInvoke(nameof(ShowRewardAnimation));
+            PayReward();
+        }
         highScoreParticle?.SetActive(false);
         rewardAnimation?.SetActive(false);
         if (UIController.HasInstance) UIController.Instance.DisableCurrencyBalanceButton();
@@ -52,6 +62,9 @@ public sealed class GameOver : Behaviour
 
     public void SetGameData(GameOverReason reason, int score, int _totalLinesCompleted, GameMode gameMode)
     {
+        // A reward of an earlier game over still waiting is paid before this one's is set.
+        if (IsInvoking(nameof(ShowRewardAnimation))) { CancelInvoke(nameof(ShowRewardAnimation)); PayReward(); }
+        CancelInvoke(nameof(highScoreConfetti));
         if (txtGameOveTitle != null && Enum.IsDefined(reason)) txtGameOveTitle.SetTextWithTag(InGameMessage.ReasonTag(reason));
         totalLinesCompleted = _totalLinesCompleted;
         if (txtScore != null) txtScore.text = score.ToString("N0", CultureInfo.CurrentCulture);
@@ -83,6 +96,7 @@ public sealed class GameOver : Behaviour
 
     public void ProgressGameReward()
     {
+        _rewardDue = 0;
         var ui = GamePlayUI.Instance;
         if (!ui.rewardOnGameOver)
         {
@@ -96,13 +110,23 @@ public sealed class GameOver : Behaviour
         }
         rewardAmount = ui.giveFixedReward ? ui.fixedRewardAmount : (int)(ui.rewardPerLine * totalLinesCompleted);
         if (txtReward != null) txtReward.text = rewardAmount.ToString(CultureInfo.InvariantCulture);
+        _rewardDue = rewardAmount;
         if (rewardAmount >= 1) Invoke(nameof(ShowRewardAnimation), 1f, ShowRewardAnimation);
     }
 
     public void ShowRewardAnimation()
     {
-        CurrencyManager.Instance.AddGems(rewardAmount);
+        if (!PayReward()) return;
         rewardAnimation?.SetActive(true);
+    }
+
+    /// <summary>Adds the game over's gems, once.</summary>
+    private bool PayReward()
+    {
+        if (_rewardDue < 1) return false;
+        CurrencyManager.Instance.AddGems(_rewardDue);
+        _rewardDue = 0;
+        return true;
     }
 
     public void highScoreConfetti() => highScoreParticle?.SetActive(true);

@@ -1,10 +1,15 @@
 using System.Collections;
 using System.Numerics;
 using Tessel.Engine;
+using Tessel.Rules;
 
 namespace Tessel;
 
-/// <summary>Runs one game: the mode's settings, board and tray, the per-game counters and the game events.</summary>
+/// <summary>
+/// Runs one game: the mode's settings, board and tray, the per-game counters and the game events.
+/// Where the game stands (playing, ending, rescue offered, over) is the session state's; the board
+/// takes drops only while it is playing.
+/// </summary>
 public sealed class GamePlayUI : SingletonBehaviour<GamePlayUI>
 {
     public GamePlay? gamePlay;
@@ -32,11 +37,21 @@ public sealed class GamePlayUI : SingletonBehaviour<GamePlayUI>
     public (int lines, int blocks, Vector3 position) lastPlacement { get; private set; }
     public int placementsScored { get; private set; }
 
-    // Only one ending runs per game: two bombs at zero, or the timer running out while another
-    // ending shows, must not offer the rescue twice or end the game twice.
-    private bool _endingInProgress;
-    private bool _gameOverDone;
-    public bool isEnding => _endingInProgress;
+    /// <summary>Where the running game stands; one ending at a time, with its first reason.</summary>
+    public readonly SessionState session = new();
+    /// <summary>The running game's rule numbers, copied from the settings at its start.</summary>
+    public RulesConfig rules = new();
+
+    // The end message, the wait and the offer run once per ending.
+    private bool _endingSequenceStarted;
+    private Coroutine? _endingSequence;
+    private const string BombEndingKey = nameof(OnBombsAtZero);
+
+    /// <summary>The ending sequence has started (message, offer or game over) and no rescue has resumed play.</summary>
+    public bool isEnding => _endingSequenceStarted && !session.isPlaying;
+
+    /// <summary>Whether the board takes a press or a drop now.</summary>
+    public bool acceptsBoardInput => session.acceptsBoardInput;
 
     protected override void OnAwake()
     {
@@ -117,8 +132,8 @@ public sealed class GamePlayUI : SingletonBehaviour<GamePlayUI>
     {
         currentGameMode = gameMode;
         currentModeSettings = GetCurrentModeSettings();
-        _endingInProgress = false;
-        _gameOverDone = false;
+        StopEnding();
+        rules = RulesSetup.Config(Settings, currentModeSettings);
         var tracker = GameProgressTracker.Instance;
         if (tracker.HasGameProgress(currentGameMode)) progressData = tracker.GetGameProgress(currentGameMode);
         var gp = gamePlay ?? GamePlay.Instance;
@@ -155,6 +170,7 @@ public sealed class GamePlayUI : SingletonBehaviour<GamePlayUI>
         }
         if (currentModeSettings.addBombs) rotaionShapeRemainTime = 100000;
 
+        session.Start(currentModeSettings.allowRescueGame, rescueDone);
         OnGameStartedEvent?.Invoke(currentGameMode);
         gp.blockShapeController?.UpdateShapeContainers();
     }
@@ -162,7 +178,9 @@ public sealed class GamePlayUI : SingletonBehaviour<GamePlayUI>
     public void ResetGame()
     {
         GameProgressTracker.Instance.CancelPendingSave();
-        _endingInProgress = false;
+        // The ending under way ends with the game: no message, offer or game over for a board that is gone.
+        StopEnding();
+        session.Reset();
         progressData = null;
         totalLinesCompleted = 0;
         rescueDone = false;
@@ -185,18 +203,51 @@ public sealed class GamePlayUI : SingletonBehaviour<GamePlayUI>
 
     public void OnShapePlaced() => OnShapePlacedEvent?.Invoke();
 
+    /// <summary>
+    /// Decides a drop on the board model: fit, cells, lines, score, seconds and bombs, all at once.
+    /// False, with nothing changed, when it does not fit or the board is closed.
+    /// </summary>
+    public bool ResolveDrop(PieceShape shape, int turn, int anchorRow, int anchorColumn, string spriteTag, DropOutcome outcome)
+    {
+        var gp = gamePlay ?? GamePlay.Instance;
+        var tray = gp.blockShapeController;
+        if (!session.acceptsBoardInput || tray == null) return false;
+        if (!DropRules.Resolve(gp.board, shape, turn, anchorRow, anchorColumn, spriteTag, rules, tray.cadence, outcome)) return false;
+        // The game is lost at this drop: no further drop is taken while the countdown plays out.
+        if (outcome.blasted) session.BeginEnding(GameOverReason.BOMB_BLAST);
+        return true;
+    }
+
+    /// <summary>A bomb reached zero on the last drop: the ending follows once its countdown has shown (0.3 s).</summary>
+    public void OnBombsAtZero()
+    {
+        CancelInvoke(BombEndingKey);
+        Invoke(BombEndingKey, Bomb.CountdownSeconds, () => TryRescueGame(GameOverReason.BOMB_BLAST));
+    }
+
+    private void StopEnding()
+    {
+        if (_endingSequence != null) StopCoroutine(_endingSequence);
+        _endingSequence = null;
+        _endingSequenceStarted = false;
+        CancelInvoke(BombEndingKey);
+    }
+
     /// <summary>The drop's result: lines cleared, blocks placed and where the score shows.</summary>
     public void OnPlacementScored(int lines, int blocks, Vector3 position)
     {
         lastPlacement = (lines, blocks, position);
         placementsScored++;
         (scoreManager ?? ScoreManager.Instance).AddScore(lines, blocks, position);
-        if (currentModeSettings.addTimeLimits && timeModeProgresssBar != null)
+        // Time that has run out is not given back by a clear: the game is already ending.
+        if (currentModeSettings.addTimeLimits && timeModeProgresssBar != null && timeModeProgresssBar.remainingTime > 0)
             timeModeProgresssBar.AddTime(timeModeAddSecondsOnLineBreak * lines);
     }
 
     public void OnPauseButtonPressed()
     {
+        // While an ending runs the game cannot be paused, restarted or left from the pause screen.
+        if (!session.isPlaying) return;
         if (!UIFeedbackHooks.AcceptPress()) return;
         if (!currentModeSettings.addTimeLimits || GetRemainingTimer() > 4)
             UIExtentions.Activate(UIController.Instance.pauseGameScreen, true);
@@ -210,40 +261,61 @@ public sealed class GamePlayUI : SingletonBehaviour<GamePlayUI>
 
     public bool CanRescueGame() => currentModeSettings.allowRescueGame && !rescueDone;
 
+    /// <summary>Starts the ending with a reason; an ending already under way keeps its own reason and runs once.</summary>
     public void TryRescueGame(GameOverReason reason)
     {
-        // The ending already under way keeps its own reason.
-        if (_endingInProgress || _gameOverDone) return;
-        currentGameOverReason = reason;
-        StartCoroutine(TryRescueGameEnumerator(reason));
+        if (!BeginEnding(reason)) return;
+        _endingSequence = StartCoroutine(EndingSequence());
+    }
+
+    // True when the ending sequence is to start now: the game was playing (the ending begins), or
+    // its ending was decided by a drop and has not shown yet.
+    private bool BeginEnding(GameOverReason reason)
+    {
+        if (_endingSequenceStarted) return false;
+        if (!session.BeginEnding(reason) && !session.isEnding) return false;
+        currentGameOverReason = session.reason;
+        _endingSequenceStarted = true;
+        return true;
     }
 
     /// <summary>The ending sequence: the reason's banner, 1.5 s, then the rescue offer or the game-over screen.</summary>
     public IEnumerator TryRescueGameEnumerator(GameOverReason reason)
     {
-        if (_endingInProgress || _gameOverDone)
+        if (!BeginEnding(reason))
         {
             EngineLog.Info("endGame: a second ending (" + reason + ") ignored");
             yield break;
         }
-        _endingInProgress = true;
-        currentGameOverReason = reason;
-        inGameMessage?.ShowMessage(reason);
+        var sequence = EndingSequence();
+        while (sequence.MoveNext()) yield return sequence.Current;
+    }
+
+    private IEnumerator EndingSequence()
+    {
+        var game = session.generation;
+        inGameMessage?.ShowMessage(session.reason);
         yield return new WaitForSeconds(1.5f);
-        if (CanRescueGame())
+        if (game != session.generation) yield break;
+        session.rescueAllowed = currentModeSettings.allowRescueGame;
+        session.rescueDone = rescueDone;
+        if (session.FinishEndingMessage() == SessionPhase.RescueOffered)
         {
             var screen = UIController.Instance.rescueGameScreen;
             UIExtentions.Activate(screen, true);
-            screen?.GetComponent<RescueGame>()?.SetRescueReason(reason);
+            screen?.GetComponent<RescueGame>()?.SetRescueReason(session.reason);
         }
-        else OnGameOver();
+        else ShowGameOver();
     }
 
     public void OnRescueSuccessful()
     {
         (gamePlay ?? GamePlay.Instance).PerfromRescueAction(currentGameOverReason);
         rescueDone = true;
-        _endingInProgress = false;
+        // Play goes on: the ending is over and the board takes drops again.
+        session.Resume();
+        _endingSequenceStarted = false;
+        _endingSequence = null;
         GameProgressTracker.Instance.SaveProgressExplicitly();
         (gamePlay ?? GamePlay.Instance).blockShapeController?.UpdateShapeContainers();
     }
@@ -252,8 +324,12 @@ public sealed class GamePlayUI : SingletonBehaviour<GamePlayUI>
 
     public void OnGameOver()
     {
-        if (_gameOverDone) return;
-        _gameOverDone = true;
+        if (session.EndGame()) ShowGameOver();
+    }
+
+    // Runs once per game: the session has just become over.
+    private void ShowGameOver()
+    {
         OnGameOverEvent?.Invoke(currentGameMode);
         var screen = UIController.Instance.gameOverScreen;
         screen?.GetComponent<GameOver>()?.SetGameData(currentGameOverReason, (scoreManager ?? ScoreManager.Instance).Score, totalLinesCompleted, currentGameMode);

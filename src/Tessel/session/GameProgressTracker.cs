@@ -62,7 +62,8 @@ public sealed class GameProgressTracker : SingletonBehaviour<GameProgressTracker
         var ui = GamePlayUI.Instance;
         var gamePlay = GamePlay.Instance;
         var data = currentProgressData;
-        data.gridData = ProgressGrid.Build(gamePlay);
+        // From the board model: the board the game will have, whatever clear is still animating.
+        data.gridData = ProgressRecord.Grid(gamePlay.board);
         var tray = gamePlay.blockShapeController;
         data.currentShapesInfo = tray != null ? tray.GetCurrentShapesInfo() : Array.Empty<ShapeInfo>();
         if (ui.currentModeSettings.addBombs) data.allBombInfo = gamePlay.GetAllBombInfo();

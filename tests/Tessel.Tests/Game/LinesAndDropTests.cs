@@ -45,12 +45,15 @@ public class LinesAndDropTests
         using var g = TestGame.Start(GameMode.Mode_9X9);
         g.FillRowExcept(4);
         g.gamePlay.ClearRows(new List<int> { 4 });
-        Assert.True(g.Cell(4, 0).isAvailable);   // first cell at once
-        Assert.False(g.Cell(4, 8).isAvailable);
+        // The row is empty in the board at once; the animation reaches its cells one after another.
+        Assert.All(g.gamePlay.allRows[4], cell => Assert.True(cell.isAvailable));
+        static bool Animating(Block cell) => Tessel.Engine.Tween.IsTweening(cell.blockImage!.transform);
+        Assert.True(Animating(g.Cell(4, 0)));   // first cell at once
+        Assert.False(Animating(g.Cell(4, 8)));
         g.Step(0.2);
-        Assert.False(g.Cell(4, 8).isAvailable);  // last one at 0.24 s
+        Assert.False(Animating(g.Cell(4, 8)));  // last one at 0.24 s
         g.Step(0.06);
-        Assert.True(g.Cell(4, 8).isAvailable);
+        Assert.True(Animating(g.Cell(4, 8)));
         Assert.Equal(1, g.ui.totalLinesCompleted);
         g.gamePlay.ClearRows(new List<int>());
         Assert.Equal(1, g.ui.totalLinesCompleted);

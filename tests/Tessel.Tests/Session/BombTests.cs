@@ -13,14 +13,35 @@ public class BombTests
         return list;
     }
 
-    /// <summary>The placement event alone, as a drop raises it: the tray counts and bombs count down.</summary>
+    /// <summary>
+    /// Real drops of a single block, each on an empty cell whose lines it does not complete: the
+    /// placement count, the bomb cadence and the countdown are the board model's, decided by the drop.
+    /// </summary>
     private static void Placements(TestGame g, int count)
     {
         for (var i = 0; i < count; i++)
         {
-            g.ui.OnShapePlaced();
+            var (row, column) = QuietCell(g);
+            g.PutPiece(0, "Single");
+            g.Drag(0, row, column);
             g.Step(0.05);
         }
+    }
+
+    private static (int, int) QuietCell(TestGame g)
+    {
+        var board = g.gamePlay.board;
+        for (var r = board.size - 1; r >= 0; r--)
+            for (var c = 0; c < board.size; c++)
+            {
+                var cell = board.Cell(r, c);
+                if (board.IsFilled(cell)) continue;
+                board.Fill(cell, "probe");
+                var completes = board.IsRowComplete(r) || board.IsColumnComplete(c) || (board.GridOf(cell) >= 0 && board.IsGridComplete(board.GridOf(cell)));
+                board.Empty(cell);
+                if (!completes) return (r, c);
+            }
+        throw new InvalidOperationException("no empty cell leaves every line open");
     }
 
     [Theory]
@@ -71,7 +92,13 @@ public class BombTests
         g.Step(1.0);
         for (var r = 0; r < g.BoardSize; r++) g.FillRowExcept(r, r);
         Assert.Null(g.gamePlay.GetRandomEmptyBlock());
-        Placements(g, 5);
+        // The fifth placement of the run, on a board where every drop completes lines.
+        g.tray.totalShapesPlaced = 4;
+        g.PutPiece(0, "Single");
+        g.Drag(0, 0, 0);
+        Assert.Equal(5, g.tray.totalShapesPlaced);
+        Assert.Equal(-1, g.gamePlay.dropOutcome.newBombCell);
+        g.Step(1.0);
         Assert.Empty(Bombs(g));
     }
 
@@ -86,10 +113,15 @@ public class BombTests
         for (var r = 0; r < g.BoardSize; r++)
             if (r == 6) g.FillRowExcept(r, 2, 5);
             else g.FillRowExcept(r, r == 0 ? 8 : 0);
-        Placements(g, 5);
-        var cell = Assert.Single(Bombs(g));
-        Assert.Equal(6, cell.RowId);
-        Assert.Contains(cell.ColumnId, new[] { 2, 5 });
+        g.tray.totalShapesPlaced = 4;
+        g.PutPiece(0, "Single");
+        g.Drag(0, 6, 2);
+        // The bomb is drawn before the piece fills its cell; the drop's clears then take it at once.
+        var outcome = g.gamePlay.dropOutcome;
+        Assert.True(outcome.newBombCell >= 0);
+        Assert.Equal(6, g.gamePlay.board.RowOf(outcome.newBombCell));
+        Assert.Contains(g.gamePlay.board.ColumnOf(outcome.newBombCell), new[] { 2, 5 });
+        Assert.Contains(outcome.newBombCell, outcome.DefusedBombs.ToArray());
     }
 
     [Fact]
@@ -212,15 +244,34 @@ public class BombTests
     }
 
     [Fact]
-    public void A_bomb_going_off_during_another_ending_keeps_that_ending_s_reason()
+    public void No_piece_is_dropped_during_another_ending_so_no_bomb_goes_off_in_it()
     {
         using var g = SessionScene.Start(GameMode.Mode_9X9);
         g.Step(1.0);
         g.Cell(0, 0).PlaceBomb(1);
+        g.PutPiece(0, "Single");
         g.ui.TryRescueGame(GameOverReason.GRID_FILLED);
-        Placements(g, 1);
+        g.Drag(0, 8, 8);
         g.Step(0.5);
-        Assert.Equal(0, g.Cell(0, 0).GetRemainingCounter());
+        Assert.True(g.Cell(8, 8).isAvailable);
+        Assert.NotNull(g.Piece(0));
+        Assert.Equal(1, g.Cell(0, 0).GetRemainingCounter());
         Assert.Equal(GameOverReason.GRID_FILLED, g.ui.currentGameOverReason);
+    }
+
+    [Fact]
+    public void A_bomb_blast_keeps_its_reason_when_the_timer_runs_out_during_its_countdown()
+    {
+        using var g = SessionScene.Start(GameMode.Mode_9X9, s => { s.mode_9X9.addTimeLimits = true; s.mode_9X9.timeSettings.initialTime = 60; });
+        g.Step(1.0);
+        g.Cell(0, 0).PlaceBomb(1);
+        g.PutPiece(0, "Single");
+        g.Drag(0, 8, 8);
+        // The drop has lost the game: the board is closed before the countdown has even shown.
+        Assert.False(g.ui.acceptsBoardInput);
+        g.ui.TryRescueGame(GameOverReason.TIME_OVER);
+        g.Step(0.5);
+        Assert.Equal(GameOverReason.BOMB_BLAST, g.ui.currentGameOverReason);
+        Assert.True(g.ui.isEnding);
     }
 }

@@ -247,7 +247,8 @@ public class ProgressTests
         g.Drag(0, 5, 5);
         g.Frame();
         Assert.Equal(2, g.ui.totalLinesCompleted);
-        Assert.True(g.FilledIn(5) > 0, "the clear should still be under way");
+        // The board is cleared at once; the clear's animation has not reached the row's end yet.
+        Assert.True(g.Cell(5, 0).blockImage!.gameObject.activeSelf, "the clear should still be under way");
 
         g.host.runtime.SetPaused(true);
         Assert.True(ProgressJson.TryRead(Stored(), out var data, out _));
