@@ -76,8 +76,15 @@ internal sealed class RaylibInput : IDisposable
         _pending.Clear();
 
         int key;
+        // A quick Ctrl+V can press and release Ctrl within one poll: count a Ctrl met earlier in the queue as held.
+        var ctrlSeen = false;
+        var shiftSeen = false;
         while ((key = Raylib.GetKeyPressed()) != 0)
         {
+            var pressed = (KeyboardKey)key;
+            ctrlSeen |= pressed is KeyboardKey.LeftControl or KeyboardKey.RightControl;
+            shiftSeen |= pressed is KeyboardKey.LeftShift or KeyboardKey.RightShift;
+            if (IsPaste(pressed, ctrlSeen, shiftSeen)) Paste();
             var k = Map((KeyboardKey)key);
             if (k != KeyCode.None) _input.KeyPressed(k);
         }
@@ -93,6 +100,29 @@ internal sealed class RaylibInput : IDisposable
             for (var i = 0; i < n; i++) _input.CharTyped(utf16[i]);
         }
     }
+
+    private static bool IsPaste(KeyboardKey key, bool ctrlSeen, bool shiftSeen) =>
+        (key == KeyboardKey.V && (ctrlSeen || Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)))
+        || (key == KeyboardKey.Insert && (shiftSeen || Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift)));
+
+    /// <summary>Pasted text arrives as typed characters; line breaks and other controls are dropped.</summary>
+    private void Paste()
+    {
+        var text = Raylib.GetClipboardText_();
+        if (string.IsNullOrEmpty(text)) return;
+        var n = 0;
+        Span<char> units = stackalloc char[2];
+        foreach (var r in text.EnumerateRunes())
+        {
+            if (Rune.IsControl(r)) continue;
+            if (++n > MaxPaste) break;
+            var count = r.EncodeToUtf16(units);
+            for (var i = 0; i < count; i++) _input.CharTyped(units[i]);
+        }
+    }
+
+    // A field never needs more; a huge clipboard must not stall a frame.
+    private const int MaxPaste = 256;
 
     // Without the hook: raylib's state after this poll (a press and release within one poll is lost,
     // which polling often during the frame wait makes rare).

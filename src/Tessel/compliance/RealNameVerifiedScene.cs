@@ -27,21 +27,21 @@ public static class RealNameVerifiedScene
         var panel = Widgets.Panel9("Panel", screen.transform, Vector2.Zero, PanelSize, Palette.Panel).transform;
         var script = screen.AddComponent<RealNameVerifiedScript>();
 
-        Localized.Label("Title", panel, new Vector2(0, 590), new Vector2(860, 110), "txtRealNameTitle", 72, Palette.TextPrimary).bold = true;
-        Localized.Label("Hint", panel, new Vector2(0, 470), new Vector2(840, 120), "txtRealNameHint", 40, Palette.TextSecondary);
+        Localized.Label("Title", panel, new Vector2(0, 600), new Vector2(860, 110), "txtRealNameTitle", 72, Palette.TextPrimary).bold = true;
+        Localized.Label("Hint", panel, new Vector2(0, 480), new Vector2(840, 110), "txtRealNameHint", 40, Palette.TextSecondary);
 
-        script.nameInput = Field("NameInput", panel, 310, "txtRealNameName", "txtRealNameNameHint", 0);
-        script.codeInput = Field("CodeInput", panel, 90, "txtRealNameCode", "txtRealNameCodeHint", CodeLimit);
+        script.nameInput = Field("NameInput", panel, 280, "txtRealNameName", "txtRealNameNameHint", 0);
+        script.codeInput = Field("CodeInput", panel, 40, "txtRealNameCode", "txtRealNameCodeHint", CodeLimit);
 
-        var tips = UiBuilder.Label("ResultTips", panel, new Vector2(0, -120), new Vector2(840, 200), "", 40, Palette.Accent);
+        var tips = UiBuilder.Label("ResultTips", panel, new Vector2(0, -150), new Vector2(840, 200), "", 40, Palette.Accent);
         tips.lineSpacing = 1.3f;
         script.resultTxtTips = tips;
 
-        var confirm = Widgets.PillButton("ConfirmBtn", panel, new Vector2(0, -330), new Vector2(640, 150), "", ConfirmColor, static () => { }, 56).Localize("txtRealNameConfirm");
+        var confirm = Widgets.PillButton("ConfirmBtn", panel, new Vector2(0, -360), new Vector2(640, 150), "", ConfirmColor, static () => { }, 56).Localize("txtRealNameConfirm");
         script.confirmBtn = confirm;
         confirm.gameObject.AddComponent<DimWhenLocked>();
 
-        var widgetGo = Widgets.Panel9("CountDownWidget", panel, new Vector2(0, -330), new Vector2(640, 150), Color.Lerp(Palette.Panel, Color.black, 0.3f)).gameObject;
+        var widgetGo = Widgets.Panel9("CountDownWidget", panel, new Vector2(0, -360), new Vector2(640, 150), Color.Lerp(Palette.Panel, Color.black, 0.3f)).gameObject;
         var counter = UiBuilder.AddText(UiBuilder.Stretched("CounterTxt", widgetGo.transform), "", 50, Palette.TextSecondary);
         var timer = widgetGo.AddComponent<CountTimer>();
         timer.delay = 0;
@@ -56,13 +56,13 @@ public static class RealNameVerifiedScene
         widgetGo.SetActive(false);
         script.countDownWidget = widget;
 
-        script.exitBtn = Widgets.PillButton("ExitBtn", panel, new Vector2(0, -530), new Vector2(640, 130), "", ExitColor, static () => { }, 50).Localize("txtRealNameExit");
+        script.exitBtn = Widgets.PillButton("ExitBtn", panel, new Vector2(0, -555), new Vector2(640, 130), "", ExitColor, static () => { }, 50).Localize("txtRealNameExit");
         return script;
     }
 
     private static InputField Field(string name, RectTransform panel, float y, string labelTag, string placeholderTag, int limit)
     {
-        Localized.Label(name + "Label", panel, new Vector2(0, y + 75), new Vector2(800, 60), labelTag, 40, Palette.TextSecondary, TextAnchor.MiddleLeft);
+        Localized.Label(name + "Label", panel, new Vector2(0, y + 92), new Vector2(800, 60), labelTag, 40, Palette.TextSecondary, TextAnchor.MiddleLeft);
         var box = Widgets.Panel9(name, panel, new Vector2(0, y), new Vector2(800, 120), FieldColor);
         box.raycastTarget = true;
         var text = UiBuilder.AddText(UiBuilder.Stretched("Text", box.transform), "", 52, Palette.TextPrimary, TextAnchor.MiddleLeft);

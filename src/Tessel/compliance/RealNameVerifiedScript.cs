@@ -82,6 +82,21 @@ public sealed class RealNameVerifiedScript : Behaviour
         Invoke(nameof(resetData), 0.5f, () => StartCoroutine(resetData(false)));
     }
 
+    // A blocking screen: popups and buttons that open later (daily reward, gem balance) go under
+    // it; only the toast and the anti-addiction SDK's own dialog may sit above.
+    protected override void Update()
+    {
+        var parent = transform.parent;
+        if (parent == null) return;
+        for (var i = transform.GetSiblingIndex() + 1; i < parent.childCount; i++)
+        {
+            var above = parent.GetChild(i).gameObject;
+            if (!above.activeSelf || above.GetComponent<Toast>() != null || above.GetComponent<Platform.AntiAddictionSdk>() != null) continue;
+            transform.SetAsLastSibling();
+            return;
+        }
+    }
+
     private static bool Reachable => Application.internetReachability != NetworkReachability.NotReachable;
 
     // ---- the record ----

@@ -186,9 +186,24 @@ public sealed class AntiAddictionSdk : Behaviour
 
     protected override void Update()
     {
+        if (dialogShown) StayAbove();
         if (_sessionEnds == null || clock() < _sessionEnds.Value) return;
         _sessionEnds = null;
         ShowDialog(T("txtTitleRestricted"), T("txtTimeUp"), T("txtQuit"), Leave, null, null);
+    }
+
+    // The SDK's dialog sits over every screen of the game (popups that open later included); only a toast may cover it.
+    private void StayAbove()
+    {
+        var parent = transform.parent;
+        if (parent == null) return;
+        for (var i = transform.GetSiblingIndex() + 1; i < parent.childCount; i++)
+        {
+            var above = parent.GetChild(i).gameObject;
+            if (!above.activeSelf || above.GetComponent<Toast>() != null) continue;
+            transform.SetAsLastSibling();
+            return;
+        }
     }
 
     private void Leave()
@@ -208,6 +223,8 @@ public sealed class AntiAddictionSdk : Behaviour
         if (primaryLabel != null) primaryLabel.text = primary;
         _primary = onPrimary;
         _secondary = onSecondary;
+        // A lone button sits lower, in the middle of the space the pair would take.
+        if (primaryButton != null) primaryButton.transform.anchoredPosition = new Vector2(0, secondary != null ? -150 : -235);
         if (secondaryButton != null)
         {
             secondaryButton.gameObject.SetActive(secondary != null);
@@ -251,7 +268,7 @@ public sealed class AntiAddictionSdk : Behaviour
         ["txtAdult"] = ("Adult player: no time limits.", "成年玩家，不受时长限制。"),
         ["txtTitleMinor"] = ("Play time for minors", "未成年人游戏时间"),
         ["txtMinutesLeft"] = ("You may play for {0} more minutes today.", "今日还可游戏 {0} 分钟。"),
-        ["txtTitleRestricted"] = ("Not now", "游戏时间限制"),
+        ["txtTitleRestricted"] = ("Play time limit", "游戏时间限制"),
         ["txtOutside"] = ("Players under 18 may play only from 20:00 to 21:00 on Fridays, Saturdays and Sundays.", "未成年人仅可在周五、周六、周日 20:00 至 21:00 进行游戏，当前为不可游戏时段。"),
         ["txtTimeUp"] = ("Today's play time is over. See you next time!", "今日游戏时间已结束，请下次再来。"),
     };
@@ -266,14 +283,14 @@ public sealed class AntiAddictionSdk : Behaviour
         var dialog = UiBuilder.Stretched("Dialog", holder.transform);
         UiBuilder.AddImage(dialog, null, new Color(0f, 0f, 0f, 0.7f), raycast: true);
         // The SDK's look, not the game's: a plain light card.
-        var card = Widgets.Panel9("Card", dialog.transform, Vector2.Zero, new Vector2(880, 760), Color.Hex("#F7F7FA")).transform;
+        var card = Widgets.Panel9("Card", dialog.transform, Vector2.Zero, new Vector2(880, 880), Color.Hex("#F7F7FA")).transform;
         var ink = Color.Hex("#1F2233");
-        sdk.titleText = UiBuilder.Label("Title", card, new Vector2(0, 280), new Vector2(800, 100), "", 60, ink);
+        sdk.titleText = UiBuilder.Label("Title", card, new Vector2(0, 345), new Vector2(800, 100), "", 60, ink);
         sdk.titleText.bold = true;
-        sdk.messageText = UiBuilder.Label("Message", card, new Vector2(0, 70), new Vector2(780, 300), "", 42, Color.Hex("#4A4E63"));
+        sdk.messageText = UiBuilder.Label("Message", card, new Vector2(0, 130), new Vector2(780, 280), "", 42, Color.Hex("#4A4E63"));
         sdk.messageText.lineSpacing = 1.35f;
-        var primary = Widgets.PillButton("Primary", card, new Vector2(0, -180), new Vector2(640, 130), "", Color.Hex("#16B8A8"), sdk.OnPrimaryPressed, 50);
-        var secondary = Widgets.PillButton("Secondary", card, new Vector2(0, -315), new Vector2(640, 110), "", Color.Hex("#9EA3B8"), sdk.OnSecondaryPressed, 44);
+        var primary = Widgets.PillButton("Primary", card, new Vector2(0, -150), new Vector2(640, 130), "", Color.Hex("#16B8A8"), sdk.OnPrimaryPressed, 50);
+        var secondary = Widgets.PillButton("Secondary", card, new Vector2(0, -320), new Vector2(640, 110), "", Color.Hex("#9EA3B8"), sdk.OnSecondaryPressed, 44);
         sdk.primaryButton = primary;
         sdk.secondaryButton = secondary;
         sdk.primaryLabel = primary.transform.Find("Label")!.gameObject.GetComponent<Text>();
