@@ -1,5 +1,6 @@
 using Tessel;
 using Tessel.App;
+using Tessel.Platform;
 using Tessel.Engine;
 using Tessel.Engine.RaylibBackend;
 
@@ -49,6 +50,14 @@ AndroidUtil.Configure(options.AntiAddiction, options.RequireNameCheck);
 using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; runtime.quitRequested = true; });
 using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, ctx => { ctx.Cancel = true; runtime.quitRequested = true; });
 
+var adConfig = HouseAdConfig.FromEnvironment(message =>
+{
+    Console.Error.WriteLine("tessel: " + message);
+    LoggerHelper.Error(message);
+});
+if (Environment.GetEnvironmentVariable(HouseAdConfig.EnvironmentVariable) != null) LoggerHelper.Info("house ads: " + adConfig);
+var adNetwork = new HouseAdNetwork(adConfig, new StopwatchAdClock());
+
 var hostOptions = new RaylibHostOptions
 {
     Width = 540,
@@ -69,7 +78,7 @@ var hostOptions = new RaylibHostOptions
 try
 {
     var beforeWindow = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
-    var code = RaylibHost.Run(runtime, hostOptions, () => GameBootstrap.Build(runtime, options.Mode, options.OpenScreen));
+    var code = RaylibHost.Run(runtime, hostOptions, () => GameBootstrap.Build(runtime, options.Mode, options.OpenScreen, adNetwork));
     LoggerHelper.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture,
         "first frame {0:0.000} s after process start; {1:0} bytes allocated per steady frame; {2}", beforeWindow + RaylibHost.firstFrameSeconds, RaylibHost.SteadyBytesPerFrame, RaylibHost.frameStats));
     return code;

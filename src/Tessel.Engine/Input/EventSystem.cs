@@ -11,6 +11,7 @@ public sealed class EventSystem
     private readonly EngineRuntime _rt;
     private readonly PointerEventData _data = new();
     private readonly List<Graphic> _hits = new(32);
+    private readonly List<RectTransform> _roots = new(8);
     private bool _down;
     private GameObject? _clickTarget;
 
@@ -114,8 +115,9 @@ public sealed class EventSystem
     {
         var world = ScreenToWorld(screen);
         RaycastResult best = default;
-        var roots = _rt.scene.roots;
-        for (var i = 0; i < roots.Count; i++) Walk(roots[i], world, ref best, true);
+        // Roots in draw order: a canvas with a higher sorting order is drawn, and so hit, above the others.
+        RootOrder.Fill(_roots, _rt.scene.roots);
+        for (var i = 0; i < _roots.Count; i++) Walk(_roots[i], world, ref best, true);
         return best;
     }
 

@@ -36,8 +36,17 @@ public sealed class InputState
 
     public void CharTyped(char c) => _pendingChars.Add(c);
 
+    /// <summary>
+    /// While set, the keys belong to this owner alone (an overlay that covers the whole window, as
+    /// a native full-screen ad does): everyone else reads them as not pressed.
+    /// </summary>
+    public object? keyOwner;
+
     /// <summary>Keys pressed since the previous frame; true for exactly one frame.</summary>
-    public bool GetKeyDown(KeyCode key) => _down.Contains(key);
+    public bool GetKeyDown(KeyCode key) => keyOwner == null && _down.Contains(key);
+
+    /// <summary>What the key owner reads while it holds the keys.</summary>
+    public bool GetKeyDown(object owner, KeyCode key) => keyOwner == owner && _down.Contains(key);
 
     internal void BeginFrame()
     {

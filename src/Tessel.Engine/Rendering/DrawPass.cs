@@ -22,17 +22,7 @@ public sealed class DrawPass
         _r = renderer;
         drawnSprites = drawnTexts = 0;
         _half = new Vector2(screenW * 0.5f, screenH * 0.5f);
-        _roots.Clear();
-        _roots.AddRange(scene.roots);
-        // Stable insertion sort by canvas order: few roots, no allocation.
-        for (var i = 1; i < _roots.Count; i++)
-        {
-            var x = _roots[i];
-            var k = SortOrder(x);
-            var j = i - 1;
-            while (j >= 0 && SortOrder(_roots[j]) > k) { _roots[j + 1] = _roots[j]; j--; }
-            _roots[j + 1] = x;
-        }
+        RootOrder.Fill(_roots, scene.roots);
         var fallbackScale = EngineRuntime.Current.mainCanvas?.scaleFactor ?? 1f;
         foreach (var root in _roots)
         {
@@ -42,7 +32,6 @@ public sealed class DrawPass
         }
     }
 
-    private static int SortOrder(RectTransform t) => t.gameObject.GetComponent<Canvas>()?.sortingOrder ?? 0;
 
     private void Walk(RectTransform t, Matrix3x2 parentM, Vector2 parentSize, float alpha, float parentRot)
     {

@@ -74,3 +74,24 @@ public static class Screen
         set => EngineRuntime.Current.targetFrameRate = value;
     }
 }
+
+/// <summary>The scene's roots in draw order: by canvas sorting order, ties in creation order.</summary>
+internal static class RootOrder
+{
+    public static void Fill(List<RectTransform> into, List<RectTransform> roots)
+    {
+        into.Clear();
+        into.AddRange(roots);
+        // Stable insertion sort: few roots, no allocation.
+        for (var i = 1; i < into.Count; i++)
+        {
+            var x = into[i];
+            var k = SortOrder(x);
+            var j = i - 1;
+            while (j >= 0 && SortOrder(into[j]) > k) { into[j + 1] = into[j]; j--; }
+            into[j + 1] = x;
+        }
+    }
+
+    private static int SortOrder(RectTransform t) => t.gameObject.GetComponent<Canvas>()?.sortingOrder ?? 0;
+}

@@ -1,12 +1,15 @@
 using Tessel.Engine;
+using Tessel.Platform;
 
 namespace Tessel.Ads
 {
     public enum ConsentSelection { NotRequired = 0, RequiredAll = 1 }
     public enum AdNetworkSelection { Network0 = 0, Network1 = 1, Network2 = 2, Network3 = 3, Custom = 4 }
 
+    /// <summary>The ad settings asset "AdSettings"; read once, never written.</summary>
     public sealed class AdSettings
     {
+        public const string ResourceName = "AdSettings";
         public bool enableConsent;
         public ConsentSelection consentSelection;
         public bool adsEnabled = true;
@@ -17,9 +20,13 @@ namespace Tessel.Ads
         public bool showInterstitialOnGameOver = true;
         public int delayBetweenIngerstitials = 60;
         public bool rewardedAdsEnabled = true;
+        /// <summary>Placement ids of the three units in the ad network.</summary>
+        public string rewardedPlacementId = "";
+        public string interstitialPlacementId = "";
+        public string bannerPlacementId = "";
     }
 
-    /// <summary>What an ad network adapter offers; none is installed until the ad units exist.</summary>
+    /// <summary>What an ad-network adapter offers the facade.</summary>
     public interface AdHelper
     {
         void InitializeAdNetwork();
@@ -31,24 +38,133 @@ namespace Tessel.Ads
         void ShowRewarded();
     }
 
-    /// <summary>The single ad entry point. With no adapter installed every question answers false and nothing is shown.</summary>
+    /// <summary>
+    /// The single ad entry point: reads the ad settings, runs the consent step, installs the adapter
+    /// the settings choose and forwards every request to it, applying the ad-free flag and the delay
+    /// between interstitials. Until an adapter is installed every question answers false.
+    /// </summary>
     public sealed class AdManager : SingletonBehaviour<AdManager>
     {
         public bool hasInitialised;
+        public AdNetworkSelection selectedAdNetwork;
         public AdHelper? adBehaviour;
+        public Type? adComponentType;
         public string rewardedVideoTag = "";
         public AdSettings adSettings = new();
         public float lastInterstitialShownTime;
+        public bool consentVerified;
+        public bool consentAllowed;
+
+        public const string ConsentVerifiedKey = "consentVerified";
+        public const string ConsentAllowedKey = "consentAllowed";
+        public const string ConsentRequiredKey = "ConsentRequired";
 
         public static event Action? OnRewardedLoadedEvent;
         public static event Action? OnRewardedClosedEvent;
         public static event Action<string>? OnRewardedAdRewardedEvent;
         public static event Action? OnInterstitialShownEvent;
+        public static event Action<bool, bool>? OnConsentVerifiedEvent;
+        // Raised by adapters that report these; the game's adapter never does.
+        public static event Action? OnSdkInitialisedEvent;
+        public static event Action? OnBannerLoadedEvent;
+        public static event Action<string>? OnBannerLoadFailedEvent;
+        public static event Action? OnInterstitialLoadedEvent;
+        public static event Action<string>? OnInterstitialLoadFailedEvent;
+        public static event Action? OnInterstitialClosedEvent;
+        public static event Action<string>? OnRewardedLoadFailedEvent;
+        public static event Action? OnRewardedShownEvent;
 
         protected override void OnAwake()
         {
-            adSettings = Resources.LoadSettings<AdSettings>("AdSettings") ?? new AdSettings();
+            var loaded = Resources.LoadSettings<AdSettings>(AdSettings.ResourceName);
+            if (loaded == null) EngineLog.Error("AdSettings missing; using built-in defaults");
+            adSettings = loaded ?? new AdSettings();
+        }
+
+        protected override void Start()
+        {
+            if (!isDuplicate) VerifyConsent();
+        }
+
+        // ---- consent ----
+
+        public void VerifyConsent()
+        {
+            if (PlayerPrefs.HasKey(ConsentVerifiedKey))
+            {
+                consentVerified = true;
+                consentAllowed = PlayerPrefs.GetInt(ConsentAllowedKey, 0) != 0;
+                OnConsentVerificationCompleted();
+            }
+            else GetUserConsent();
+        }
+
+        public void GetUserConsent()
+        {
+            if (!adSettings.enableConsent || adSettings.consentSelection == ConsentSelection.NotRequired)
+            {
+                consentVerified = true;
+                PlayerPrefs.SetInt(ConsentVerifiedKey, 1);
+                PlayerPrefs.SetInt(ConsentAllowedKey, 0);
+                OnConsentVerificationCompleted();
+                return;
+            }
+            EngineLog.Info("consent: asking the player");
+            UIController.Instance.ShowConsentDialogue();
+        }
+
+        /// <summary>The player's choice from the consent dialog: recorded, then ads start.</summary>
+        public void SetConsentStatus(bool allowed)
+        {
+            PlayerPrefs.SetInt(ConsentVerifiedKey, 1);
+            PlayerPrefs.SetInt(ConsentAllowedKey, allowed ? 1 : 0);
+            OnConsentVerificationCompleted();
+        }
+
+        private void OnConsentVerificationCompleted()
+        {
+            consentVerified = PlayerPrefs.HasKey(ConsentVerifiedKey);
+            consentAllowed = PlayerPrefs.GetInt(ConsentAllowedKey, 0) != 0;
+            EngineLog.Info("consent: verified " + consentVerified + ", allowed " + consentAllowed);
+            AdSdk.SetUserConsent(consentAllowed);
+            OnConsentVerifiedEvent?.Invoke(consentVerified, consentAllowed);
+            if (adSettings.adsEnabled) Initialise();
+        }
+
+        public void Initialise()
+        {
+            if (hasInitialised) return;
+            selectedAdNetwork = adSettings.selectedAdNetwork;
+            AddRequiredComponent();
+            Invoke(nameof(InitializeAdNetwork), 0.1f, InitializeAdNetwork);
             hasInitialised = true;
+        }
+
+        private void AddRequiredComponent()
+        {
+            if (!adSettings.adsEnabled) return;
+            if (selectedAdNetwork != AdNetworkSelection.Custom)
+            {
+                EngineLog.Warning("ad network " + selectedAdNetwork + " has no adapter in this game; ads stay off (choose Custom)");
+                return;
+            }
+            adBehaviour = gameObject.GetComponent<CustomAdManager>() ?? gameObject.AddComponent<CustomAdManager>();
+            adComponentType = typeof(CustomAdManager);
+        }
+
+        public void InitializeAdNetwork()
+        {
+            if (adSettings.adsEnabled) adBehaviour?.InitializeAdNetwork();
+        }
+
+        // ---- requests ----
+
+        /// <summary>The player bought ad removal.</summary>
+        public static bool IsPlayerAdFree()
+        {
+            var profile = ProfileManager.Instance;
+            if (!profile.hasInitialised) profile.Initialise();
+            return profile.IsAppAdFree();
         }
 
         private bool AdsOn => adSettings.adsEnabled && adBehaviour != null;
@@ -61,23 +177,49 @@ namespace Tessel.Ads
 
         public bool IsRewardedAvailable() => AdsOn && adSettings.rewardedAdsEnabled && adBehaviour!.IsRewardedAvailable();
 
-        private bool InterstitialAllowed =>
-            AdsOn && adSettings.interstitialAdsEnabled && !(ProfileManager.HasInstance && ProfileManager.Instance.IsAppAdFree());
+        private bool DelayAllows =>
+            !(lastInterstitialShownTime > 0 && Time.time - lastInterstitialShownTime < adSettings.delayBetweenIngerstitials);
 
-        private bool DelayAllows => lastInterstitialShownTime <= 0 || Time.time - lastInterstitialShownTime >= adSettings.delayBetweenIngerstitials;
+        public bool IsInterstitialAvailable()
+        {
+            EngineLog.Info("IsInterstitialAvailable-1");
+            if (IsPlayerAdFree()) return false;
+            EngineLog.Info("IsInterstitialAvailable-2");
+            if (!AdsOn || !adSettings.interstitialAdsEnabled) return false;
+            EngineLog.Info("IsInterstitialAvailable-3");
+            if (!DelayAllows) return false;
+            EngineLog.Info("IsInterstitialAvailable-4");
+            return adBehaviour!.IsInterstitialAvailable();
+        }
 
-        public bool IsInterstitialAvailable() => InterstitialAllowed && DelayAllows && adBehaviour!.IsInterstitialAvailable();
-        public bool IsInterstitialCache() => InterstitialAllowed && adBehaviour!.IsInterstitialAvailable();
+        /// <summary>Like <see cref="IsInterstitialAvailable"/> without the delay rule; makes sure one is loading.</summary>
+        public bool IsInterstitialCache()
+        {
+            EngineLog.Info("IsInterstitialCache-1");
+            if (IsPlayerAdFree()) return false;
+            EngineLog.Info("IsInterstitialCache-2");
+            if (!AdsOn || !adSettings.interstitialAdsEnabled) return false;
+            EngineLog.Info("IsInterstitialAvailable-3");
+            return adBehaviour!.IsInterstitialAvailable();
+        }
 
         public void ShowInterstitial(Action<bool>? closeCallBack)
         {
-            if (AdsOn && adSettings.interstitialAdsEnabled && DelayAllows) adBehaviour!.ShowInterstitial(closeCallBack);
+            EngineLog.Info("ShowInterstitial-1");
+            // An ad-free player never sees one, whoever asks.
+            if (!AdsOn || !adSettings.interstitialAdsEnabled || IsPlayerAdFree()) return;
+            EngineLog.Info("ShowInterstitial-2");
+            if (!DelayAllows) return;
+            EngineLog.Info("ShowInterstitial-3");
+            adBehaviour!.ShowInterstitial(closeCallBack);
         }
 
         public void ShowBanner()
         {
-            if (ProfileManager.HasInstance && ProfileManager.Instance.IsAppAdFree()) return;
-            if (AdsOn && adSettings.bannerAdsEnabled) adBehaviour!.ShowBanner();
+            if (IsPlayerAdFree()) return;
+            if (!AdsOn || !adSettings.bannerAdsEnabled) return;
+            EngineLog.Info("showBanner()-2");
+            adBehaviour!.ShowBanner();
         }
 
         public void HideBanner()
@@ -85,19 +227,34 @@ namespace Tessel.Ads
             if (AdsOn && adSettings.bannerAdsEnabled) adBehaviour!.HideBanner();
         }
 
-        internal void OnRewardedAdRewarded() => OnRewardedAdRewardedEvent?.Invoke(rewardedVideoTag);
-        internal void OnRewardedLoaded() => OnRewardedLoadedEvent?.Invoke();
-        internal void OnRewardedClosed() => OnRewardedClosedEvent?.Invoke();
+        // ---- from the adapter ----
 
-        internal void OnInterstitialShown()
+        public void OnRewardedAdRewarded() => OnRewardedAdRewardedEvent?.Invoke(rewardedVideoTag);
+        public void OnRewardedLoaded() => OnRewardedLoadedEvent?.Invoke();
+        public void OnRewardedClosed() => OnRewardedClosedEvent?.Invoke();
+
+        public void OnInterstitialShown()
         {
+            EngineLog.Info("AdManager-->OnInterstitialShown");
             lastInterstitialShownTime = Time.time;
             OnInterstitialShownEvent?.Invoke();
         }
 
+        internal void RaiseSdkInitialised() => OnSdkInitialisedEvent?.Invoke();
+        internal void RaiseBannerLoaded() => OnBannerLoadedEvent?.Invoke();
+        internal void RaiseBannerLoadFailed(string reason) => OnBannerLoadFailedEvent?.Invoke(reason);
+        internal void RaiseInterstitialLoaded() => OnInterstitialLoadedEvent?.Invoke();
+        internal void RaiseInterstitialLoadFailed(string reason) => OnInterstitialLoadFailedEvent?.Invoke(reason);
+        internal void RaiseInterstitialClosed() => OnInterstitialClosedEvent?.Invoke();
+        internal void RaiseRewardedLoadFailed(string reason) => OnRewardedLoadFailedEvent?.Invoke(reason);
+        internal void RaiseRewardedShown() => OnRewardedShownEvent?.Invoke();
+
         internal static void ClearEventsForTests()
         {
             OnRewardedLoadedEvent = null; OnRewardedClosedEvent = null; OnRewardedAdRewardedEvent = null; OnInterstitialShownEvent = null;
+            OnConsentVerifiedEvent = null; OnSdkInitialisedEvent = null; OnBannerLoadedEvent = null; OnBannerLoadFailedEvent = null;
+            OnInterstitialLoadedEvent = null; OnInterstitialLoadFailedEvent = null; OnInterstitialClosedEvent = null;
+            OnRewardedLoadFailedEvent = null; OnRewardedShownEvent = null;
         }
     }
 }

@@ -5,12 +5,20 @@ namespace Tessel;
 /// <summary>Builds the game's scene on a fresh runtime, in the window or in a test.</summary>
 public static class GameBootstrap
 {
-    public static StartupScene.Refs Build(EngineRuntime runtime, string? startMode = null, string? openScreen = null)
+    /// <summary>
+    /// Builds the scene. <paramref name="adNetwork"/> is the ad network linked into this run (the
+    /// house-ad stand-in in the window); without one every ad load fails quietly and no ad is shown.
+    /// </summary>
+    public static StartupScene.Refs Build(EngineRuntime runtime, string? startMode = null, string? openScreen = null,
+        Platform.HouseAdNetwork? adNetwork = null)
     {
         runtime.MakeCurrent();
         Screen.targetFrameRate = 60;
         SharedSoundBank.RegisterAll(runtime.assets);
+        if (adNetwork != null) Platform.AdSdk.Install(runtime, adNetwork);
         var refs = StartupScene.Build();
+        // Its canvas comes after the game's, which stays the main one.
+        if (adNetwork != null) Platform.HouseAdView.Build(adNetwork);
         if (startMode != null)
         {
             if (Enum.TryParse<GameMode>(startMode, out var mode) && mode != GameMode.Tutorial)

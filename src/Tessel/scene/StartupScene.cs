@@ -33,7 +33,6 @@ public static class StartupScene
         controller.AddComponent<CurrencyManager>();
         controller.AddComponent<SessionManager>();
         controller.AddComponent<DailyRewardManager>();
-        controller.AddComponent<Ads.AdManager>();
         controller.AddComponent<GameProgressTracker>();
         var audio = AudioObjects.Build(out _, out _);
         ScoreManager.addScoreSoundChord = volume => audio.PlayClipLow(audio.addScoreSoundChord, volume);
@@ -42,6 +41,8 @@ public static class StartupScene
         refs.homeScreen = home.homeScreen;
         refs.gameScreen = BoardScene.Build(root);
         var ui = controller.AddComponent<UIController>();
+        // After the screen stack, so that the home screen is open before the consent popup queues up.
+        var ads = controller.AddComponent<Ads.AdManager>();
         refs.ui = ui;
         ui.UICanvas = refs.canvas;
         ui.homeScreen = home.homeScreen;
@@ -65,8 +66,22 @@ public static class StartupScene
         homeScreen.antiAddictionSdk.identityScreen = homeScreen.realNameVerifiedScript;
         // Gem flights are drawn over every screen; the controller raises this again as each starts.
         ui.RuntimeEffectSpawnParent = UiBuilder.Stretched("RuntimeEffects", root).transform;
+        ui.consentScreen = Ads.ConsentSetting.Build(root).gameObject;
+        Ads.AdDemo.Build(root);
+        AdUnits(ads.adSettings);
 
         return refs;
+    }
+
+    /// <summary>The ad units and their host, as scene objects, with the placements from the ad settings.</summary>
+    private static void AdUnits(Ads.AdSettings settings)
+    {
+        var units = new GameObject("AdUnits");
+        units.AddComponent<Ads.initSetting>();
+        units.AddComponent<Ads.AdCSJJHRewardAdScript>().AndroidRewardCodeId = settings.rewardedPlacementId;
+        units.AddComponent<Ads.AdCSJJHNewInterstitialAdScript>().AndroidInterstitalCodeId = settings.interstitialPlacementId;
+        units.AddComponent<Ads.AdCSJJHBannerAdScript>().AndroidBannerCodeId = settings.bannerPlacementId;
+        units.AddComponent<Ads.AdInitAndCache>();
     }
 
     /// <summary>Starts a board from the home screen, as its mode buttons do.</summary>

@@ -57,6 +57,8 @@ public sealed class GameOver : Behaviour
         }
         highScoreParticle?.SetActive(false);
         rewardAnimation?.SetActive(false);
+        // Left before the offer came: the next game must not start under an interstitial.
+        CancelInvoke(nameof(TryShowingInterstitial));
         if (UIController.HasInstance) UIController.Instance.DisableCurrencyBalanceButton();
     }
 
@@ -133,6 +135,7 @@ public sealed class GameOver : Behaviour
 
     public void TryShowingInterstitial()
     {
+        if (!isActiveAndEnabled) return;
         var ads = AdManager.Instance;
         if (!ads.adSettings.showInterstitialOnGameOver) return;
         ads.IsInterstitialCache();

@@ -14,6 +14,7 @@ public sealed class TestGame : IDisposable
         GamePlayUI.ClearEventsForTests();
         host = new HeadlessHost(seed, prefs);
         WithoutDailyReward(host.runtime);
+        TestPlayer.AnsweredConsent(host.runtime.prefs);
         refs = GameBootstrap.Build(host.runtime);
         host.Frame();
     }

@@ -33,6 +33,7 @@ public sealed class HomeApp : IDisposable
     {
         GamePlayUI.ClearEventsForTests();
         host = new HeadlessHost(7, o.prefs);
+        TestPlayer.AnsweredConsent(host.runtime.prefs);
         host.appInfo!.systemLanguage = o.language;
         host.appInfo.version = o.version;
         // Loaded once per run and shared, so a change here is what every screen reads.

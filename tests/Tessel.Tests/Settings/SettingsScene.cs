@@ -22,6 +22,7 @@ internal sealed class SettingsScene : IDisposable
         GamePlayUI.ClearEventsForTests();
         this.app = new FakeAppInfo { version = version };
         host = new HeadlessHost(7, prefs, appInfo: this.app);
+        TestPlayer.AnsweredConsent(host.runtime.prefs);
         var assets = host.runtime.assets;
         Game.TestGame.WithoutDailyReward(host.runtime);
         // The managers read these cached records at their start, so a change here is what they see.

@@ -100,6 +100,9 @@ public class EndToEndTests
     public void Play_with_a_quick_click_drag_a_piece_then_back_home_and_quit()
     {
         var dir = Directory.CreateTempSubdirectory("tessel-e2e-").FullName;
+        // A returning player: the consent question was answered in an earlier run.
+        var (seeded, _, seedError) = WindowHarness.RunAppOn("", TimeSpan.FromSeconds(30), "prefs", "set", "consentVerified", "1", "--type", "int", "--data-dir", dir);
+        Assert.True(seeded == 0, seedError);
         using var app = new RunningApp(dir);
         app.windowId = Xdo("search", "--sync", "--onlyvisible", "--name", "^Tessel$").Split('\n')[0];
         Assert.False(string.IsNullOrEmpty(app.windowId), "the window did not appear");

@@ -1,0 +1,247 @@
+using System.Collections;
+using Tessel.Engine;
+
+namespace Tessel.Ads
+{
+    /// <summary>
+    /// Serves rewarded videos: the rewarded units in rotation, a retry on the next unit after a failed
+    /// player request, and a background reload after a failed load or a closed video.
+    /// </summary>
+    public sealed class AdManagement
+    {
+        public readonly List<IAdWorker> _adWorksList = new();
+        public int MAX_TRY;
+        public int _currentWorkerIndex;
+        public string _currentADType = "";
+        public Action<bool, string>? _currentSussCallBack;
+        public int _tryTime;
+        public IAdWorker? _CurrentWorker;
+        public int requireNextFailCount;
+
+        private readonly Action<bool, string> _suss;
+        private readonly Action<bool> _fail, _requireNext;
+
+        public static AdManagement getInstance() => PerRuntime<AdManagement>.Get(static () => new AdManagement());
+        internal static bool exists => PerRuntime<AdManagement>.Exists;
+
+        private AdManagement()
+        {
+            _suss = sussToReward;
+            _fail = failToLoadCallBack;
+            _requireNext = requireNextAdCallBack;
+            MAX_TRY = 3;
+            var unit = AdCSJJHRewardAdScript.Instance;
+            if (unit != null) _adWorksList.Add(unit);
+            else EngineLog.Error("no rewarded ad unit in the scene; rewarded videos are off");
+            foreach (var worker in _adWorksList) worker.setCallBack(_suss, _fail, _requireNext);
+            var host = initSetting.Instance;
+            if (host != null && _adWorksList.Count > 0) host.StartCoroutine(createAndLoadAdFirst());
+        }
+
+        private IEnumerator createAndLoadAdFirst()
+        {
+            yield return null;
+            _adWorksList[0].CreateAndLoadAd(false);
+            yield return null;
+        }
+
+        public void UserChoseToWatchAd(string adType, Action<bool, string>? successActionCallBack)
+        {
+            _currentADType = adType;
+            _currentSussCallBack = successActionCallBack;
+            if (_adWorksList.Count == 0) return;
+            if (_CurrentWorker == null)
+            {
+                EngineLog.Info("adtest->_currentWorkerIndex_1:" + _currentWorkerIndex);
+                _currentWorkerIndex %= _adWorksList.Count;
+                EngineLog.Info("adtest->_currentWorkerIndex_2:" + _currentWorkerIndex);
+                _CurrentWorker = _adWorksList[_currentWorkerIndex];
+                _currentWorkerIndex++;
+            }
+            _CurrentWorker.UserChoseToWatchAd(adType, _suss, _fail, _requireNext, null);
+        }
+
+        public bool isRewardedAvailable()
+        {
+            if (_adWorksList.Count == 0) return false;
+            _currentWorkerIndex %= _adWorksList.Count;
+            var ready = _adWorksList[_currentWorkerIndex].isAdReady();
+            if (!ready) requireNextAdCallBack(false);
+            return ready;
+        }
+
+        /// <summary>Background reload after a failed load (true) or a closed video (false), within the failure limit.</summary>
+        public void requireNextAdCallBack(bool isFailed)
+        {
+            _CurrentWorker = null;
+            if (isFailed)
+            {
+                requireNextFailCount++;
+                _currentWorkerIndex++;
+            }
+            else requireNextFailCount = 0;
+            if (requireNextFailCount > _adWorksList.Count)
+            {
+                requireNextFailCount = 0;
+                return;
+            }
+            if (_adWorksList.Count == 0) return;
+            _currentWorkerIndex %= _adWorksList.Count;
+            EngineLog.Info("adtest->requireNextAdCallBack:" + _currentWorkerIndex);
+            _adWorksList[_currentWorkerIndex].CreateAndLoadAd(false);
+        }
+
+        public void sussToReward(bool getWard, string adType)
+        {
+            EngineLog.Info("adtest->sussToReward");
+            _CurrentWorker = null;
+            _tryTime = 0;
+            _currentSussCallBack?.Invoke(getWard, adType);
+        }
+
+        /// <summary>A unit gave up on a player request: true when another attempt may be made, false when offline.</summary>
+        public void failToLoadCallBack(bool getWard)
+        {
+            _CurrentWorker = null;
+            if (!getWard)
+            {
+                _tryTime = 0;
+                AdToasts.Show(Language.advertisementLoadFail);
+                return;
+            }
+            _tryTime++;
+            EngineLog.Info("adtest->failToLoadCallBack-_tryTime:" + _tryTime);
+            if (_tryTime < _adWorksList.Count && _tryTime < MAX_TRY)
+            {
+                UserChoseToWatchAd(_currentADType, _currentSussCallBack);
+                return;
+            }
+            _tryTime = 0;
+            AdToasts.Show(Language.advertisementLoadFail);
+        }
+    }
+
+    /// <summary>Serves interstitials: keeps every unit loading and shows the first ready one in turn.</summary>
+    public sealed class InterialAdManagement
+    {
+        public readonly List<IAdWorker> _adWorksList = new();
+        public int _currentWorkerIndex;
+        public Action<bool>? _currentSussCallBack;
+        public IAdWorker? _CurrentWorker;
+        public string _currentAdType = "";
+        private readonly Action<bool, string> _suss;
+
+        public static InterialAdManagement getInstance() => PerRuntime<InterialAdManagement>.Get(static () => new InterialAdManagement());
+        internal static bool exists => PerRuntime<InterialAdManagement>.Exists;
+
+        private InterialAdManagement()
+        {
+            _suss = sussToReward;
+            var unit = AdCSJJHNewInterstitialAdScript.Instance;
+            if (unit != null) _adWorksList.Add(unit);
+            else EngineLog.Error("no interstitial ad unit in the scene; interstitials are off");
+            requireAds();
+        }
+
+        public void requireAds()
+        {
+            foreach (var worker in _adWorksList)
+                if (!worker.isAdReady()) worker.CreateAndLoadAd(false);
+        }
+
+        public bool isInterstitialAvailable()
+        {
+            foreach (var worker in _adWorksList)
+                if (worker.isAdReady()) return true;
+            requireAds();
+            return false;
+        }
+
+        public void UserChoseToWatchAd(string adType, Action<bool>? successActionCallBack, Action<bool>? closeCallBack)
+        {
+            _currentAdType = adType;
+            requireAds();
+            _currentSussCallBack = successActionCallBack;
+            var n = _adWorksList.Count;
+            if (n == 0) return;
+            _currentWorkerIndex %= n;
+            EngineLog.Info("adtest-Interial->_currentWorkerIndex_2:" + _currentWorkerIndex);
+            var index = _currentWorkerIndex;
+            _CurrentWorker = _adWorksList[index];
+            for (var steps = 0; !_CurrentWorker.isAdReady() && steps < n; steps++)
+            {
+                index = (index + 1) % n;
+                _CurrentWorker = _adWorksList[index];
+            }
+            if (_CurrentWorker.isAdReady()) _CurrentWorker.UserChoseToWatchAd(adType, _suss, null, null, closeCallBack);
+            _currentWorkerIndex++;
+        }
+
+        public void sussToReward(bool getWard, string adtype)
+        {
+            EngineLog.Info("adtest->sussToReward");
+            _CurrentWorker = null;
+            _currentSussCallBack?.Invoke(getWard);
+        }
+    }
+
+    /// <summary>Serves banners: asks a banner unit to show every 300 seconds and on request.</summary>
+    public sealed class BannerAdAdManagement
+    {
+        public const float RefreshSeconds = 300f;
+        public readonly List<BaseBannerAdScript> _baseBannerAdScriptList = new();
+        public int _currentWorkerIndex;
+        public BaseBannerAdScript? _CurrentWorker;
+
+        public static BannerAdAdManagement getInstance() => PerRuntime<BannerAdAdManagement>.Get(static () => new BannerAdAdManagement());
+        internal static bool exists => PerRuntime<BannerAdAdManagement>.Exists;
+
+        private BannerAdAdManagement()
+        {
+            var unit = AdCSJJHBannerAdScript.Instance;
+            if (unit != null) _baseBannerAdScriptList.Add(unit);
+            else EngineLog.Error("no banner ad unit in the scene; banners are off");
+            initSetting.Instance?.StartCoroutine(refreshBanner());
+        }
+
+        public IEnumerator refreshBanner()
+        {
+            var wait = new WaitForSeconds(RefreshSeconds);
+            while (true)
+            {
+                yield return wait;
+                // Ad removal bought during the run must not bring the banner back.
+                if (ProfileManager.HasInstance && ProfileManager.Instance.IsAppAdFree()) continue;
+                showBanner();
+            }
+        }
+
+        public void showBanner()
+        {
+            EngineLog.Info("showBanner()-4");
+            if (_baseBannerAdScriptList.Count == 0) return;
+            _currentWorkerIndex %= _baseBannerAdScriptList.Count;
+            EngineLog.Info("adtest-banner->_currentWorkerIndex_2:" + _currentWorkerIndex);
+            _CurrentWorker = _baseBannerAdScriptList[_currentWorkerIndex];
+            _CurrentWorker.showBanner();
+            _currentWorkerIndex++;
+        }
+
+        public void hideBanner()
+        {
+            foreach (var unit in _baseBannerAdScriptList) unit.hideBanner();
+        }
+    }
+
+    /// <summary>Creates the ad managers when the game starts; ad-free players get no interstitials or banners.</summary>
+    public sealed class AdInitAndCache : Behaviour
+    {
+        protected override void Start()
+        {
+            AdManagement.getInstance();
+            if (ProfileManager.Instance.IsAppAdFree()) return;
+            InterialAdManagement.getInstance();
+            BannerAdAdManagement.getInstance();
+        }
+    }
+}

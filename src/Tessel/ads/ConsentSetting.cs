@@ -1,0 +1,151 @@
+using System.Collections;
+using System.Numerics;
+using Tessel.Engine;
+
+namespace Tessel.Ads
+{
+    /// <summary>
+    /// The consent popup, shown through the start-up popup queue: what the ads do with the player's
+    /// data (nothing leaves the device), a privacy-policy link, and Continue or Not now. Either
+    /// button records the choice and lets the ads start.
+    /// </summary>
+    public sealed class ConsentSetting : Behaviour
+    {
+        public const string ScreenName = "ConsentSetting";
+        public const float UrlDelay = 0.2f;
+
+        protected override void Awake() => PlayerPrefs.SetInt(AdManager.ConsentRequiredKey, 0);
+
+        public void OnPrivacyPolicyButtonPressed()
+        {
+            if (!UIFeedbackHooks.AcceptPress()) return;
+            var url = ProfileManager.Instance.GetAppSettings().privacyPolicyURL;
+            StartCoroutine(OpenAfterDelay(url));
+        }
+
+        private static IEnumerator OpenAfterDelay(string url)
+        {
+            yield return new WaitForSeconds(UrlDelay);
+            if (!Application.OpenURL(url)) EngineLog.Warning("could not open '" + url + "'");
+        }
+
+        public void OnContinueButtonPressed() => Decide(true);
+        public void OnNotNowButtonPressed() => Decide(false);
+
+        private void Decide(bool allowed)
+        {
+            if (!UIFeedbackHooks.AcceptPress()) return;
+            AdManager.Instance.SetConsentStatus(allowed);
+            UIExtentions.Deactivate(gameObject);
+        }
+
+        /// <summary>The popup named "ConsentSetting", hidden, under <paramref name="parent"/>.</summary>
+        public static ConsentSetting Build(RectTransform parent)
+        {
+            var (screen, panel) = GameScreens.Popup(ScreenName, parent, new Vector2(900, 1120));
+            var consent = screen.AddComponent<ConsentSetting>();
+            Localized.Label("Title", panel, new Vector2(0, 440), new Vector2(800, 110), "txtConsentTitle", 68, Palette.TextPrimary).bold = true;
+            var body = Localized.Label("Body", panel, new Vector2(0, 170), new Vector2(780, 400), "txtConsentBody", 42, Palette.TextSecondary);
+            body.wrap = true;
+            var privacy = Widgets.PillButton("PrivacyPolicy", panel, new Vector2(0, -100), new Vector2(560, 110), "", Palette.TileB, consent.OnPrivacyPolicyButtonPressed, 42);
+            privacy.Localize("txtPrivacy");
+            Widgets.PillButton("Continue", panel, new Vector2(0, -270), new Vector2(620, 150), "", Color.Hex("#3FB8A0"), consent.OnContinueButtonPressed, 54).Localize("txtConsentContinue");
+            Widgets.PillButton("NotNow", panel, new Vector2(0, -440), new Vector2(480, 120), "", Color.Hex("#7B6FC9"), consent.OnNotNowButtonPressed, 46).Localize("txtConsentNotNow");
+            return consent;
+        }
+    }
+
+    /// <summary>
+    /// A diagnostic panel for the ads (open it with --open AdDemo): its buttons call the facade, and
+    /// every facade event writes a line for 3 seconds.
+    /// </summary>
+    public sealed class AdDemo : Behaviour
+    {
+        public const string ScreenName = "AdDemo";
+        public const float LineSeconds = 3f;
+        public Text? txtResult;
+
+        protected override void OnEnable()
+        {
+            AdManager.OnBannerLoadedEvent += OnBannerLoaded;
+            AdManager.OnBannerLoadFailedEvent += OnBannerLoadFailed;
+            AdManager.OnInterstitialLoadedEvent += OnInterstitialLoaded;
+            AdManager.OnInterstitialLoadFailedEvent += OnInterstitialLoadFailed;
+            AdManager.OnInterstitialShownEvent += OnInterstitialShown;
+            AdManager.OnInterstitialClosedEvent += OnInterstitialClosed;
+            AdManager.OnRewardedLoadedEvent += OnRewardedLoaded;
+            AdManager.OnRewardedLoadFailedEvent += OnRewardedLoadFailed;
+            AdManager.OnRewardedShownEvent += OnRewardedShown;
+            AdManager.OnRewardedClosedEvent += OnRewardedClosed;
+            AdManager.OnRewardedAdRewardedEvent += OnRewardedRewarded;
+        }
+
+        protected override void OnDisable()
+        {
+            AdManager.OnBannerLoadedEvent -= OnBannerLoaded;
+            AdManager.OnBannerLoadFailedEvent -= OnBannerLoadFailed;
+            AdManager.OnInterstitialLoadedEvent -= OnInterstitialLoaded;
+            AdManager.OnInterstitialLoadFailedEvent -= OnInterstitialLoadFailed;
+            AdManager.OnInterstitialShownEvent -= OnInterstitialShown;
+            AdManager.OnInterstitialClosedEvent -= OnInterstitialClosed;
+            AdManager.OnRewardedLoadedEvent -= OnRewardedLoaded;
+            AdManager.OnRewardedLoadFailedEvent -= OnRewardedLoadFailed;
+            AdManager.OnRewardedShownEvent -= OnRewardedShown;
+            AdManager.OnRewardedClosedEvent -= OnRewardedClosed;
+            AdManager.OnRewardedAdRewardedEvent -= OnRewardedRewarded;
+        }
+
+        private void OnBannerLoaded() => Show("Banner Loaded.");
+        private void OnBannerLoadFailed(string reason) => Show("Banner Load Failed : " + reason);
+        private void OnInterstitialLoaded() => Show("Interstitial Loaded.");
+        private void OnInterstitialLoadFailed(string reason) => Show("Interstitial Load Failed : " + reason);
+        private void OnInterstitialShown() => Show("Interstitial Shown.");
+        private void OnInterstitialClosed() => Show("Interstitial Closed.");
+        private void OnRewardedLoaded() => Show("Rewarded Loaded.");
+        private void OnRewardedLoadFailed(string reason) => Show("Rewarded Load Failed : " + reason);
+        private void OnRewardedShown() => Show("Rewarded Shown.");
+        private void OnRewardedClosed() => Show("Rewarded Closed.");
+        private void OnRewardedRewarded(string tag) => Show("Rewarded Rewarded : " + tag);
+
+        public void ShowBanner() => AdManager.Instance.ShowBanner();
+        public void HideBanner() => AdManager.Instance.HideBanner();
+        public void IsInterstitialAvailable() => Show("Interstitial Available : " + (AdManager.Instance.IsInterstitialAvailable() ? "True" : "False"));
+        public void ShowInterstitial() => AdManager.Instance.ShowInterstitial(null);
+        public void IsRewardedAvailable() => Show("Rewarded Available : " + (AdManager.Instance.IsRewardedAvailable() ? "True" : "False"));
+        public void ShowRewarded() => AdManager.Instance.ShowRewardedWithTag("demo");
+        public void Close() => UIExtentions.Deactivate(gameObject);
+
+        public void Show(string line)
+        {
+            EngineLog.Info("AdDemo: " + line);
+            if (txtResult == null) return;
+            txtResult.text = line;
+            Invoke(nameof(ClearLine), LineSeconds, ClearLine, replace: true);
+        }
+
+        private void ClearLine() { if (txtResult != null) txtResult.text = ""; }
+
+        /// <summary>The panel named "AdDemo", hidden, under <paramref name="parent"/>.</summary>
+        public static AdDemo Build(RectTransform parent)
+        {
+            var (screen, panel) = GameScreens.Popup(ScreenName, parent, new Vector2(900, 1400));
+            var demo = screen.AddComponent<AdDemo>();
+            UiBuilder.Label("Title", panel, new Vector2(0, 610), new Vector2(800, 100), "Ad demo", 64, Palette.TextPrimary).bold = true;
+            var buttons = new (string name, string label, Action act)[]
+            {
+                ("ShowBanner", "Show banner", demo.ShowBanner),
+                ("HideBanner", "Hide banner", demo.HideBanner),
+                ("IsInterstitialAvailable", "Interstitial available?", demo.IsInterstitialAvailable),
+                ("ShowInterstitial", "Show interstitial", demo.ShowInterstitial),
+                ("IsRewardedAvailable", "Rewarded available?", demo.IsRewardedAvailable),
+                ("ShowRewarded", "Show rewarded", demo.ShowRewarded),
+            };
+            for (var i = 0; i < buttons.Length; i++)
+                Widgets.PillButton(buttons[i].name, panel, new Vector2(0, 460 - i * 150), new Vector2(700, 120), buttons[i].label, Palette.TileB, buttons[i].act, 44);
+            demo.txtResult = UiBuilder.Label("Result", panel, new Vector2(0, -470), new Vector2(840, 120), "", 44, Palette.Accent);
+            demo.txtResult.wrap = true;
+            Widgets.PillButton("Close", panel, new Vector2(0, -610), new Vector2(420, 110), "Close", Color.Hex("#7B6FC9"), demo.Close, 46);
+            return demo;
+        }
+    }
+}

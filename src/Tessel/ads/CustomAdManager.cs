@@ -1,0 +1,58 @@
+using Tessel.Engine;
+
+namespace Tessel.Ads
+{
+    /// <summary>The game's adapter: forwards the facade's requests to the rewarded, interstitial and banner managers.</summary>
+    public sealed class CustomAdManager : Behaviour, AdHelper
+    {
+        public const float BannerRetrySeconds = 5f;
+        public const float AdRetrySeconds = 2f;
+
+        /// <summary>Nothing to do: the host starts the network.</summary>
+        public void InitializeAdNetwork() { }
+
+        public void ShowBanner()
+        {
+            EngineLog.Info("showBanner()-3");
+            BannerAdAdManagement.getInstance().showBanner();
+        }
+
+        public void HideBanner() => BannerAdAdManagement.getInstance().hideBanner();
+        public bool IsInterstitialAvailable() => InterialAdManagement.getInstance().isInterstitialAvailable();
+        public void ShowInterstitial(Action<bool>? closeCallBack) => InterialAdManagement.getInstance().UserChoseToWatchAd("ShowInterstitial", OnInterstitialShowEvent, closeCallBack);
+        public bool IsRewardedAvailable() => AdManagement.getInstance().isRewardedAvailable();
+        public void ShowRewarded() => AdManagement.getInstance().UserChoseToWatchAd("ShowRewarded", OnRewardedAdReceivedRewardEvent);
+
+        public void OnInterstitialShowEvent(bool opened) => AdManager.Instance.OnInterstitialShown();
+
+        /// <summary>Whatever <paramref name="suss"/> says: units only report earned rewards.</summary>
+        public void OnRewardedAdReceivedRewardEvent(bool suss, string adtype) => AdManager.Instance.OnRewardedAdRewarded();
+
+        // ---- adapter events the game's own network never raises (part of the adapter contract) ----
+
+        public void OnBannerLoaded()
+        {
+            var ads = AdManager.Instance;
+            if (ads.adSettings.showBannerOnLoad) ShowBanner();
+            ads.RaiseBannerLoaded();
+        }
+
+        public void OnBannerLoadFailed(string reason)
+        {
+            Invoke(nameof(ShowBanner), BannerRetrySeconds, ShowBanner, replace: true);
+            AdManager.Instance.RaiseBannerLoadFailed(reason);
+        }
+
+        public void OnInterstitialLoadFailed(string reason)
+        {
+            Invoke(nameof(InterialAdManagement.requireAds), AdRetrySeconds, static () => InterialAdManagement.getInstance().requireAds(), replace: true);
+            AdManager.Instance.RaiseInterstitialLoadFailed(reason);
+        }
+
+        public void OnRewardedLoadFailed(string reason)
+        {
+            Invoke(nameof(AdManagement.requireNextAdCallBack), AdRetrySeconds, static () => AdManagement.getInstance().requireNextAdCallBack(true), replace: true);
+            AdManager.Instance.RaiseRewardedLoadFailed(reason);
+        }
+    }
+}

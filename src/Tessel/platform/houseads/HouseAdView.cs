@@ -1,0 +1,231 @@
+using System.Globalization;
+using System.Numerics;
+using Tessel.Engine;
+
+namespace Tessel.Platform;
+
+/// <summary>
+/// Draws the house-ad network in the game window, on a canvas above every other: the full-window
+/// card of a rewarded video or an interstitial, and the banner along the bottom edge. While a card
+/// is up it takes all input (its backdrop catches the pointer and it owns the keys: Escape is its
+/// corner button) and game time stands still, as the game's activity is paused behind a phone's
+/// full-screen ad. It also ticks the network once a frame.
+/// </summary>
+public sealed class HouseAdView : Behaviour
+{
+    public const string CanvasName = "HouseAds";
+    public const int SortingOrder = 1000;
+    /// <summary>Height of the banner strip in canvas units (a 320×50 banner at the canvas's width).</summary>
+    public const float BannerHeight = 150f;
+
+    public HouseAdNetwork network = null!;
+    public GameObject card = null!;
+    public GameObject bannerStrip = null!;
+    public Button corner = null!;
+    public Text cornerLabel = null!, title = null!, body = null!, status = null!, bannerTitle = null!, badge = null!;
+    public RectTransform progressFill = null!, boardRoot = null!;
+    public Button bannerClose = null!;
+    private readonly List<Image> _cells = new(144);
+    private Image _accentStripe = null!;
+
+    private HouseAdNetwork.FullScreen? _drawn;
+    private HouseAdCreative? _drawnBanner;
+    private int _shownSecond = -1;
+    private bool _shownFinished;
+    private float _savedTimeScale = 1f;
+    private bool _savedEvents = true;
+
+    private const float ProgressWidth = 800f;
+
+    protected override void OnEnable() { if (network != null) network.FullScreenChanged += OnFullScreenChanged; }
+    protected override void OnDisable() { if (network != null) network.FullScreenChanged -= OnFullScreenChanged; }
+
+    private void OnFullScreenChanged(bool open)
+    {
+        var rt = EngineRuntime.Current;
+        if (open)
+        {
+            _savedTimeScale = rt.timeScale;
+            rt.timeScale = 0f;
+            rt.input.keyOwner = this;
+            // The game's input gate may have closed for a moment on the press that asked for the ad;
+            // its reopening waits on game time, which stands still now, so the card keeps input on.
+            _savedEvents = rt.eventSystem.enabled;
+            rt.eventSystem.enabled = true;
+        }
+        else
+        {
+            rt.timeScale = _savedTimeScale;
+            if (rt.input.keyOwner == this) rt.input.keyOwner = null;
+            rt.eventSystem.enabled = _savedEvents;
+        }
+    }
+
+    protected override void Update()
+    {
+        network.Tick();
+        if (network.IsShowingFullScreen && EngineRuntime.Current.input.GetKeyDown(this, KeyCode.Escape)) network.PressCorner();
+        Sync();
+    }
+
+    private void Sync()
+    {
+        var s = network.showing;
+        if (s != _drawn)
+        {
+            _drawn = s;
+            _shownSecond = -1;
+            if (s != null) DrawCard(s);
+            card.SetActive(s != null);
+        }
+        if (s != null)
+        {
+            var left = network.remaining;
+            var second = (int)Math.Ceiling(left);
+            if (second != _shownSecond || s.finished != _shownFinished)
+            {
+                _shownSecond = second;
+                _shownFinished = s.finished;
+                UpdateCountdown(s, second);
+            }
+            var total = s.endsAt - s.startedAt;
+            var done = total <= 0 ? 1f : (float)Math.Clamp(1 - left / total, 0, 1);
+            progressFill.sizeDelta = new Vector2(ProgressWidth * done, progressFill.sizeDelta.Y);
+        }
+        var b = s == null ? network.banner : null;
+        if (b?.creative != _drawnBanner)
+        {
+            _drawnBanner = b?.creative;
+            if (b != null) bannerTitle.text = Text(b.creative.titleTag);
+            bannerStrip.SetActive(b != null);
+        }
+    }
+
+    private static string Text(string tag) => LocalizationManager.Instance.GetTextWithTag(tag);
+
+    private void DrawCard(HouseAdNetwork.FullScreen s)
+    {
+        title.text = Text(s.creative.titleTag);
+        body.text = Text(s.creative.bodyTag);
+        badge.text = Text("txtAdBadge");
+        _accentStripe.color = s.creative.accent;
+        progressFill.GetComponent<Image>()!.color = s.creative.accent;
+        LayOutBoard(s.creative);
+    }
+
+    private void UpdateCountdown(HouseAdNetwork.FullScreen s, int second)
+    {
+        var n = second.ToString(CultureInfo.InvariantCulture);
+        if (s.kind == AdKind.Rewarded)
+        {
+            status.text = s.finished ? Text("txtAdRewardEarned") : LocalizationExtentions.Format(Text("txtAdRewardIn"), n, "");
+            cornerLabel.text = s.finished ? "✕  " + Text("txtAdClose") : Text("txtAdSkip");
+        }
+        else
+        {
+            status.text = "";
+            cornerLabel.text = s.finished ? "✕  " + Text("txtAdClose") : n;
+        }
+        corner.interactable = s.kind == AdKind.Rewarded || s.finished;
+    }
+
+    /// <summary>A small board in the promoted mode's size, with a few lines about to clear.</summary>
+    private void LayOutBoard(HouseAdCreative c)
+    {
+        const float side = 600f;
+        var n = Math.Clamp(c.boardSize, 4, 12);
+        var step = side / n;
+        for (var i = 0; i < _cells.Count; i++)
+        {
+            var cell = _cells[i];
+            var row = i / 12;
+            var col = i % 12;
+            var visible = row < n && col < n;
+            cell.gameObject.SetActive(visible);
+            if (!visible) continue;
+            cell.transform.anchoredPosition = new Vector2(-side / 2 + step * (col + 0.5f), side / 2 - step * (row + 0.5f));
+            cell.transform.sizeDelta = new Vector2(step - 6, step - 6);
+            // A fixed picture: the lower rows nearly full, one gap waiting for a piece.
+            var filled = row >= n - 3 ? col != (row * 3 + 1) % n : (row * 7 + col * 5) % 11 == 0;
+            cell.color = filled ? Color.Lerp(c.accent, Color.white, ((row + col) % 3) * 0.12f) : Palette.TileB;
+        }
+    }
+
+    // ---- building ----
+
+    /// <summary>Builds the network's canvas above the game's and returns its view; the card and banner start hidden.</summary>
+    public static HouseAdView Build(HouseAdNetwork network)
+    {
+        var canvas = UiBuilder.CreateCanvas(CanvasName);
+        canvas.sortingOrder = SortingOrder;
+        canvas.gameObject.AddComponent<CameraScaler>();
+        var root = canvas.transform;
+        var view = canvas.gameObject.AddComponent<HouseAdView>();
+        view.enabled = false;
+        view.network = network;
+
+        var card = UiBuilder.Stretched("AdCard", root);
+        UiBuilder.AddImage(card, null, Color.Hex("#0E0B22"), raycast: true);
+        var body = card.transform;
+        view.card = card;
+        var stripe = UiBuilder.Stretched("Stripe", body);
+        stripe.transform.anchorMin = new Vector2(0, 1);
+        stripe.transform.pivot = new Vector2(0.5f, 1);
+        stripe.transform.sizeDelta = new Vector2(0, 12);
+        view._accentStripe = UiBuilder.AddImage(stripe, null, Palette.Accent);
+
+        var top = Tessel.BoardScene.TopAnchored("Top", body);
+        var badgePanel = Widgets.Panel9("Badge", top, new Vector2(-430, -80), new Vector2(120, 64), Color.Hex("#FFD25C"));
+        view.badge = UiBuilder.AddText(UiBuilder.Stretched("Text", badgePanel.transform), "Ad", 36, Color.Hex("#2B2233"));
+        view.badge.bold = true;
+        UiBuilder.Label("Sponsor", top, new Vector2(-250, -80), new Vector2(220, 64), "Tessel", 38, Palette.TextSecondary, TextAnchor.MiddleLeft);
+        view.corner = Widgets.PillButton("Corner", top, new Vector2(380, -80), new Vector2(260, 100), "", Palette.Panel, network.PressCorner, 40);
+        view.cornerLabel = view.corner.transform.Find("Label")!.GetComponent<Text>()!;
+
+        var art = Widgets.Panel9("Art", body, new Vector2(0, 330), new Vector2(680, 680), Palette.TileA);
+        view.boardRoot = UiBuilder.Node("Board", art.transform, Vector2.Zero, new Vector2(600, 600)).transform;
+        for (var i = 0; i < 144; i++)
+        {
+            var cell = UiBuilder.AddImage(UiBuilder.Node("Cell", view.boardRoot, Vector2.Zero, new Vector2(40, 40)), Widgets.Panel, Palette.TileB);
+            cell.type = ImageType.Sliced;
+            view._cells.Add(cell);
+        }
+        view.title = UiBuilder.Label("Title", body, new Vector2(0, -110), new Vector2(960, 130), "", 80, Palette.TextPrimary);
+        view.title.bold = true;
+        view.title.bestFit = true;
+        view.body = UiBuilder.Label("Body", body, new Vector2(0, -270), new Vector2(900, 180), "", 46, Palette.TextSecondary);
+        view.body.wrap = true;
+        view.status = UiBuilder.Label("Status", body, new Vector2(0, -500), new Vector2(900, 90), "", 52, Palette.Accent);
+        view.status.bold = true;
+        var track = Widgets.Panel9("Progress", body, new Vector2(0, -600), new Vector2(ProgressWidth, 26), Palette.TileB);
+        var fill = UiBuilder.AddImage(UiBuilder.Node("Fill", track.transform, Vector2.Zero, new Vector2(0, 26)), Widgets.Panel, Palette.Accent);
+        fill.type = ImageType.Sliced;
+        fill.transform.anchorMin = fill.transform.anchorMax = new Vector2(0, 0.5f);
+        fill.transform.pivot = new Vector2(0, 0.5f);
+        view.progressFill = fill.transform;
+        card.SetActive(false);
+
+        var strip = new GameObject("AdBanner", root);
+        var st = strip.transform;
+        st.anchorMin = new Vector2(0, 0);
+        st.anchorMax = new Vector2(1, 0);
+        st.pivot = new Vector2(0.5f, 0);
+        st.sizeDelta = new Vector2(0, BannerHeight);
+        st.anchoredPosition = Vector2.Zero;
+        UiBuilder.AddImage(strip, null, Color.Hex("#F4F1FF"), raycast: true);
+        var tap = strip.AddComponent<Button>();
+        tap.onClick.AddListener(network.Click);
+        var bannerBadge = Widgets.Panel9("Badge", st, new Vector2(-470, 0), new Vector2(90, 54), Color.Hex("#FFD25C"));
+        var bb = UiBuilder.AddText(UiBuilder.Stretched("Text", bannerBadge.transform), "Ad", 30, Color.Hex("#2B2233"));
+        bb.bold = true;
+        Localized.Attach(bb, "txtAdBadge");
+        view.bannerTitle = UiBuilder.Label("Title", st, new Vector2(-10, 0), new Vector2(760, 110), "", 46, Color.Hex("#2B2233"), TextAnchor.MiddleLeft);
+        view.bannerTitle.bestFit = true;
+        view.bannerTitle.wrap = false;
+        view.bannerClose = Widgets.PillButton("Close", st, new Vector2(475, 0), new Vector2(96, 96), "✕", Color.Hex("#8E86C0"), network.DismissBanner, 44);
+        strip.SetActive(false);
+
+        view.enabled = true;
+        return view;
+    }
+}
