@@ -11,6 +11,6 @@ public static class TestPlayer
     /// </summary>
     public static void AnsweredConsent(IPreferenceStore prefs)
     {
-        if (!prefs.HasKey(Ads.AdManager.ConsentVerifiedKey)) prefs.SetInt(Ads.AdManager.ConsentVerifiedKey, 1);
+        if (!prefs.HasKey(Tessel.Ads.AdManager.ConsentVerifiedKey)) prefs.SetInt(Tessel.Ads.AdManager.ConsentVerifiedKey, 1);
     }
 }

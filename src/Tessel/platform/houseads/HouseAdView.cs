@@ -206,6 +206,7 @@ public sealed class HouseAdView : Behaviour
         card.SetActive(false);
 
         var strip = new GameObject("AdBanner", root);
+        view.bannerStrip = strip;
         var st = strip.transform;
         st.anchorMin = new Vector2(0, 0);
         st.anchorMax = new Vector2(1, 0);

@@ -1,0 +1,207 @@
+using Tessel.Ads;
+using Tessel.Engine;
+using Tessel.Platform;
+
+namespace Tessel.Tests.Ads;
+
+public class AdFacadeTests
+{
+    [Fact]
+    public void An_ad_free_player_gets_no_banner_or_interstitial_but_rewarded_videos_still_load_and_pay()
+    {
+        using var s = AdScene.Open(o => o.adFree = true);
+        var rewards = s.Rewards();
+        s.Step(10);
+        Assert.Equal(0, s.Loads(AdKind.Interstitial));
+        Assert.Equal(0, s.Loads(AdKind.Banner));
+        Assert.True(s.Loads(AdKind.Rewarded) >= 1);
+
+        s.ads.ShowBanner();
+        Assert.False(s.ads.IsInterstitialAvailable());
+        Assert.False(s.ads.IsInterstitialCache());
+        s.ads.ShowInterstitial(null);
+        s.Step(2);
+        Assert.Null(s.network.banner);
+        Assert.Equal(0, s.Shown(AdKind.Interstitial));
+
+        Assert.True(s.ads.IsRewardedAvailable());
+        s.ads.ShowRewardedWithTag("FreeGems");
+        s.Step(s.network.config.video + 0.1);
+        Assert.Equal(new[] { "FreeGems" }, rewards);
+    }
+
+    [Fact]
+    public void The_delay_between_interstitials_counts_from_the_first_one_shown_only()
+    {
+        using var s = AdScene.Open();
+        s.Step(3);
+        var delay = s.ads.adSettings.delayBetweenIngerstitials;
+        Assert.True(delay > 0);
+        // Before any interstitial the rule never refuses.
+        Assert.Equal(0f, s.ads.lastInterstitialShownTime);
+        Assert.True(s.ads.IsInterstitialAvailable());
+        s.ads.ShowInterstitial(null);
+        s.Step(0.1);
+        Assert.True(s.network.IsShowingFullScreen);
+        var openedAt = s.ads.lastInterstitialShownTime;
+        Assert.True(openedAt > 0);
+        s.Step(s.network.config.interstitial + 0.1);
+        s.PressEscape();
+        s.Step(2);   // reloaded after the close
+        Assert.True(s.ads.IsInterstitialCache());
+        Assert.False(s.ads.IsInterstitialAvailable());
+        s.Step(delay - 3.5);
+        Assert.False(s.ads.IsInterstitialAvailable());
+        s.ads.ShowInterstitial(null);
+        s.Step(0.1);
+        Assert.Equal(1, s.Shown(AdKind.Interstitial));
+        // Game time stood still while the interstitial was up; the delay counts game time.
+        s.Step(4);
+        Assert.True(Time.time - openedAt >= delay);
+        Assert.True(s.ads.IsInterstitialAvailable());
+    }
+
+    [Fact]
+    public void The_reward_carries_the_tag_of_the_latest_request_and_reaches_only_the_latest_callback()
+    {
+        using var s = AdScene.Open(o => o.sim = "latency=3");
+        var rewards = s.Rewards();
+        s.Frame();
+        // Both asked while the first video is still loading: one load, one video, the second tag.
+        s.ads.ShowRewardedWithTag("rotateShape");
+        s.Step(0.5);
+        s.ads.ShowRewardedWithTag("changeShape");
+        Assert.Equal(1, s.Loads(AdKind.Rewarded));
+        Assert.Equal(2, s.Toasts().Count(t => t == Language.isloadingAdvertisement));
+        s.Step(3 + s.network.config.video + 0.2);
+        Assert.Equal(1, s.Shown(AdKind.Rewarded));
+        Assert.Equal(new[] { "changeShape" }, rewards);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void With_consent_pending_no_adapter_is_installed_until_either_button_is_pressed(bool continuePressed)
+    {
+        using var s = AdScene.Open(o => o.consentAnswered = false);
+        var ui = UIController.Instance;
+        var consent = ui.consentScreen!;
+        s.Step(6);
+        Assert.True(consent.activeSelf);
+        Assert.Equal(ConsentSetting.ScreenName, ui.Peek());
+        Assert.Null(s.ads.adBehaviour);
+        Assert.False(s.ads.hasInitialised);
+        Assert.False(s.ads.IsRewardedAvailable());
+        Assert.Equal(0, PlayerPrefs.GetInt(AdManager.ConsentRequiredKey, -1));
+        Assert.False(PlayerPrefs.HasKey(AdManager.ConsentVerifiedKey));
+
+        var verified = new List<(bool, bool)>();
+        AdManager.OnConsentVerifiedEvent += (v, a) => verified.Add((v, a));
+        var button = consent.transform.Find("Panel")!.Find(continuePressed ? "Continue" : "NotNow")!;
+        s.host.Tap(button);
+        s.Step(0.5);
+        Assert.False(consent.activeSelf);
+        Assert.Equal(new[] { (true, continuePressed) }, verified);
+        Assert.IsType<CustomAdManager>(s.ads.adBehaviour);
+        Assert.Equal(1, PlayerPrefs.GetInt(AdManager.ConsentVerifiedKey));
+        Assert.Equal(continuePressed ? 1 : 0, PlayerPrefs.GetInt(AdManager.ConsentAllowedKey, -1));
+        Assert.Equal(continuePressed, s.network.consentAllowed);
+        Assert.True(s.ads.IsRewardedAvailable());
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void A_stored_decision_skips_the_dialog_and_starts_the_ads_at_once(int storedAllowed, bool allowed)
+    {
+        using var s = AdScene.Open(o => o.consentAnswered = false);
+        // A second run on the same store: the answer was given before.
+        var prefs = s.host.runtime.prefs;
+        prefs.SetInt(AdManager.ConsentVerifiedKey, 1);
+        prefs.SetInt(AdManager.ConsentAllowedKey, storedAllowed);
+        UIExtentions.Deactivate(UIController.Instance.consentScreen);
+        var ads = s.ads;
+        ads.hasInitialised = false;
+        ads.VerifyConsent();
+        Assert.True(ads.consentVerified);
+        Assert.Equal(allowed, ads.consentAllowed);
+        Assert.NotNull(ads.adBehaviour);
+        s.Step(0.5);
+        Assert.False(UIController.Instance.consentScreen!.activeSelf);
+        Assert.DoesNotContain(ConsentSetting.ScreenName, UIController.Instance.orderedPopupStack);
+    }
+
+    [Fact]
+    public void A_returning_player_sees_no_consent_dialog_at_start()
+    {
+        using var s = AdScene.Open();
+        s.Step(1);
+        Assert.False(UIController.Instance.consentScreen!.activeSelf);
+        Assert.Equal("HomeScreen", UIController.Instance.Peek());
+        Assert.NotNull(s.ads.adBehaviour);
+    }
+
+    [Theory]
+    [InlineData(false, ConsentSelection.RequiredAll)]
+    [InlineData(true, ConsentSelection.NotRequired)]
+    public void Without_a_required_consent_the_step_decides_itself_and_stores_not_allowed(bool enable, ConsentSelection selection)
+    {
+        using var s = AdScene.Open(o =>
+        {
+            o.consentAnswered = false;
+            o.adSettings = a => { a.enableConsent = enable; a.consentSelection = selection; };
+        });
+        s.Frame();
+        Assert.False(UIController.Instance.consentScreen!.activeSelf);
+        Assert.Equal(1, PlayerPrefs.GetInt(AdManager.ConsentVerifiedKey));
+        Assert.Equal(0, PlayerPrefs.GetInt(AdManager.ConsentAllowedKey, -1));
+        Assert.NotNull(s.ads.adBehaviour);
+    }
+
+    [Fact]
+    public void The_privacy_link_of_the_consent_dialog_opens_the_configured_page_a_moment_later()
+    {
+        using var s = AdScene.Open(o => o.consentAnswered = false);
+        s.Step(0.5);
+        var consent = UIController.Instance.consentScreen!;
+        s.host.Tap(consent.transform.Find("Panel")!.Find("PrivacyPolicy")!);
+        var opened = s.host.appInfo!.opened;
+        Assert.Empty(opened);
+        s.Step(0.3);
+        Assert.Equal(new[] { ProfileManager.Instance.GetAppSettings().privacyPolicyURL }, opened);
+        Assert.True(consent.activeSelf);
+        Assert.False(PlayerPrefs.HasKey(AdManager.ConsentVerifiedKey));
+    }
+
+    [Fact]
+    public void An_adapter_other_than_custom_installs_nothing_and_every_question_answers_no()
+    {
+        using var s = AdScene.Open(o => o.adSettings = a => a.selectedAdNetwork = AdNetworkSelection.Network2);
+        s.Step(6);
+        Assert.True(s.ads.hasInitialised);
+        Assert.Null(s.ads.adBehaviour);
+        Assert.False(s.ads.IsRewardedAvailable());
+        Assert.False(s.ads.IsInterstitialAvailable());
+        s.ads.ShowRewardedWithTag("FreeGems");
+        s.Step(1);
+        Assert.False(s.network.IsShowingFullScreen);
+    }
+
+    [Fact]
+    public void The_facade_traces_each_step_of_an_interstitial_question()
+    {
+        using var s = AdScene.Open();
+        s.Step(3);
+        s.log.Clear();
+        s.ads.IsInterstitialAvailable();
+        s.ads.IsInterstitialCache();
+        s.ads.ShowInterstitial(null);
+        var trace = s.log.Where(l => l.StartsWith("IsInterstitial") || l.StartsWith("ShowInterstitial")).ToList();
+        Assert.Equal(new[]
+        {
+            "IsInterstitialAvailable-1", "IsInterstitialAvailable-2", "IsInterstitialAvailable-3", "IsInterstitialAvailable-4",
+            "IsInterstitialCache-1", "IsInterstitialCache-2", "IsInterstitialAvailable-3",
+            "ShowInterstitial-1", "ShowInterstitial-2", "ShowInterstitial-3",
+        }, trace);
+    }
+}
