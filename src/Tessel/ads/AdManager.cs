@@ -208,6 +208,8 @@ namespace Tessel.Ads
             EngineLog.Info("ShowInterstitial-1");
             // An ad-free player never sees one, whoever asks.
             if (!AdsOn || !adSettings.interstitialAdsEnabled || IsPlayerAdFree()) return;
+            // Never over a game being played, whoever asks.
+            if (UIController.HasInstance && UIController.Instance.IsGamePlay()) return;
             EngineLog.Info("ShowInterstitial-2");
             if (!DelayAllows) return;
             EngineLog.Info("ShowInterstitial-3");

@@ -57,7 +57,6 @@ public sealed class GameOver : Behaviour
         }
         highScoreParticle?.SetActive(false);
         rewardAnimation?.SetActive(false);
-        // Left before the offer came: the next game must not start under an interstitial.
         CancelInvoke(nameof(TryShowingInterstitial));
         if (UIController.HasInstance) UIController.Instance.DisableCurrencyBalanceButton();
     }
@@ -143,8 +142,20 @@ public sealed class GameOver : Behaviour
     }
 
 
-    public void OnReplayButtonPressed() { if (UIFeedbackHooks.AcceptPress()) UIController.Instance.StartCoroutine(RestartGame()); }
-    public void OnHomeButtonPressed() { if (UIFeedbackHooks.AcceptPress()) UIController.Instance.OpenHomeScreenFromGameOver(); }
+    public void OnReplayButtonPressed()
+    {
+        if (!UIFeedbackHooks.AcceptPress()) return;
+        // Leaving before the offer came: the next game must not start under an interstitial.
+        CancelInvoke(nameof(TryShowingInterstitial));
+        UIController.Instance.StartCoroutine(RestartGame());
+    }
+
+    public void OnHomeButtonPressed()
+    {
+        if (!UIFeedbackHooks.AcceptPress()) return;
+        CancelInvoke(nameof(TryShowingInterstitial));
+        UIController.Instance.OpenHomeScreenFromGameOver();
+    }
     public void OnContinueButtonPressed() { if (UIFeedbackHooks.AcceptPress()) InputManager.Instance.DisableTouchForDelay(1f); }
 
     public IEnumerator RestartGame()
