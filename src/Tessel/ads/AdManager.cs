@@ -148,8 +148,9 @@ namespace Tessel.Ads
                 EngineLog.Warning("ad network " + selectedAdNetwork + " has no adapter in this game; ads stay off (choose Custom)");
                 return;
             }
-            adBehaviour = gameObject.GetComponent<CustomAdManager>() ?? gameObject.AddComponent<CustomAdManager>();
-            adComponentType = typeof(CustomAdManager);
+            // An adapter put in place before the start (a test's or a tool's) stays.
+            if (adBehaviour == null) adBehaviour = gameObject.GetComponent<CustomAdManager>() ?? gameObject.AddComponent<CustomAdManager>();
+            adComponentType = adBehaviour.GetType();
         }
 
         public void InitializeAdNetwork()
