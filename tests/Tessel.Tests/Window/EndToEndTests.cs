@@ -9,19 +9,21 @@ namespace Tessel.Tests.Window;
 /// </summary>
 public class EndToEndTests
 {
-    private sealed class RunningApp : IDisposable
+    internal sealed class RunningApp : IDisposable
     {
         public readonly Process process;
         public readonly string dataDir;
         public string windowId = "";
 
-        public RunningApp(string dataDir)
+        public RunningApp(string dataDir, IReadOnlyDictionary<string, string>? environment = null, params string[] extraArgs)
         {
             this.dataDir = dataDir;
             var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (var a in new[] { WindowHarness.AppDll(), "--data-dir", dataDir }) psi.ArgumentList.Add(a);
+            foreach (var a in extraArgs) psi.ArgumentList.Add(a);
             psi.Environment["DISPLAY"] = WindowHarness.Display!;
             psi.Environment["LANG"] = "en_US.UTF-8";
+            if (environment != null) foreach (var (k, v) in environment) psi.Environment[k] = v;
             psi.Environment.Remove("LC_ALL");
             process = Process.Start(psi)!;
             process.OutputDataReceived += (_, _) => { };
@@ -63,7 +65,7 @@ public class EndToEndTests
         }
     }
 
-    private static string Xdo(params string[] args)
+    internal static string Xdo(params string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -75,17 +77,17 @@ public class EndToEndTests
     }
 
     /// <summary>Canvas units (1080×1920, origin at the centre, y up) to pixels of the 540×960 window.</summary>
-    private static (string x, string y) Px(Vector2 canvas) =>
+    internal static (string x, string y) Px(Vector2 canvas) =>
         (((int)MathF.Round(270 + canvas.X * 0.5f)).ToString(), ((int)MathF.Round(480 - canvas.Y * 0.5f)).ToString());
 
-    private static void Click(RunningApp app, Vector2 canvas)
+    internal static void Click(RunningApp app, Vector2 canvas)
     {
         var (x, y) = Px(canvas);
         Xdo("mousemove", "--window", app.windowId, x, y);
         Xdo("click", "1"); // press and release in one go: the quick click a touchpad tap makes
     }
 
-    private static Png Shot(RunningApp app, string name)
+    internal static Png Shot(RunningApp app, string name)
     {
         var path = Path.Combine(app.dataDir, name + ".png");
         var psi = new ProcessStartInfo("import") { UseShellExecute = false, RedirectStandardError = true };

@@ -36,6 +36,8 @@ public sealed class HouseAdView : Behaviour
     private bool _savedEvents = true;
 
     private const float ProgressWidth = 800f;
+    private static Sprite? _cell;
+    private static Sprite CellSprite => _cell ??= SpritePainter.RoundedRect("house-ad-cell", 64, 64, 12, Color.white, sliced: true);
 
     protected override void OnEnable() { if (network != null) network.FullScreenChanged += OnFullScreenChanged; }
     protected override void OnDisable() { if (network != null) network.FullScreenChanged -= OnFullScreenChanged; }
@@ -174,30 +176,36 @@ public sealed class HouseAdView : Behaviour
         stripe.transform.sizeDelta = new Vector2(0, 12);
         view._accentStripe = UiBuilder.AddImage(stripe, null, Palette.Accent);
 
-        var top = Tessel.BoardScene.TopAnchored("Top", body);
-        var badgePanel = Widgets.Panel9("Badge", top, new Vector2(-430, -80), new Vector2(120, 64), Color.Hex("#FFD25C"));
+        // A strip along the top edge, whatever the window's height.
+        var top = new GameObject("Top", body).transform;
+        top.anchorMin = new Vector2(0, 1);
+        top.anchorMax = new Vector2(1, 1);
+        top.pivot = new Vector2(0.5f, 1);
+        top.sizeDelta = new Vector2(0, 180);
+        top.anchoredPosition = Vector2.Zero;
+        var badgePanel = Widgets.Panel9("Badge", top, new Vector2(-430, 0), new Vector2(120, 64), Color.Hex("#FFD25C"));
         view.badge = UiBuilder.AddText(UiBuilder.Stretched("Text", badgePanel.transform), "Ad", 36, Color.Hex("#2B2233"));
         view.badge.bold = true;
-        UiBuilder.Label("Sponsor", top, new Vector2(-250, -80), new Vector2(220, 64), "Tessel", 38, Palette.TextSecondary, TextAnchor.MiddleLeft);
-        view.corner = Widgets.PillButton("Corner", top, new Vector2(380, -80), new Vector2(260, 100), "", Palette.Panel, network.PressCorner, 40);
+        UiBuilder.Label("Sponsor", top, new Vector2(-250, 0), new Vector2(220, 64), "Tessel", 38, Palette.TextSecondary, TextAnchor.MiddleLeft);
+        view.corner = Widgets.PillButton("Corner", top, new Vector2(380, 0), new Vector2(260, 100), "", Palette.Panel, network.PressCorner, 40);
         view.cornerLabel = view.corner.transform.Find("Label")!.GetComponent<Text>()!;
 
-        var art = Widgets.Panel9("Art", body, new Vector2(0, 330), new Vector2(680, 680), Palette.TileA);
+        var art = Widgets.Panel9("Art", body, new Vector2(0, 260), new Vector2(680, 680), Palette.TileA);
         view.boardRoot = UiBuilder.Node("Board", art.transform, Vector2.Zero, new Vector2(600, 600)).transform;
         for (var i = 0; i < 144; i++)
         {
-            var cell = UiBuilder.AddImage(UiBuilder.Node("Cell", view.boardRoot, Vector2.Zero, new Vector2(40, 40)), Widgets.Panel, Palette.TileB);
+            var cell = UiBuilder.AddImage(UiBuilder.Node("Cell", view.boardRoot, Vector2.Zero, new Vector2(40, 40)), CellSprite, Palette.TileB);
             cell.type = ImageType.Sliced;
             view._cells.Add(cell);
         }
-        view.title = UiBuilder.Label("Title", body, new Vector2(0, -110), new Vector2(960, 130), "", 80, Palette.TextPrimary);
+        view.title = UiBuilder.Label("Title", body, new Vector2(0, -190), new Vector2(960, 130), "", 80, Palette.TextPrimary);
         view.title.bold = true;
         view.title.bestFit = true;
-        view.body = UiBuilder.Label("Body", body, new Vector2(0, -270), new Vector2(900, 180), "", 46, Palette.TextSecondary);
+        view.body = UiBuilder.Label("Body", body, new Vector2(0, -350), new Vector2(900, 180), "", 46, Palette.TextSecondary);
         view.body.wrap = true;
-        view.status = UiBuilder.Label("Status", body, new Vector2(0, -500), new Vector2(900, 90), "", 52, Palette.Accent);
+        view.status = UiBuilder.Label("Status", body, new Vector2(0, -580), new Vector2(900, 90), "", 52, Palette.Accent);
         view.status.bold = true;
-        var track = Widgets.Panel9("Progress", body, new Vector2(0, -600), new Vector2(ProgressWidth, 26), Palette.TileB);
+        var track = Widgets.Panel9("Progress", body, new Vector2(0, -680), new Vector2(ProgressWidth, 26), Palette.TileB);
         var fill = UiBuilder.AddImage(UiBuilder.Node("Fill", track.transform, Vector2.Zero, new Vector2(0, 26)), Widgets.Panel, Palette.Accent);
         fill.type = ImageType.Sliced;
         fill.transform.anchorMin = fill.transform.anchorMax = new Vector2(0, 0.5f);
@@ -223,7 +231,7 @@ public sealed class HouseAdView : Behaviour
         view.bannerTitle = UiBuilder.Label("Title", st, new Vector2(-10, 0), new Vector2(760, 110), "", 46, Color.Hex("#2B2233"), TextAnchor.MiddleLeft);
         view.bannerTitle.bestFit = true;
         view.bannerTitle.wrap = false;
-        view.bannerClose = Widgets.PillButton("Close", st, new Vector2(475, 0), new Vector2(96, 96), "✕", Color.Hex("#8E86C0"), network.DismissBanner, 44);
+        view.bannerClose = Widgets.PillButton("Close", st, new Vector2(480, 4), new Vector2(84, 84), "✕", Color.Hex("#8E86C0"), network.DismissBanner, 38);
         strip.SetActive(false);
 
         view.enabled = true;

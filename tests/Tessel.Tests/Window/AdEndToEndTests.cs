@@ -1,0 +1,96 @@
+using System.Numerics;
+using static Tessel.Tests.Window.EndToEndTests;
+
+namespace Tessel.Tests.Window;
+
+/// <summary>
+/// The house-ad network in the real window: a lost game's rescue paid by a video, played with
+/// xdotool, waiting on the app's own log lines.
+/// </summary>
+public class AdEndToEndTests
+{
+    /// <summary>A saved 6×6 game with one hole per row and three 3×3 squares in the tray: nothing fits.</summary>
+    private static string LostBoard()
+    {
+        var rows = new List<string>();
+        for (var r = 0; r < 6; r++)
+        {
+            var cells = new List<string>();
+            for (var c = 0; c < 6; c++) cells.Add(c == r * 2 % 6 ? "True-Grid_1" : "False-Block_Blue");
+            rows.Add("\"" + string.Join(",", cells) + "\"");
+        }
+        const string square = "{\"isAdvanceShape\":false,\"shapeName\":\"Square3\",\"shapeRotation\":0}";
+        return "{\"gridData\":[" + string.Join(",", rows) + "],\"currentShapesInfo\":[" + square + "," + square + "," + square +
+               "],\"allBombInfo\":[],\"score\":120,\"totalLinesCompleted\":2,\"rescueDone\":false,\"rotaionShapeRemainTime\":3," +
+               "\"chageShapeRemainTime\":3,\"rotaionAllow\":false,\"remainingTimer\":0,\"totalShapesPlaced\":9}";
+    }
+
+    private static void Seed(string dir, string key, string value, string type)
+    {
+        var (code, _, error) = WindowHarness.RunAppOn("", TimeSpan.FromSeconds(30), "prefs", "set", key, value, "--type", type, "--data-dir", dir);
+        Assert.True(code == 0, error);
+    }
+
+    [EndToEndFact]
+    public void A_lost_game_rescued_by_a_video_goes_on_after_the_card_is_closed()
+    {
+        var dir = Directory.CreateTempSubdirectory("tessel-ads-e2e-").FullName;
+        Seed(dir, "consentVerified", "1", "int");
+        Seed(dir, "tutorialShown", "1", "int");
+        Seed(dir, "gameProgress_Mode_6X6", LostBoard(), "string");
+        var env = new Dictionary<string, string> { ["TESSEL_AD_SIM"] = "video=3,latency=0.5" };
+        using var app = new RunningApp(dir, env, "--mode", "Mode_6X6");
+        app.windowId = Xdo("search", "--sync", "--onlyvisible", "--name", "^Tessel$").Split('\n')[0];
+        Assert.False(string.IsNullOrEmpty(app.windowId), "the window did not appear");
+
+        Assert.True(app.WaitForLog("screen shown: RescueGame", 20), "the lost game offered no rescue:\n" + app.Log());
+        Assert.True(app.WaitForLog("AdCSJJHRewardAdScript HandleRewardedAdLoaded", 20), "no video loaded:\n" + app.Log());
+        Click(app, new Vector2(0, -180));   // "Watch video"
+        Assert.True(app.WaitForLog("house ads: rewarded video shown", 10), "the video card did not open:\n" + app.Log());
+        var card = Shot(app, "ad-1-video");
+        Assert.True(card.DistinctColours() > 20);
+        var (r, g, b) = card.Pixel(20, 300);   // the card's dark backdrop, not the board
+        Assert.True(r < 40 && g < 40 && b < 60, "the card does not cover the window: " + (r, g, b));
+
+        Assert.True(app.WaitForLog("house ads: video watched to the end; reward verified", 20), "the video did not end:\n" + app.Log());
+        Assert.True(app.WaitForLog("screen closed: RescueGame", 10), "the reward did not close the offer:\n" + app.Log());
+        Xdo("key", "--window", app.windowId, "Escape");   // the card's close button
+        Assert.True(app.WaitForLog("house ads: rewarded video closed", 10), "the card did not close:\n" + app.Log());
+        Assert.DoesNotContain("screen shown: GameOverScreen", app.Log());
+        // A first run of the day also brought the daily reward; it waits under the offer.
+        if (app.Log().Contains("screen shown: DailyRewardScreen") && !app.Log().Contains("screen closed: DailyRewardScreen"))
+        {
+            // The input gate reopens a quarter second of game time after the video press; press until it takes.
+            var closed = false;
+            for (var i = 0; i < 10 && !closed; i++)
+            {
+                Click(app, new Vector2(0, -420));
+                closed = app.WaitForLog("screen closed: DailyRewardScreen", 1);
+            }
+            Assert.True(closed, "the daily reward did not close:\n" + app.Log());
+        }
+
+        // The middle of the board was cleared: a 3×3 square lands there.
+        var placed = false;
+        var targets = new[] { new Vector2(-75, 245), new Vector2(-60, 260), new Vector2(-90, 230) };
+        for (var attempt = 0; attempt < 9 && !placed; attempt++)
+        {
+            var slot = attempt % 3;
+            var from = Px(new Vector2((slot - 1) * 340, -590));
+            var to = Px(targets[attempt / 3] - new Vector2(0, 230));
+            Xdo("mousemove", "--window", app.windowId, from.x, from.y);
+            Xdo("mousedown", "1");
+            for (var i = 1; i <= 8; i++)
+            {
+                var x = int.Parse(from.x) + (int.Parse(to.x) - int.Parse(from.x)) * i / 8;
+                var y = int.Parse(from.y) + (int.Parse(to.y) - int.Parse(from.y)) * i / 8;
+                Xdo("mousemove", "--window", app.windowId, x.ToString(), y.ToString());
+            }
+            Xdo("mouseup", "1");
+            placed = app.WaitForLog("placed ", 1.5);
+        }
+        Assert.True(placed, "the game did not go on after the rescue:\n" + app.Log());
+        Shot(app, "ad-2-after");
+        Assert.False(app.process.HasExited);
+    }
+}
