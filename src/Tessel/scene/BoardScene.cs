@@ -10,6 +10,8 @@ public static class BoardScene
     public static readonly Vector2 TrayCentre = new(0, -590);
     public const float SlotSpacing = 340f;
     public static readonly Vector2 SlotSize = new(320, 300);
+    /// <summary>Between the board and the tray.</summary>
+    public static readonly Vector2 ScoreBarPosition = new(0, -375);
 
     public static GameObject Build(RectTransform canvasRoot)
     {
@@ -51,6 +53,9 @@ public static class BoardScene
         ui.timeModeProgresssBar = TimeModeProgresssBar.Build(top, new Vector2(0, 688));
         ui.inGameMessage = GameScreens.MessageBanner(t);
         Widgets.PillButton("PauseButton", top, new Vector2(-420, 860), new Vector2(130, 110), "II", Palette.Panel, ui.OnPauseButtonPressed, 48);
+        ui.scoreModeProgresssBar = ScoreModeProgresssBar.Build(t, ScoreBarPosition);
+        ui.scoreManager.scoreModeProgresssBar = ui.scoreModeProgresssBar.SetAwardScore;
+        (ui.rotationShapeBtn, ui.changeShapeBtn) = ToolScene.BuildButtons(t, ui.onRotationButtonPressed, ui.onChangeSingleShapeButtonPressed);
         return screen;
     }
 

@@ -55,6 +55,7 @@ public static class StartupScene
         ui.purchaseSuccessScreen = ShopScene.BuildPurchaseSuccess(root);
         ui.dailyRewardScreen = DailyRewardScene.Build(root);
         ui.reviewScreen = ReviewScene.Build(root);
+        ui.toolUseQuery = ToolScene.BuildDialog(root).gameObject;
         (ui.currencyBalanceButton, ui.ShopButtonGemsIcon) = CurrencyDisplay.Build(root);
         MessageScreens.Install(root);
         ui.settingScreen = SettingsScreenScene.Build(root);

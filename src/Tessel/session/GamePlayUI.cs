@@ -10,7 +10,7 @@ namespace Tessel;
 /// Where the game stands (playing, ending, rescue offered, over) is the session state's; the board
 /// takes drops only while it is playing.
 /// </summary>
-public sealed class GamePlayUI : SingletonBehaviour<GamePlayUI>
+public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
 {
     public GamePlay? gamePlay;
     public ScoreManager? scoreManager;
@@ -117,13 +117,13 @@ public sealed class GamePlayUI : SingletonBehaviour<GamePlayUI>
     public int rotaionShapeRemainTime
     {
         get => _rotaionShapeRemainTime;
-        set => _rotaionShapeRemainTime = value;
+        set { _rotaionShapeRemainTime = value; rotationShapeBtn?.setRemainTime(value); }
     }
 
     public int chageShapeRemainTime
     {
         get => _chageShapeRemainTime;
-        set => _chageShapeRemainTime = value;
+        set { _chageShapeRemainTime = value; changeShapeBtn?.setRemainTime(value); }
     }
 
     // ---- one game ----
@@ -150,6 +150,7 @@ public sealed class GamePlayUI : SingletonBehaviour<GamePlayUI>
             if (UIController.HasInstance) UIController.Instance.ShowTimeModeTip();
         }
         else if (bar != null && bar.gameObject.activeSelf) bar.gameObject.SetActive(false);
+        SetUpScoreBar();
 
         if (progressData != null)
         {

@@ -1,0 +1,157 @@
+using System.Collections;
+using System.Numerics;
+using Tessel.Engine;
+
+namespace Tessel;
+
+/// <summary>
+/// The score-achieve bar: it fills in cycles of 15000 points; the first gift box pays 40 gems at
+/// 6000 within a cycle, the second 60 at the cycle's end, and then the bar starts again.
+/// </summary>
+public sealed class ScoreModeProgresssBar : Behaviour
+{
+    public RectTransform? firstGiftRect, secondGiftRect;
+    public Animator? firstAnimatingAnim, secondAnimatingAnim;
+    public GiftBox? fisrtGiftBox, secondGiftBox;
+    public const float AWART_SCORE = 6000.0f;
+    public const float MAX_SCORE = 15000.0f;
+    public const int FirstGiftGems = 40;
+    public const int SecondGiftGems = 60;
+    public const string EffectTrigger = "Eliminate";
+    public float oldScore;
+    public Image? imgTimerBar;
+
+    private Action<GameMode>? _onOver;
+    private Action<GameMode, bool>? _onPaused;
+
+    protected override void OnEnable()
+    {
+        GamePlayUI.OnGameOverEvent += _onOver ??= OnGameOver;
+        GamePlayUI.OnGamePausedEvent += _onPaused ??= OnGamePaused;
+    }
+
+    protected override void OnDisable()
+    {
+        GamePlayUI.OnGameOverEvent -= _onOver;
+        GamePlayUI.OnGamePausedEvent -= _onPaused;
+    }
+
+    private void OnGameOver(GameMode mode) { }
+    private void OnGamePaused(GameMode mode, bool paused) { }
+
+    /// <summary>Where a score falls within its cycle.</summary>
+    public static float InCycle(float score) => score - MAX_SCORE * MathF.Floor(score / MAX_SCORE);
+
+    /// <summary>A new or resumed game: the bar shows the score's place without paying anything.</summary>
+    public void SetInitScore(float score)
+    {
+        var s = InCycle(Math.Max(0, score));
+        oldScore = s;
+        MoveBar(s);
+        if (s < AWART_SCORE)
+        {
+            fisrtGiftBox?.ResetToClosed();
+            secondGiftBox?.ResetToClosed();
+        }
+        else
+        {
+            fisrtGiftBox?.ShowOpen();
+            secondGiftBox?.ResetToClosed();
+        }
+    }
+
+    /// <summary>
+    /// Every new total: a crossing of 6000 within a cycle pays the first gift, a wrap past the cycle's
+    /// end pays the second. The gems are added at once and the game is saved with them in the same
+    /// commit, so a resumed game cannot pay the same gift again.
+    /// </summary>
+    public void SetAwardScore(float score)
+    {
+        // Modes that hide the bar pay no gifts: the player would get gems for nothing they could see.
+        if (!isActiveAndEnabled) return;
+        var s = InCycle(Math.Max(0, score));
+        if (s >= AWART_SCORE && oldScore < AWART_SCORE)
+        {
+            Pay(FirstGiftGems);
+            if (fisrtGiftBox != null) StartCoroutine(PlayOpenGift(fisrtGiftBox, 0));
+        }
+        else if (s < AWART_SCORE && oldScore >= AWART_SCORE)
+        {
+            Pay(SecondGiftGems);
+            if (secondGiftBox != null) StartCoroutine(PlayOpenGift(secondGiftBox, 1));
+        }
+        oldScore = s;
+        MoveBar(s);
+    }
+
+    private static void Pay(int gems)
+    {
+        CurrencyManager.Instance.AddGems(gems);
+        if (GamePlayUI.HasInstance && GamePlayUI.Instance.currentModeSettings.saveProgress && GameProgressTracker.HasInstance)
+            GameProgressTracker.Instance.SaveProgress();
+        EngineLog.Info("score gift paid: " + gems + " gems");
+    }
+
+    public IEnumerator PlayOpenGift(GiftBox box, int index)
+    {
+        box.animator?.SetTrigger(GiftBox.ShakeTrigger);
+        yield return new WaitForSeconds(0.5f);
+        yield return box.PlayOpening();
+        var ui = UIController.HasInstance ? UIController.Instance : null;
+        if (index == 1)
+        {
+            if (secondGiftRect != null) ui?.PlayAddGemsAnimationAtPosition(secondGiftRect.position, 0);
+            secondAnimatingAnim?.SetTrigger(EffectTrigger);
+            fisrtGiftBox?.ResetToClosed();
+            secondGiftBox?.ResetToClosed();
+        }
+        else
+        {
+            if (firstGiftRect != null) ui?.PlayAddGemsAnimationAtPosition(firstGiftRect.position, 0);
+            firstAnimatingAnim?.SetTrigger(EffectTrigger);
+        }
+    }
+
+    private void MoveBar(float s)
+    {
+        if (imgTimerBar == null) return;
+        Tween.Kill(imgTimerBar);
+        Tween.Fill(imgTimerBar, s / MAX_SCORE, 1f);
+    }
+
+    // ---- visuals ----
+
+    public static readonly Vector2 TrackSize = new(720, 26);
+
+    /// <summary>The bar under the board: a rounded track, its fill, and a gift box at 6000 and at the end.</summary>
+    public static ScoreModeProgresssBar Build(RectTransform parent, Vector2 position)
+    {
+        var go = UiBuilder.Node("ScoreModeProgresssBar", parent, position, new Vector2(TrackSize.X + 100, 110));
+        var bar = go.AddComponent<ScoreModeProgresssBar>();
+        var track = Widgets.Panel9("Track", go.transform, new Vector2(-20, 0), TrackSize, Palette.Panel);
+        var fill = UiBuilder.AddImage(UiBuilder.Stretched("Fill", track.transform), Widgets.Pill, Color.Hex("#FF9A3C"));
+        fill.type = ImageType.Filled;
+        fill.fillMethod = FillMethod.Horizontal;
+        fill.fillAmount = 0;
+        bar.imgTimerBar = fill;
+        var firstX = -20 - TrackSize.X / 2 + TrackSize.X * (AWART_SCORE / MAX_SCORE);
+        var secondX = -20 + TrackSize.X / 2;
+        bar.fisrtGiftBox = GiftBox.Build("FirstGift", go.transform, new Vector2(firstX, 8), 84);
+        bar.secondGiftBox = GiftBox.Build("SecondGift", go.transform, new Vector2(secondX, 8), 96);
+        bar.firstGiftRect = bar.fisrtGiftBox.transform;
+        bar.secondGiftRect = bar.secondGiftBox.transform;
+        bar.firstAnimatingAnim = Burst("FirstGiftEffect", go.transform, new Vector2(firstX, 8));
+        bar.secondAnimatingAnim = Burst("SecondGiftEffect", go.transform, new Vector2(secondX, 8));
+        return bar;
+    }
+
+    private static Animator Burst(string name, RectTransform parent, Vector2 position)
+    {
+        var go = UiBuilder.Node(name, parent, position, new Vector2(10, 10));
+        var burst = go.AddComponent<ParticleBurst>();
+        burst.sprite = Widgets.Glow; burst.size = 30; burst.speed = 420; burst.life = 0.7f; burst.startColor = Color.Hex("#FFE27A");
+        var animator = go.AddComponent<Animator>();
+        animator.Clip(EffectTrigger, () => { burst.Clear(); burst.Emit(24); });
+        return animator;
+    }
+}

@@ -1,0 +1,7 @@
+namespace Tessel;
+
+public enum ToolReason
+{
+    ROTATE_SHAPE = 0,
+    CHANGE_SHAPE = 1,
+}

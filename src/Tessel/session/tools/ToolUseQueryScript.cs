@@ -1,0 +1,177 @@
+using System.Globalization;
+using Tessel.Ads;
+using Tessel.Engine;
+
+namespace Tessel;
+
+/// <summary>
+/// The tool dialog: buys one use of the rotate or change-shape tool with gems (the rescue price) or a
+/// rewarded video. Too few gems opens the shop; coming back from it with enough gems completes the purchase.
+/// </summary>
+public sealed class ToolUseQueryScript : Behaviour
+{
+    public Text? txtTitle;
+    public Text? txtContent;
+    public RectTransform? gemsIcon;
+    public Text? txtRescueGemAmount;
+    public Button? BtnRescueWithAds;
+    public const string ROTATE_SHAPE = "rotateShape";
+    public const string CHANGE_SHAPE = "changeShape";
+    public bool attemptedUseToolWithGems;
+    public string toolVideoTag = "";
+    /// <summary>The picture of the tool on offer.</summary>
+    public Image? imgToolArt, imgToolIcon;
+
+    public const string ScreenName = "ToolUseQuery";
+    public const float ApplyDelay = 1.5f;
+
+    private Action<string>? _onRewarded;
+    private Action? _onLoaded;
+    private Action<bool>? _onShopClosed;
+
+    public static int Price => RescueGame.rescueGameGemsAmount;
+
+    protected override void Awake()
+    {
+        if (txtRescueGemAmount != null) txtRescueGemAmount.text = Price.ToString(CultureInfo.InvariantCulture);
+    }
+
+    protected override void OnEnable()
+    {
+        GamePlayUI.Instance.PauseGame();
+        // Opened without a reason (a support check of the layout): it offers the rotate tool.
+        if (toolVideoTag.Length == 0) SetToolReason(ToolReason.ROTATE_SHAPE);
+        AdManager.OnRewardedAdRewardedEvent += _onRewarded ??= OnRewardedAdRewarded;
+        AdManager.OnRewardedLoadedEvent += _onLoaded ??= OnRewardedLoaded;
+        ShopScreen.OnShopClosedEvent += _onShopClosed ??= OnShopClosed;
+        UIController.Instance.EnableCurrencyBalanceButton();
+        updateRewardButton();
+    }
+
+    protected override void OnDisable()
+    {
+        AdManager.OnRewardedAdRewardedEvent -= _onRewarded;
+        AdManager.OnRewardedLoadedEvent -= _onLoaded;
+        ShopScreen.OnShopClosedEvent -= _onShopClosed;
+        // Gems already taken keep their tool: it is applied even if the dialog goes away first.
+        attemptedUseToolWithGems = false;
+        if (UIController.HasInstance) UIController.Instance.DisableCurrencyBalanceButton();
+        if (GamePlayUI.HasInstance) GamePlayUI.Instance.ResumeGame();
+    }
+
+    public void SetToolReason(ToolReason reason)
+    {
+        var ui = GamePlayUI.Instance;
+        switch (reason)
+        {
+            case ToolReason.ROTATE_SHAPE:
+                txtTitle?.SetTextWithTag(ROTATE_SHAPE);
+                txtContent?.SetFormattedTextWithTag("rotateShapeContent", ui.rotaionShapeRemainTime);
+                toolVideoTag = ROTATE_SHAPE;
+                ShowArt(ToolScene.RotateFace, ToolScene.RotateIcon);
+                break;
+            case ToolReason.CHANGE_SHAPE:
+                txtTitle?.SetTextWithTag(CHANGE_SHAPE);
+                txtContent?.SetFormattedTextWithTag("changeShapeContent", ui.chageShapeRemainTime);
+                toolVideoTag = CHANGE_SHAPE;
+                ShowArt(ToolScene.ChangeFace, ToolScene.ChangeIcon);
+                break;
+        }
+    }
+
+    private void ShowArt(Color face, Sprite icon)
+    {
+        if (imgToolArt != null) imgToolArt.color = face;
+        if (imgToolIcon != null) imgToolIcon.sprite = icon;
+    }
+
+    public void updateRewardButton()
+    {
+        if (BtnRescueWithAds == null) return;
+        var available = AdManager.Instance.IsRewardedAvailable();
+        BtnRescueWithAds.interactable = available;
+        var group = BtnRescueWithAds.GetComponent<CanvasGroup>();
+        if (group != null)
+        {
+            group.alpha = available ? 1f : 0.5f;
+            group.interactable = available;
+        }
+    }
+
+    public void OnRewardedLoaded() => updateRewardButton();
+
+    public void OnContinueWithWatchVideoButtonPressed()
+    {
+        if (!UIFeedbackHooks.AcceptPress()) return;
+        ShowRewardedToUseTool();
+    }
+
+    public void ShowRewardedToUseTool()
+    {
+        var ads = AdManager.Instance;
+        if (ads.IsRewardedAvailable()) ads.ShowRewardedWithTag(toolVideoTag);
+    }
+
+    /// <summary>Only the video of this dialog's tool pays; another tag (the rescue's, the other tool's) changes nothing.</summary>
+    public void OnRewardedAdRewarded(string watchVidoTag)
+    {
+        if (watchVidoTag != toolVideoTag || !isActiveAndEnabled) return;
+        ApplyTool();
+        Close();
+    }
+
+    public void OnContinueWithGemsButtonPressed()
+    {
+        if (!UIFeedbackHooks.AcceptPress()) return;
+        if (CurrencyManager.Instance.DeductGems(Price)) PaidWithGems();
+        else
+        {
+            attemptedUseToolWithGems = true;
+            UIExtentions.Activate(UIController.Instance.shopScreen, true);
+        }
+    }
+
+    /// <summary>After the shop: a gem payment that failed for lack of gems is tried again.</summary>
+    public void ReattemptRescueWithGems()
+    {
+        if (attemptedUseToolWithGems && CurrencyManager.Instance.DeductGems(Price)) PaidWithGems();
+    }
+
+    // Run when the shop closes with more gems than it opened with: the player went there to pay.
+    private void OnShopClosed(bool gemsGained)
+    {
+        if (gemsGained && isActiveAndEnabled) ReattemptRescueWithGems();
+    }
+
+    private void PaidWithGems()
+    {
+        attemptedUseToolWithGems = false;
+        if (gemsIcon != null) UIController.Instance.PlayDeductGemsAnimation(gemsIcon.position, 0.1f);
+        // Paid: until the tool is applied no press may close the dialog and lose it.
+        InputManager.Instance.DisableTouchForDelay(ApplyDelay);
+        // A delayed call, so the tool paid for is applied even if the dialog has gone by then.
+        Invoke(nameof(UseToolWithGems), ApplyDelay, UseToolWithGems, replace: true);
+    }
+
+    public void UseToolWithGems()
+    {
+        InputManager.Instance.DisableTouchForDelay(1f);
+        ApplyTool();
+        Close();
+    }
+
+    private void ApplyTool()
+    {
+        var ui = GamePlayUI.Instance;
+        if (toolVideoTag == ROTATE_SHAPE) ui.onRotaionSuccessful();
+        else if (toolVideoTag == CHANGE_SHAPE) ui.onChangeShapeSuccessful();
+    }
+
+    public void OnCloseButtonPressed()
+    {
+        if (!UIFeedbackHooks.AcceptPress()) return;
+        Close();
+    }
+
+    private void Close() => UIExtentions.Deactivate(gameObject);
+}
