@@ -45,7 +45,9 @@ public sealed class ScoreModeProgresssBar : Behaviour
     /// <summary>A new or resumed game: the bar shows the score's place without paying anything.</summary>
     public void SetInitScore(float score)
     {
-        var s = InCycle(Math.Max(0, score));
+        StopAllCoroutines();
+        _lastTotal = Math.Max(0, score);
+        var s = InCycle(_lastTotal);
         oldScore = s;
         MoveBar(s);
         if (s < AWART_SCORE)
@@ -60,28 +62,65 @@ public sealed class ScoreModeProgresssBar : Behaviour
         }
     }
 
+    private float _lastTotal;
+    private const int MaxOpeningsShown = 6;
+    private readonly List<int> _openings = new(4);
+
     /// <summary>
-    /// Every new total: a crossing of 6000 within a cycle pays the first gift, a wrap past the cycle's
-    /// end pays the second. The gems are added at once and the game is saved with them in the same
+    /// Every new total: each 6000 within a cycle passed pays the first gift, each cycle's end passed
+    /// pays the second. Counting what the step passed (not only where it lands) means a big jump
+    /// cannot skip a gift. The gems are added at once and the game is saved with them in the same
     /// commit, so a resumed game cannot pay the same gift again.
     /// </summary>
     public void SetAwardScore(float score)
     {
         // Modes that hide the bar pay no gifts: the player would get gems for nothing they could see.
         if (!isActiveAndEnabled) return;
-        var s = InCycle(Math.Max(0, score));
-        if (s >= AWART_SCORE && oldScore < AWART_SCORE)
+        var from = _lastTotal;
+        var to = Math.Max(0, score);
+        _lastTotal = to;
+        var s = InCycle(to);
+        if (to > from)
         {
-            Pay(FirstGiftGems);
-            if (fisrtGiftBox != null) StartCoroutine(PlayOpenGift(fisrtGiftBox, 0));
-        }
-        else if (s < AWART_SCORE && oldScore >= AWART_SCORE)
-        {
-            Pay(SecondGiftGems);
-            if (secondGiftBox != null) StartCoroutine(PlayOpenGift(secondGiftBox, 1));
+            var firsts = Passed(from - AWART_SCORE, to - AWART_SCORE);
+            var seconds = Passed(from, to);
+            if (firsts + seconds > 0)
+            {
+                Pay((int)Math.Min(int.MaxValue, firsts * FirstGiftGems + seconds * SecondGiftGems));
+                QueueOpenings(from, to);
+            }
         }
         oldScore = s;
         MoveBar(s);
+    }
+
+    // How many multiples of a cycle lie in (from, to].
+    private static long Passed(float from, float to) => (long)MathF.Floor(to / MAX_SCORE) - (long)MathF.Floor(from / MAX_SCORE);
+
+    private void QueueOpenings(float from, float to)
+    {
+        _openings.Clear();
+        // The gifts passed, in the order the score passed them.
+        for (var k = (long)MathF.Floor(from / MAX_SCORE); _openings.Count < MaxOpeningsShown; k++)
+        {
+            var first = k * MAX_SCORE + AWART_SCORE;
+            var end = (k + 1) * MAX_SCORE;
+            if (first > to) break;
+            if (first > from) _openings.Add(0);
+            if (end > to) break;
+            if (end > from) _openings.Add(1);
+        }
+        StopAllCoroutines();
+        StartCoroutine(PlayOpenings());
+    }
+
+    private IEnumerator PlayOpenings()
+    {
+        for (var i = 0; i < _openings.Count; i++)
+        {
+            var box = _openings[i] == 0 ? fisrtGiftBox : secondGiftBox;
+            if (box != null) yield return PlayOpenGift(box, _openings[i]);
+        }
     }
 
     private static void Pay(int gems)
