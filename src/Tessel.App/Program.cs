@@ -78,7 +78,7 @@ var hostOptions = new RaylibHostOptions
 try
 {
     var beforeWindow = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
-    var code = RaylibHost.Run(runtime, hostOptions, () => GameBootstrap.Build(runtime, options.Mode, options.OpenScreen, adNetwork));
+    var code = RaylibHost.Run(runtime, hostOptions, () => GameBootstrap.Build(runtime, options.Mode, options.OpenScreen, adNetwork, completeFirstFrame: true));
     LoggerHelper.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture,
         "first frame {0:0.000} s after process start; {1:0} bytes allocated per steady frame; {2}", beforeWindow + RaylibHost.firstFrameSeconds, RaylibHost.SteadyBytesPerFrame, RaylibHost.frameStats));
     return code;

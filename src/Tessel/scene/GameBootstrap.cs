@@ -9,8 +9,11 @@ public static class GameBootstrap
     /// Builds the scene. <paramref name="adNetwork"/> is the ad network linked into this run (the
     /// house-ad stand-in in the window); without one every ad load fails quietly and no ad is shown.
     /// </summary>
+    /// <param name="completeFirstFrame">The window's first frame shows the home screen as it will stand: the
+    /// language is loaded now rather than a tenth of a second in, and the screen is shown before that frame, so
+    /// it has nothing to fade in from.</param>
     public static StartupScene.Refs Build(EngineRuntime runtime, string? startMode = null, string? openScreen = null,
-        Platform.HouseAdNetwork? adNetwork = null)
+        Platform.HouseAdNetwork? adNetwork = null, bool completeFirstFrame = false)
     {
         runtime.MakeCurrent();
         Screen.targetFrameRate = 60;
@@ -19,6 +22,13 @@ public static class GameBootstrap
         var refs = StartupScene.Build();
         // Its canvas comes after the game's, which stays the main one.
         if (adNetwork != null) Platform.HouseAdView.Build(adNetwork);
+        if (completeFirstFrame && startMode == null)
+        {
+            var localization = LocalizationManager.Instance;
+            localization.CancelInvoke(nameof(LocalizationManager.Initialize));
+            localization.Initialize();
+            UIExtentions.Activate(refs.homeScreen, true);
+        }
         if (startMode != null)
         {
             if (Enum.TryParse<GameMode>(startMode, out var mode) && mode != GameMode.Tutorial)

@@ -266,6 +266,8 @@ public sealed class FadeInOnEnable : Behaviour
         var group = GetComponent<CanvasGroup>();
         if (group == null) return;
         Tween.Kill(group);
+        // Shown before the first frame: the window opening is the entrance.
+        if (EngineRuntime.Current.frameCount == 0) { group.alpha = 1; return; }
         group.alpha = 0;
         Tween.Alpha(group, 1f, duration).SetEase(Ease.OutQuad);
     }
