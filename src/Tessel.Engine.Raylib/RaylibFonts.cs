@@ -58,7 +58,9 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         // The atlas is white with coverage in alpha; premultiplied, grey equals alpha.
         var px = new Span<byte>(atlas.Data, atlas.Width * atlas.Height * 2);
         for (var i = 0; i < px.Length; i += 2) px[i] = px[i + 1];
-        var texture = TexturePixels.Upload(px, atlas.Width, atlas.Height, PixelFormat.UncompressedGrayAlpha);
+        // Uploaded at first use, so the atlas can be made before the window exists, on another thread.
+        var pending = TexturePixels.Prepare(px, atlas.Width, atlas.Height, PixelFormat.UncompressedGrayAlpha);
+        var texture = new Texture2D { Id = 0, Width = atlas.Width, Height = atlas.Height, Mipmaps = pending.levels, Format = pending.format };
         Raylib.UnloadImage(atlas);
         // Glyph bitmaps are only needed for CPU-side image text, which is not used.
         for (var i = 0; i < codepoints.Length; i++)
@@ -67,12 +69,34 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             glyphs[i].Image = default;
         }
         var f = new RlFont { BaseSize = size, GlyphCount = codepoints.Length, GlyphPadding = padding, Texture = texture, Recs = recs, Glyphs = glyphs };
-        return new GlyphAtlas(f, true);
+        return new GlyphAtlas(f, true) { _pending = pending };
+    }
+
+    private TexturePixels.Prepared? _pending;
+
+    /// <summary>The atlas texture, uploaded on first use (on the window's thread).</summary>
+    public uint textureId
+    {
+        get
+        {
+            if (_pending != null)
+            {
+                font.Texture = TexturePixels.Upload(_pending);
+                _pending = null;
+            }
+            return font.Texture.Id;
+        }
     }
 
     public void Dispose()
     {
         if (_owned && font.Texture.Id != 0) Raylib.UnloadFont(font);
+        else if (_owned && font.Glyphs != null)
+        {
+            Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
+            Raylib.MemFree(font.Recs);
+        }
+        _pending = null;
         font = default;
     }
 }
@@ -231,11 +255,12 @@ internal sealed class FontLibrary : IDisposable
     private readonly int[] _codepoints;
     public readonly FontFace defaultFace;
 
-    public FontLibrary(string? defaultPath, IEnumerable<string> glyphTexts)
+    /// <param name="quietFallback">Say nothing when the file is unusable (the caller retries once the built-in font exists).</param>
+    public FontLibrary(string? defaultPath, IEnumerable<string> glyphTexts, bool quietFallback = false)
     {
         _codepoints = CollectCodepoints(glyphTexts);
         defaultFace = new FontFace(defaultPath, _codepoints);
-        if (defaultFace.isBuiltIn)
+        if (defaultFace.isBuiltIn && !quietFallback)
             EngineLog.Warning("no font file could be loaded" + (defaultPath != null ? " from " + defaultPath : "") +
                 (defaultFace.problem != null ? " (" + defaultFace.problem + ")" : "") + "; using raylib's built-in font (Latin only)");
         if (defaultPath != null) _byPath[Path.GetFullPath(defaultPath)] = defaultFace;
@@ -294,8 +319,11 @@ internal sealed class FontLibrary : IDisposable
 /// </summary>
 public sealed class RaylibTextMeasurer : ITextMeasurer
 {
-    private readonly FontLibrary _fonts;
-    internal RaylibTextMeasurer(FontLibrary fonts) { _fonts = fonts; }
+    private readonly Task<FontLibrary> _library;
+    internal RaylibTextMeasurer(FontLibrary fonts) : this(Task.FromResult(fonts)) { }
+    /// <summary>Measures once the fonts are ready (they may still be rasterising on another thread).</summary>
+    internal RaylibTextMeasurer(Task<FontLibrary> fonts) { _library = fonts; }
+    private FontLibrary _fonts => _library.Result;
 
     public float MeasureWidth(ReadOnlySpan<char> text, Font? font, float fontSize)
     {

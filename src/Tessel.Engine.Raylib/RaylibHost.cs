@@ -32,6 +32,9 @@ public static class RaylibHost
     /// Opens the window, calls <paramref name="buildScene"/> once the renderer and text measurer are
     /// in place, and runs frames until the window closes, the game quits or <see cref="RaylibHostOptions.Frames"/>
     /// frames have run. Returns the exit code: 0, or 1 when the requested screenshot could not be written. Throws <see cref="RaylibStartException"/> when no window can be opened.
+    /// The fonts, the audio device and <paramref name="buildScene"/> run on a worker thread while
+    /// this thread opens the window (they need no window: glyph atlases and sprite pixels are
+    /// uploaded at first use); the window thread waits for them before the first frame.
     /// </summary>
     public static int Run(EngineRuntime runtime, RaylibHostOptions options, Action buildScene)
     {
@@ -40,65 +43,95 @@ public static class RaylibHost
         var width = Math.Max(90, (int)MathF.Round(options.Width * scale));
         var height = Math.Max(160, (int)MathF.Round(options.Height * scale));
 
-        // raylib carries on after a failed platform start and crashes in its GL set-up, so make
-        // sure a display answers before asking it for a window.
-        // The probe's connection stays open until the window has its own (see DisplayProbe).
-        using (var probe = DisplayProbe.Open(out var why) ?? throw new RaylibStartException("cannot open a window: " + why))
-        {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            // Always-run: raylib would otherwise block inside WindowShouldClose while minimised.
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
-            WindowStartGuard.fail = options.FailStart;
-            WindowStartGuard.InitWindow(width, height, options.Title);
-        }
-        if (!Raylib.IsWindowReady())
-        {
-            var display = Environment.GetEnvironmentVariable("DISPLAY");
-            var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
-            throw new RaylibStartException("cannot open a " + width + "x" + height + " window: no display or no OpenGL 3.3 (DISPLAY=" +
-                (string.IsNullOrEmpty(display) ? "unset" : display) + (string.IsNullOrEmpty(wayland) ? "" : ", WAYLAND_DISPLAY=" + wayland) + ")");
-        }
-
         var previousMeasurer = Text.measurer;
         var previousRenderer = runtime.renderer;
         var previousAudio = runtime.audio;
-        RaylibAudioDevice? ownedAudio = null;
-        FontLibrary? fonts = null;
         RaylibRenderer? renderer = null;
         RaylibInput? input = null;
+        var windowOpen = false;
+        using var windowTried = new ManualResetEventSlim();
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Work that needs no window runs beside its creation: the font atlases (uploaded at first
+        // use), the audio device, then the scene and the pixels of what it shows first.
+        var fontPath = FindFont(options.FontPath, runtime.assets.root);
+        var fontTask = Task.Run(() =>
+        {
+            var lib = new FontLibrary(fontPath, options.GlyphTexts, quietFallback: true);
+            if (!lib.defaultFace.isBuiltIn) return lib;
+            // raylib's built-in font exists only once the window does; this time say why it is used.
+            lib.Dispose();
+            windowTried.Wait();
+            return new FontLibrary(fontPath, options.GlyphTexts);
+        });
+        var audioTask = options.Audio && runtime.audio is HeadlessAudioDevice
+            ? Task.Run(() => (RaylibAudioDevice?)new RaylibAudioDevice())
+            : Task.FromResult<RaylibAudioDevice?>(null);
+        Task? worker = null;
         try
         {
+            // raylib carries on after a failed platform start and crashes in its GL set-up, so make
+            // sure a display answers before asking it for a window. The probe's connection stays
+            // open until the window has its own (see DisplayProbe).
+            using (var probe = DisplayProbe.Open(out var why) ?? throw new RaylibStartException("cannot open a window: " + why))
+            {
+                worker = Task.Run(() =>
+                {
+                    if (audioTask.Result is { } device) runtime.audio = device;
+                    renderer = new RaylibRenderer(fontTask) { barColor = options.BarColor };
+                    runtime.renderer = renderer;
+                    Text.measurer = new RaylibTextMeasurer(fontTask);
+                    runtime.MakeCurrent();
+                    var vp = PortraitViewport.Fit(width, height);
+                    runtime.SetScreenSize(vp.width, vp.height);
+                    buildScene();
+                    renderer.PrepareVisible(runtime.scene);
+                });
+                // Always-run: raylib would otherwise block inside WindowShouldClose while minimised.
+                Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+                WindowStartGuard.fail = options.FailStart;
+                WindowStartGuard.InitWindow(width, height, options.Title);
+            }
+            windowTried.Set();
+            if (!Raylib.IsWindowReady())
+            {
+                var display = Environment.GetEnvironmentVariable("DISPLAY");
+                var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+                throw new RaylibStartException("cannot open a " + width + "x" + height + " window: no display or no OpenGL 3.3 (DISPLAY=" +
+                    (string.IsNullOrEmpty(display) ? "unset" : display) + (string.IsNullOrEmpty(wayland) ? "" : ", WAYLAND_DISPLAY=" + wayland) + ")");
+            }
+            windowOpen = true;
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
             Raylib.SetWindowMinSize(90, 160);
 
-            fonts = new FontLibrary(FindFont(options.FontPath, runtime.assets.root), options.GlyphTexts);
-            renderer = new RaylibRenderer(fonts) { barColor = options.BarColor };
-            runtime.renderer = renderer;
-            Text.measurer = new RaylibTextMeasurer(fonts);
-            if (options.Audio && runtime.audio is HeadlessAudioDevice)
-                runtime.audio = ownedAudio = new RaylibAudioDevice();
-
+            // A failure on the worker surfaces here as it would have on this thread.
+            worker.GetAwaiter().GetResult();
+            _ = fontTask.Result;
             input = new RaylibInput(runtime.input, options.PointerHook);
             exactPointerEvents = input.exactEvents;
             if (!input.exactEvents) EngineLog.Warning("quick taps may be missed: " + input.hookProblem);
             runtime.MakeCurrent();
-            ApplyViewport(runtime, renderer, input);
-            buildScene();
-            return Loop(runtime, options, renderer, input, started);
+            ApplyViewport(runtime, renderer!, input);
+            return Loop(runtime, options, renderer!, input, started);
         }
         finally
         {
+            windowTried.Set();
+            // Nothing is torn down while the workers may still be busy.
+            try { worker?.Wait(); } catch (AggregateException) { }
+            try { audioTask.Wait(); } catch (AggregateException) { }
+            try { fontTask.Wait(); } catch (AggregateException) { }
             input?.Dispose();
             Text.measurer = previousMeasurer;
             runtime.renderer = previousRenderer;
-            if (ownedAudio != null)
+            if (audioTask.IsCompletedSuccessfully && audioTask.Result is { } ownedAudio)
             {
                 runtime.audio = previousAudio;
                 ownedAudio.Dispose();
             }
             renderer?.Dispose();
-            fonts?.Dispose();
-            Raylib.CloseWindow();
+            if (fontTask.IsCompletedSuccessfully) fontTask.Result.Dispose();
+            if (windowOpen) Raylib.CloseWindow();
         }
     }
 

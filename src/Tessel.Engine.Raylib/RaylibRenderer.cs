@@ -21,7 +21,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         public bool minified;
     }
 
-    private readonly FontLibrary _fonts;
+    private readonly Task<FontLibrary> _library;
     private readonly Dictionary<int, Cached> _textures = new();
     private readonly Stack<(int x, int y, int w, int h)> _clips = new();
     private BlendMode _blend;
@@ -38,8 +38,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public int textureCount => _textures.Count;
     public int drawsThisFrame { get; private set; }
 
-    internal RaylibRenderer(FontLibrary fonts) { _fonts = fonts; }
-    internal FontLibrary fonts => _fonts;
+    internal RaylibRenderer(FontLibrary fonts) : this(Task.FromResult(fonts)) { }
+    /// <summary>Draws once the fonts are ready (they may still be rasterising on another thread).</summary>
+    internal RaylibRenderer(Task<FontLibrary> fonts) { _library = fonts; }
+    internal FontLibrary fonts => _library.Result;
+    private FontLibrary _fonts => _library.Result;
 
     // ---------------- frames: recorded, then drawn only when they differ ----------------
 
@@ -118,6 +121,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             _shownBar = barColor;
             _shownAt = now;
             presentedFrames++;
+            // What the first frame did not draw is made again if it ever is.
+            if (_prepared.Count > 0) { _prepared.Clear(); _preparedBytes = 0; }
         }
         else
         {
@@ -365,9 +370,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (!_textures.TryGetValue(sprite.id, out var c))
         {
             var pad = Mapping.Pad;
-            var pixels = TexturePixels.PremultiplyPadded(sprite.pixels, sprite.width, sprite.height, pad);
-            var tex = TexturePixels.Upload(pixels, sprite.width + 2 * pad, sprite.height + 2 * pad, PixelFormat.UncompressedR8G8B8A8);
-            var map = new Mapping(tex.Id, sprite.width, sprite.height, pad, TexturePixels.IsOpaque(sprite.pixels));
+            if (_prepared.Remove(sprite.id, out var ready)) _preparedBytes -= ready.pixels.chain.Length;
+            else ready = PrepareTexture(sprite);
+            var tex = TexturePixels.Upload(ready.pixels);
+            var map = new Mapping(tex.Id, sprite.width, sprite.height, pad, ready.opaque);
             _textures[sprite.id] = c = new Cached { sprite = new WeakReference<Sprite>(sprite), texture = tex, map = map };
             if (tex.Mipmaps > 1) Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         }
@@ -379,6 +385,41 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             c.minified = true;
         }
         return c.map;
+    }
+
+    private readonly Dictionary<int, (TexturePixels.Prepared pixels, bool opaque)> _prepared = new();
+    private long _preparedBytes;
+    /// <summary>Pixels made ahead wait at most this many bytes for their upload.</summary>
+    private const long PrepareBudget = 24 << 20;
+
+    private static (TexturePixels.Prepared, bool) PrepareTexture(Sprite sprite)
+    {
+        var pad = Mapping.Pad;
+        var pixels = TexturePixels.PremultiplyPadded(sprite.pixels, sprite.width, sprite.height, pad);
+        return (TexturePixels.Prepare(pixels, sprite.width + 2 * pad, sprite.height + 2 * pad, PixelFormat.UncompressedR8G8B8A8),
+                TexturePixels.IsOpaque(sprite.pixels));
+    }
+
+    /// <summary>
+    /// Makes the texture pixels of every image that is visible now, before the window needs them
+    /// (on the thread that built the scene), so the first frame only uploads them.
+    /// </summary>
+    public void PrepareVisible(Scene scene)
+    {
+        var images = new List<Image>();
+        foreach (var root in scene.Roots) root.gameObject.GetComponentsInChildren(images);
+        var sprites = new List<Sprite>();
+        var seen = new HashSet<int>();
+        foreach (var image in images)
+            if (image.enabled && image.sprite is { } sprite && !_textures.ContainsKey(sprite.id) && seen.Add(sprite.id)) sprites.Add(sprite);
+        // Each sprite's pixels are its own; the recipes share nothing, so they can run side by side.
+        var ready = new (TexturePixels.Prepared pixels, bool opaque)[sprites.Count];
+        Parallel.For(0, sprites.Count, i => ready[i] = PrepareTexture(sprites[i]));
+        for (var i = 0; i < sprites.Count && _preparedBytes <= PrepareBudget; i++)
+        {
+            _prepared[sprites[i].id] = ready[i];
+            _preparedBytes += ready[i].pixels.chain.Length;
+        }
     }
 
     private static bool DrawnSmaller(in SpriteDraw d, Sprite sprite)
@@ -442,7 +483,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 {
                     // Glyphs added after start live in a second texture.
                     if (bound != null) q.End();
-                    q.Begin(f.Texture.Id, 4 * text.Length);
+                    q.Begin(atlas.textureId, 4 * text.Length);
                     bound = atlas;
                 }
                 var pad = f.GlyphPadding;

@@ -86,15 +86,31 @@ internal static unsafe class TexturePixels
         return chain;
     }
 
-    /// <summary>Uploads pixels with a full mipmap chain, trilinear filtering and clamped edges.</summary>
-    public static Texture2D Upload(ReadOnlySpan<byte> level0, int width, int height, PixelFormat format)
+    /// <summary>Pixels with their mipmap chain, made on any thread and uploaded later on the window's.</summary>
+    public sealed class Prepared(byte[] chain, int width, int height, PixelFormat format, int levels)
+    {
+        public readonly byte[] chain = chain;
+        public readonly int width = width, height = height, levels = levels;
+        public readonly PixelFormat format = format;
+    }
+
+    public static Prepared Prepare(ReadOnlySpan<byte> level0, int width, int height, PixelFormat format)
     {
         var channels = format == PixelFormat.UncompressedGrayAlpha ? 2 : 4;
         var chain = MipChain(level0, width, height, channels, out var levels);
+        return new Prepared(chain, width, height, format, levels);
+    }
+
+    /// <summary>Uploads pixels with a full mipmap chain, trilinear filtering and clamped edges.</summary>
+    public static Texture2D Upload(ReadOnlySpan<byte> level0, int width, int height, PixelFormat format) =>
+        Upload(Prepare(level0, width, height, format));
+
+    public static Texture2D Upload(Prepared p)
+    {
         uint id;
-        fixed (byte* p = chain) id = Rlgl.LoadTexture(p, width, height, format, levels);
-        var tex = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = levels, Format = format };
-        Raylib.SetTextureFilter(tex, levels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        fixed (byte* px = p.chain) id = Rlgl.LoadTexture(px, p.width, p.height, p.format, p.levels);
+        var tex = new Texture2D { Id = id, Width = p.width, Height = p.height, Mipmaps = p.levels, Format = p.format };
+        Raylib.SetTextureFilter(tex, p.levels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
     }

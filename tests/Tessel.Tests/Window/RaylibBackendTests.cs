@@ -151,8 +151,10 @@ public class RaylibBackendTests
 
                 measured = Text.measurer.MeasureWidth(mixed, null, 64);
                 half = Text.measurer.MeasureWidth(mixed, null, 32);
+                // The scene is built before the window exists; raylib measures only fonts whose
+                // atlas is uploaded, which the first drawn frame does.
                 var face = ((RaylibRenderer)rt.renderer!).fonts.defaultFace;
-                raylibMeasured = Raylib.MeasureTextEx(face.main.font, mixed, 64, 0).X;
+                root.AddComponent<AfterFirstFrame>().action = () => raylibMeasured = Raylib.MeasureTextEx(face.main.font, mixed, 64, 0).X;
             });
             Assert.Equal(0, code);
         }
@@ -180,6 +182,17 @@ public class RaylibBackendTests
         // Text rows (screen y = 480 - canvas y / 2): Latin near 580, CJK near 680; each must have ink.
         Assert.True(Ink(png, 555, 605) > 200, "Latin text is blank");
         Assert.True(Ink(png, 655, 705) > 200, "Chinese text is blank");
+    }
+
+    private sealed class AfterFirstFrame : Behaviour
+    {
+        public Action? action;
+        protected override void Update()
+        {
+            if (EngineRuntime.Current.frameCount < 2 || action == null) return;
+            action();
+            action = null;
+        }
     }
 
     private static int Ink(Png png, int y0, int y1)
