@@ -45,7 +45,7 @@ namespace Tessel.Ads
             var (screen, panel) = GameScreens.Popup(ScreenName, parent, new Vector2(900, 1120));
             var consent = screen.AddComponent<ConsentSetting>();
             Localized.Label("Title", panel, new Vector2(0, 440), new Vector2(800, 110), "txtConsentTitle", 68, Palette.TextPrimary).bold = true;
-            var body = Localized.Label("Body", panel, new Vector2(0, 170), new Vector2(780, 400), "txtConsentBody", 42, Palette.TextSecondary);
+            var body = Localized.Label("Body", panel, new Vector2(0, 220), new Vector2(780, 300), "txtConsentBody", 44, Palette.TextSecondary);
             body.wrap = true;
             var privacy = Widgets.PillButton("PrivacyPolicy", panel, new Vector2(0, -100), new Vector2(560, 110), "", Palette.TileB, consent.OnPrivacyPolicyButtonPressed, 42);
             privacy.Localize("txtPrivacy");

@@ -126,7 +126,7 @@ public sealed class HouseAdView : Behaviour
         else
         {
             status.text = "";
-            cornerLabel.text = s.finished ? "✕  " + Text("txtAdClose") : n;
+            cornerLabel.text = s.finished ? "✕  " + Text("txtAdClose") : LocalizationExtentions.Format(Text("txtAdCloseIn"), n, "");
         }
         corner.interactable = s.kind == AdKind.Rewarded || s.finished;
     }
