@@ -246,3 +246,32 @@ public class AdOrchestrationTests
         Assert.False(s.ads.IsInterstitialAvailable());
     }
 }
+
+public class BannerLayoutTests
+{
+    private static (float bottom, float top) VerticalSpan(RectTransform t)
+    {
+        Span<System.Numerics.Vector2> corners = stackalloc System.Numerics.Vector2[4];
+        t.GetWorldCorners(corners);
+        float lo = float.MaxValue, hi = float.MinValue;
+        foreach (var c in corners) { lo = Math.Min(lo, c.Y); hi = Math.Max(hi, c.Y); }
+        return (lo, hi);
+    }
+
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(1080, 2400)]
+    [InlineData(1200, 1920)]
+    public void The_banner_strip_stays_below_the_tray_on_every_window_shape(int width, int height)
+    {
+        using var s = AdScene.Open(o => o.mode = GameMode.Mode_9X9);
+        s.host.runtime.SetScreenSize(width, height);
+        s.Step(7);
+        Assert.True(s.view.bannerStrip.activeSelf);
+        var banner = VerticalSpan(s.view.bannerStrip.transform);
+        var tray = VerticalSpan(s.game.tray.transform);
+        Assert.True(tray.bottom > banner.top, $"tray bottom {tray.bottom} is not above the banner top {banner.top}");
+        // The banner sits on the bottom edge of the window.
+        Assert.Equal(-s.game.refs.canvas.size.Y / 2, banner.bottom, 1);
+    }
+}
