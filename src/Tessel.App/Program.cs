@@ -6,6 +6,8 @@ using Tessel.Engine.RaylibBackend;
 
 if (args.Length > 0 && args[0] == "prefs")
     return PrefsCommand.Run(args[1..], Console.Out, Console.Error, AppOptions.DefaultDataDir());
+if (args.Length > 0 && args[0] == "icon")
+    return IconCommand.Run(args[1..], Console.Out, Console.Error);
 if (args.Length > 0 && args[0] == "sounds")
     return SoundExport.Run(args[1..], Console.Out, Console.Error);
 
@@ -66,6 +68,8 @@ var hostOptions = new RaylibHostOptions
     Frames = options.Frames,
     ScreenshotPath = options.ScreenshotPath,
     Title = "Tessel",
+    Icon = AppIcon.Paint(IconCommand.WindowIconSize),
+    IconSize = IconCommand.WindowIconSize,
     FontPath = assets.GetFont(UiBuilder.FontName).path,
     GlyphTexts = GameTexts.All(assets),
     FailStart = reason =>

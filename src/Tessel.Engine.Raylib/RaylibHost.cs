@@ -103,6 +103,7 @@ public static class RaylibHost
             windowOpen = true;
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
             Raylib.SetWindowMinSize(90, 160);
+            if (options.Icon != null) RaylibImages.SetWindowIcon(options.Icon, options.IconSize);
 
             // A failure on the worker surfaces here as it would have on this thread.
             worker.GetAwaiter().GetResult();

@@ -12,6 +12,9 @@ public sealed class RaylibHostOptions
     /// <summary>Full path of a PNG written from the last frame before exiting.</summary>
     public string? ScreenshotPath { get; init; }
     public string Title { get; init; } = "Tessel";
+    /// <summary>Square straight-alpha RGBA pixels for the window icon, or null for the system's default.</summary>
+    public byte[]? Icon { get; init; }
+    public int IconSize { get; init; }
     /// <summary>Every text the game may show; their characters (plus printable ASCII) go into the font atlas.</summary>
     public IEnumerable<string> GlyphTexts { get; init; } = Array.Empty<string>();
     /// <summary>TTF/OTF used for text without a font of its own; null looks for assets/fonts/wqy-microhei.ttf.</summary>
