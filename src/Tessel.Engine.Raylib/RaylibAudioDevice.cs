@@ -15,8 +15,8 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     /// <summary>Voices of one clip that may sound at once; a further play takes over the oldest.</summary>
     public const int VoicesPerClip = 6;
 
-    /// <summary>A one-shot whose clip took longer than this to build is dropped: a late click is worse than none.</summary>
-    public const double MaxLateness = 0.25;
+    /// <summary>A one-shot whose clip took longer than this (seconds) to build is dropped: a late click is worse than none.</summary>
+    public double maxLateness = 0.25;
 
     // Frames per stream sub-buffer (about 93 ms at 44.1 kHz): two of them cover a slow frame.
     private const int StreamFrames = 4096;
@@ -50,6 +50,31 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     private bool _disposed;
 
     public bool isReady { get; }
+
+    /// <summary>Clips uploaded as sounds so far (each once, on its first play).</summary>
+    public int loadedClips => _clips.Count;
+
+    /// <summary>Voices waiting for their clip to be synthesised.</summary>
+    public int pendingVoices
+    {
+        get
+        {
+            var n = 0;
+            foreach (var v in _voices.Values) if (v.pending != null) n++;
+            return n;
+        }
+    }
+
+    /// <summary>Looping streams still alive, fading ones included: each holds a native stream until its fade has played out.</summary>
+    public int liveStreams
+    {
+        get
+        {
+            var n = _fading.Count;
+            foreach (var v in _voices.Values) if (v.streaming) n++;
+            return n;
+        }
+    }
 
     public RaylibAudioDevice()
     {
@@ -231,7 +256,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
             EngineLog.Warning("clip " + clip.name + " could not be built: " + clip.preparing?.Exception?.GetBaseException().Message);
             return;
         }
-        if (!v.loop && Raylib.GetTime() - v.askedAt > MaxLateness) return;
+        if (!v.loop && Raylib.GetTime() - v.askedAt > maxLateness) return;
         Start(id, clip, v.volume, v.loop);
     }
 
