@@ -48,6 +48,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     private readonly short[] _chunk = new short[StreamFrames];
     private int _next;
     private bool _disposed;
+    private int _warmIn = 30;
 
     public bool isReady { get; }
 
@@ -214,10 +215,13 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     public void Update()
     {
         if (!isReady || _disposed) return;
+        // Half a second in: after the first frames are out, before the music starts.
+        if (_warmIn > 0 && --_warmIn == 0)
+            ThreadPool.UnsafeQueueUserWorkItem(static (object? _) => CompileAhead(), null, preferLocal: false);
         _ended.Clear();
         foreach (var (id, v) in _voices)
         {
-            if (v.pending != null) { if (v.pending.isBuilt || v.pending.preparing?.IsFaulted == true) _ended.Add(id); }
+            if (v.pending != null) { if (v.pending.isBuilt || v.pending.buildError != null) _ended.Add(id); }
             else if (v.streaming) TopUp(v);
             else if (!Raylib.IsSoundPlaying(v.clip!.sounds[v.slot])) _ended.Add(id);
         }
@@ -253,11 +257,26 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         var clip = v.pending!;
         if (!clip.isBuilt)
         {
-            EngineLog.Warning("clip " + clip.name + " could not be built: " + clip.preparing?.Exception?.GetBaseException().Message);
+            EngineLog.Warning("clip " + clip.name + " could not be built: " + clip.buildError?.Message);
             return;
         }
         if (!v.loop && Raylib.GetTime() - v.askedAt > maxLateness) return;
         Start(id, clip, v.volume, v.loop);
+    }
+
+    /// <summary>
+    /// Compiles the playing paths on a worker before the first sound needs them, so the frame that
+    /// first plays a clip or starts the music does not wait for the compiler.
+    /// </summary>
+    private static void CompileAhead()
+    {
+        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static |
+            System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+        foreach (var type in new[] { typeof(RaylibAudioDevice), typeof(LoopReader), typeof(AudioClip) })
+            foreach (var m in type.GetMethods(all))
+                if (!m.IsAbstract && !m.ContainsGenericParameters)
+                    try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle); }
+                    catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException) { }
     }
 
     private static void FreeStream(Voice v)

@@ -11,8 +11,7 @@ public sealed class AudioClip
     public readonly int sampleRate;
     public readonly int sampleCount;
     private readonly Lazy<short[]> _samples;
-    private Task? _preparing;
-    private readonly object _gate = new();
+    private int _preparing;
 
     public AudioClip(string name, short[] samples, int sampleRate)
     {
@@ -43,15 +42,21 @@ public sealed class AudioClip
     /// <summary>The samples, built on this thread if nobody has built them yet.</summary>
     public short[] samples => _samples.Value;
 
-    /// <summary>Starts building on a worker (once); <see cref="isBuilt"/> tells when it is done.</summary>
+    /// <summary>Starts building on a worker (once); <see cref="isBuilt"/> or <see cref="buildError"/> tells when it is done.</summary>
     public void Prepare()
     {
-        if (isBuilt) return;
-        lock (_gate) _preparing ??= Task.Run(() => _ = _samples.Value);
+        if (isBuilt || Interlocked.Exchange(ref _preparing, 1) == 1) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static c => c.BuildOnWorker(), this, preferLocal: false);
     }
 
-    /// <summary>The finished build, or a failed task when the build threw.</summary>
-    public Task? preparing => _preparing;
+    /// <summary>Why a build on the worker failed; null while it runs or once it succeeded.</summary>
+    public Exception? buildError { get; private set; }
+
+    private void BuildOnWorker()
+    {
+        try { _ = _samples.Value; }
+        catch (Exception e) { buildError = e; }
+    }
 
     public override string ToString() => name;
 }
