@@ -57,6 +57,7 @@ public static class RealNameVerifiedScene
         script.countDownWidget = widget;
 
         script.exitBtn = Widgets.PillButton("ExitBtn", panel, new Vector2(0, -555), new Vector2(640, 130), "", ExitColor, static () => { }, 50).Localize("txtRealNameExit");
+        script.exitBtn.gameObject.AddComponent<DimWhenLocked>();
         return script;
     }
 

@@ -299,6 +299,7 @@ public sealed class RealNameVerifiedScript : Behaviour
         if (_group != null) _group.interactable = false;
         nameInput?.Deactivate();
         codeInput?.Deactivate();
+        if (exitBtn != null) exitBtn.interactable = false;
         var done = 0;
         Exception? failure = null;
         runOnWorker(() =>
@@ -309,14 +310,19 @@ public sealed class RealNameVerifiedScript : Behaviour
         });
         while (Volatile.Read(ref done) == 0) yield return null;
         if (failure != null) EngineLog.Exception(failure, "real-name screen: background call failed");
+        EndWait();
+    }
+
+    private void EndWait()
+    {
         if (_group != null) _group.interactable = true;
+        if (exitBtn != null) exitBtn.interactable = true;
         _busy = false;
     }
 
     protected override void OnDisable()
     {
         // A routine stops with its screen; nothing may stay marked as waiting.
-        _busy = false;
-        if (_group != null) _group.interactable = true;
+        EndWait();
     }
 }

@@ -292,6 +292,7 @@ public class RealNameScreenTests
         t.app.Step(1.0);
         Assert.True(t.app.host.runtime.frameCount > frameBefore);
         Assert.True(t.screen.busy);
+        Assert.False(t.screen.exitBtn!.interactable);
         t.app.Tap(t.screen.nameInput!.gameObject);
         t.app.host.runtime.input.CharTyped('李');
         t.app.Frame();
@@ -306,6 +307,7 @@ public class RealNameScreenTests
         deadline = DateTime.UtcNow.AddSeconds(30);
         while (t.screen.gameObject.activeSelf && DateTime.UtcNow < deadline) t.app.Frame();
         Assert.False(t.screen.busy);
+        Assert.True(t.screen.exitBtn.interactable);
         Assert.False(t.screen.gameObject.activeSelf);
     }
 }
