@@ -31,6 +31,7 @@ public sealed class RescueGame : Behaviour
         GamePlayUI.Instance.PauseGame();
         AdManager.OnRewardedAdRewardedEvent += OnRewardedAdRewarded;
         AdManager.OnRewardedLoadedEvent += OnRewardedLoaded;
+        ShopScreen.OnShopClosedEvent += OnShopClosed;
         UIController.Instance.EnableCurrencyBalanceButton();
         updateRewardButton();
     }
@@ -39,6 +40,7 @@ public sealed class RescueGame : Behaviour
     {
         AdManager.OnRewardedAdRewardedEvent -= OnRewardedAdRewarded;
         AdManager.OnRewardedLoadedEvent -= OnRewardedLoaded;
+        ShopScreen.OnShopClosedEvent -= OnShopClosed;
         // A paid rescue that has not resumed yet must not resume a game that is already over.
         CancelInvoke(nameof(ResumeGameWithRescue));
         attemptedRescueWithGems = false;
@@ -99,7 +101,13 @@ public sealed class RescueGame : Behaviour
         }
     }
 
-    /// <summary>Not called by the game: the player presses the gem button again after buying gems.</summary>
+    // Back from the shop with more gems than it opened with: the player went there to pay for this rescue.
+    private void OnShopClosed(bool gemsGained)
+    {
+        if (gemsGained && isActiveAndEnabled) ReattemptRescueWithGems();
+    }
+
+    /// <summary>A gem payment that failed for lack of gems, tried again when the shop closes with new gems.</summary>
     public void ReattemptRescueWithGems()
     {
         if (attemptedRescueWithGems && CurrencyManager.Instance.DeductGems(rescueGameGemsAmount)) PaidWithGems();

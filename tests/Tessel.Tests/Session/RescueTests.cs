@@ -242,6 +242,34 @@ public class RescueTests
     }
 
     [Fact]
+    public void Free_gems_from_the_shop_complete_the_rescue_when_the_shop_closes()
+    {
+        ShopScreen.ClearEventsForTests();
+        var (g, rescue) = OfferAfterTimeOut(10);
+        using var _ = g;
+        var ads = new FakeAds();
+        AdManager.Instance.adBehaviour = ads;
+        g.host.Tap(ButtonOf(rescue, "RescueWithGems").transform);
+        g.Step(0.3);
+        var shop = UIController.Instance.shopScreen!;
+        Assert.True(shop.activeSelf);
+        ads.rewardedReady = true;
+        AdManager.Instance.OnRewardedLoaded();
+        g.host.Tap(shop.transform.Find("Panel/BtnWatchVideo")!);
+        FakeAds.Reward("FreeGems");
+        Assert.Equal(10 + ProfileManager.Instance.GetAppSettings().watchVideoRewardAmount, CurrencyManager.Instance.currentBalance);
+        g.Step(1.2);
+        g.host.Tap(UIController.Instance.purchaseSuccessScreen!.transform.Find("Panel/BtnOk")!);
+        g.Step(0.5);
+        g.host.Tap(shop.transform.Find("Panel/CloseButton")!);
+        g.Step(0.5);
+        Assert.Equal(10, CurrencyManager.Instance.currentBalance);
+        g.Step(1.6);
+        Assert.True(g.ui.rescueDone);
+        Assert.False(rescue.gameObject.activeSelf);
+    }
+
+    [Fact]
     public void Declining_ends_the_game_and_leaves_the_clock_stopped()
     {
         var (g, rescue) = OfferAfterTimeOut(100);
