@@ -24,6 +24,7 @@ public sealed class RewardAddAnimation : Behaviour
     private readonly Vector2[] _rest = new Vector2[Gems];
     private readonly Vector3[] _from = new Vector3[Gems];
     private readonly float[] _moveStart = new float[Gems];
+    private readonly bool[] _landed = new bool[Gems];
     private float _born;
     private bool _playing;
 
@@ -80,7 +81,7 @@ public sealed class RewardAddAnimation : Behaviour
         for (var i = 0; i < count; i++)
         {
             var gem = allElements[i];
-            if (!gem.gameObject.activeSelf) continue;
+            if (_landed[i]) continue;
             var t = gem.transform;
             if (_moveStart[i] < 0)
             {
@@ -98,7 +99,9 @@ public sealed class RewardAddAnimation : Behaviour
             t.localScale = new Vector3(s, s, 1);
             if (k >= 1f)
             {
-                gem.gameObject.SetActive(false);
+                // Hidden by its colour, not deactivated: a change to the scene's tree would allocate mid-flight.
+                gem.color = gem.color.WithAlpha(0f);
+                _landed[i] = true;
                 landed++;
                 Haptics.Light();
             }
