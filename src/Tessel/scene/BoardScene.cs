@@ -11,7 +11,7 @@ public static class BoardScene
     public const float SlotSpacing = 340f;
     public static readonly Vector2 SlotSize = new(320, 300);
     /// <summary>Between the board and the tray.</summary>
-    public static readonly Vector2 ScoreBarPosition = new(0, -375);
+    public static readonly Vector2 ScoreBarPosition = new(0, -372);
 
     public static GameObject Build(RectTransform canvasRoot)
     {

@@ -160,14 +160,14 @@ public sealed class ScoreModeProgresssBar : Behaviour
 
     // ---- visuals ----
 
-    public static readonly Vector2 TrackSize = new(720, 26);
+    public static readonly Vector2 TrackSize = new(580, 26);
 
     /// <summary>The bar under the board: a rounded track, its fill, and a gift box at 6000 and at the end.</summary>
     public static ScoreModeProgresssBar Build(RectTransform parent, Vector2 position)
     {
-        var go = UiBuilder.Node("ScoreModeProgresssBar", parent, position, new Vector2(TrackSize.X + 100, 110));
+        var go = UiBuilder.Node("ScoreModeProgresssBar", parent, position, new Vector2(TrackSize.X + 60, 110));
         var bar = go.AddComponent<ScoreModeProgresssBar>();
-        var track = Widgets.Panel9("Track", go.transform, new Vector2(-20, 0), TrackSize, Palette.Panel);
+        var track = Widgets.Panel9("Track", go.transform, new Vector2(-20, -6), TrackSize, Palette.Panel);
         var fill = UiBuilder.AddImage(UiBuilder.Stretched("Fill", track.transform), Widgets.Pill, Color.Hex("#FF9A3C"));
         fill.type = ImageType.Filled;
         fill.fillMethod = FillMethod.Horizontal;
@@ -175,12 +175,12 @@ public sealed class ScoreModeProgresssBar : Behaviour
         bar.imgTimerBar = fill;
         var firstX = -20 - TrackSize.X / 2 + TrackSize.X * (AWART_SCORE / MAX_SCORE);
         var secondX = -20 + TrackSize.X / 2;
-        bar.fisrtGiftBox = GiftBox.Build("FirstGift", go.transform, new Vector2(firstX, 8), 84);
-        bar.secondGiftBox = GiftBox.Build("SecondGift", go.transform, new Vector2(secondX, 8), 96);
+        bar.fisrtGiftBox = GiftBox.Build("FirstGift", go.transform, new Vector2(firstX, 4), 80);
+        bar.secondGiftBox = GiftBox.Build("SecondGift", go.transform, new Vector2(secondX, 4), 92);
         bar.firstGiftRect = bar.fisrtGiftBox.transform;
         bar.secondGiftRect = bar.secondGiftBox.transform;
-        bar.firstAnimatingAnim = Burst("FirstGiftEffect", go.transform, new Vector2(firstX, 8));
-        bar.secondAnimatingAnim = Burst("SecondGiftEffect", go.transform, new Vector2(secondX, 8));
+        bar.firstAnimatingAnim = Burst("FirstGiftEffect", go.transform, new Vector2(firstX, 4));
+        bar.secondAnimatingAnim = Burst("SecondGiftEffect", go.transform, new Vector2(secondX, 4));
         return bar;
     }
 

@@ -6,9 +6,10 @@ namespace Tessel;
 /// <summary>Builds the tool dialog and the two tool buttons under the tray.</summary>
 public static class ToolScene
 {
-    public static readonly Vector2 RotatePosition = new(-150, -860);
-    public static readonly Vector2 ChangePosition = new(150, -860);
-    public const float ButtonSize = 150;
+    // Either side of the score bar, between the board and the tray: the banner takes the space under the tray.
+    public static readonly Vector2 RotatePosition = new(-415, -378);
+    public static readonly Vector2 ChangePosition = new(415, -378);
+    public const float ButtonSize = 112;
     public static readonly Color RotateFace = Color.Hex("#4C7DF0");
     public static readonly Color ChangeFace = Color.Hex("#9A5CE6");
     private static Sprite? _rotate, _change;
@@ -42,7 +43,7 @@ public static class ToolScene
         var r = rotate.AddComponent<RotationShapeBtnScript>();
         r.remeainTimeTxt = rotateCount;
         r.cirleImg = circle;
-        var infinite = UiBuilder.Label("InfiniteText", circle.transform, new Vector2(0, 2), new Vector2(60, 56), "∞", 44, Palette.TextPrimary);
+        var infinite = UiBuilder.Label("InfiniteText", circle.transform, new Vector2(0, 2), new Vector2(50, 48), "∞", 38, Palette.TextPrimary);
         infinite.bold = true;
         infinite.gameObject.SetActive(false);
         r.infinateTimeTxt = infinite;
@@ -63,9 +64,9 @@ public static class ToolScene
         faceImage.color = face;
         button.onClick.AddListener(onClick);
         HomeArt.IconImage("Icon", button.transform, Vector2.Zero, ButtonSize * 0.56f, icon, Palette.TextPrimary);
-        var badge = UiBuilder.Node("Badge", button.transform, new Vector2(52, 52), new Vector2(62, 62));
+        var badge = UiBuilder.Node("Badge", button.transform, new Vector2(40, 40), new Vector2(52, 52));
         circle = UiBuilder.AddImage(badge, Widgets.Circle, RotationShapeBtnScript.CountColor);
-        count = UiBuilder.Label("CountText", badge.transform, new Vector2(0, 1), new Vector2(60, 56), "3", 38, Palette.BackgroundBottom);
+        count = UiBuilder.Label("CountText", badge.transform, new Vector2(0, 1), new Vector2(50, 48), "3", 32, Palette.BackgroundBottom);
         count.bold = true;
         return button.gameObject;
     }
