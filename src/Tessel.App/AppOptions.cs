@@ -7,6 +7,8 @@ public sealed class AppOptions
 {
     public string? DataDir;
     public float Scale = 1f;
+    /// <summary>The run asked for a size of its own, so the saved window size is not used.</summary>
+    public bool ScaleGiven;
     public int? Frames;
     public string? ScreenshotPath;
     public string? Mode;
@@ -50,6 +52,7 @@ public sealed class AppOptions
                     if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data-dir needs a folder"; return null; }
                     break;
                 case "--scale":
+                    o.ScaleGiven = true;
                     if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out o.Scale) || o.Scale < 0.25f || o.Scale > 4f)
                     { error = "--scale needs a number from 0.25 to 4"; return null; }
                     break;

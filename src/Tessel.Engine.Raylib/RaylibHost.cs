@@ -42,6 +42,8 @@ public static class RaylibHost
         var scale = options.Scale > 0 ? options.Scale : 1f;
         var width = Math.Max(90, (int)MathF.Round(options.Width * scale));
         var height = Math.Max(160, (int)MathF.Round(options.Height * scale));
+        var placement = new WindowPlacement(options.WindowStatePath, options.RestoreWindow, width, height);
+        (width, height) = placement.openSize(width, height);
 
         var previousMeasurer = Text.measurer;
         var previousRenderer = runtime.renderer;
@@ -104,6 +106,7 @@ public static class RaylibHost
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
             Raylib.SetWindowMinSize(90, 160);
             if (options.Icon != null) RaylibImages.SetWindowIcon(options.Icon, options.IconSize);
+            placement.AfterOpen(options.Width, options.Height, scale);
 
             // A failure on the worker surfaces here as it would have on this thread.
             worker.GetAwaiter().GetResult();
@@ -113,7 +116,9 @@ public static class RaylibHost
             if (!input.exactEvents) EngineLog.Warning("quick taps may be missed: " + input.hookProblem);
             runtime.MakeCurrent();
             ApplyViewport(runtime, renderer!, input);
-            return Loop(runtime, options, renderer!, input, started);
+            var code = Loop(runtime, options, renderer!, input, placement, started);
+            placement.Save();
+            return code;
         }
         finally
         {
@@ -136,7 +141,7 @@ public static class RaylibHost
         }
     }
 
-    private static int Loop(EngineRuntime runtime, RaylibHostOptions options, RaylibRenderer renderer, RaylibInput input, Stopwatch started)
+    private static int Loop(EngineRuntime runtime, RaylibHostOptions options, RaylibRenderer renderer, RaylibInput input, WindowPlacement placement, Stopwatch started)
     {
         var frames = 0;
         var last = Raylib.GetTime();
@@ -153,6 +158,7 @@ public static class RaylibHost
                 runtime.minimizeRequested = false;
                 Raylib.MinimizeWindow();
             }
+            placement.Frame();
             var nowMin = Raylib.IsWindowMinimized();
             if (nowMin != minimised) { minimised = nowMin; runtime.SetPaused(minimised); }
 

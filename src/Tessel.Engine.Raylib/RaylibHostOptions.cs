@@ -12,6 +12,10 @@ public sealed class RaylibHostOptions
     /// <summary>Full path of a PNG written from the last frame before exiting.</summary>
     public string? ScreenshotPath { get; init; }
     public string Title { get; init; } = "Tessel";
+    /// <summary>Where the window's size, place and full-screen state are kept between runs; null: nowhere.</summary>
+    public string? WindowStatePath { get; init; }
+    /// <summary>Open at the saved size and place (false when the run asked for a size of its own).</summary>
+    public bool RestoreWindow { get; init; } = true;
     /// <summary>Square straight-alpha RGBA pixels for the window icon, or null for the system's default.</summary>
     public byte[]? Icon { get; init; }
     public int IconSize { get; init; }
