@@ -17,8 +17,8 @@ public sealed record WindowState
     public bool fullscreen { get; init; }
 
     public const string FileName = "window.json";
-    /// <summary>Room left for panels and title bars when a window is fitted to a screen.</summary>
-    public const float ScreenShare = 0.92f;
+    /// <summary>Room left for a title bar and a panel (height) and a little margin (width) when a window is fitted to a screen.</summary>
+    public const int ReservedHeight = 64, ReservedWidth = 32;
 
     private static readonly JsonSerializerOptions Json = new() { WriteIndented = true, NumberHandling = JsonNumberHandling.Strict };
 
@@ -70,8 +70,8 @@ public sealed record WindowState
         width = Math.Max(90, width);
         height = Math.Max(160, height);
         if (screenWidth <= 0 || screenHeight <= 0) return (width, height);
-        var maxW = (int)(screenWidth * ScreenShare);
-        var maxH = (int)(screenHeight * ScreenShare);
+        var maxW = Math.Max(90, screenWidth - ReservedWidth);
+        var maxH = Math.Max(160, screenHeight - ReservedHeight);
         var k = Math.Min(1.0, Math.Min(maxW / (double)width, maxH / (double)height));
         return (Math.Max(90, (int)Math.Floor(width * k)), Math.Max(160, (int)Math.Floor(height * k)));
     }

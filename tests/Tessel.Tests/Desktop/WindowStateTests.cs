@@ -7,12 +7,14 @@ namespace Tessel.Tests.Desktop;
 public sealed class WindowStateTests
 {
     [Theory]
-    // base 540x960 at scale and monitor factor, on a screen: the window keeps 9:16 and fits 92 % of it
+    // base 540x960 at scale and monitor factor, on a screen: the window keeps 9:16 and leaves room
+    // for a title bar and a panel
     [InlineData(1f, 1f, 1920, 1080, 540, 960)]
-    [InlineData(2f, 1f, 1920, 1080, 558, 993)]
+    [InlineData(1f, 1f, 1280, 1024, 540, 960)]
+    [InlineData(2f, 1f, 1920, 1080, 571, 1016)]
     [InlineData(1f, 2f, 3840, 2160, 1080, 1920)]
-    [InlineData(1f, 2f, 1920, 1080, 558, 993)]
-    [InlineData(1f, 1f, 800, 600, 310, 552)]
+    [InlineData(1f, 2f, 1920, 1080, 571, 1016)]
+    [InlineData(1f, 1f, 800, 600, 301, 536)]
     [InlineData(1f, 1f, 0, 0, 540, 960)] // screen unknown: as asked
     public void Default_size_follows_scale_and_monitor_factor_and_never_exceeds_the_screen(float scale, float dpi, int sw, int sh, int w, int h)
     {
@@ -24,7 +26,7 @@ public sealed class WindowStateTests
     {
         var saved = new WindowState { x = 1500, y = 900, width = 700, height = 1244, maximized = true };
         var fitted = saved.FitTo(0, 0, 1024, 768);
-        Assert.True(fitted.width <= 1024 * WindowState.ScreenShare && fitted.height <= 768 * WindowState.ScreenShare);
+        Assert.True(fitted.width <= 1024 - WindowState.ReservedWidth && fitted.height <= 768 - WindowState.ReservedHeight);
         Assert.Equal(700 / 1244.0, fitted.width / (double)fitted.height, 2);
         Assert.InRange(fitted.x, 0, 1024 - fitted.width);
         Assert.InRange(fitted.y, 0, 768 - fitted.height);
@@ -67,7 +69,7 @@ public sealed class WindowStateTests
             // Same state on a screen too small for it: the window shrinks to fit, keeping its shape.
             RunOnScreen("640x480", data.FullName);
             after = WindowState.Load(state)!;
-            Assert.True(after.height <= 480 * WindowState.ScreenShare, "height " + after.height);
+            Assert.True(after.height <= 480 - WindowState.ReservedHeight, "height " + after.height);
             Assert.InRange(after.width / (double)after.height, 0.55, 0.58);
         }
         finally { data.Delete(true); }
