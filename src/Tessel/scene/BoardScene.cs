@@ -78,6 +78,17 @@ public static class BoardScene
     /// <summary>One board cell: the tile, a hit area, the overlay for blocks and highlights, and the sparkle.</summary>
     public static GameObject CellTemplate(RectTransform? parent)
     {
+        var (go, tile, overlay, sparkle) = CellParts(parent);
+        var block = go.AddComponent<Block>();
+        block.blockImage = overlay;
+        block.startParticle = sparkle;
+        block.backgroundImage = tile;
+        return go;
+    }
+
+    /// <summary>A cell's objects without its component, for the boards that share the look (the tutorial's too).</summary>
+    public static (GameObject cell, Image tile, Image overlay, ParticleBurst sparkle) CellParts(RectTransform? parent)
+    {
         var go = new GameObject("block", parent);
         go.SetActive(false);
         var tile = go.AddComponent<Image>();
@@ -93,11 +104,7 @@ public static class BoardScene
         var sparkle = sparkleGo.AddComponent<ParticleBurst>();
         sparkle.sprite = Widgets.Glow;
         sparkle.size = 30; sparkle.speed = 380; sparkle.life = 0.55f;
-        var block = go.AddComponent<Block>();
-        block.blockImage = overlay;
-        block.startParticle = sparkle;
-        block.backgroundImage = tile;
-        return go;
+        return (go, tile, overlay, sparkle);
     }
 
     public static GameObject BombTemplate(RectTransform? parent)

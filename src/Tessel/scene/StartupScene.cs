@@ -61,6 +61,7 @@ public static class StartupScene
         ui.settingScreen = SettingsScreenScene.Build(root);
         ui.selectThemeScreen = SelectThemeScene.Build(root);
         ui.lanagueSelectionScreen = LanguageScene.Build(root);
+        ui.gameScreen_Tutorial = Tutorial.TutorialScene.Build(root);
         var homeScreen = home.homeScreen.GetComponent<HomeScreen>()!;
         homeScreen.realNameVerifiedScript = Compliance.RealNameVerifiedScene.Build(root);
         homeScreen.antiAddictionSdk = Platform.AntiAddictionSdk.Build(root);
@@ -85,8 +86,8 @@ public static class StartupScene
         units.AddComponent<Ads.AdInitAndCache>();
     }
 
-    /// <summary>Starts a board from the home screen, as its mode buttons do.</summary>
-    public static void StartMode(Refs refs, GameMode mode) => refs.ui.LoadGamePlay(mode);
+    /// <summary>Starts a board straight away, past the tutorial and without marking it shown (the developer's start).</summary>
+    public static void StartMode(Refs refs, GameMode mode) => refs.ui.OpenGamePlay(mode);
 
     /// <summary>Leaves the game for the home screen, keeping the saved game (as home from the pause screen does).</summary>
     public static void GoHome(Refs refs) => refs.ui.OpenHomeScreenFromPauseGame();

@@ -161,10 +161,17 @@ public sealed class UIController : SingletonBehaviour<UIController>
             }
             PlayerPrefs.SetInt("tutorialShown", 1);
         }
+        OpenGamePlay(gameMode);
+    }
+
+    /// <summary>Opens the game of a mode at once, past the tutorial (the developer's start of a board).</summary>
+    public void OpenGamePlay(GameMode gameMode)
+    {
         UIExtentions.Deactivate(homeScreen);
         var screen = gameScreen ?? GamePlayUI.Instance;
         UIExtentions.Activate(screen.gameObject, true);
         screen.StartGamePlay(gameMode);
+        EngineLog.Info("game started: " + gameMode);
     }
 
     public void OpenHomeScreenFromGameOver() => StartCoroutine(ReturnHome(gameOverScreen));

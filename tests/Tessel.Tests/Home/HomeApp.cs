@@ -25,6 +25,8 @@ public sealed class HomeApp : IDisposable
         public string version = "1.0";
         /// <summary>Whether a fresh installation offers its day-1 reward at start.</summary>
         public bool dailyReward;
+        /// <summary>Whether the player has been through the tutorial, so a mode button starts its game.</summary>
+        public bool tutorialSeen = true;
         /// <summary>Runs after the scene is built and before its first frame.</summary>
         public Action<HomeApp>? beforeStart;
     }
@@ -39,6 +41,7 @@ public sealed class HomeApp : IDisposable
         // Loaded once per run and shared, so a change here is what every screen reads.
         o.settings?.Invoke(GamePlayUI.LoadSettings());
         if (!o.dailyReward) Game.TestGame.WithoutDailyReward(host.runtime);
+        if (o.tutorialSeen && !host.runtime.prefs.HasKey("tutorialShown")) host.runtime.prefs.SetInt("tutorialShown", 1);
         refs = GameBootstrap.Build(host.runtime);
         o.beforeStart?.Invoke(this);
         GamePlayUI.OnGameStartedEvent += mode => { gamesStarted++; modesStarted.Add(mode); };

@@ -59,8 +59,10 @@ public class AppSignalTests
         // The quit hooks ran: the store holds what the game wrote, and the log says how it ended.
         var log = string.Concat(Directory.GetFiles(Path.Combine(dir, "log"), "log_*.txt").Select(File.ReadAllText));
         Assert.Contains("first frame", log);
-        var (code, stdout, _) = WindowHarness.RunAppOn("", TimeSpan.FromSeconds(30), "prefs", "get", "tutorialShown", "--data-dir", dir);
-        Assert.Equal((0, "1"), (code, stdout.Trim()));
+        // A board started with --mode skips the tutorial without marking it shown; the first-start theme is stored.
+        var (code, stdout, _) = WindowHarness.RunAppOn("", TimeSpan.FromSeconds(30), "prefs", "get", "currentThemeName", "--data-dir", dir);
+        Assert.Equal((0, "Default"), (code, stdout.Trim()));
+        Assert.Equal(1, WindowHarness.RunAppOn("", TimeSpan.FromSeconds(30), "prefs", "get", "tutorialShown", "--data-dir", dir).code);
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]

@@ -105,6 +105,8 @@ public class EndToEndTests
         // A returning player: the consent question was answered in an earlier run.
         var (seeded, _, seedError) = WindowHarness.RunAppOn("", TimeSpan.FromSeconds(30), "prefs", "set", "consentVerified", "1", "--type", "int", "--data-dir", dir);
         Assert.True(seeded == 0, seedError);
+        // This run plays a board; the tutorial a first Play opens is played by its own test.
+        WindowHarness.RunAppOn("", TimeSpan.FromSeconds(30), "prefs", "set", "tutorialShown", "1", "--type", "int", "--data-dir", dir);
         using var app = new RunningApp(dir);
         app.windowId = Xdo("search", "--sync", "--onlyvisible", "--name", "^Tessel$").Split('\n')[0];
         Assert.False(string.IsNullOrEmpty(app.windowId), "the window did not appear");
@@ -132,18 +134,8 @@ public class EndToEndTests
         for (var attempt = 0; attempt < 9 && !placed; attempt++)
         {
             var slot = attempt % 3;
-            var from = Px(new Vector2((slot - 1) * 340, -590));
-            var to = Px(targets[attempt / 3] - new Vector2(0, 230)); // finger below the target: the piece is held above it
-            Xdo("mousemove", "--window", app.windowId, from.x, from.y);
-            Xdo("mousedown", "1");
-            for (var i = 1; i <= 8; i++)
-            {
-                var x = int.Parse(from.x) + (int.Parse(to.x) - int.Parse(from.x)) * i / 8;
-                var y = int.Parse(from.y) + (int.Parse(to.y) - int.Parse(from.y)) * i / 8;
-                Xdo("mousemove", "--window", app.windowId, x.ToString(), y.ToString());
-                Thread.Sleep(40);
-            }
-            Xdo("mouseup", "1");
+            // finger below the target: the piece is held above it
+            Drag(app, new Vector2((slot - 1) * 340, -590), targets[attempt / 3] - new Vector2(0, 230));
             placed = app.WaitForLog("placed ", 1.5);
         }
         Assert.True(placed, "no piece could be dropped on the board:\n" + app.Log());
@@ -165,6 +157,94 @@ public class EndToEndTests
         Click(app, new Vector2(-195, -240)); // "Yes": leave
         Assert.True(app.WaitForLog("moving the game to the back", 5), "quitting did not happen:\n" + app.Log());
         Assert.False(app.process.HasExited, "leaving sends the game to the back; it keeps running");
+    }
+    /// <summary>Press, eight moves at a finger's pace (so they fall in separate frames), release.</summary>
+    private static void Drag(RunningApp app, Vector2 fromCanvas, Vector2 toCanvas)
+    {
+        var from = Px(fromCanvas);
+        var to = Px(toCanvas);
+        Xdo("mousemove", "--window", app.windowId, from.x, from.y);
+        Xdo("mousedown", "1");
+        for (var i = 1; i <= 8; i++)
+        {
+            var x = int.Parse(from.x) + (int.Parse(to.x) - int.Parse(from.x)) * i / 8;
+            var y = int.Parse(from.y) + (int.Parse(to.y) - int.Parse(from.y)) * i / 8;
+            Xdo("mousemove", "--window", app.windowId, x.ToString(), y.ToString());
+            Thread.Sleep(40);
+        }
+        Xdo("mouseup", "1");
+    }
+
+    private static int Count(string text, string part)
+    {
+        var n = 0;
+        for (var i = text.IndexOf(part, StringComparison.Ordinal); i >= 0; i = text.IndexOf(part, i + part.Length, StringComparison.Ordinal)) n++;
+        return n;
+    }
+
+    /// <summary>Clicks until the app logs <paramref name="signal"/>: a press that lands while a screen is still opening is simply made again.</summary>
+    private static bool ClickUntil(RunningApp app, Vector2 canvas, string signal, int tries = 6)
+    {
+        for (var i = 0; i < tries; i++)
+        {
+            Click(app, canvas);
+            if (app.WaitForLog(signal, 2)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Drags from the tutorial's tray slot to <paramref name="finger"/> until the app logs one more placement.</summary>
+    private static bool DragUntilPlaced(RunningApp app, Vector2 finger)
+    {
+        const string placed = "tutorial piece placed at";
+        var before = Count(app.Log(), placed);
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            Drag(app, new Vector2(0, -590), finger);
+            var until = DateTime.UtcNow.AddSeconds(3);
+            while (DateTime.UtcNow < until)
+            {
+                if (Count(app.Log(), placed) > before) return true;
+                Thread.Sleep(50);
+            }
+        }
+        return false;
+    }
+
+    [EndToEndFact]
+    public void A_new_player_is_taught_with_three_drops_and_then_plays_the_chosen_mode()
+    {
+        var dir = Directory.CreateTempSubdirectory("tessel-tutorial-").FullName;
+        using (var app = new RunningApp(dir))
+        {
+            app.windowId = Xdo("search", "--sync", "--onlyvisible", "--name", "^Tessel$").Split('\n')[0];
+            Assert.False(string.IsNullOrEmpty(app.windowId), "the window did not appear");
+            Assert.True(app.WaitForLog("screen shown: HomeScreen"), "home screen not shown:\n" + app.Log());
+            // The first start offers the day-1 reward; it pays by itself and its close button takes it away.
+            Assert.True(app.WaitForLog("daily reward collected: day 1"), "no daily reward on a first start:\n" + app.Log());
+            Assert.True(ClickUntil(app, new Vector2(380, 480), "screen closed: DailyRewardScreen"), "the daily reward did not close:\n" + app.Log());
+
+            Assert.True(ClickUntil(app, HomeLayout.PlayButton, "screen shown: GamePlayTutorial"), "Play did not open the tutorial:\n" + app.Log());
+            // Step 1: the square into the two middle columns' gap (the board's middle; the finger holds it 230 below).
+            Assert.True(app.WaitForLog("tutorial piece 1 in slot"), "the first piece did not arrive:\n" + app.Log());
+            Assert.True(DragUntilPlaced(app, new Vector2(0, 170 - 230)), "step 1's drop failed:\n" + app.Log());
+            Assert.True(app.WaitForLog("tutorial step 2") && app.WaitForLog("tutorial piece 2 in slot"), "step 2 did not come:\n" + app.Log());
+            Shot(app, "tutorial-step2");
+            Assert.True(DragUntilPlaced(app, new Vector2(0, 170 - 230)), "step 2's drop failed:\n" + app.Log());
+            Assert.True(app.WaitForLog("tutorial step 3") && app.WaitForLog("tutorial piece 3 in slot"), "step 3 did not come:\n" + app.Log());
+            // Step 3: the bar into row 2 of the top-left sub-grid; its middle block over cell (2, 1).
+            Assert.True(DragUntilPlaced(app, new Vector2(-231, 249 - 230)), "step 3's drop failed:\n" + app.Log());
+            Assert.True(app.WaitForLog("tutorial completed"), "the tutorial did not end:\n" + app.Log());
+            Assert.True(app.WaitForLog("screen shown: TutorialCompletePopup"), "no completion popup:\n" + app.Log());
+            Shot(app, "tutorial-done");
+
+            Assert.True(ClickUntil(app, new Vector2(0, -200), "game started: Mode_6X6"), "continue did not start the game:\n" + app.Log());
+            Assert.True(app.WaitForLog("screen closed: GamePlayTutorial"), "the tutorial stayed open:\n" + app.Log());
+            var game = Shot(app, "tutorial-then-game");
+            Assert.True(game.DistinctColours() > 50);
+        }
+        var (code, stdout, _) = WindowHarness.RunAppOn("", TimeSpan.FromSeconds(30), "prefs", "get", "tutorialShown", "--data-dir", dir);
+        Assert.Equal((0, "1"), (code, stdout.Trim()));
     }
 }
 
