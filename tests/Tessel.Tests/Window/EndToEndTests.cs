@@ -220,7 +220,9 @@ public class EndToEndTests
             app.windowId = Xdo("search", "--sync", "--onlyvisible", "--name", "^Tessel$").Split('\n')[0];
             Assert.False(string.IsNullOrEmpty(app.windowId), "the window did not appear");
             Assert.True(app.WaitForLog("screen shown: HomeScreen"), "home screen not shown:\n" + app.Log());
-            // The first start offers the day-1 reward; it pays by itself and its close button takes it away.
+            // The first start asks for consent, then offers the day-1 reward, which pays by itself.
+            Assert.True(app.WaitForLog("screen shown: ConsentSetting"), "no consent question on a first start:\n" + app.Log());
+            Assert.True(ClickUntil(app, new Vector2(0, -270), "screen closed: ConsentSetting"), "the consent question did not close:\n" + app.Log());
             Assert.True(app.WaitForLog("daily reward collected: day 1"), "no daily reward on a first start:\n" + app.Log());
             Assert.True(ClickUntil(app, new Vector2(380, 480), "screen closed: DailyRewardScreen"), "the daily reward did not close:\n" + app.Log());
 
