@@ -204,4 +204,33 @@ public class AdFacadeTests
             "ShowInterstitial-1", "ShowInterstitial-2", "ShowInterstitial-3",
         }, trace);
     }
+
+    [Fact]
+    public void The_ad_demo_panel_asks_each_kind_and_writes_the_answer_and_the_events_for_three_seconds()
+    {
+        using var s = AdScene.Open();
+        var panel = s.game.refs.canvas.transform.Find(AdDemo.ScreenName)!;
+        UIExtentions.Activate(panel.gameObject, true);
+        var demo = panel.gameObject.GetComponent<AdDemo>()!;
+        s.Step(2);
+        Button Btn(string name) => panel.Find("Panel")!.Find(name)!.gameObject.GetComponent<Button>()!;
+        s.host.Tap(Btn("IsRewardedAvailable").transform);
+        Assert.Equal("Rewarded Available : True", demo.txtResult!.text);
+        s.Step(AdDemo.LineSeconds + 0.1);
+        Assert.Equal("", demo.txtResult.text);
+
+        s.host.Tap(Btn("ShowRewarded").transform);
+        s.Step(s.network.config.video + 0.1);
+        Assert.Equal("Rewarded Rewarded : demo", demo.txtResult.text);
+        s.PressEscape();
+        s.Frame();   // the unit acts on the network's close in its next frame
+        Assert.Equal("Rewarded Closed.", demo.txtResult.text);
+
+        s.Step(4);
+        s.host.Tap(Btn("ShowBanner").transform);
+        s.Step(2);
+        Assert.NotNull(s.network.banner);
+        s.host.Tap(Btn("HideBanner").transform);
+        Assert.Null(s.network.banner);
+    }
 }

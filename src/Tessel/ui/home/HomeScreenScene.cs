@@ -71,7 +71,8 @@ public static class HomeScreenScene
 
         var version = UiBuilder.Label("Version", t, Vector2.Zero, new Vector2(900, 60), "", 34, Palette.TextDim);
         version.transform.anchorMin = version.transform.anchorMax = new Vector2(0.5f, 0f);
-        version.transform.anchoredPosition = new Vector2(0, 90);
+        // Above the ad banner's strip along the bottom edge.
+        version.transform.anchoredPosition = new Vector2(0, Platform.HouseAdView.BannerHeight + 60);
         home.AddComponent<VersionLabel>().label = version;
         return home;
     }
