@@ -114,6 +114,8 @@ public sealed class VerificationConfig
         if (!File.Exists(path)) return null;
         try
         {
+            if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(path) & (UnixFileMode.GroupRead | UnixFileMode.OtherRead)) != 0)
+                EngineLog.Warning("verification config " + path + " can be read by other users; it holds the app secret (chmod 600)");
             using var stream = File.OpenRead(path);
             using var doc = JsonDocument.Parse(stream);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)

@@ -3,6 +3,7 @@ using Tessel.Engine;
 
 namespace Tessel.Tests.Compliance;
 
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public class VerificationConfigTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("tessel-verify-").FullName;
@@ -31,7 +32,9 @@ public class VerificationConfigTests : IDisposable
     {
         File.WriteAllText(Path.Combine(_dir, "verification.json"),
             "{\"baseUrl\":\"https://file.example.com\",\"appKey\":\"111111111\",\"appSecret\":\"fromfile\",\"appCode\":\"codefromfile\"}");
+        File.SetUnixFileMode(Path.Combine(_dir, "verification.json"), UnixFileMode.UserRead | UnixFileMode.UserWrite);
         var c = VerificationConfig.Load(Env(("TESSEL_VERIFY_APP_KEY", "203000000")), _dir)!;
+        Assert.Empty(_warnings);
         Assert.Equal("https://file.example.com", c.host);
         Assert.Equal("203000000", c.appKey);
         Assert.Equal("fromfile", c.appSecret);
@@ -71,9 +74,20 @@ public class VerificationConfigTests : IDisposable
     }
 
     [Fact]
+    public void A_file_others_can_read_is_used_with_a_warning()
+    {
+        var path = Path.Combine(_dir, "verification.json");
+        File.WriteAllText(path, "{\"baseUrl\":\"https://id.example.com\",\"appKey\":\"1\",\"appSecret\":\"s\",\"appCode\":\"c\"}");
+        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.OtherRead);
+        Assert.NotNull(VerificationConfig.Load(Env(), _dir));
+        Assert.Contains("chmod 600", Assert.Single(_warnings));
+    }
+
+    [Fact]
     public void A_broken_file_is_named_but_never_quoted()
     {
         File.WriteAllText(Path.Combine(_dir, "verification.json"), "{\"appSecret\":\"TopSecretValue\", broken");
+        File.SetUnixFileMode(Path.Combine(_dir, "verification.json"), UnixFileMode.UserRead | UnixFileMode.UserWrite);
         Assert.Null(VerificationConfig.Load(Env(), _dir));
         var w = Assert.Single(_warnings);
         Assert.Contains("could not be read", w);
