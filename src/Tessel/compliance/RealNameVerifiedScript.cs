@@ -77,6 +77,9 @@ public sealed class RealNameVerifiedScript : Behaviour
     protected override void Start()
     {
         if (!Reachable) showResultTips(NeedNetwork, false);
+        // Lengths only: what the player typed stays out of the log.
+        nameInput?.onEndEdit.AddListener(static v => EngineLog.Info("real-name screen: name field left with " + v.Length.ToString(CultureInfo.InvariantCulture) + " characters"));
+        codeInput?.onEndEdit.AddListener(static v => EngineLog.Info("real-name screen: number field left with " + v.Length.ToString(CultureInfo.InvariantCulture) + " characters"));
         confirmBtn?.onClick.AddListener(confirmClick);
         exitBtn?.onClick.AddListener(exitGameClick);
         Invoke(nameof(resetData), 0.5f, () => StartCoroutine(resetData(false)));
@@ -149,6 +152,7 @@ public sealed class RealNameVerifiedScript : Behaviour
             verifedNameCodeInfo.trytimes = 0;
         }
         tryTimes = verifedNameCodeInfo.trytimes;
+        EngineLog.Info("real-name screen: " + tryTimes.ToString(CultureInfo.InvariantCulture) + " failed checks today");
         if (tryTimes < MAX_TRYTIME_A_DAY)
         {
             if (firstRead && confirmBtn != null) confirmBtn.interactable = true;
@@ -239,6 +243,7 @@ public sealed class RealNameVerifiedScript : Behaviour
         verifedNameCodeInfo ??= new VerifedNameCodeInfo { timestamp = dateTimeNow.Ticks };
         verifedNameCodeInfo.trytimes = tryTimes;
         StoreRecord();
+        EngineLog.Info("real-name check failed: " + (tips == NotFound ? "not found" : "mismatch") + ", " + tryTimes.ToString(CultureInfo.InvariantCulture) + " today");
         showResultTips(tips + LeftHead + (MAX_TRYTIME_A_DAY - tryTimes).ToString(CultureInfo.InvariantCulture) + LeftTail, false);
         yield return resetData(true);
         if (tryTimes >= 1 && tryTimes <= MAX_TRYTIME_A_DAY - 1) countDownWidget?.startCountDown(tryTimes);
