@@ -201,4 +201,32 @@ public class RewardedRoadTests
         s.Step(1);
         Assert.False(s.network.IsShowingFullScreen);
     }
+
+    [Fact]
+    public void The_change_shape_tool_paid_by_a_video_uses_one_turn_and_the_timer_loses_nothing()
+    {
+        using var s = AdScene.Open(o =>
+        {
+            o.mode = GameMode.Mode_8X8;
+            o.tweak = g => { g.mode_8X8.addTimeLimits = true; g.mode_8X8.timeSettings.initialTime = 60; };
+        });
+        s.Step(2);
+        var ui = GamePlayUI.Instance;
+        var uses = ui.chageShapeRemainTime;
+        ui.onChangeSingleShapeButtonPressed();
+        s.Step(0.5);
+        var dialog = UIController.Instance.toolUseQuery!;
+        Assert.True(dialog.activeSelf);
+        var left = Timer.remainingTime;
+        s.host.Tap(dialog.transform.Find("Panel")!.Find("UseWithAds")!);
+        Assert.True(s.network.IsShowingFullScreen);
+        s.Step(s.network.config.video + 0.2);
+        s.PressEscape();
+        s.Step(1);
+        Assert.False(dialog.activeSelf);
+        Assert.Equal(uses - 1, ui.chageShapeRemainTime);
+        Assert.True(Timer.isRunning);
+        // Paused by the dialog, frozen under the card: only the second after closing has run.
+        Assert.InRange(Timer.remainingTime, left - 1.6, left);
+    }
 }
