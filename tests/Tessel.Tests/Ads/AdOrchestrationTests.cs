@@ -262,7 +262,7 @@ public class BannerLayoutTests
     [InlineData(1080, 1920)]
     [InlineData(1080, 2400)]
     [InlineData(1200, 1920)]
-    public void The_banner_strip_stays_below_the_tray_on_every_window_shape(int width, int height)
+    public void The_banner_strip_stays_below_the_tray_and_the_tool_buttons_on_every_window_shape(int width, int height)
     {
         using var s = AdScene.Open(o => o.mode = GameMode.Mode_9X9);
         s.host.runtime.SetScreenSize(width, height);
@@ -271,6 +271,12 @@ public class BannerLayoutTests
         var banner = VerticalSpan(s.view.bannerStrip.transform);
         var tray = VerticalSpan(s.game.tray.transform);
         Assert.True(tray.bottom > banner.top, $"tray bottom {tray.bottom} is not above the banner top {banner.top}");
+        foreach (var tool in new Component?[] { s.game.ui.rotationShapeBtn, s.game.ui.changeShapeBtn })
+        {
+            Assert.NotNull(tool);
+            var span = VerticalSpan(tool!.transform);
+            Assert.True(span.bottom > banner.top, $"{tool.name} bottom {span.bottom} is not above the banner top {banner.top}");
+        }
         // The banner sits on the bottom edge of the window.
         Assert.Equal(-s.game.refs.canvas.size.Y / 2, banner.bottom, 1);
     }
