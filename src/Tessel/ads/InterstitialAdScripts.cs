@@ -152,8 +152,9 @@ namespace Tessel.Ads
                 EngineLog.Info("interstitial: nothing to show");
                 return;
             }
+            // The open is reported by the network's shown event only: a show that fails must not
+            // count as an interstitial seen (it would start the delay before the next one).
             fullScreenAd!.ShowFullScreenVideoAd(new InterstitialFullAdInteractionCallback(this));
-            adSussOpenCallBack();
         }
 
         private static string Describe(AdShowInfo info) =>
@@ -192,6 +193,7 @@ namespace Tessel.Ads
                 var info = _unit.fullScreenAd?.GetShowInfo();
                 _unit.DisposeAds();
                 if (info != null) EngineLog.Info("interstitial: " + Describe(info.Value));
+                _unit.adSussOpenCallBack();
             }
 
             public void OnAdClose()

@@ -229,4 +229,18 @@ public class RewardedRoadTests
         // Paused by the dialog, frozen under the card: only the second after closing has run.
         Assert.InRange(Timer.remainingTime, left - 1.6, left);
     }
+
+    [Fact]
+    public void An_interstitial_that_fails_to_open_is_not_counted_as_shown()
+    {
+        using var s = LostSixBySix(o => o.sim = "fail=show");
+        var opened = 0;
+        AdManager.OnInterstitialShownEvent += () => opened++;
+        LoseAndDecline(s);
+        s.Step(2);
+        Assert.False(s.network.IsShowingFullScreen);
+        Assert.Equal(0, opened);
+        Assert.Equal(0f, s.ads.lastInterstitialShownTime);
+        Assert.Contains(s.log, l => l.StartsWith("interstitial show failed"));
+    }
 }
