@@ -33,7 +33,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     public int count => font.GlyphCount;
 
     /// <summary>Rasterises <paramref name="codepoints"/> from a TTF/OTF file's bytes at <paramref name="size"/> pixels.</summary>
-    public static GlyphAtlas? Build(byte[] file, int[] codepoints, int size, int padding, string? name)
+    public static GlyphAtlas? Build(byte[] file, int[] codepoints, int size, int padding, string? name, int room = 1)
     {
         if (codepoints.Length == 0) return null;
         GlyphInfo* glyphs;
@@ -45,8 +45,18 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             EngineLog.Warning("font " + name + " has no usable glyphs");
             return null;
         }
+        // raylib sizes the atlas from an estimate that a few large glyphs can outgrow, and a glyph
+        // that does not fit then draws as a block. The estimate grows with the size it is told, so
+        // ask with more room until every glyph lands inside.
         Rectangle* recs = null;
-        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, padding, 1);
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size * room, padding, 1);
+        for (var more = room * 2; !AllInside(recs, codepoints.Length, atlas) && more <= room * 8; more *= 2)
+        {
+            Raylib.UnloadImage(atlas);
+            Raylib.MemFree(recs);
+            recs = null;
+            atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size * more, padding, 1);
+        }
         if (atlas.Format != PixelFormat.UncompressedGrayAlpha || atlas.Data == null)
         {
             Raylib.UnloadImage(atlas);
@@ -86,6 +96,14 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             }
             return font.Texture.Id;
         }
+    }
+
+    private static bool AllInside(Rectangle* recs, int count, Raylib_cs.Image atlas)
+    {
+        if (recs == null) return false;
+        for (var i = 0; i < count; i++)
+            if (recs[i].X < 0 || recs[i].Y < 0 || recs[i].X + recs[i].Width > atlas.Width || recs[i].Y + recs[i].Height > atlas.Height) return false;
+        return true;
     }
 
     public void Dispose()
@@ -202,7 +220,8 @@ internal sealed class FontFace : IDisposable
         }
         if (!added) return;
         rebuilds++;
-        var next = GlyphAtlas.Build(_file, _later.ToArray(), baseSize, Padding, path);
+        // Typed glyphs are few and large for raylib's estimate: ask with twice the room at once.
+        var next = GlyphAtlas.Build(_file, _later.ToArray(), baseSize, Padding, path, room: 2);
         if (next == null) return;
         if (extra != null) _retired.Add(extra);
         extra = next;
