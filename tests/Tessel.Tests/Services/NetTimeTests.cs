@@ -56,6 +56,15 @@ public class NetTimeTests
     }
 
     [Fact]
+    public void A_name_with_IPv6_and_IPv4_addresses_is_asked_over_IPv4()
+    {
+        // On many machines "localhost" gives ::1 before 127.0.0.1; the IPv4 server must still be reached.
+        using var server = new LoopbackNtpServer(3913056000, 0);
+        var t = NetTime.GetNetworkTime("localhost", server.port, 5000, () => Device);
+        Assert.Equal(new DateTime(2024, 1, 1, 0, 0, 0, DateTimeKind.Utc), t.ToUniversalTime());
+    }
+
+    [Fact]
     public void A_fraction_below_a_millisecond_is_dropped()
     {
         // 2^32 / 1000 is just over 4294967: one step short of a whole millisecond.
