@@ -149,6 +149,15 @@ public class VerificationClientTests
     }
 
     [Fact]
+    public void A_name_that_does_not_resolve_gives_no_result()
+    {
+        var log = new List<string>();
+        var client = new IDCodeAndNameVerifeidApi(new VerificationConfig(new Uri("https://no-such-host.invalid"), AppKey, Secret, AppCode), 10000, log.Add);
+        Assert.Null(client.Get("11010119000101009X", "张三"));
+        Assert.Contains(log, l => l.StartsWith("verification request failed", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Without_an_account_nothing_is_sent()
     {
         var log = new List<string>();
