@@ -47,10 +47,17 @@ public class AdEndToEndTests
         Assert.True(app.WaitForLog("AdCSJJHRewardAdScript HandleRewardedAdLoaded", 20), "no video loaded:\n" + app.Log());
         Click(app, new Vector2(0, -180));   // "Watch video"
         Assert.True(app.WaitForLog("house ads: rewarded video shown", 10), "the video card did not open:\n" + app.Log());
-        var card = Shot(app, "ad-1-video");
-        Assert.True(card.DistinctColours() > 20);
-        var (r, g, b) = card.Pixel(20, 300);   // the card's dark backdrop, not the board
-        Assert.True(r < 40 && g < 40 && b < 60, "the card does not cover the window: " + (r, g, b));
+        // The card's yellow "Ad" badge in the top-left corner, where the game has its dark pause
+        // button; shots are taken until a drawn frame shows it.
+        var seen = (r: 0, g: 0, b: 0);
+        var covered = false;
+        for (var until = DateTime.UtcNow.AddSeconds(10); !covered && DateTime.UtcNow < until;)
+        {
+            var card = Shot(app, "ad-1-video");
+            seen = card.Pixel(55, 45);
+            covered = seen.r > 200 && seen.g > 170 && seen.b < 140;
+        }
+        Assert.True(covered, "the card does not cover the window: " + seen);
 
         Assert.True(app.WaitForLog("house ads: video watched to the end; reward verified", 20), "the video did not end:\n" + app.Log());
         Assert.True(app.WaitForLog("screen closed: RescueGame", 10), "the reward did not close the offer:\n" + app.Log());
