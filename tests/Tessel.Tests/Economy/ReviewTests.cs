@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tessel.Engine;
+using Tessel.Tests.Game;
 
 namespace Tessel.Tests.Economy;
 
@@ -147,6 +148,24 @@ public sealed class ReviewTests
         ProfileManager.Instance.GetAppSettings().neverShowReviewPopupIfRated = false;
         e.ui.CheckForReviewAppPopupOnGameOver(10);
         Assert.True(e.ui.reviewScreen.activeSelf);
+    }
+
+    [Fact]
+    public void The_game_over_screen_asks_for_the_review_at_the_third_game_over_once_its_reward_has_shown()
+    {
+        using var g = TestGame.Start(GameMode.Mode_6X6, tweak: s => s.mode_6X6.allowRescueGame = false);
+        var profile = ProfileManager.Instance;
+        profile.gameOverReviewSessions = ProfileManager.ParseList("3,10");
+        PlayerPrefs.SetInt("gameOverId", 2);
+        GamePlayUI.Instance.TryRescueGame(GameOverReason.GRID_FILLED);
+        g.Step(1.6);
+        Assert.True(UIController.Instance.gameOverScreen!.activeSelf);
+        Assert.Equal(3, PlayerPrefs.GetInt("gameOverId"));
+        g.Step(GameOver.ReviewDelay - 0.2);
+        Assert.False(UIController.Instance.reviewScreen!.activeSelf);
+        g.Step(0.3);
+        Assert.True(UIController.Instance.reviewScreen.activeSelf);
+        Assert.Equal("ReviewAppScreen", UIController.Instance.Peek());
     }
 
     [Fact]
