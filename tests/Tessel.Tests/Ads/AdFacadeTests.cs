@@ -233,4 +233,44 @@ public class AdFacadeTests
         s.host.Tap(Btn("HideBanner").transform);
         Assert.Null(s.network.banner);
     }
+
+    [Fact]
+    public void The_adapter_handlers_for_other_networks_events_retry_and_pass_the_event_on()
+    {
+        using var s = AdScene.Open(o => o.sim = "latency=0.5");
+        s.Step(7);
+        var adapter = Assert.IsType<CustomAdManager>(s.ads.adBehaviour);
+        var events = new List<string>();
+        AdManager.OnBannerLoadedEvent += () => events.Add("banner loaded");
+        AdManager.OnBannerLoadFailedEvent += r => events.Add("banner failed " + r);
+        AdManager.OnInterstitialLoadFailedEvent += r => events.Add("interstitial failed " + r);
+        AdManager.OnRewardedLoadFailedEvent += r => events.Add("rewarded failed " + r);
+
+        s.network.DismissBanner();
+        s.bannerUnit.isLoaded = false;
+        var banners = s.Loads(AdKind.Banner);
+        s.ads.adSettings.showBannerOnLoad = true;
+        adapter.OnBannerLoaded();
+        Assert.Equal(banners + 1, s.Loads(AdKind.Banner));
+        adapter.OnBannerLoadFailed("x");
+        s.Step(CustomAdManager.BannerRetrySeconds - 0.1);
+        Assert.Equal(banners + 1, s.Loads(AdKind.Banner));
+        s.network.DismissBanner();
+        s.bannerUnit.isLoaded = false;
+        s.Step(0.2);
+        Assert.Equal(banners + 2, s.Loads(AdKind.Banner));
+
+        s.interstitialUnit.DisposeAds();
+        var interstitials = s.Loads(AdKind.Interstitial);
+        adapter.OnInterstitialLoadFailed("y");
+        s.Step(CustomAdManager.AdRetrySeconds + 0.1);
+        Assert.Equal(interstitials + 1, s.Loads(AdKind.Interstitial));
+
+        var rewarded = s.Loads(AdKind.Rewarded);
+        s.rewardedUnit.loadState = LoadState.NONE;
+        adapter.OnRewardedLoadFailed("z");
+        s.Step(CustomAdManager.AdRetrySeconds + 0.1);
+        Assert.Equal(rewarded + 1, s.Loads(AdKind.Rewarded));
+        Assert.Equal(new[] { "banner loaded", "banner failed x", "interstitial failed y", "rewarded failed z" }, events);
+    }
 }
