@@ -247,6 +247,7 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
             return false;
         }
         var playback = new DropPlayback(gp, outcome, ui.session.generation);
+        ui.RecordMove(new GameMove(MoveKind.Drop, SlotIndex(), anchor.RowId, anchor.ColumnId));
         AudioHooks.PlayPlace();
         StopHighlightShape(0);
         _placing = true;
@@ -336,8 +337,16 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
         Tween.Scale(thisTransform, Mode.shapeInactiveSize, 0.25f);
     }
 
+    /// <summary>The tray slot holding this piece, or -1.</summary>
+    public int SlotIndex()
+    {
+        var tray = GamePlay.HasInstance ? GamePlay.Instance.blockShapeController : null;
+        return tray == null || shapeContainer == null ? -1 : tray.allShapeContainers.IndexOf(shapeContainer);
+    }
+
     public void ResetShapeWithAddRotation()
     {
+        GamePlayUI.Instance.RecordMove(new GameMove(MoveKind.Turn, SlotIndex()));
         var z = thisTransform.localRotation;
         InputManager.Instance.DisableTouchForDelay(0.2f);
         Tween.Kill(thisTransform);

@@ -138,6 +138,27 @@ public sealed class BoardModel
         _tags[cell] = _defaultTags[cell];
     }
 
+    /// <summary>Empties the cells of one row given as a column mask; returns the bombs among them as a mask.</summary>
+    public ulong EmptyRow(int row, ulong columns)
+    {
+        columns &= fullRow;
+        var bombs = _bombs[row] & columns;
+        _filled[row] &= ~columns;
+        if (bombs != 0)
+        {
+            _bombs[row] &= ~bombs;
+            _bombCount -= BitOperations.PopCount(bombs);
+        }
+        var start = row * size;
+        while (columns != 0)
+        {
+            var c = BitOperations.TrailingZeroCount(columns);
+            columns &= columns - 1;
+            _tags[start + c] = _defaultTags[start + c];
+        }
+        return bombs;
+    }
+
     /// <summary>A bomb on the cell: it counts as filled; its tag stays what it was.</summary>
     public void PlaceBomb(int cell, int counter)
     {

@@ -68,19 +68,20 @@ public static class DropRules
             var line = board.grids[g];
             for (var r = line.top; r < line.top + line.height; r++) outcome.clearedRows[r] |= line.columns;
         }
-        for (var r = 0; r < n; r++)
-        {
-            var m = outcome.clearedRows[r];
-            outcome.clearedCount += BitOperations.PopCount(m);
-            while (m != 0)
+        if (outcome.rowCount + outcome.columnCount + outcome.gridCount > 0)
+            for (var r = 0; r < n; r++)
             {
-                var cell = r * n + BitOperations.TrailingZeroCount(m);
-                m &= m - 1;
+                var m = outcome.clearedRows[r];
+                if (m == 0) continue;
+                outcome.clearedCount += BitOperations.PopCount(m);
                 // A bomb whose line clears is defused, whatever its counter: the clear is the player's way out.
-                if (board.IsBomb(cell)) outcome.defusedBombs[outcome.defusedCount++] = cell;
-                board.Empty(cell);
+                var bombs = board.EmptyRow(r, m);
+                while (bombs != 0)
+                {
+                    outcome.defusedBombs[outcome.defusedCount++] = r * n + BitOperations.TrailingZeroCount(bombs);
+                    bombs &= bombs - 1;
+                }
             }
-        }
 
         var lines = outcome.linesCleared;
         outcome.scoreGained = config.Gained(lines, outcome.filledCount);

@@ -28,7 +28,7 @@ public static class FitTest
     public static bool Fits(BoardModel board, PieceShape shape, int turn, bool anyTurn)
     {
         if (!anyTurn) return FitsAnywhere(board, shape, turn);
-        for (var k = 0; k < 4; k++)
+        foreach (var k in shape.DistinctTurns)
             if (FitsAnywhere(board, shape, k)) return true;
         return false;
     }

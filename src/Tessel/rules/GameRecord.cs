@@ -3,9 +3,9 @@ using System.Text;
 
 namespace Tessel.Rules;
 
-public enum MoveKind { Drop, Rescue, Decline, ChangePieces, AllowRotation, TimeOver }
+public enum MoveKind { Drop, Rescue, Decline, ChangePieces, AllowRotation, TimeOver, Turn }
 
-/// <summary>One move of a game: a drop names its slot, the anchor cell and the taps that turned the piece first.</summary>
+/// <summary>One move of a game: a drop names its slot, the anchor cell and the taps that turned the piece first; a turn is one tap on a slot's piece.</summary>
 public readonly record struct GameMove(MoveKind kind, int slot = 0, int row = 0, int column = 0, int taps = 0)
 {
     public override string ToString() => kind switch
@@ -15,6 +15,7 @@ public readonly record struct GameMove(MoveKind kind, int slot = 0, int row = 0,
         MoveKind.Decline => "X",
         MoveKind.ChangePieces => "C",
         MoveKind.AllowRotation => "A",
+        MoveKind.Turn => "Q" + slot,
         _ => "T",
     };
 
@@ -29,6 +30,10 @@ public readonly record struct GameMove(MoveKind kind, int slot = 0, int row = 0,
             case 'C': move = new GameMove(MoveKind.ChangePieces); return text.Length == 1;
             case 'A': move = new GameMove(MoveKind.AllowRotation); return text.Length == 1;
             case 'T': move = new GameMove(MoveKind.TimeOver); return text.Length == 1;
+            case 'Q':
+                if (!int.TryParse(text.AsSpan(1), NumberStyles.None, CultureInfo.InvariantCulture, out var turned)) return false;
+                move = new GameMove(MoveKind.Turn, turned);
+                return true;
             case 'D':
                 var parts = text[1..].Split(':');
                 if (parts.Length != 4) return false;
@@ -139,6 +144,7 @@ public sealed class GameRecorder
             case MoveKind.Decline: return game.Decline();
             case MoveKind.ChangePieces: return game.ChangePieces();
             case MoveKind.AllowRotation: return game.AllowRotation();
+            case MoveKind.Turn: return game.TurnPiece(move.slot);
             default: return game.TimeOver();
         }
     }

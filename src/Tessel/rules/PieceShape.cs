@@ -15,6 +15,9 @@ public sealed class PieceShape
     private readonly int[] _height = new int[4], _width = new int[4];
     // Where the anchor sits in the bounding box of each turn.
     private readonly int[] _anchorRow = new int[4], _anchorColumn = new int[4];
+    // The turns that give a different footprint (a bar has two, a square one): a fit test in any
+    // orientation need not try the same footprint twice.
+    private readonly int[] _distinctTurns;
 
     /// <summary>The active cells of the piece's grid in child order (row-major); the first is the anchor.</summary>
     public PieceShape(ReadOnlySpan<(int row, int column)> cells)
@@ -45,7 +48,18 @@ public sealed class PieceShape
             foreach (var (dr, dc) in offsets) masks[dr - minR] |= 1UL << (dc - minC);
             _rowMasks[k] = masks;
         }
+        var distinct = new List<int>(4);
+        for (var k = 0; k < 4; k++)
+        {
+            var repeat = false;
+            foreach (var j in distinct) repeat |= _rowMasks[j].AsSpan().SequenceEqual(_rowMasks[k]) && _width[j] == _width[k];
+            if (!repeat) distinct.Add(k);
+        }
+        _distinctTurns = distinct.ToArray();
     }
+
+    /// <summary>The turns whose footprints differ, smallest first.</summary>
+    public ReadOnlySpan<int> DistinctTurns => _distinctTurns;
 
     public static PieceShape FromGrid(params string[] grid)
     {

@@ -50,6 +50,11 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
     /// <summary>The ending sequence has started (message, offer or game over) and no rescue has resumed play.</summary>
     public bool isEnding => _endingSequenceStarted && !session.isPlaying;
 
+    /// <summary>Seeds for the next fresh game's random sources (a replay or a test); null lets the game pick them.</summary>
+    public GameSeeds? nextGameSeeds;
+    /// <summary>The running game as seeds and moves, written to the log when it ends; none for a resumed game.</summary>
+    public GameRecord? currentRecord { get; private set; }
+
     /// <summary>Whether the board takes a press or a drop now.</summary>
     public bool acceptsBoardInput => session.acceptsBoardInput;
 
@@ -139,6 +144,7 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
         var gp = gamePlay ?? GamePlay.Instance;
         if (!gp.gameObject.activeSelf) gp.gameObject.SetActive(true);
         gp.boardGenerator?.GenerateBoard(progressData);
+        var seeds = ChooseRandomSources(gp.blockShapeController);
         gp.blockShapeController?.PrepareShapeContainer(progressData);
 
         var bar = timeModeProgresssBar;
@@ -172,12 +178,50 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
         if (currentModeSettings.addBombs) rotaionShapeRemainTime = 100000;
 
         session.Start(currentModeSettings.allowRescueGame, rescueDone);
+        BeginRecord(gp.blockShapeController, seeds);
         OnGameStartedEvent?.Invoke(currentGameMode);
         gp.blockShapeController?.UpdateShapeContainers();
     }
 
+    /// <summary>
+    /// A game gets seeded random sources, so that a fresh one replays from its seeds and moves; a
+    /// test that pins the runtime's source keeps that one unless it gives seeds.
+    /// </summary>
+    private GameSeeds? ChooseRandomSources(BlockShapesController? tray)
+    {
+        var seeds = nextGameSeeds;
+        nextGameSeeds = null;
+        if (seeds == null && !EngineRuntime.Current.randomPinned) seeds = GameSeeds.From(unchecked((ulong)DateTime.UtcNow.Ticks));
+        if (tray == null) return seeds;
+        if (seeds is { } s) tray.UseRandomSources(new SplitMixRandom(s.bag), new SplitMixRandom(s.angles), new SplitMixRandom(s.bombs));
+        else tray.UseRandomSources(null, null, null);
+        return seeds;
+    }
+
+    /// <summary>A fresh, seeded game is recorded from its start; a resumed game starts from its saved record instead.</summary>
+    private void BeginRecord(BlockShapesController? tray, GameSeeds? seeds)
+    {
+        currentRecord = null;
+        if (tray == null || progressData != null || seeds is not { } s) return;
+        currentRecord = new GameRecord
+        {
+            mode = currentGameMode.ToString(), bagSeed = s.bag, angleSeed = s.angles, bombSeed = s.bombs,
+            carriedPlacements = tray.totalShapesPlaced,
+        };
+    }
+
+    /// <summary>Adds a move the game took to the running game's record (tools record theirs here).</summary>
+    public void RecordMove(GameMove move) => currentRecord?.moves.Add(move);
+
+    private void LogRecord()
+    {
+        if (currentRecord != null) EngineLog.Info("game record: " + currentRecord);
+    }
+
     public void ResetGame()
     {
+        LogRecord();
+        currentRecord = null;
         GameProgressTracker.Instance.CancelPendingSave();
         // The ending under way ends with the game: no message, offer or game over for a board that is gone.
         StopEnding();
@@ -274,7 +318,10 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
     private bool BeginEnding(GameOverReason reason)
     {
         if (_endingSequenceStarted) return false;
-        if (!session.BeginEnding(reason) && !session.isEnding) return false;
+        var began = session.BeginEnding(reason);
+        if (!began && !session.isEnding) return false;
+        // The clock is outside the rules: a replay needs to know when time ran out.
+        if (began && reason == GameOverReason.TIME_OVER) RecordMove(new GameMove(MoveKind.TimeOver));
         currentGameOverReason = session.reason;
         _endingSequenceStarted = true;
         return true;
@@ -314,14 +361,18 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
         (gamePlay ?? GamePlay.Instance).PerfromRescueAction(currentGameOverReason);
         rescueDone = true;
         // Play goes on: the ending is over and the board takes drops again.
-        session.Resume();
+        if (session.Resume()) RecordMove(new GameMove(MoveKind.Rescue));
         _endingSequenceStarted = false;
         _endingSequence = null;
         GameProgressTracker.Instance.SaveProgressExplicitly();
         (gamePlay ?? GamePlay.Instance).blockShapeController?.UpdateShapeContainers();
     }
 
-    public void OnRescueCancelled() => OnGameOver();
+    public void OnRescueCancelled()
+    {
+        if (session.phase == SessionPhase.RescueOffered) RecordMove(new GameMove(MoveKind.Decline));
+        OnGameOver();
+    }
 
     public void OnGameOver()
     {
@@ -331,6 +382,7 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
     // Runs once per game: the session has just become over.
     private void ShowGameOver()
     {
+        LogRecord();
         OnGameOverEvent?.Invoke(currentGameMode);
         var screen = UIController.Instance.gameOverScreen;
         screen?.GetComponent<GameOver>()?.SetGameData(currentGameOverReason, (scoreManager ?? ScoreManager.Instance).Score, totalLinesCompleted, currentGameMode);

@@ -59,14 +59,21 @@ public sealed class GameProgressTracker : SingletonBehaviour<GameProgressTracker
     public void SaveProgress()
     {
         if (currentProgressData == null) return;
+        ProgressStore.Write(GamePlayUI.Instance.currentGameMode, FillRecord(currentProgressData));
+    }
+
+    /// <summary>The running game's record as a save would write it now.</summary>
+    public ProgressData BuildRecord() => FillRecord(new ProgressData());
+
+    private static ProgressData FillRecord(ProgressData data)
+    {
         var ui = GamePlayUI.Instance;
         var gamePlay = GamePlay.Instance;
-        var data = currentProgressData;
         // From the board model: the board the game will have, whatever clear is still animating.
         data.gridData = ProgressRecord.Grid(gamePlay.board);
         var tray = gamePlay.blockShapeController;
         data.currentShapesInfo = tray != null ? tray.GetCurrentShapesInfo() : Array.Empty<ShapeInfo>();
-        if (ui.currentModeSettings.addBombs) data.allBombInfo = gamePlay.GetAllBombInfo();
+        if (ui.currentModeSettings.addBombs) data.allBombInfo = ProgressRecord.Bombs(gamePlay.board);
         data.score = ScoreManager.Instance.Score;
         data.totalLinesCompleted = ui.totalLinesCompleted;
         data.rescueDone = ui.rescueDone;
@@ -75,7 +82,7 @@ public sealed class GameProgressTracker : SingletonBehaviour<GameProgressTracker
         data.chageShapeRemainTime = ui.chageShapeRemainTime;
         data.remainingTimer = ui.GetRemainingTimer();
         data.totalShapesPlaced = tray != null ? tray.GetTotalShapesPlaced() : 0;
-        ProgressStore.Write(ui.currentGameMode, data);
+        return data;
     }
 
     /// <summary>Writes a pending save now, while the game it records still stands.</summary>

@@ -85,6 +85,16 @@ public class FitTests
     }
 
     [Theory]
+    [InlineData("Single", new[] { 0 })]
+    [InlineData("Square2", new[] { 0 })]
+    [InlineData("Bar5", new[] { 0, 1 })]
+    [InlineData("S4", new[] { 0, 1 })]
+    [InlineData("L4", new[] { 0, 1, 2, 3 })]
+    [InlineData("Plus", new[] { 0 })]
+    public void Turns_with_the_same_footprint_are_tried_once(string piece, int[] turns) =>
+        Assert.Equal(turns, RulesBoard.Shape(piece).DistinctTurns.ToArray());
+
+    [Theory]
     [InlineData(0f, 0)]
     [InlineData(90f, 3)]
     [InlineData(180f, 2)]

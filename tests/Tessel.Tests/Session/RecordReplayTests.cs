@@ -1,0 +1,58 @@
+using Tessel.Rules;
+using Tessel.Tests.Game;
+
+namespace Tessel.Tests.Session;
+
+public class RecordReplayTests
+{
+    /// <summary>
+    /// A game played through the real board (drags, refills, bombs, the rescue) and the same seeds
+    /// and moves played on the rules alone end with the same record: the components add nothing to
+    /// the rules and leave nothing out.
+    /// </summary>
+    [Theory]
+    [InlineData(GameMode.Mode_6X6, 1UL)]
+    [InlineData(GameMode.Mode_6X6, 5UL)]
+    [InlineData(GameMode.Mode_9X9, 2UL)]
+    [InlineData(GameMode.Mode_9X9, 6UL)]
+    [InlineData(GameMode.Mode_12X12, 3UL)]
+    public void A_game_played_on_the_board_replays_on_the_rules_to_the_same_record(GameMode mode, ulong seed)
+    {
+        using var g = TestGame.Open();
+        g.ui.nextGameSeeds = GameSeeds.From(seed);
+        StartupScene.StartMode(g.refs, mode);
+        g.Step(1.0);
+        var rescued = false;
+        for (var move = 0; move < 40 && !g.ui.session.isOver; move++)
+        {
+            if (g.ui.session.phase == SessionPhase.RescueOffered)
+            {
+                SessionScene.RescueScreen(g).ResumeGameWithRescue();
+                rescued = true;
+                g.Step(1.5);
+                continue;
+            }
+            if (!g.ui.acceptsBoardInput) { g.Step(0.5); continue; }
+            var dropped = false;
+            for (var slot = 0; slot < 3 && !dropped; slot++)
+            {
+                var piece = g.Piece(slot);
+                if (piece == null || !FitTest.FindFit(g.gamePlay.board, piece.template!.shape, PieceShape.TurnsOf(piece.transform.localRotation), out var r, out var c)) continue;
+                g.Drag(slot, r, c);
+                dropped = true;
+            }
+            g.Step(0.7);
+        }
+        var record = g.ui.currentRecord!;
+        Assert.Contains(record.moves, m => m.kind == MoveKind.Drop);
+        var expected = GameProgressTracker.Instance.BuildRecord();
+
+        Assert.True(GameRecord.TryParse(record.ToString(), out var parsed, out var error), error);
+        var replayed = RulesSetup.Replay(g.ui.Settings, parsed!, out error);
+        Assert.True(replayed != null, error);
+        var actual = ProgressRecord.From(replayed!);
+        Assert.Equal(expected.gridData, actual.gridData);
+        Assert.Equal(ProgressJson.Write(expected), ProgressJson.Write(actual));
+        if (rescued) Assert.Contains(record.moves, m => m.kind == MoveKind.Rescue);
+    }
+}
