@@ -148,6 +148,8 @@ public static class RaylibHost
         var next = last;
         var minimised = false;
         var stats = frameStats = new FrameStats();
+        runtime.input.pointerIsMouse = true;
+        var handCursor = false;
         while (true)
         {
             var frameStart = Stopwatch.GetTimestamp();
@@ -171,6 +173,13 @@ public static class RaylibHost
             if (lastFrame && options.ScreenshotPath != null) renderer.screenshotPath = Path.GetFullPath(options.ScreenshotPath);
 
             runtime.Frame(dt); // draws; raylib polls events at the end of drawing
+            // The hand over what can be pressed, as a desktop program shows it.
+            var wantHand = runtime.eventSystem.hovered != null;
+            if (wantHand != handCursor)
+            {
+                handCursor = wantHand;
+                Raylib.SetMouseCursor(wantHand ? MouseCursor.PointingHand : MouseCursor.Default);
+            }
             input.Pump();
             if (frames == 1) firstFrameSeconds = started.Elapsed.TotalSeconds;
             stats.Record(frames, frameStart, Stopwatch.GetTimestamp(), runtime.drawPass.drawnTexts, started.Elapsed.TotalSeconds);

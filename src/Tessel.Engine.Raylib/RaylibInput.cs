@@ -85,11 +85,16 @@ internal sealed class RaylibInput : IDisposable
             ctrlSeen |= pressed is KeyboardKey.LeftControl or KeyboardKey.RightControl;
             shiftSeen |= pressed is KeyboardKey.LeftShift or KeyboardKey.RightShift;
             if (IsPaste(pressed, ctrlSeen, shiftSeen)) Paste();
-            var k = Map((KeyboardKey)key);
+            var shift = shiftSeen || Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+            var k = Map((KeyboardKey)key, shift);
             if (k != KeyCode.None) _input.KeyPressed(k);
         }
-        // Holding backspace deletes repeatedly, as in any text field.
+        // Holding backspace deletes repeatedly, as in any text field; a held arrow keeps moving a piece.
         if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) _input.KeyPressed(KeyCode.Backspace);
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Up)) _input.KeyPressed(KeyCode.UpArrow);
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Down)) _input.KeyPressed(KeyCode.DownArrow);
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Left)) _input.KeyPressed(KeyCode.LeftArrow);
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Right)) _input.KeyPressed(KeyCode.RightArrow);
 
         int ch;
         Span<char> utf16 = stackalloc char[2];
@@ -138,8 +143,20 @@ internal sealed class RaylibInput : IDisposable
         if (Raylib.IsMouseButtonReleased(MouseButton.Left) && _held) { _held = false; _pending.Add((PointerAction.Up, p)); }
     }
 
-    internal static KeyCode Map(KeyboardKey key) => key switch
+    internal static KeyCode Map(KeyboardKey key, bool shift = false) => key switch
     {
+        KeyboardKey.Tab => shift ? KeyCode.BackTab : KeyCode.Tab,
+        KeyboardKey.Up => KeyCode.UpArrow,
+        KeyboardKey.Down => KeyCode.DownArrow,
+        KeyboardKey.Left => KeyCode.LeftArrow,
+        KeyboardKey.Right => KeyCode.RightArrow,
+        KeyboardKey.One or KeyboardKey.Kp1 => KeyCode.Alpha1,
+        KeyboardKey.Two or KeyboardKey.Kp2 => KeyCode.Alpha2,
+        KeyboardKey.Three or KeyboardKey.Kp3 => KeyCode.Alpha3,
+        KeyboardKey.R => KeyCode.R,
+        KeyboardKey.P => KeyCode.P,
+        KeyboardKey.F1 => KeyCode.F1,
+        KeyboardKey.Slash when shift => KeyCode.Question,
         KeyboardKey.Escape => KeyCode.Escape,
         KeyboardKey.Enter or KeyboardKey.KpEnter => KeyCode.Return,
         KeyboardKey.Backspace => KeyCode.Backspace,

@@ -81,6 +81,7 @@ public sealed class EngineRuntime
 
         input.BeginFrame();
         eventSystem.Dispatch(input);
+        RunKeyHandlers();
 
         _fixedAccumulator += deltaTime;
         var steps = 0;
@@ -104,6 +105,21 @@ public sealed class EngineRuntime
             try { drawPass.Draw(scene, renderer, screenWidth, screenHeight); }
             catch (Exception e) { EngineLog.Exception(e, "draw pass failed"); }
             renderer.EndFrame();
+        }
+    }
+
+    private readonly List<IKeyHandler> _keyHandlers = new();
+
+    /// <summary>Joins the input step: called each frame after the pointer events, in joining order.</summary>
+    public void AddKeyHandler(IKeyHandler handler) { if (!_keyHandlers.Contains(handler)) _keyHandlers.Add(handler); }
+    public void RemoveKeyHandler(IKeyHandler handler) => _keyHandlers.Remove(handler);
+
+    private void RunKeyHandlers()
+    {
+        for (var i = 0; i < _keyHandlers.Count; i++)
+        {
+            try { _keyHandlers[i].OnKeys(input); }
+            catch (Exception e) { EngineLog.Exception(e, "key handler failed"); }
         }
     }
 

@@ -14,6 +14,7 @@ public sealed class EventSystem
     private readonly List<RectTransform> _roots = new(8);
     private bool _down;
     private GameObject? _clickTarget;
+    private GameObject? _hovered;
 
     /// <summary>Pixels the pointer must travel after a press before a drag begins.</summary>
     public float dragThreshold = 8f;
@@ -23,6 +24,8 @@ public sealed class EventSystem
 
     public static EventSystem current => EngineRuntime.Current.eventSystem;
     public PointerEventData pointer => _data;
+    /// <summary>The pressable object under the pointer (a button or a draggable piece), for the hover state and the hand cursor.</summary>
+    public GameObject? hovered => _hovered != null && !_hovered.isDestroyed && _hovered.activeInHierarchy ? _hovered : null;
 
     public static Vector2 ScreenToWorld(Vector2 screen)
     {
@@ -37,9 +40,10 @@ public sealed class EventSystem
         {
             var ev = input.pointerQueue.Dequeue();
             input.pointerPosition = ev.position;
+            if (ev.action == PointerAction.Move) input.pointerMoved = true;
             if (ev.action == PointerAction.Down) input.pointerHeld = true;
             else if (ev.action == PointerAction.Up) input.pointerHeld = false;
-            if (!enabled) { if (ev.action == PointerAction.Up) Reset(); continue; }
+            if (!enabled) { if (ev.action == PointerAction.Up) Reset(); SetHovered(null); continue; }
             try { Handle(ev); }
             catch (Exception e) { EngineLog.Exception(e, "pointer handler failed"); }
         }
@@ -60,6 +64,7 @@ public sealed class EventSystem
         d.pointerCurrentRaycast = Raycast(ev.position);
         var hit = d.pointerCurrentRaycast.gameObject;
 
+        if (!_down || ev.action == PointerAction.Up) SetHovered(ev.action == PointerAction.Up ? null : Pressable(hit));
         switch (ev.action)
         {
             case PointerAction.Down:
@@ -108,6 +113,21 @@ public sealed class EventSystem
         if (d.dragging && d.pointerDrag != null) Send<IEndDragHandler>(d.pointerDrag, static (h, e) => h.OnEndDrag(e));
         d.dragging = false;
         d.pointerPress = null; d.pointerDrag = null; _clickTarget = null;
+    }
+
+    private static GameObject? Pressable(GameObject? hit)
+    {
+        var target = FindHandler<IPointerClickHandler>(hit) ?? FindHandler<IPointerDownHandler>(hit);
+        return target != null && FindHandler<IPointerEnterHandler>(target) == target ? target : null;
+    }
+
+    private void SetHovered(GameObject? target)
+    {
+        if (target == _hovered) return;
+        var old = _hovered;
+        _hovered = target;
+        if (old != null) Send<IPointerExitHandler>(old, static (h, e) => h.OnPointerExit(e));
+        if (target != null) Send<IPointerEnterHandler>(target, static (h, e) => h.OnPointerEnter(e));
     }
 
     /// <summary>The topmost graphic under a screen point: the last one the draw pass would draw.</summary>

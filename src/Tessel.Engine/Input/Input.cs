@@ -2,7 +2,18 @@ using System.Numerics;
 
 namespace Tessel.Engine;
 
-public enum KeyCode { None, Escape, Return, Backspace, Space, F12 }
+public enum KeyCode
+{
+    None, Escape, Return, Backspace, Space, F12,
+    // Desktop play: tray slots, moving a held piece, turning it, focus, pause and the key help.
+    Tab, BackTab, UpArrow, DownArrow, LeftArrow, RightArrow, Alpha1, Alpha2, Alpha3, R, P, F1, Question,
+}
+
+/// <summary>Something that reads the keys in the input step, before any behaviour's update, and may consume them.</summary>
+public interface IKeyHandler
+{
+    void OnKeys(InputState input);
+}
 
 public enum PointerAction { Down, Move, Up }
 
@@ -20,8 +31,14 @@ public sealed class InputState
     private int _pendingBackspaces;
     internal int backspaces;
     internal InputField? focused;
+    /// <summary>A text field has the keyboard: keys type into it rather than play.</summary>
+    public bool textFieldFocused => focused != null;
 
     public Vector2 pointerPosition { get; internal set; }
+    /// <summary>The pointer is a mouse (the window) rather than a finger (the phone layout, and tests by default).</summary>
+    public bool pointerIsMouse { get; set; }
+    /// <summary>The pointer moved since the previous frame (keyboard focus hides when it does).</summary>
+    public bool pointerMoved { get; internal set; }
     public bool pointerHeld { get; internal set; }
 
     public void PointerDown(Vector2 p) => pointerQueue.Enqueue(new RawPointerEvent(PointerAction.Down, p));
@@ -45,11 +62,15 @@ public sealed class InputState
     /// <summary>Keys pressed since the previous frame; true for exactly one frame.</summary>
     public bool GetKeyDown(KeyCode key) => keyOwner == null && _down.Contains(key);
 
+    /// <summary>Takes a key of this frame away from everyone who reads after the caller (the back key used by a held piece).</summary>
+    public void Consume(KeyCode key) => _down.Remove(key);
+
     /// <summary>What the key owner reads while it holds the keys.</summary>
     public bool GetKeyDown(object owner, KeyCode key) => keyOwner == owner && _down.Contains(key);
 
     internal void BeginFrame()
     {
+        pointerMoved = false;
         _down.Clear();
         foreach (var k in _pendingDown) _down.Add(k);
         _pendingDown.Clear();

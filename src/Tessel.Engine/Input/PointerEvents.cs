@@ -35,3 +35,6 @@ public interface IPointerClickHandler : IEventSystemHandler { void OnPointerClic
 public interface IBeginDragHandler : IEventSystemHandler { void OnBeginDrag(PointerEventData e); }
 public interface IDragHandler : IEventSystemHandler { void OnDrag(PointerEventData e); }
 public interface IEndDragHandler : IEventSystemHandler { void OnEndDrag(PointerEventData e); }
+/// <summary>The pointer came over (or left) a pressable object without a button held: the hover state.</summary>
+public interface IPointerEnterHandler : IEventSystemHandler { void OnPointerEnter(PointerEventData e); }
+public interface IPointerExitHandler : IEventSystemHandler { void OnPointerExit(PointerEventData e); }

@@ -20,18 +20,25 @@ public sealed class UnityEvent<T>
     public void Invoke(T value) => _listeners?.Invoke(value);
 }
 
-public sealed class Button : Component, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler
+public sealed class Button : Component, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
 {
     public readonly UnityEvent onClick = new();
     public bool interactable = true;
     public Graphic? targetGraphic;
     public Color disabledTint = new(0.65f, 0.65f, 0.65f, 0.6f);
     public bool isPressed { get; private set; }
+    /// <summary>The mouse is over it with no button held.</summary>
+    public bool isHovered => _hovered && IsInteractable();
+    /// <summary>The keyboard focus is on it (Tab); Enter presses it.</summary>
+    public bool hasFocus;
+    private bool _hovered;
 
     public bool IsInteractable() => interactable && enabled && CanvasGroup.AllowsInteraction(transform);
 
     public void OnPointerDown(PointerEventData e) { if (IsInteractable()) isPressed = true; }
     public void OnPointerUp(PointerEventData e) => isPressed = false;
+    public void OnPointerEnter(PointerEventData e) => _hovered = true;
+    public void OnPointerExit(PointerEventData e) => _hovered = false;
 
     public void OnPointerClick(PointerEventData e)
     {
@@ -40,5 +47,5 @@ public sealed class Button : Component, IPointerClickHandler, IPointerDownHandle
         catch (Exception ex) { EngineLog.Exception(ex, "click handler failed on " + name); }
     }
 
-    protected override void OnDisable() => isPressed = false;
+    protected override void OnDisable() { isPressed = false; _hovered = false; hasFocus = false; }
 }

@@ -5,7 +5,7 @@ using Tessel.Rules;
 namespace Tessel;
 
 /// <summary>A piece: its blocks, its layout, and the player's press, drag and drop of it.</summary>
-public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandler, IDragHandler, IPointerUpHandler
+public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandler, IDragHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
 {
     public ShapeContainer? shapeContainer;
     public int rowSize;
@@ -31,8 +31,12 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
     protected override void Awake()
     {
         thisTransform = transform;
-        dragOffset = GamePlayUI.Instance.currentModeSettings.shapeDragPositionOffset;
+        dragOffset = DragOffsetFor(GamePlayUI.Instance.currentModeSettings);
     }
+
+    /// <summary>A finger hides what it holds, so the piece floats above it; a mouse pointer does not.</summary>
+    public static float DragOffsetFor(GameModeSettings mode) =>
+        EngineRuntime.Current.input.pointerIsMouse ? mode.shapeDragPositionOffsetDesktop : mode.shapeDragPositionOffset;
 
     protected override void Start() => PrepareBlockShape();
 
@@ -90,11 +94,92 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
         return new Vector3(w.X, w.Y + dragOffset, 0);
     }
 
+    // ---- hover ----
+
+    // A resting piece grows a little under the mouse, so it reads as something to pick up.
+    private const float HoverGrowth = 1.12f;
+    private bool _hoverGrown;
+
+    public void OnPointerEnter(PointerEventData eventData)
+    {
+        if (shouldDrag || _placing || keyHeld || !GamePlayUI.Instance.acceptsBoardInput) return;
+        _hoverGrown = true;
+        Tween.Kill(thisTransform);
+        Tween.Scale(thisTransform, Mode.shapeInactiveSize * HoverGrowth, 0.12f).SetEase(Ease.OutQuad);
+    }
+
+    public void OnPointerExit(PointerEventData eventData)
+    {
+        if (!_hoverGrown) return;
+        _hoverGrown = false;
+        if (shouldDrag || _placing || keyHeld) return;
+        Tween.Kill(thisTransform);
+        Tween.Scale(thisTransform, Mode.shapeInactiveSize, 0.12f).SetEase(Ease.OutQuad);
+    }
+
+    // ---- keyboard ----
+
+    /// <summary>Held by the keyboard: lifted over the board and moved cell by cell.</summary>
+    public bool keyHeld { get; private set; }
+
+    /// <summary>Whether the board takes a piece now; a piece being placed cannot be lifted again.</summary>
+    public bool CanLift => !_placing && !shouldDrag && GamePlayUI.Instance.acceptsBoardInput;
+
+    /// <summary>Lifts the piece at full size, as a press does, for moving it by keys.</summary>
+    public void LiftForKeys()
+    {
+        _hoverGrown = false;
+        keyHeld = true;
+        AudioHooks.PlayPick();
+        Tween.Kill(thisTransform);
+        thisTransform.localScale = Vector3.One;
+    }
+
+    /// <summary>
+    /// Puts the anchor block over the centre of <paramref name="cell"/> and shows the preview a drag
+    /// shows there.
+    /// </summary>
+    public void HoldAnchorOver(Block cell)
+    {
+        var anchor = activeBlocks.Count > 0 ? activeBlocks[0] : null;
+        if (anchor == null) return;
+        thisTransform.position += cell.transform.position - anchor.position;
+        CheckCanPlaceShape();
+    }
+
+    /// <summary>Turns a key-held piece a quarter clockwise in place (as a tap turns one in the tray).</summary>
+    public void TurnInPlace()
+    {
+        var z = thisTransform.localRotation - 90f;
+        thisTransform.localRotation = ((z % 360) + 360) % 360;
+    }
+
+    /// <summary>Drops a key-held piece where it is: the same resolution as a release. False leaves it held.</summary>
+    public bool DropFromKeys()
+    {
+        if (!keyHeld || _placing) return false;
+        if (!TryPlacingShape()) { CheckCanPlaceShape(); return false; }
+        keyHeld = false;
+        return true;
+    }
+
+    /// <summary>Sends a key-held piece back to its slot, as a release off the board does.</summary>
+    public void ReturnFromKeys()
+    {
+        if (!keyHeld) return;
+        keyHeld = false;
+        StopHighlight();
+        GamePlay.Instance.StopHighlight();
+        StopHighlightShape(0.2f);
+        AudioHooks.PlayReset();
+        ResetShape();
+    }
+
     // ---- pointer ----
 
     public void OnPointerDown(PointerEventData eventData)
     {
-        if (eventData.pointerCurrentRaycast.gameObject != gameObject || _placing) return;
+        if (eventData.pointerCurrentRaycast.gameObject != gameObject || _placing || keyHeld) return;
         // An ending under way (or a game over) closes the board: the piece stays in its slot.
         if (!GamePlayUI.Instance.acceptsBoardInput) return;
         if (Mode.allowRotation)
@@ -129,7 +214,7 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
 
     public void OnPointerUp(PointerEventData eventData)
     {
-        if (_placing) return;
+        if (_placing || keyHeld) return;
         shouldDrag = false;
         if (TryPlacingShape()) return;
         EngineLog.Info("allowRotation:" + (Mode.allowRotation ? "True" : "False"));

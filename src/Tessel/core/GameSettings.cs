@@ -63,6 +63,8 @@ public sealed class GameModeSettings
     public bool alwaysKeepFilled;
     public float shapeInactiveSize = 0.5f;
     public float shapeDragPositionOffset = 1.0f;
+    /// <summary>The same offset for a mouse: the piece sits on the pointer, so the cells under the pointer are where it lands.</summary>
+    public float shapeDragPositionOffsetDesktop;
     public bool addTimeLimits;
     public bool addBombs;
     public bool allowRescueGame = true;

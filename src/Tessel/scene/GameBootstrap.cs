@@ -20,6 +20,7 @@ public static class GameBootstrap
         SharedSoundBank.RegisterAll(runtime.assets);
         if (adNetwork != null) Platform.AdSdk.Install(runtime, adNetwork);
         var refs = StartupScene.Build();
+        Desktop.DesktopScene.Build();
         // Its canvas comes after the game's, which stays the main one.
         if (adNetwork != null) Platform.HouseAdView.Build(adNetwork);
         if (completeFirstFrame && startMode == null)
@@ -63,6 +64,7 @@ public static class GameTexts
         foreach (var t in Platform.AntiAddictionSdk.AllTexts()) yield return t;
         yield return "‹↻★II";
         yield return "Version : ";
+        foreach (var t in Desktop.DesktopScene.Texts()) yield return t;
         var languages = assets.LoadSettings<LocalizationSettings>("LocalizationSettings");
         if (languages != null) foreach (var l in languages.localizedLanguages) yield return l.langaugeDisplayName;
         var dir = Path.Combine(assets.root, "localization");

@@ -44,20 +44,20 @@ public static class Widgets
     }
 }
 
-/// <summary>Buttons shrink a little while held, as a phone button does.</summary>
+/// <summary>Buttons shrink a little while held, as a phone button does, and grow a little under the mouse or the keyboard focus.</summary>
 public sealed class PressScale : Behaviour
 {
     private Button? _button;
-    private bool _wasPressed;
+    private float _target = 1f;
 
     protected override void Awake() => _button = GetComponent<Button>();
 
     protected override void Update()
     {
-        var pressed = _button != null && _button.isPressed;
-        if (pressed == _wasPressed) return;
-        _wasPressed = pressed;
+        var target = _button == null ? 1f : _button.isPressed ? 0.95f : _button.isHovered || _button.hasFocus ? 1.04f : 1f;
+        if (target == _target) return;
+        _target = target;
         Tween.Kill(transform);
-        Tween.Scale(transform, pressed ? 0.95f : 1f, 0.08f).SetEase(Ease.OutQuad);
+        Tween.Scale(transform, target, 0.08f).SetEase(Ease.OutQuad);
     }
 }

@@ -1,0 +1,264 @@
+using System.Numerics;
+using Tessel.Engine;
+
+namespace Tessel.Desktop;
+
+/// <summary>
+/// The whole game without a mouse. In a game: 1, 2, 3 pick a tray piece and hold it over the
+/// board's middle, the arrows move it a cell at a time with the preview a drag shows, Enter or Space
+/// drops it, R turns it where turning is allowed, Escape sends it back, P pauses. Everywhere: Tab
+/// (Shift+Tab) moves a visible focus through the buttons that can be pressed, the arrows move it
+/// within a dialog, Enter presses; F1 or ? shows the keys. Every action goes through the same
+/// handlers, rules and input gate as a pointer does.
+/// </summary>
+public sealed class DesktopKeys : Behaviour, IKeyHandler
+{
+    public GameObject? helpOverlay;
+    public RectTransform? focusRing;
+
+    private BlockShape? _held;
+    private int _row, _column;
+    private Button? _focus;
+    private readonly List<Button> _buttons = new(32);
+    private readonly List<Button> _scratch = new(64);
+
+    public BlockShape? heldPiece => _held != null && !_held.gameObject.isDestroyed && _held.keyHeld ? _held : null;
+    public Button? focusedButton => _focus;
+    public (int row, int column) heldAt => (_row, _column);
+
+    protected override void OnEnable() => EngineRuntime.Current.AddKeyHandler(this);
+    protected override void OnDisable() => EngineRuntime.Current.RemoveKeyHandler(this);
+
+    public void OnKeys(InputState input)
+    {
+        if (input.pointerMoved) SetFocus(null);
+        if (helpOverlay != null && helpOverlay.activeSelf)
+        {
+            if (input.GetKeyDown(KeyCode.F1) || input.GetKeyDown(KeyCode.Question) || input.GetKeyDown(KeyCode.Escape) || input.GetKeyDown(KeyCode.Return))
+            {
+                helpOverlay.SetActive(false);
+                input.Consume(KeyCode.Escape);
+            }
+            input.Consume(KeyCode.Return);
+            return;
+        }
+        if (input.GetKeyDown(KeyCode.F1) || input.GetKeyDown(KeyCode.Question))
+        {
+            ReturnHeld();
+            helpOverlay?.SetActive(true);
+            helpOverlay?.transform.SetAsLastSibling();
+            return;
+        }
+        if (input.textFieldFocused) return; // a text field is typing
+
+        if (heldPiece == null) _held = null;
+        if (_held != null && !HeldPieceUsable()) ReturnHeld();
+        if (_held != null) { HeldKeys(input); return; }
+
+        var inGame = InGame();
+        if (inGame && GateOpen())
+        {
+            var slot = input.GetKeyDown(KeyCode.Alpha1) ? 0 : input.GetKeyDown(KeyCode.Alpha2) ? 1 : input.GetKeyDown(KeyCode.Alpha3) ? 2 : -1;
+            if (slot >= 0) { Pick(slot); return; }
+            if (input.GetKeyDown(KeyCode.P)) { GamePlayUI.Instance.OnPauseButtonPressed(); return; }
+        }
+
+        if (input.GetKeyDown(KeyCode.Tab)) { MoveFocus(+1); return; }
+        if (input.GetKeyDown(KeyCode.BackTab)) { MoveFocus(-1); return; }
+        // The arrows walk a dialog's buttons (a game's own screen keeps them for the pieces).
+        if (!inGame || _focus != null)
+        {
+            if (input.GetKeyDown(KeyCode.RightArrow) || input.GetKeyDown(KeyCode.DownArrow)) { MoveFocus(+1); return; }
+            if (input.GetKeyDown(KeyCode.LeftArrow) || input.GetKeyDown(KeyCode.UpArrow)) { MoveFocus(-1); return; }
+        }
+        if (_focus != null && (input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.Space)))
+        {
+            if (!Reachable(_focus)) { SetFocus(null); return; }
+            var button = _focus;
+            button.OnPointerClick(EventSystem.current.pointer);
+            // The press may have closed its screen; the ring must not stay on a hidden button.
+            if (!Reachable(button)) SetFocus(null);
+        }
+    }
+
+    protected override void Update()
+    {
+        if (_focus != null && !Reachable(_focus)) SetFocus(null);
+        PlaceRing();
+    }
+
+    // ---- a held piece ----
+
+    private void Pick(int slot)
+    {
+        var tray = GamePlay.Instance.blockShapeController;
+        if (tray == null || slot >= tray.allShapeContainers.Count) return;
+        var piece = tray.allShapeContainers[slot].BlockShape;
+        if (piece == null || !piece.gameObject.activeInHierarchy || !piece.CanLift || piece.template == null) return;
+        SetFocus(null);
+        _held = piece;
+        piece.LiftForKeys();
+        var n = GamePlay.Instance.allRows.Count;
+        // The piece's middle over the board's middle cell: the anchor goes where that puts it.
+        var turn = Rules.PieceShape.TurnsOf(piece.transform.localRotation);
+        var (minR, maxR, minC, maxC) = Extent(piece.template.shape.Offsets(turn));
+        _row = n / 2 - (minR + maxR) / 2;
+        _column = n / 2 - (minC + maxC) / 2;
+        ClampAndShow();
+    }
+
+    private void HeldKeys(InputState input)
+    {
+        var piece = _held!;
+        if (input.GetKeyDown(KeyCode.Escape))
+        {
+            input.Consume(KeyCode.Escape);
+            ReturnHeld();
+            return;
+        }
+        // Another slot's key swaps the piece in hand.
+        var slot = input.GetKeyDown(KeyCode.Alpha1) ? 0 : input.GetKeyDown(KeyCode.Alpha2) ? 1 : input.GetKeyDown(KeyCode.Alpha3) ? 2 : -1;
+        if (slot >= 0)
+        {
+            var tray = GamePlay.Instance.blockShapeController;
+            if (tray != null && slot < tray.allShapeContainers.Count && tray.allShapeContainers[slot].BlockShape != piece)
+            {
+                ReturnHeld();
+                if (GateOpen()) Pick(slot);
+            }
+            return;
+        }
+        if (!GateOpen()) return;
+        if (input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.Space))
+        {
+            if (piece.DropFromKeys()) _held = null;
+            return;
+        }
+        if (input.GetKeyDown(KeyCode.R) && GamePlayUI.Instance.currentModeSettings.allowRotation)
+        {
+            piece.TurnInPlace();
+            ClampAndShow();
+            return;
+        }
+        var dr = (input.GetKeyDown(KeyCode.DownArrow) ? 1 : 0) - (input.GetKeyDown(KeyCode.UpArrow) ? 1 : 0);
+        var dc = (input.GetKeyDown(KeyCode.RightArrow) ? 1 : 0) - (input.GetKeyDown(KeyCode.LeftArrow) ? 1 : 0);
+        if (dr == 0 && dc == 0) return;
+        _row += dr;
+        _column += dc;
+        ClampAndShow();
+    }
+
+    // Keeps every block of the piece on the board, then shows it there.
+    private void ClampAndShow()
+    {
+        var piece = _held!;
+        var rows = GamePlay.Instance.allRows;
+        var n = rows.Count;
+        var (minR, maxR, minC, maxC) = Extent(piece.template!.shape.Offsets(Rules.PieceShape.TurnsOf(piece.transform.localRotation)));
+        _row = Math.Clamp(_row, -minR, n - 1 - maxR);
+        _column = Math.Clamp(_column, -minC, n - 1 - maxC);
+        piece.HoldAnchorOver(rows[_row][_column]);
+    }
+
+    private static (int minR, int maxR, int minC, int maxC) Extent(ReadOnlySpan<(int dr, int dc)> offsets)
+    {
+        int minR = 0, maxR = 0, minC = 0, maxC = 0;
+        foreach (var (dr, dc) in offsets)
+        {
+            minR = Math.Min(minR, dr); maxR = Math.Max(maxR, dr);
+            minC = Math.Min(minC, dc); maxC = Math.Max(maxC, dc);
+        }
+        return (minR, maxR, minC, maxC);
+    }
+
+    private bool HeldPieceUsable() => InGame() && GamePlayUI.Instance.acceptsBoardInput && _held!.gameObject.activeInHierarchy;
+
+    private void ReturnHeld()
+    {
+        var piece = heldPiece;
+        _held = null;
+        piece?.ReturnFromKeys();
+    }
+
+    private static bool InGame() => UIController.HasInstance && UIController.Instance.IsGamePlay() && GamePlayUI.HasInstance;
+
+    private static bool GateOpen() => InputManager.isTouchAvailable && EventSystem.current.enabled;
+
+    // ---- focus ----
+
+    private void MoveFocus(int step)
+    {
+        CollectButtons();
+        if (_buttons.Count == 0) { SetFocus(null); return; }
+        var i = _focus != null ? _buttons.IndexOf(_focus) : -1;
+        i = i < 0 ? (step > 0 ? 0 : _buttons.Count - 1) : ((i + step) % _buttons.Count + _buttons.Count) % _buttons.Count;
+        SetFocus(_buttons[i]);
+    }
+
+    /// <summary>Every button a click could reach now, in reading order (top to bottom, then left to right).</summary>
+    private void CollectButtons()
+    {
+        _buttons.Clear();
+        _scratch.Clear();
+        foreach (var root in EngineRuntime.Current.scene.Roots) Collect(root, _scratch);
+        foreach (var b in _scratch)
+            if (Reachable(b)) _buttons.Add(b);
+        _buttons.Sort(static (a, b) =>
+        {
+            var pa = Centre(a.transform);
+            var pb = Centre(b.transform);
+            if (MathF.Abs(pa.Y - pb.Y) > 24) return pb.Y.CompareTo(pa.Y);
+            return pa.X.CompareTo(pb.X);
+        });
+    }
+
+    private static void Collect(RectTransform t, List<Button> into)
+    {
+        if (!t.gameObject.activeSelf) return;
+        var b = t.gameObject.GetComponent<Button>();
+        if (b != null) into.Add(b);
+        foreach (var c in t.Children) Collect(c, into);
+    }
+
+    /// <summary>A button counts when it is interactable and a press at its centre would reach it (nothing covers it).</summary>
+    private static bool Reachable(Button b)
+    {
+        if (b.gameObject.isDestroyed || !b.gameObject.activeInHierarchy || !b.IsInteractable()) return false;
+        var canvas = EngineRuntime.Current.mainCanvas;
+        if (canvas == null) return false;
+        var hit = EventSystem.current.Raycast(canvas.WorldToScreen(Centre(b.transform))).gameObject;
+        return EventSystem.FindHandler<IPointerClickHandler>(hit) == b.gameObject;
+    }
+
+    private static Vector2 Centre(RectTransform t)
+    {
+        Span<Vector2> corners = stackalloc Vector2[4];
+        t.GetWorldCorners(corners);
+        return (corners[0] + corners[2]) * 0.5f;
+    }
+
+    private void SetFocus(Button? b)
+    {
+        if (_focus == b) return;
+        if (_focus != null) _focus.hasFocus = false;
+        _focus = b;
+        if (b != null) b.hasFocus = true;
+        PlaceRing();
+    }
+
+    private void PlaceRing()
+    {
+        if (focusRing == null) return;
+        var show = _focus != null;
+        if (focusRing.gameObject.activeSelf != show) focusRing.gameObject.SetActive(show);
+        if (!show) return;
+        Span<Vector2> corners = stackalloc Vector2[4];
+        _focus!.transform.GetWorldCorners(corners);
+        var size = corners[2] - corners[0];
+        var centre = (corners[0] + corners[2]) * 0.5f;
+        var parent = focusRing.parent;
+        var scale = parent != null ? parent.lossyScale : Vector2.One;
+        focusRing.position = new Vector3(centre, 0);
+        focusRing.sizeDelta = new Vector2(MathF.Abs(size.X) / scale.X + 28, MathF.Abs(size.Y) / scale.Y + 28);
+    }
+}

@@ -1,0 +1,148 @@
+using Tessel.Desktop;
+using Tessel.Engine;
+using Tessel.Tests.Game;
+
+namespace Tessel.Tests.Desktop;
+
+/// <summary>The game played by keys goes through the same rules, records and gate as one played by drags.</summary>
+public sealed class KeyboardPlayTests
+{
+    private static DesktopKeys Keys => EngineRuntime.Current.scene.FindObjectOfType<DesktopKeys>()!;
+
+    private static KeyCode SlotKey(int slot) => slot switch { 0 => KeyCode.Alpha1, 1 => KeyCode.Alpha2, _ => KeyCode.Alpha3 };
+
+    /// <summary>Picks the slot's piece by key, walks its anchor to the cell with the arrows, drops with Enter.</summary>
+    private static void PlayByKeys(TestGame g, int slot, int row, int column)
+    {
+        g.host.PressKey(SlotKey(slot));
+        Assert.NotNull(Keys.heldPiece);
+        for (var guard = 0; guard < 40 && Keys.heldAt != (row, column); guard++)
+        {
+            var (r, c) = Keys.heldAt;
+            g.host.PressKey(r < row ? KeyCode.DownArrow : r > row ? KeyCode.UpArrow : c < column ? KeyCode.RightArrow : KeyCode.LeftArrow);
+        }
+        Assert.Equal((row, column), Keys.heldAt);
+        g.host.PressKey(KeyCode.Return);
+    }
+
+    private static void SetUp(TestGame g)
+    {
+        g.FillRowExcept(7, 3, 4);
+        g.PutPiece(0, "Bar2");
+    }
+
+    [Fact]
+    public void A_game_played_by_keys_clears_scores_and_saves_the_same_record_as_one_played_by_drags()
+    {
+        string dragged, keyed;
+        int dragScore, keyScore;
+        using (var g = TestGame.Start(GameMode.Mode_8X8, seed: 11))
+        {
+            SetUp(g);
+            var anchor = g.Piece(0)!.template!.shape.Offsets(0)[0];
+            g.Drag(0, 7, 3 + anchor.dc);
+            g.Step(1.5);
+            Assert.Equal(0, g.FilledIn(7));
+            dragScore = g.ui.scoreManager!.Score;
+            dragged = g.host.runtime.prefs.GetString(ProgressStore.Key(GameMode.Mode_8X8), "");
+        }
+        using (var g = TestGame.Start(GameMode.Mode_8X8, seed: 11))
+        {
+            SetUp(g);
+            PlayByKeys(g, 0, 7, 3);
+            g.Step(1.5);
+            Assert.Equal(0, g.FilledIn(7));
+            keyScore = g.ui.scoreManager!.Score;
+            keyed = g.host.runtime.prefs.GetString(ProgressStore.Key(GameMode.Mode_8X8), "");
+        }
+        Assert.True(dragScore > 0);
+        Assert.Equal(dragScore, keyScore);
+        Assert.NotEqual("", keyed);
+        Assert.Equal(dragged, keyed);
+    }
+
+    [Fact]
+    public void R_turns_a_held_piece_in_place_only_where_turning_is_allowed_and_keeps_the_preview()
+    {
+        using (var g = TestGame.Start(GameMode.Mode_8X8))
+        {
+            g.ui.AllowRotaionInGame = true; // as the rotate tool turns it on
+            var piece = g.PutPiece(0, "Bar2");
+            g.host.PressKey(KeyCode.Alpha1);
+            var before = piece.transform.localRotation;
+            g.host.PressKey(KeyCode.R);
+            Assert.Equal(((before - 90) % 360 + 360) % 360, piece.transform.localRotation);
+            Assert.True(piece.keyHeld);
+            Assert.Equal(piece.activeBlocks.Count, piece.highlightingBlocks.Count);
+        }
+        using (var g = TestGame.Start(GameMode.Mode_8X8))
+        {
+            var piece = g.PutPiece(0, "Bar2");
+            g.host.PressKey(KeyCode.Alpha1);
+            var before = piece.transform.localRotation;
+            g.host.PressKey(KeyCode.R);
+            Assert.Equal(before, piece.transform.localRotation);
+        }
+    }
+
+    [Fact]
+    public void Escape_returns_a_held_piece_and_is_the_back_key_again_afterwards()
+    {
+        using var g = TestGame.Start(GameMode.Mode_8X8);
+        var piece = g.PutPiece(1, "Bar2");
+        g.host.PressKey(KeyCode.Alpha2);
+        Assert.True(piece.keyHeld);
+        Assert.NotEmpty(piece.highlightingBlocks);
+        g.host.PressKey(KeyCode.Escape);
+        g.Step(0.5);
+        Assert.False(piece.keyHeld);
+        Assert.Empty(piece.highlightingBlocks);
+        Assert.Same(piece, g.Piece(1));
+        Assert.Equal(System.Numerics.Vector3.Zero, piece.transform.localPosition);
+        Assert.True(UIController.Instance.IsGamePlay());
+
+        g.host.PressKey(KeyCode.P);
+        g.Step(0.6);
+        Assert.Equal("PauseGame", UIController.Instance.Peek());
+        g.host.PressKey(KeyCode.Escape);
+        g.Step(0.6);
+        Assert.True(UIController.Instance.IsGamePlay()); // the back key closed the pause screen
+    }
+
+    [Fact]
+    public void P_pauses_and_focus_walks_the_dialog_buttons_and_Enter_presses_one()
+    {
+        using var g = TestGame.Start(GameMode.Mode_8X8);
+        g.host.PressKey(KeyCode.P);
+        g.Step(0.6);
+        Assert.Equal("PauseGame", UIController.Instance.Peek());
+
+        g.host.PressKey(KeyCode.DownArrow);
+        var first = Keys.focusedButton;
+        Assert.NotNull(first);
+        g.host.PressKey(KeyCode.DownArrow);
+        Assert.NotSame(first, Keys.focusedButton);
+        Assert.True(Keys.focusedButton!.hasFocus && !first!.hasFocus);
+        Assert.True(Keys.focusRing!.gameObject.activeSelf);
+        g.host.PressKey(KeyCode.UpArrow);
+        Assert.Same(first, Keys.focusedButton);
+        Assert.Equal("Resume", first!.name);
+
+        g.host.PressKey(KeyCode.Return);
+        g.Step(0.6);
+        Assert.True(UIController.Instance.IsGamePlay());
+        Assert.Null(Keys.focusedButton);
+    }
+
+    [Fact]
+    public void Keys_do_nothing_to_the_board_while_an_ending_runs()
+    {
+        using var g = TestGame.Start(GameMode.Mode_8X8);
+        var piece = g.PutPiece(0, "Bar2");
+        g.ui.TryRescueGame(GameOverReason.TIME_OVER);
+        g.Frame();
+        g.host.PressKey(KeyCode.Alpha1);
+        Assert.False(piece.keyHeld);
+        Assert.Null(Keys.heldPiece);
+    }
+}
