@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tessel;
 
 namespace Tessel.App;
 
@@ -29,6 +30,9 @@ public sealed class AppOptions
         "  --anti-addiction   run the anti-addiction check at start, as a host that asks for it would\n" +
         "  --require-name-check  require the game's own real-name check at start until it is passed\n";
 
+    /// <summary>The boards a game can start on directly.</summary>
+    public static readonly string[] ModeNames = Enum.GetNames<GameMode>().Where(n => n != nameof(GameMode.Tutorial)).ToArray();
+
     /// <summary>Parses the arguments; a bad one gives an error message instead.</summary>
     public static AppOptions? Parse(string[] args, out string? error)
     {
@@ -37,9 +41,10 @@ public sealed class AppOptions
         for (var i = 0; i < args.Length; i++)
         {
             var a = args[i];
+            // A following option is not a value: "--mode --frames 5" is a missing mode, not a mode named "--frames".
             string? Next()
             {
-                if (i + 1 >= args.Length) return null;
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
                 return args[++i];
             }
             switch (a)
@@ -53,7 +58,7 @@ public sealed class AppOptions
                     break;
                 case "--scale":
                     o.ScaleGiven = true;
-                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out o.Scale) || o.Scale < 0.25f || o.Scale > 4f)
+                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out o.Scale) || !(o.Scale >= 0.25f && o.Scale <= 4f))
                     { error = "--scale needs a number from 0.25 to 4"; return null; }
                     break;
                 case "--frames":
@@ -73,6 +78,8 @@ public sealed class AppOptions
                 case "--mode":
                     o.Mode = Next();
                     if (string.IsNullOrWhiteSpace(o.Mode)) { error = "--mode needs a mode name"; return null; }
+                    // Names only: a number would parse as any value of the enum, defined or not.
+                    if (!ModeNames.Contains(o.Mode)) { error = "unknown mode '" + o.Mode + "'; expected " + string.Join(", ", ModeNames); return null; }
                     break;
                 default:
                     error = "unknown option " + a;

@@ -12,7 +12,8 @@ public static class PrefsCommand
     public const int Ok = 0, Absent = 1, Usage = 2, StoreFailure = 3;
 
     private const string UsageText =
-        "usage: prefs list | get KEY | set KEY VALUE [--type int|float|string] | delete KEY  [--data-dir DIR]";
+        "usage: prefs list | get KEY | set KEY VALUE [--type int|float|string] | delete KEY  [--data-dir DIR]\n" +
+        "       set without --type keeps the type of the stored entry; a new key needs --type";
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr, string? defaultDataDir = null)
     {
@@ -31,9 +32,13 @@ public static class PrefsCommand
         if (typeText is not null && verb != "set")
             return Fail(stderr, "--type only applies to 'set'");
 
-        var type = PrefType.String;
-        if (typeText is not null && !TryParseType(typeText, out type))
-            return Fail(stderr, $"unknown type '{typeText}' (expected int, float or string)");
+        PrefType? type = null;
+        if (typeText is not null)
+        {
+            if (!TryParseType(typeText, out var given))
+                return Fail(stderr, $"unknown type '{typeText}' (expected int, float or string)");
+            type = given;
+        }
 
         // Reading a folder that has no preference file yet must not create one.
         var readOnly = verb is "list" or "get";
@@ -54,7 +59,7 @@ public static class PrefsCommand
             return Execute(store, verb, positional, type, stdout, stderr);
     }
 
-    private static int Execute(IPreferenceStore store, string verb, List<string> positional, PrefType type, TextWriter stdout, TextWriter stderr)
+    private static int Execute(IPreferenceStore store, string verb, List<string> positional, PrefType? type, TextWriter stdout, TextWriter stderr)
     {
         switch (verb)
         {
@@ -86,6 +91,11 @@ public static class PrefsCommand
 
             default: // set
                 var (k, text) = (positional[0], positional[1]);
+                // A value typed under the wrong type is silently ignored by the game's typed reads,
+                // so an entry keeps its type and a new one must say which.
+                type ??= TypeOf(store, k);
+                if (type is null)
+                    return Fail(stderr, $"'{k}' is not stored yet: give its type with --type int|float|string");
                 switch (type)
                 {
                     case PrefType.Int:
@@ -104,6 +114,13 @@ public static class PrefsCommand
                 }
                 return Save(store);
         }
+    }
+
+    private static PrefType? TypeOf(IPreferenceStore store, string key)
+    {
+        foreach (var (k, t, _) in store.Entries())
+            if (k == key) return t;
+        return null;
     }
 
     private static int Save(IPreferenceStore store)

@@ -79,7 +79,7 @@ public sealed class GameOver : Behaviour
             Invoke(nameof(highScoreConfetti), 1f, highScoreConfetti);
         }
         // Totals saturate instead of wrapping to negative after a very long career.
-        var total = (int)Math.Min(int.MaxValue, (long)profile.GetTotalScore(gameMode) + score);
+        var total = Saturating.Add(profile.GetTotalScore(gameMode), score);
         profile.SetTotalScore(total, gameMode);
 
         var blast = gameMode == GameMode.Mode_12X12;
@@ -90,7 +90,7 @@ public sealed class GameOver : Behaviour
         if (txtBestScore != null) txtBestScore.text = best.ToString("N0", CultureInfo.CurrentCulture);
         if (txtTotalScore != null) txtTotalScore.text = total.ToString("N0", CultureInfo.CurrentCulture);
         ProgressGameReward();
-        gameOverId = PlayerPrefs.GetInt("gameOverId") + 1;
+        gameOverId = Saturating.Add(PlayerPrefs.GetInt("gameOverId"), 1);
         PlayerPrefs.SetInt("gameOverId", gameOverId);
         Invoke(nameof(TryShowingInterstitial), 0.5f, TryShowingInterstitial);
     }

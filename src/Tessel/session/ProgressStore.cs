@@ -10,6 +10,9 @@ public static class ProgressStore
 {
     public const string KeyPrefix = "gameProgress_";
 
+    /// <summary>Appended to a mode's key for the copy of a record that could not be read.</summary>
+    public const string BadSuffix = ".bad";
+
     public static string Key(GameMode gameMode) => KeyPrefix + gameMode;
 
     public static bool Has(GameMode gameMode) => PlayerPrefs.HasKey(Key(gameMode));
@@ -21,7 +24,10 @@ public static class ProgressStore
         if (!PlayerPrefs.HasKey(key)) return null;
         var text = PlayerPrefs.GetString(key);
         if (ProgressJson.TryRead(text, out var data, out var error)) return data;
-        EngineLog.Error("saved game " + key + " cannot be read (" + error + "); the mode starts fresh");
+        // The next save overwrites the record; a copy lets the game be recovered by hand.
+        var kept = key + BadSuffix;
+        PlayerPrefs.SetString(kept, text);
+        EngineLog.Error("saved game " + key + " cannot be read (" + error + "); kept as " + kept + ", the mode starts fresh");
         return null;
     }
 

@@ -39,7 +39,7 @@ public sealed class ScoreManager : SingletonBehaviour<ScoreManager>
     {
         var gained = GetGainedScore(linesCleared, clearedBlocks, blockScore, singleLineBreakScore, multiLineScoreMultiplier);
         var last = Score;
-        Score = last + gained;
+        Score = Saturating.Add(last, gained);
         // An inactive host cannot run the routine; the label must still end on the total.
         if (StartCoroutine(ScoreCountRoutine(last, Score)) == null) ShowScore(Score);
         scoreAnimator?.Animate(gained, linesCleared, scorePos);

@@ -53,7 +53,7 @@ public sealed class CurrencyManager : SingletonBehaviour<CurrencyManager>
     public void AddGems(int gemsAmount)
     {
         if (!hasInitialised) Initialise();
-        if (gemsAmount >= 1) currentBalance = (int)Math.Min(int.MaxValue, (long)currentBalance + gemsAmount);
+        if (gemsAmount >= 1) currentBalance = Saturating.Add(currentBalance, gemsAmount);
         SaveCurrencyBalance();
         OnCurrencyUpdated?.Invoke(currentBalance);
         AudioHooks.PlayAddGems();

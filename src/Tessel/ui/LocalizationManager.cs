@@ -83,8 +83,14 @@ public sealed class LocalizationManager : SingletonBehaviour<LocalizationManager
         var lang = allLocalizedLanaguages.Find(l => l.languageCode == code);
         if (lang == null)
         {
-            EngineLog.Warning("stored language code '" + code + "' matches no language");
-            return null;
+            // Without a language every label would stay blank and there is no way to pick one.
+            lang = DefaultLanguage();
+            if (lang == null)
+            {
+                EngineLog.Warning("stored language code '" + code + "' matches no language and there is no default language");
+                return null;
+            }
+            EngineLog.Warning("stored language code '" + code + "' matches no language; using the default language " + lang.languageCode);
         }
         SetLocalizedLanguageOnAutoDetect(lang);
         return lang;

@@ -55,6 +55,29 @@ public class LocalizationAndFittingTests
     }
 
     [Fact]
+    public void A_stored_code_of_no_language_falls_back_to_the_default_language_and_says_so()
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetString("currentLang", "XX");
+        var warnings = new List<string>();
+        using var host = new HeadlessHost(prefs: prefs, appInfo: new FakeAppInfo { systemLanguage = SystemLanguage.ChineseSimplified });
+        EngineLog.Warning = warnings.Add;
+        try
+        {
+            var refs = GameBootstrap.Build(host.runtime);
+            host.Step(0.2);
+            var m = LocalizationManager.Instance;
+            Assert.Equal("EN", m.currentLanaguage!.languageCode);
+            var label = UiBuilder.Label("probe", refs.canvas.transform, System.Numerics.Vector2.Zero, new(300, 80), "", 40, Color.white);
+            Localized.Attach(label, "txtNo");
+            Assert.Equal("No", label.text);
+            Assert.Equal("EN", PlayerPrefs.GetString("currentLang"));
+            Assert.Contains(warnings, w => w.Contains("'XX'") && w.Contains("default language EN"));
+        }
+        finally { EngineLog.Reset(); }
+    }
+
+    [Fact]
     public void Language_table_reads_key_value_lines_and_returns_the_key_when_absent()
     {
         using var host = new HeadlessHost();

@@ -204,3 +204,23 @@ public class CurrencyDisplayTests
         Assert.Equal(260, PlayerPrefs.GetInt("currentBalance"));
     }
 }
+
+public class CurrencyBalanceHideTests
+{
+    [Fact]
+    public void The_balance_hides_again_when_the_game_over_screen_leads_home()
+    {
+        using var g = TestGame.Start(GameMode.Mode_6X6, tweak: s => s.mode_6X6.allowRescueGame = false);
+        var ui = UIController.Instance;
+        var group = ui.currencyBalanceButton!.GetComponent<CanvasGroup>()!;
+        g.ui.OnGameOver();
+        g.Step(0.4);
+        Assert.Equal(1f, group.alpha, 3);
+
+        ui.OpenHomeScreenFromGameOver();
+        g.Step(1.0);
+        Assert.True(ui.homeScreen!.activeSelf);
+        Assert.False(ui.gameOverScreen!.activeSelf);
+        Assert.Equal(0f, group.alpha, 3);
+    }
+}

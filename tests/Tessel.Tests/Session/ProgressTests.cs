@@ -152,7 +152,8 @@ public class ProgressTests
         EngineLog.Error = m => { errors.Add(m); old(m); };
         try
         {
-            using var g = SessionGame.Start(GameMode.Mode_6X6, beforeStart: _ => PlayerPrefs.SetString(Key6, "{\"gridData\":[\"False-Block_Red\"],\"score\":"));
+            const string damaged = "{\"gridData\":[\"False-Block_Red\"],\"score\":";
+            using var g = SessionGame.Start(GameMode.Mode_6X6, beforeStart: _ => PlayerPrefs.SetString(Key6, damaged));
             Assert.Contains(errors, e => e.Contains(Key6));
             Assert.Null(g.ui.progressData);
             for (var r = 0; r < 6; r++) Assert.Equal(0, g.FilledIn(r));
@@ -167,6 +168,9 @@ public class ProgressTests
             g.Step(1.1);
             Assert.True(ProgressJson.TryRead(Stored(), out var data, out _));
             Assert.StartsWith("False-Block_Yellow,", data!.gridData[0]);
+            // The unreadable text is kept beside it, for recovery by hand.
+            Assert.Equal(damaged, Stored(Key6 + ".bad"));
+            Assert.Contains(errors, e => e.Contains("kept as " + Key6 + ".bad"));
         }
         finally { EngineLog.Error = old; }
     }

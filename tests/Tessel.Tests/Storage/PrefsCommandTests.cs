@@ -24,15 +24,57 @@ public sealed class PrefsCommandTests : IDisposable
     [InlineData("float", "1e3", "1000", PrefType.Float)]
     [InlineData("float", "-Infinity", "-Infinity", PrefType.Float)]
     [InlineData("string", "two words", "two words", PrefType.String)]
-    [InlineData(null, "-5", "-5", PrefType.String)]
-    public void Set_then_get_prints_the_stored_value(string? type, string input, string printed, PrefType stored)
+    [InlineData("string", "-5", "-5", PrefType.String)]
+    public void Set_then_get_prints_the_stored_value(string type, string input, string printed, PrefType stored)
     {
-        var set = type is null ? Run("set", "k", input) : Run("set", "k", input, "--type", type);
+        var set = Run("set", "k", input, "--type", type);
         Assert.Equal((0, "", ""), set);
 
         Assert.Equal((0, printed + "\n", ""), Run("get", "k"));
         using var store = new SqlitePreferenceStore(_dir.Path);
         Assert.Equal([("k", stored, printed)], store.Entries().ToArray());
+    }
+
+    [Theory]
+    [InlineData(PrefType.Int, "1", "1")]
+    [InlineData(PrefType.Float, "0.25", "0.25")]
+    [InlineData(PrefType.String, "1", "1")]
+    public void Set_without_a_type_keeps_the_type_of_the_stored_entry(PrefType existing, string input, string printed)
+    {
+        using (var s = new SqlitePreferenceStore(_dir.Path))
+        {
+            switch (existing)
+            {
+                case PrefType.Int: s.SetInt("isMusicEnabled", 0); break;
+                case PrefType.Float: s.SetFloat("isMusicEnabled", 0.5f); break;
+                default: s.SetString("isMusicEnabled", "x"); break;
+            }
+        }
+
+        Assert.Equal((0, "", ""), Run("set", "isMusicEnabled", input));
+
+        using var store = new SqlitePreferenceStore(_dir.Path);
+        Assert.Equal([("isMusicEnabled", existing, printed)], store.Entries().ToArray());
+    }
+
+    [Fact]
+    public void Set_without_a_type_on_a_new_key_asks_for_one_and_stores_nothing()
+    {
+        var (code, stdout, stderr) = Run("set", "isMusicEnabled", "1");
+
+        Assert.Equal((2, ""), (code, stdout));
+        Assert.Contains("--type", stderr);
+        Assert.Equal(1, Run("get", "isMusicEnabled").code);
+    }
+
+    [Fact]
+    public void An_int_entry_refuses_text_that_is_not_a_whole_number_when_no_type_is_given()
+    {
+        Assert.Equal(0, Run("set", "n", "3", "--type", "int").code);
+        var (code, _, stderr) = Run("set", "n", "on");
+        Assert.Equal(2, code);
+        Assert.Contains("'on' is not an int", stderr);
+        Assert.Equal("3\n", Run("get", "n").stdout);
     }
 
     [Fact]
@@ -55,7 +97,7 @@ public sealed class PrefsCommandTests : IDisposable
     [Fact]
     public void Delete_removes_the_key_and_absent_keys_exit_1()
     {
-        Assert.Equal(0, Run("set", "gone", "1").code);
+        Assert.Equal(0, Run("set", "gone", "1", "--type", "int").code);
         Assert.Equal(0, Run("delete", "gone").code);
 
         var get = Run("get", "gone");
@@ -117,7 +159,7 @@ public sealed class PrefsCommandTests : IDisposable
         Assert.Equal(2, PrefsCommand.Run(["list"], TextWriter.Null, e));
         Assert.Contains("--data-dir", e.ToString());
 
-        Assert.Equal(0, PrefsCommand.Run(["set", "k", "v"], TextWriter.Null, TextWriter.Null, defaultDataDir: _dir.Path));
+        Assert.Equal(0, PrefsCommand.Run(["set", "k", "v", "--type", "string"], TextWriter.Null, TextWriter.Null, defaultDataDir: _dir.Path));
         var o = new StringWriter { NewLine = "\n" };
         Assert.Equal(0, PrefsCommand.Run(["get", "--data-dir=" + _dir.Path, "k"], o, TextWriter.Null, defaultDataDir: "/nonexistent"));
         Assert.Equal("v\n", o.ToString());
@@ -126,7 +168,7 @@ public sealed class PrefsCommandTests : IDisposable
     [Fact]
     public void Double_dash_lets_a_value_start_with_dashes()
     {
-        Assert.Equal(0, PrefsCommand.Run(["set", "--data-dir", _dir.Path, "k", "--", "--not-an-option"], TextWriter.Null, TextWriter.Null));
+        Assert.Equal(0, PrefsCommand.Run(["set", "--data-dir", _dir.Path, "--type", "string", "k", "--", "--not-an-option"], TextWriter.Null, TextWriter.Null));
         Assert.Equal("--not-an-option\n", Run("get", "k").stdout);
     }
 

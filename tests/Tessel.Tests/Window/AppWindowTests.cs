@@ -27,13 +27,20 @@ public class AppWindowTests
         Assert.DoesNotContain("   at ", stderr);
     }
 
-    [Fact]
-    public void Bad_option_prints_usage_and_exits_two()
+    [Theory]
+    [InlineData("--scale needs a number", "--scale", "banana")]
+    [InlineData("--scale needs a number", "--scale", "NaN")]
+    [InlineData("unknown mode '99'", "--mode", "99")]
+    [InlineData("--mode needs a mode name", "--mode", "--frames", "5")]
+    public void Bad_option_prints_usage_and_exits_two(string reason, params string[] args)
     {
-        var (code, _, err) = WindowHarness.RunAppOn("", TimeSpan.FromSeconds(30), "--scale", "banana");
+        var dir = Directory.CreateTempSubdirectory("tessel-badopt-").FullName;
+        var (code, _, err) = WindowHarness.RunAppOn("", TimeSpan.FromSeconds(30), [.. args, "--data-dir", dir]);
         Assert.Equal(2, code);
-        Assert.Contains("--scale needs a number", err);
+        Assert.StartsWith("tessel: " + reason, err);
         Assert.Contains("usage:", err);
+        // Refused before anything was opened: no store, no log.
+        Assert.Empty(Directory.GetFileSystemEntries(dir));
     }
 }
 

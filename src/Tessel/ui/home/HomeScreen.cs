@@ -45,7 +45,7 @@ public sealed class HomeScreen : Behaviour
     protected override void Start()
     {
         var launches = PlayerPrefs.GetInt(GameStartKey, 0);
-        PlayerPrefs.SetInt(GameStartKey, launches + 1);
+        PlayerPrefs.SetInt(GameStartKey, Saturating.Add(launches, 1));
         if (launches == 0) iOSUtil.requestIDFA();
         startRealNameVerified(null);
         // No host here asks for the older path on its own: it runs at start, and shows the screen
