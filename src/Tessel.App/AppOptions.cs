@@ -17,9 +17,11 @@ public sealed class AppOptions
     public bool Help;
     /// <summary>The host's two compliance flags, which read 0 unless asked for.</summary>
     public bool AntiAddiction, RequireNameCheck;
+    public bool Verbose;
+    public bool Signals;
 
     public const string Usage =
-        "usage: Tessel.App [--data-dir DIR] [--scale S] [--frames N] [--screenshot FILE] [--mode MODE] [--open SCREEN] [--anti-addiction] [--require-name-check] [--help]\n" +
+        "usage: Tessel.App [--data-dir DIR] [--scale S] [--frames N] [--screenshot FILE] [--mode MODE] [--open SCREEN] [--anti-addiction] [--require-name-check] [--verbose] [--signals] [--help]\n" +
         "       Tessel.App prefs list|get KEY|set KEY VALUE [--type int|float|string]|delete KEY [--data-dir DIR]\n" +
         "  --data-dir DIR     where the player's data and logs live (default $XDG_DATA_HOME/tessel or ~/.local/share/tessel)\n" +
         "  --scale S          window size factor on top of 540x960 (0.25 to 4)\n" +
@@ -28,7 +30,9 @@ public sealed class AppOptions
         "  --mode MODE        start a board directly: Mode_6X6, Mode_8X8, Mode_9X9, Mode_12X12\n" +
         "  --open SCREEN      open a screen by name after start (for checking layouts), e.g. PauseGame\n" +
         "  --anti-addiction   run the anti-addiction check at start, as a host that asks for it would\n" +
-        "  --require-name-check  require the game's own real-name check at start until it is passed\n";
+        "  --require-name-check  require the game's own real-name check at start until it is passed\n" +
+        "  --verbose          echo every log line to the console (normally only start-up failures show)\n" +
+        "  --signals          log \"ready: ...\" lines when the first frame is drawn and as the input gate opens and closes (for test drivers)\n";
 
     /// <summary>The boards a game can start on directly.</summary>
     public static readonly string[] ModeNames = Enum.GetNames<GameMode>().Where(n => n != nameof(GameMode.Tutorial)).ToArray();
@@ -52,6 +56,8 @@ public sealed class AppOptions
                 case "--help" or "-h": o.Help = true; break;
                 case "--anti-addiction": o.AntiAddiction = true; break;
                 case "--require-name-check": o.RequireNameCheck = true; break;
+                case "--verbose": o.Verbose = true; break;
+                case "--signals": o.Signals = true; break;
                 case "--data-dir":
                     o.DataDir = Next();
                     if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data-dir needs a folder"; return null; }
@@ -87,14 +93,6 @@ public sealed class AppOptions
             }
         }
         return o;
-    }
-
-    /// <summary>The app's own cache folder: $XDG_CACHE_HOME/tessel, else ~/.cache/tessel.</summary>
-    public static string DefaultCacheDir()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "tessel");
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache", "tessel");
     }
 
     /// <summary>$XDG_DATA_HOME/tessel, else ~/.local/share/tessel.</summary>

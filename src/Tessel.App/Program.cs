@@ -32,7 +32,22 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException)
     return 3;
 }
 
-LoggerHelper.Initialize(dataDir, cacheDir: AppOptions.DefaultCacheDir());
+DataFolderLock? folderLock;
+try { folderLock = DataFolderLock.TryAcquire(dataDir); }
+catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine("tessel: cannot use the data folder " + dataDir + ": " + e.Message);
+    return 3;
+}
+if (folderLock == null)
+{
+    Console.Error.WriteLine("tessel: the game is already running on the data folder " + dataDir + "; close it first or pass another --data-dir");
+    return 5;
+}
+using var heldLock = folderLock;
+
+LoggerHelper.MirrorToConsole = options.Verbose;
+LoggerHelper.Initialize(dataDir);
 LoggerHelper.HookEngineLog();
 var prefs = PreferenceStoreFactory.Open(dataDir, message =>
 {
@@ -84,7 +99,11 @@ var hostOptions = new RaylibHostOptions
 try
 {
     var beforeWindow = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
-    var code = RaylibHost.Run(runtime, hostOptions, () => GameBootstrap.Build(runtime, options.Mode, options.OpenScreen, adNetwork, completeFirstFrame: true));
+    var code = RaylibHost.Run(runtime, hostOptions, () =>
+    {
+        GameBootstrap.Build(runtime, options.Mode, options.OpenScreen, adNetwork, completeFirstFrame: true);
+        if (options.Signals) new GameObject(nameof(ReadySignals)).AddComponent<ReadySignals>();
+    });
     LoggerHelper.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture,
         "first frame {0:0.000} s after process start; {1:0} bytes allocated per steady frame; {2}", beforeWindow + RaylibHost.firstFrameSeconds, RaylibHost.SteadyBytesPerFrame, RaylibHost.frameStats));
     return code;

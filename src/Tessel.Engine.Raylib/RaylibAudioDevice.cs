@@ -79,7 +79,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public RaylibAudioDevice()
     {
-        Raylib.InitAudioDevice();
+        NativeOutput.Quietly(Raylib.InitAudioDevice);
         isReady = Raylib.IsAudioDeviceReady();
         if (!isReady) EngineLog.Warning("no audio device; sound is muted");
     }

@@ -217,7 +217,7 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
         if (_placing || keyHeld) return;
         shouldDrag = false;
         if (TryPlacingShape()) return;
-        EngineLog.Info("allowRotation:" + (Mode.allowRotation ? "True" : "False"));
+        if (EngineLog.Allow("allowRotation")) EngineLog.Info("allowRotation:" + (Mode.allowRotation ? "True" : "False"));
         if (Mode.allowRotation && GamePlayUI.Instance.acceptsBoardInput) CheckForShapeRotation();
         else
         {

@@ -79,7 +79,7 @@ public static class BuiltInTheme
     public static Sprite UnknownBlock(string tag)
     {
         if (Unknown.TryGetValue(tag, out var s)) return s;
-        EngineLog.Warning("no theme has the sprite tag '" + tag + "'; drawing a plain block");
+        if (EngineLog.Allow("unknown sprite tag")) EngineLog.Warning("no theme has the sprite tag '" + EngineLog.Quote(tag) + "'; drawing a plain block");
         s = ThemeSprites.Paint(BlockRecipe(Color.gray), "unknown/" + tag);
         Unknown[tag] = s;
         return s;

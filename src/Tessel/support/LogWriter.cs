@@ -8,9 +8,9 @@ namespace Tessel;
 internal readonly record struct LogEntry(string Line, LogLevel Level, bool WriteEditorLog);
 
 /// <summary>
-/// Owns the day's log and run-log files under the data directory and cleans out old logs, cache
-/// and download files. Lines are queued and written on a pool thread so the caller never waits on
-/// the disk, and a failing disk never throws back into the game.
+/// Owns the day's log and run-log files under the data directory and cleans out its own old ones.
+/// Lines are queued and written on a pool thread so the caller never waits on the disk, and a
+/// failing disk never throws back into the game.
 /// </summary>
 public sealed class LogWriter : IDisposable
 {
@@ -19,14 +19,15 @@ public sealed class LogWriter : IDisposable
     internal const string StartLine = "start.....";
     internal const string Success = "success";
 
+    /// <summary>Size at which a day's log file stops growing (all runs of the day together).</summary>
+    public const long DailyLimitBytes = 4L * 1024 * 1024;
+
     private static readonly TimeSpan LogMaxAge = TimeSpan.FromDays(1);
-    private static readonly TimeSpan CacheMaxAge = TimeSpan.FromDays(1);
-    private static readonly TimeSpan DownloadMaxAge = TimeSpan.FromHours(12);
 
     // Shared by every writer in the process: they may all append to the same file.
     private static readonly object m_locker = new();
 
-    // The Apple platform writes synchronously and leaves its cache folders to the OS.
+    // The Apple platform writes synchronously.
     private static readonly bool s_applePlatform = OperatingSystem.IsIOS() || OperatingSystem.IsTvOS();
 
     private readonly string m_dataDir;
@@ -34,13 +35,15 @@ public sealed class LogWriter : IDisposable
     private readonly string m_runlogPath;
     private readonly string m_logFilePath;
     private readonly string m_runlogFilePath;
-    private readonly string m_cachePath;
-    private readonly string m_downloadPath;
     private readonly Func<DateTime> m_clock;
+    private readonly long m_dailyLimit;
     private readonly Func<string, Stream> m_openFile;
     private readonly Action<LogEntry> m_logWriter;
     private readonly ConcurrentQueue<LogEntry> m_pending = new();
     private int m_drainScheduled;
+    private long m_logBytes;
+    private bool m_logFull;
+    private bool m_writeFailureReported;
 
     private Stream? m_fs;
     private StreamWriter? m_sw;
@@ -52,18 +55,18 @@ public sealed class LogWriter : IDisposable
 
     /// <param name="dataDir">The app's data directory; log folders are created below it.</param>
     /// <param name="clock">Local "now"; fixes today's file names and judges file ages.</param>
-    /// <param name="cacheDir">The app's cache folder; defaults to the sibling "cache" of the data directory.</param>
-    public LogWriter(string dataDir, Func<DateTime>? clock = null, string? cacheDir = null)
-        : this(dataDir, clock, cacheDir, null)
+    public LogWriter(string dataDir, Func<DateTime>? clock = null)
+        : this(dataDir, clock, null, DailyLimitBytes)
     {
     }
 
-    internal LogWriter(string dataDir, Func<DateTime>? clock, string? cacheDir, Func<string, Stream>? openFile)
+    internal LogWriter(string dataDir, Func<DateTime>? clock, Func<string, Stream>? openFile, long dailyLimit)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataDir);
         m_dataDir = dataDir;
         m_clock = clock ?? (static () => DateTime.Now);
         m_openFile = openFile ?? OpenShared;
+        m_dailyLimit = dailyLimit;
         m_logWriter = WriteEntry;
 
         // The name is fixed now: a run that passes midnight stays in the file of its first day.
@@ -72,14 +75,15 @@ public sealed class LogWriter : IDisposable
         m_runlogPath = Path.GetFullPath(Path.Combine(dataDir, "runlog"));
         m_logFilePath = Path.Combine(m_logPath, string.Format(CultureInfo.InvariantCulture, m_logFileName, date));
         m_runlogFilePath = Path.Combine(m_runlogPath, string.Format(CultureInfo.InvariantCulture, m_runlogFileName, date));
-        m_cachePath = Path.GetFullPath(cacheDir ?? Path.Combine(dataDir, "..", "cache"));
-        m_downloadPath = Path.GetFullPath(Path.Combine(dataDir, "Download"));
 
         DeleteLogs();
 
         lock (m_locker)
         {
             (m_fs, m_sw) = OpenFile(m_logPath, m_logFilePath, StartLine);
+            // Earlier runs of the day count towards the day's limit.
+            try { m_logBytes = m_fs?.CanSeek == true ? m_fs.Length : 0; }
+            catch (IOException) { m_logBytes = 0; }
             (m_fs1, m_sw1) = OpenFile(m_runlogPath, m_runlogFilePath, null);
             if (error.Length == 0) error = Success;
         }
@@ -158,23 +162,40 @@ public sealed class LogWriter : IDisposable
 
     private void WriteEntry(LogEntry entry)
     {
-        if (entry.WriteEditorLog)
+        if (entry.WriteEditorLog && LoggerHelper.MirrorToConsole)
         {
             try { LoggerHelper.ConsoleSink(ChannelFor(entry.Level), entry.Line); }
             catch { /* a broken console must not cost the file its line */ }
         }
-        if (m_sw == null) return;
+        if (m_sw == null || m_logFull) return;
         try
         {
+            var bytes = Utf8.GetByteCount(entry.Line) + Utf8.GetByteCount(m_sw.NewLine);
+            if (m_logBytes + bytes > m_dailyLimit)
+            {
+                // One closing line, then the file stays as it is until tomorrow's file starts.
+                m_logFull = true;
+                m_sw.WriteLine(string.Format(CultureInfo.InvariantCulture, LimitLine, m_dailyLimit / 1024));
+                m_sw.Flush();
+                return;
+            }
             m_sw.WriteLine(entry.Line);
             m_sw.Flush();
+            m_logBytes += bytes;
         }
         catch (Exception ex)
         {
+            // A full or broken disk fails every line; once on the console is enough to say why.
+            if (m_writeFailureReported && !LoggerHelper.MirrorToConsole) return;
+            m_writeFailureReported = true;
             ReportToConsole("LogWriter write failed: " + ex.Message + ", line: " + entry.Line
                 + ", level: " + entry.Level + ", writeEditorLog: " + entry.WriteEditorLog);
         }
     }
+
+    private static readonly UTF8Encoding Utf8 = new(false);
+
+    internal const string LimitLine = "log file reached its daily limit of {0} KiB; later lines of today are not written";
 
     internal static ConsoleChannel ChannelFor(LogLevel level) => level switch
     {
@@ -190,18 +211,16 @@ public sealed class LogWriter : IDisposable
     }
 
     /// <summary>
-    /// Removes log files a day old, and (except on the Apple platform) cache files a day old and
-    /// download files half a day old. Run at start and at quit.
+    /// Removes this game's own log and run-log files once they are a day old. Run at start and at
+    /// quit. Only files named as the writer names them, directly in its two folders, are touched:
+    /// nothing in subfolders, nothing through a link, nothing of anybody else's.
     /// </summary>
     public void DeleteLogs()
     {
         try
         {
-            DeleteOld(m_logPath, "*.txt", recurse: true, LogMaxAge, null);
-            DeleteOld(m_runlogPath, "*.txt", recurse: true, LogMaxAge, null);
-            if (s_applePlatform) return;
-            DeleteOld(m_cachePath, "*", recurse: false, CacheMaxAge, "DeleteCache:");
-            DeleteOld(m_downloadPath, "*", recurse: false, DownloadMaxAge, "DeleteDownload:");
+            DeleteOld(m_logPath, "log_");
+            DeleteOld(m_runlogPath, "runlog_");
         }
         catch (Exception ex)
         {
@@ -209,20 +228,32 @@ public sealed class LogWriter : IDisposable
         }
     }
 
-    private void DeleteOld(string folder, string pattern, bool recurse, TimeSpan maxAge, string? logTag)
+    /// <summary>Whether <paramref name="name"/> is prefix + yyyyMMdd + ".txt", the form of the writer's own files.</summary>
+    internal static bool IsOwnFileName(string name, string prefix)
+    {
+        if (name.Length != prefix.Length + 8 + 4 || !name.StartsWith(prefix, StringComparison.Ordinal)
+            || !name.EndsWith(".txt", StringComparison.Ordinal)) return false;
+        for (var i = prefix.Length; i < prefix.Length + 8; i++)
+            if (name[i] is < '0' or > '9') return false;
+        return true;
+    }
+
+    private void DeleteOld(string folder, string prefix)
     {
         string[] files;
         try
         {
-            if (!Directory.Exists(folder)) return;
+            var dir = new DirectoryInfo(folder);
+            if (!dir.Exists) return;
+            // A linked log folder points somewhere the game did not make; leave all of it alone.
+            if ((dir.Attributes & FileAttributes.ReparsePoint) != 0 || dir.LinkTarget != null) return;
             var options = new EnumerationOptions
             {
-                RecurseSubdirectories = recurse,
+                RecurseSubdirectories = false,
                 IgnoreInaccessible = true,
-                // Never walk through a linked folder into somebody else's files.
-                AttributesToSkip = recurse ? FileAttributes.ReparsePoint : 0,
+                AttributesToSkip = FileAttributes.ReparsePoint | FileAttributes.Directory,
             };
-            files = Directory.GetFiles(folder, pattern, options);
+            files = Directory.GetFiles(folder, prefix + "*.txt", options);
         }
         catch (DirectoryNotFoundException)
         {
@@ -241,12 +272,11 @@ public sealed class LogWriter : IDisposable
             try
             {
                 var info = new FileInfo(file);
-                if (!info.Exists || IsOwnOpenFile(info.FullName)) continue;
+                if (!IsOwnFileName(info.Name, prefix)) continue;
+                if (!info.Exists || info.LinkTarget != null || IsOwnOpenFile(info.FullName)) continue;
                 TimeSpan age = now - info.LastWriteTime;
-                if (age < maxAge) continue;
+                if (age < LogMaxAge) continue;
                 info.Delete();
-                if (logTag != null)
-                    LoggerHelper.Info(logTag + info.FullName + " TotalDays:" + age.TotalDays.ToString(CultureInfo.InvariantCulture));
             }
             catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
             {

@@ -27,6 +27,12 @@ public static class LoggerHelper
     /// <summary>When not empty, plain <see cref="Debug"/> calls are dropped.</summary>
     public static string DebugFilterStr = "";
 
+    /// <summary>
+    /// Whether every line is also echoed to the console. The desktop app turns it off unless asked
+    /// (--verbose), so a player's terminal shows only what went wrong at start-up.
+    /// </summary>
+    public static bool MirrorToConsole = true;
+
     /// <summary>Where mirrored lines and the writer's own failures go.</summary>
     public static Action<ConsoleChannel, string> ConsoleSink = DefaultConsoleSink;
 
@@ -65,12 +71,10 @@ public static class LoggerHelper
     /// Starts the file logger in <paramref name="dataDir"/>: cleans old files, opens the day's files
     /// and writes out whatever was logged before. A second call while running changes nothing.
     /// </summary>
-    /// <param name="cacheDir">The app's own cache folder; without it the sibling "cache" folder of
-    /// <paramref name="dataDir"/> is cleaned, which is only safe when that parent belongs to the app.</param>
-    public static bool Initialize(string dataDir, Func<DateTime>? clock = null, string? cacheDir = null) =>
-        Initialize(dataDir, clock, cacheDir, null);
+    public static bool Initialize(string dataDir, Func<DateTime>? clock = null) =>
+        Initialize(dataDir, clock, null, LogWriter.DailyLimitBytes);
 
-    internal static bool Initialize(string dataDir, Func<DateTime>? clock, string? cacheDir, Func<string, Stream>? openFile)
+    internal static bool Initialize(string dataDir, Func<DateTime>? clock, Func<string, Stream>? openFile, long dailyLimit)
     {
         lock (s_startLock)
         {
@@ -78,7 +82,7 @@ public static class LoggerHelper
             if (clock != null) Clock = clock;
             // The clean-up inside the constructor logs while no writer is published; those lines
             // join the early queue and follow the "start....." line.
-            var writer = new LogWriter(dataDir, Clock, cacheDir, openFile);
+            var writer = new LogWriter(dataDir, Clock, openFile, dailyLimit);
             Volatile.Write(ref _contextInfo, writer.error == LogWriter.Success ? "" : writer.error);
             while (s_early.TryDequeue(out var entry)) writer.Enqueue(entry);
             Volatile.Write(ref m_logWriter, writer);
@@ -115,7 +119,7 @@ public static class LoggerHelper
         writer?.Dispose();
     }
 
-    /// <summary>Removes old log, cache and download files; run at start and when the app quits.</summary>
+    /// <summary>Removes the game's own old log files; run at start and when the app quits.</summary>
     public static void DeleteLogs() => Writer?.DeleteLogs();
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -189,7 +193,7 @@ public static class LoggerHelper
     // Called under s_startLock. The console sees the line now; the file gets it once it exists.
     private static void KeepEarly(LogEntry entry)
     {
-        if (entry.WriteEditorLog)
+        if (entry.WriteEditorLog && MirrorToConsole)
         {
             try { ConsoleSink(LogWriter.ChannelFor(entry.Level), entry.Line); }
             catch { /* the file copy below is still kept */ }
@@ -243,6 +247,7 @@ public static class LoggerHelper
         lock (s_startLock) s_early.Clear();
         CurrentLogLevels = AllLevels;
         DebugFilterStr = "";
+        MirrorToConsole = true;
         ConsoleSink = DefaultConsoleSink;
         Clock = DefaultClock;
         Interlocked.Exchange(ref index, 0);

@@ -33,7 +33,7 @@ public sealed class LoggingTests : IDisposable
     private string LogFile => Path.Combine(_dataDir, "log", "log_20240305.txt");
     private string RunlogFile => Path.Combine(_dataDir, "runlog", "runlog_20240305.txt");
 
-    private void Init(string? cacheDir = null) => Assert.True(LoggerHelper.Initialize(_dataDir, () => _now, cacheDir));
+    private void Init(long dailyLimit = LogWriter.DailyLimitBytes) => Assert.True(LoggerHelper.Initialize(_dataDir, () => _now, null, dailyLimit));
 
     private static string ReadShared(string path)
     {
@@ -297,11 +297,18 @@ public sealed class LoggingTests : IDisposable
     [InlineData("log/log_20240301.txt", 23, false)]
     [InlineData("log/log_20240301.txt", 24, true)]
     [InlineData("log/log_20240301.txt", 25, true)]
-    [InlineData("log/old/log_20240201.txt", 25, true)]
-    [InlineData("log/notes.md", 25, false)]
     [InlineData("runlog/runlog_20240301.txt", 23, false)]
     [InlineData("runlog/runlog_20240301.txt", 25, true)]
-    public void StartCleanUp_DeletesLogFilesADayOld(string relative, int hours, bool deleted)
+    // Only the writer's own names, directly in its own folders.
+    [InlineData("log/old/log_20240201.txt", 25, false)]
+    [InlineData("runlog/keep/runlog_20240201.txt", 25, false)]
+    [InlineData("log/notes.md", 25, false)]
+    [InlineData("log/notes.txt", 25, false)]
+    [InlineData("log/log_2024.txt", 25, false)]
+    [InlineData("log/log_2024030x.txt", 25, false)]
+    [InlineData("log/runlog_20240301.txt", 25, false)]
+    [InlineData("runlog/log_20240301.txt", 25, false)]
+    public void StartCleanUp_DeletesOnlyItsOwnLogFilesADayOld(string relative, int hours, bool deleted)
     {
         string path = MakeFile(relative, TimeSpan.FromHours(hours));
         Init();
@@ -309,57 +316,42 @@ public sealed class LoggingTests : IDisposable
     }
 
     [Theory]
-    [InlineData(11, false)]
-    [InlineData(12, true)]
-    [InlineData(13, true)]
-    public void QuitCleanUp_DeletesDownloadsHalfADayOld_AndLogsEach(int hours, bool deleted)
+    [InlineData("Download/holiday.mp4")]
+    [InlineData("Download/pack.bin")]
+    [InlineData("../cache/img.png")]
+    [InlineData("../cache/deep/img.png")]
+    public void CleanUp_LeavesDownloadAndCacheFilesAlone_TheGameWritesNone(string relative)
     {
+        string path = MakeFile(relative, TimeSpan.FromDays(3));
         Init();
-        string path = MakeFile("Download/pack.bin", TimeSpan.FromHours(hours));
+        LoggerHelper.DeleteLogs();
+        Assert.True(File.Exists(path));
+    }
+
+    [Fact]
+    public void CleanUp_NeverFollowsALinkOutOfItsFolders()
+    {
+        // Somebody else's folder, holding files with the game's own names, old enough to go.
+        string outside = Path.Combine(_root, "outside");
+        Directory.CreateDirectory(outside);
+        string theirs = Path.Combine(outside, "log_20240101.txt");
+        string linkedTo = Path.Combine(outside, "diary.txt");
+        foreach (var f in new[] { theirs, linkedTo })
+        {
+            File.WriteAllText(f, "theirs");
+            File.SetLastWriteTime(f, _now - TimeSpan.FromDays(5));
+        }
+        Directory.CreateSymbolicLink(Path.Combine(_dataDir, "log"), outside);
+        Directory.CreateDirectory(Path.Combine(_dataDir, "runlog"));
+        string fileLink = Path.Combine(_dataDir, "runlog", "runlog_20240101.txt");
+        File.CreateSymbolicLink(fileLink, linkedTo);
+
+        Init();
         LoggerHelper.DeleteLogs();
 
-        Assert.Equal(deleted, !File.Exists(path));
-        string expected = Stamp + " [INFO]: DeleteDownload:" + path + " TotalDays:"
-            + TimeSpan.FromHours(hours).TotalDays.ToString(CultureInfo.InvariantCulture);
-        Assert.Equal(deleted, LogLines().Contains(expected));
-    }
-
-    [Theory]
-    [InlineData(23, false)]
-    [InlineData(25, true)]
-    public void StartCleanUp_DeletesSiblingCacheFilesADayOld_AndLogsEach(int hours, bool deleted)
-    {
-        string path = MakeFile("../cache/img.png", TimeSpan.FromHours(hours));
-        Init();
-
-        Assert.Equal(deleted, !File.Exists(path));
-        string expected = Stamp + " [INFO]: DeleteCache:" + path + " TotalDays:"
-            + TimeSpan.FromHours(hours).TotalDays.ToString(CultureInfo.InvariantCulture);
-        Assert.Equal(deleted, LogLines().Contains(expected));
-    }
-
-    [Fact]
-    public void GivenCacheFolder_IsCleanedInsteadOfTheSibling()
-    {
-        string own = Path.Combine(_root, "own-cache");
-        string ownFile = Path.Combine(own, "a.tmp");
-        Directory.CreateDirectory(own);
-        File.WriteAllText(ownFile, "x");
-        File.SetLastWriteTime(ownFile, _now - TimeSpan.FromDays(3));
-        string sibling = MakeFile("../cache/keep.tmp", TimeSpan.FromDays(3));
-
-        Init(cacheDir: own);
-
-        Assert.False(File.Exists(ownFile));
-        Assert.True(File.Exists(sibling));
-    }
-
-    [Fact]
-    public void CleanUp_LeavesFilesInCacheSubfolders()
-    {
-        string nested = MakeFile("../cache/deep/img.png", TimeSpan.FromDays(3));
-        Init();
-        Assert.True(File.Exists(nested));
+        Assert.True(File.Exists(theirs));
+        Assert.True(File.Exists(linkedTo));
+        Assert.True(File.Exists(fileLink));
     }
 
     [Fact]
@@ -408,8 +400,8 @@ public sealed class LoggingTests : IDisposable
     public void WriteFailure_IsReportedOnConsole_LineIsLost_LaterLinesWritten()
     {
         var logStream = new FailingStream();
-        Assert.True(LoggerHelper.Initialize(_dataDir, () => _now, null,
-            path => Path.GetFileName(path) == "log_20240305.txt" ? logStream : new MemoryStream()));
+        Assert.True(LoggerHelper.Initialize(_dataDir, () => _now,
+            path => Path.GetFileName(path) == "log_20240305.txt" ? logStream : new MemoryStream(), LogWriter.DailyLimitBytes));
 
         logStream.Fail = true;
         LoggerHelper.Info("lost line");
@@ -462,6 +454,85 @@ public sealed class LoggingTests : IDisposable
 
         Assert.Equal(new[] { "start.....", Stamp + " [INFO]: before" }, File.ReadAllLines(LogFile));
         Assert.Contains(ConsoleLines(), c => c.Text == Stamp + " [INFO]: after");
+    }
+
+    [Fact]
+    public void WithoutMirroring_LinesReachOnlyTheFile_EvenBeforeStart()
+    {
+        LoggerHelper.MirrorToConsole = false;
+        LoggerHelper.Clock = () => _now;
+        LoggerHelper.Warning("early");
+        Init();
+        LoggerHelper.Error("later");
+
+        Assert.Empty(ConsoleLines());
+        Assert.Equal(new[] { "start.....", Stamp + " [WARNING]: early", Stamp + " [ERROR]: later" }, LogLines());
+    }
+
+    [Fact]
+    public void WriteFailures_WithoutMirroring_AreReportedOnce()
+    {
+        LoggerHelper.MirrorToConsole = false;
+        var logStream = new FailingStream();
+        Assert.True(LoggerHelper.Initialize(_dataDir, () => _now,
+            path => Path.GetFileName(path) == "log_20240305.txt" ? logStream : new MemoryStream(), LogWriter.DailyLimitBytes));
+        logStream.Fail = true;
+        for (var i = 0; i < 5; i++) LoggerHelper.Info("lost " + i);
+
+        var console = ConsoleLines();
+        Assert.Single(console);
+        Assert.Contains("lost 0", console[0].Text);
+    }
+
+    [Fact]
+    public void ADaysFile_StopsAtItsLimit_WithOneClosingLine_CountingEarlierRuns()
+    {
+        // An earlier run of the same day already wrote most of the allowance.
+        Directory.CreateDirectory(Path.GetDirectoryName(LogFile)!);
+        File.WriteAllText(LogFile, new string('x', 900) + NL);
+        Init(dailyLimit: 2048);
+        for (var i = 0; i < 100; i++) LoggerHelper.Info("line " + i);
+        LoggerHelper.Flush();
+
+        var size = new FileInfo(LogFile).Length;
+        var lines = LogLines();
+        Assert.InRange(size, 1800, 2048 + 200);
+        Assert.Equal(string.Format(CultureInfo.InvariantCulture, LogWriter.LimitLine, 2), lines[^1]);
+        Assert.Single(lines, l => l.StartsWith("log file reached", StringComparison.Ordinal));
+        Assert.Contains(Stamp + " [INFO]: line 0", lines);
+        Assert.DoesNotContain(Stamp + " [INFO]: line 99", lines);
+        // The console still sees every line; only the file is capped.
+        Assert.Contains(ConsoleLines(), c => c.Text == Stamp + " [INFO]: line 99");
+    }
+
+    [Fact]
+    public void RepeatedDiagnostics_StopAfterTheLimit_WithOneNote_PerKind()
+    {
+        Init();
+        LoggerHelper.HookEngineLog();
+        for (var i = 0; i < 100; i++)
+        {
+            if (EngineLog.Allow("allowRotation")) EngineLog.Info("allowRotation:False");
+            if (i < 3 && EngineLog.Allow("other")) EngineLog.Info("other " + i);
+        }
+
+        var lines = LogLines();
+        Assert.Equal(EngineLog.RepeatLimit, lines.Count(l => l.EndsWith("[INFO]: allowRotation:False", StringComparison.Ordinal)));
+        Assert.Single(lines, l => l.Contains("allowRotation: " + EngineLog.RepeatLimit + " lines written, further ones are left out"));
+        Assert.Equal(3, lines.Count(l => l.Contains("[INFO]: other ")));
+    }
+
+    [Theory]
+    [InlineData("Block_Red", "Block_Red")]
+    [InlineData(null, "")]
+    public void Quote_KeepsShortText(string? text, string quoted) => Assert.Equal(quoted, EngineLog.Quote(text));
+
+    [Fact]
+    public void Quote_CutsLongTextAndGivesItsLength()
+    {
+        var tag = new string('q', 100_000);
+        var quoted = EngineLog.Quote(tag);
+        Assert.Equal(new string('q', EngineLog.QuoteLimit) + "... (100000 characters)", quoted);
     }
 
     /// <summary>A file whose disk can be made to fail on demand.</summary>

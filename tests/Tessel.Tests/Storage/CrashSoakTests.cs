@@ -15,23 +15,43 @@ public sealed class CrashSoakTests(ITestOutputHelper output) : IDisposable
 
     public void Dispose() => _dir.Dispose();
 
+    private const int Chains = 2, RoundsPerChain = 10;
+
     [Fact]
     public async Task Announced_commits_survive_sigkill_and_commits_are_atomic()
     {
         var seed = Environment.TickCount;
         output.WriteLine($"seed {seed}");
-        var rng = new Random(seed);
+        // Independent folders side by side: the same twenty kills in half the time, each folder
+        // still recovering from its own run of crashes.
+        var progress = await Task.WhenAll(Enumerable.Range(0, Chains).Select(c =>
+            Task.Run(() => RunChain(c, new Random(seed + c)))));
+
+        foreach (var p in progress)
+            Assert.True(p >= RoundsPerChain / 2, "too few rounds got as far as a commit to mean anything");
+    }
+
+    private async Task<int> RunChain(int chain, Random rng)
+    {
+        var dir = System.IO.Path.Combine(_dir.Path, "chain" + chain);
+        Directory.CreateDirectory(dir);
         var lastAnnounced = 0;
         var sawProgress = 0;
 
-        for (var round = 0; round < 20; round++)
+        for (var round = 0; round < RoundsPerChain; round++)
         {
-            using var child = StartWriter();
+            using var child = StartWriter(dir);
             // Some rounds die during start-up or recovery, the rest mid-loop after a random number of commits.
             var target = round % 5 == 0 ? 0 : rng.Next(1, 400);
             var announced = new List<int>();
             if (target == 0)
-                await Task.Delay(rng.Next(0, 400));
+            {
+                // A random moment of start-up: no later than the first commit the child announces.
+                var first = child.StandardOutput.ReadLineAsync();
+                await Task.WhenAny(Task.Delay(rng.Next(0, 400)), first);
+                child.Kill();
+                if (await first is { } line) announced.Add(int.Parse(line, CultureInfo.InvariantCulture));
+            }
             else
             {
                 while (announced.Count < target && await child.StandardOutput.ReadLineAsync() is { } line)
@@ -57,21 +77,20 @@ public sealed class CrashSoakTests(ITestOutputHelper output) : IDisposable
             }
 
             var reports = new List<string>();
-            using var store = PreferenceStoreFactory.Open(_dir.Path, reports.Add);
+            using var store = PreferenceStoreFactory.Open(dir, reports.Add);
             Assert.Empty(reports);
             Assert.IsType<SqlitePreferenceStore>(store);
             var counter = store.GetInt("counter");
             // The child may have committed one value it did not live to announce.
             Assert.InRange(counter, lastAnnounced, lastAnnounced + 1);
             Assert.Equal(counter == 0 ? "" : counter.ToString(CultureInfo.InvariantCulture), store.GetString("counter_text"));
-            output.WriteLine($"round {round}: announced {lastAnnounced}, stored {counter}");
+            output.WriteLine($"chain {chain} round {round}: announced {lastAnnounced}, stored {counter}");
             lastAnnounced = counter;
         }
-
-        Assert.True(sawProgress >= 10, "too few rounds got as far as a commit to mean anything");
+        return sawProgress;
     }
 
-    private Process StartWriter()
+    private static Process StartWriter(string dir)
     {
         var psi = new ProcessStartInfo(DotnetHost())
         {
@@ -81,7 +100,7 @@ public sealed class CrashSoakTests(ITestOutputHelper output) : IDisposable
         };
         psi.ArgumentList.Add("exec");
         psi.ArgumentList.Add(WriterDll());
-        psi.ArgumentList.Add(_dir.Path);
+        psi.ArgumentList.Add(dir);
         return Process.Start(psi) ?? throw new InvalidOperationException("could not start the writer");
     }
 

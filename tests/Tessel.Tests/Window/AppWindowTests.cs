@@ -7,8 +7,10 @@ public class AppWindowTests
     {
         var dir = Directory.CreateTempSubdirectory("tessel-window-").FullName;
         var shot = Path.Combine(dir, "shot.png");
-        var (code, _, stderr) = WindowHarness.RunApp(TimeSpan.FromSeconds(60), "--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"));
+        var (code, stdout, stderr) = WindowHarness.RunApp(TimeSpan.FromSeconds(60), "--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"));
         Assert.True(code == 0, "exit " + code + ": " + stderr);
+        // A quiet console: no log echo, and no native library's chatter (ALSA without a sound card).
+        Assert.Equal(("", ""), (stdout, stderr));
         var png = Png.Read(shot);
         Assert.Equal((540, 960), (png.width, png.height));
         Assert.True(png.DistinctColours() > 50, "the screenshot is nearly one colour");
@@ -47,29 +49,45 @@ public class AppWindowTests
 public class AppSignalTests
 {
     [WindowFact]
+    public void A_second_copy_on_the_same_folder_says_so_and_exits_while_prefs_still_work()
+    {
+        var dir = Directory.CreateTempSubdirectory("tessel-twice-").FullName;
+        using var first = new AppProcess(dir, "--mode", "Mode_6X6", "--verbose");
+        Assert.True(first.WaitForLog(ReadySignals.FirstFrame) > 0, "the first copy did not start:\n" + first.Log() + first.Stderr);
+
+        // No display needed: the second copy stops before it would open a window.
+        var (code, stdout, stderr) = WindowHarness.RunAppOn("", TimeSpan.FromSeconds(60), "--data-dir", dir, "--frames", "1");
+        Assert.Equal(5, code);
+        Assert.Equal("", stdout);
+        Assert.Equal(["tessel: the game is already running on the data folder " + dir + "; close it first or pass another --data-dir"],
+            stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+
+        // The maintenance verbs work beside the running game.
+        var get = WindowHarness.RunAppOn("", TimeSpan.FromSeconds(60), "prefs", "get", "currentThemeName", "--data-dir", dir);
+        Assert.Equal((0, "Default"), (get.code, get.stdout.Trim()));
+        Assert.False(first.process.HasExited, "the first copy ended");
+        // --verbose echoes the log to the console.
+        Assert.Contains("[INFO]: screen shown: GamePlay", first.Stdout);
+    }
+
+    [WindowFact]
     public void A_terminate_signal_quits_through_the_quit_hooks_with_exit_code_zero()
     {
         var dir = Directory.CreateTempSubdirectory("tessel-term-").FullName;
-        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { WindowHarness.AppDll(), "--data-dir", dir, "--mode", "Mode_6X6" }) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = WindowHarness.Display!;
-        using var p = System.Diagnostics.Process.Start(psi)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        Thread.Sleep(2500);
-        Assert.False(p.HasExited, "the app ended on its own");
-        Assert.Equal(0, Kill(p.Id, 15));
-        Assert.True(p.WaitForExit(10000), "the app did not quit on SIGTERM");
-        Assert.Equal(0, p.ExitCode);
+        using var app = new AppProcess(dir, "--mode", "Mode_6X6");
+        Assert.True(app.WaitForLog(ReadySignals.FirstFrame) > 0, "the app did not start:\n" + app.Log() + app.Stderr);
+        Assert.False(app.process.HasExited, "the app ended on its own");
+        Assert.Equal(0, Kill(app.process.Id, 15));
+        Assert.True(app.process.WaitForExit(AppProcess.Patience), "the app did not quit on SIGTERM");
+        Assert.Equal(0, app.process.ExitCode);
         // The quit hooks ran: the store holds what the game wrote, and the log says how it ended.
-        var log = string.Concat(Directory.GetFiles(Path.Combine(dir, "log"), "log_*.txt").Select(File.ReadAllText));
-        Assert.Contains("first frame", log);
+        Assert.Contains("first frame", app.Log());
         // A board started with --mode skips the tutorial without marking it shown; the first-start theme is stored.
-        var (code, stdout, _) = WindowHarness.RunAppOn("", TimeSpan.FromSeconds(30), "prefs", "get", "currentThemeName", "--data-dir", dir);
+        var (code, stdout, _) = WindowHarness.RunAppOn("", TimeSpan.FromSeconds(60), "prefs", "get", "currentThemeName", "--data-dir", dir);
         Assert.Equal((0, "Default"), (code, stdout.Trim()));
-        Assert.Equal(1, WindowHarness.RunAppOn("", TimeSpan.FromSeconds(30), "prefs", "get", "tutorialShown", "--data-dir", dir).code);
+        Assert.Equal(1, WindowHarness.RunAppOn("", TimeSpan.FromSeconds(60), "prefs", "get", "tutorialShown", "--data-dir", dir).code);
+        // Without --verbose the console stays quiet.
+        Assert.Equal(("", ""), (app.Stdout, app.Stderr));
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]

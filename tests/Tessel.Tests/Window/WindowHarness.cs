@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text;
 
 namespace Tessel.Tests.Window;
 
@@ -86,6 +87,95 @@ public static class WindowHarness
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeout)) { p.Kill(true); throw new TimeoutException("app did not exit within " + timeout); }
         return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+}
+
+/// <summary>
+/// The real app running on the test display with its readiness signals on (--signals); the tests
+/// wait on its log lines, never on the clock alone. Killed with its children on dispose.
+/// </summary>
+public sealed class AppProcess : IDisposable
+{
+    /// <summary>How long any one signal may take: generous, since other builds may load the machine.</summary>
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    public readonly Process process;
+    public readonly string dataDir;
+    private readonly StringBuilder _stdout = new(), _stderr = new();
+
+    public AppProcess(string dataDir, params string[] args)
+    {
+        this.dataDir = dataDir;
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { WindowHarness.AppDll(), "--data-dir", dataDir, "--signals" }.Concat(args)) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = WindowHarness.Display!;
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        psi.Environment["LANG"] = "en_US.UTF-8";
+        psi.Environment.Remove("LC_ALL");
+        process = Process.Start(psi)!;
+        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_stdout) _stdout.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_stderr) _stderr.AppendLine(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    public string Stdout { get { lock (_stdout) return _stdout.ToString(); } }
+    public string Stderr { get { lock (_stderr) return _stderr.ToString(); } }
+
+    /// <summary>The day's log as it stands (the app appends while this reads).</summary>
+    public string Log()
+    {
+        var dir = Path.Combine(dataDir, "log");
+        if (!Directory.Exists(dir)) return "";
+        var text = new StringBuilder();
+        foreach (var f in Directory.GetFiles(dir, "log_*.txt"))
+        {
+            using var s = new FileStream(f, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            text.Append(new StreamReader(s).ReadToEnd());
+        }
+        return text.ToString();
+    }
+
+    /// <summary>Waits until the log holds <paramref name="line"/> after position <paramref name="from"/>; returns where it ends, or -1.</summary>
+    public int WaitForLog(string line, int from = 0, TimeSpan? within = null)
+    {
+        var until = DateTime.UtcNow + (within ?? Patience);
+        while (true)
+        {
+            var log = Log();
+            var at = from <= log.Length ? log.IndexOf(line, from, StringComparison.Ordinal) : -1;
+            if (at >= 0) return at + line.Length;
+            if (process.HasExited || DateTime.UtcNow > until)
+            {
+                log = Log();
+                at = from <= log.Length ? log.IndexOf(line, from, StringComparison.Ordinal) : -1;
+                return at >= 0 ? at + line.Length : -1;
+            }
+            Thread.Sleep(20); // polling interval of the file, not a wait for the app
+        }
+    }
+
+    /// <summary>Waits until the input gate is open (the last gate line of the log says so); returns the log's length then.</summary>
+    public int WaitForInputOpen()
+    {
+        var until = DateTime.UtcNow + Patience;
+        while (true)
+        {
+            var log = Log();
+            var open = log.LastIndexOf(Tessel.ReadySignals.InputOpen, StringComparison.Ordinal);
+            var closed = log.LastIndexOf(Tessel.ReadySignals.InputClosed, StringComparison.Ordinal);
+            if (open > closed) return log.Length;
+            if (process.HasExited || DateTime.UtcNow > until)
+                throw new TimeoutException("input never opened" + (process.HasExited ? " (the app ended)" : "") + ":\n" + log);
+            Thread.Sleep(20);
+        }
+    }
+
+    public void Dispose()
+    {
+        try { if (!process.HasExited) process.Kill(true); } catch (InvalidOperationException) { }
+        process.WaitForExit(5000);
+        process.Dispose();
     }
 }
 

@@ -135,7 +135,9 @@ public sealed class ThemeManager : SingletonBehaviour<ThemeManager>
 
     private void Report(UITheme theme, string tag, string kind)
     {
-        if (_reported.Add((theme.name, tag))) EngineLog.Warning("theme " + theme.name + " has no " + kind + " tag '" + tag + "'; using the default theme's");
+        // A damaged saved record can carry any number of made-up tags, each as long as it likes.
+        if (_reported.Add((theme.name, tag)) && EngineLog.Allow("theme tag missing"))
+            EngineLog.Warning("theme " + theme.name + " has no " + kind + " tag '" + EngineLog.Quote(tag) + "'; using the default theme's");
     }
 
     internal static void ClearEventsForTests()
