@@ -510,16 +510,19 @@ public sealed class LoggingTests : IDisposable
     {
         Init();
         LoggerHelper.HookEngineLog();
+        // Kinds of this test alone: games in other tests count theirs at the same time.
+        var kind = "repeat-" + Guid.NewGuid().ToString("N");
+        var other = "other-" + Guid.NewGuid().ToString("N");
         for (var i = 0; i < 100; i++)
         {
-            if (EngineLog.Allow("allowRotation")) EngineLog.Info("allowRotation:False");
-            if (i < 3 && EngineLog.Allow("other")) EngineLog.Info("other " + i);
+            if (EngineLog.Allow(kind)) EngineLog.Info(kind + ":False");
+            if (i < 3 && EngineLog.Allow(other)) EngineLog.Info(other + " " + i);
         }
 
         var lines = LogLines();
-        Assert.Equal(EngineLog.RepeatLimit, lines.Count(l => l.EndsWith("[INFO]: allowRotation:False", StringComparison.Ordinal)));
-        Assert.Single(lines, l => l.Contains("allowRotation: " + EngineLog.RepeatLimit + " lines written, further ones are left out"));
-        Assert.Equal(3, lines.Count(l => l.Contains("[INFO]: other ")));
+        Assert.Equal(EngineLog.RepeatLimit, lines.Count(l => l.EndsWith("[INFO]: " + kind + ":False", StringComparison.Ordinal)));
+        Assert.Single(lines, l => l.Contains(kind + ": " + EngineLog.RepeatLimit + " lines written, further ones are left out"));
+        Assert.Equal(3, lines.Count(l => l.Contains("[INFO]: " + other + " ")));
     }
 
     [Theory]
