@@ -7,7 +7,7 @@ namespace Tessel.Engine.RaylibBackend;
 /// Watches raylib's log while it opens the window. Raylib 5.5 carries on after GLFW fails to
 /// make the window or its OpenGL context and then crashes on the missing window, so the only
 /// safe moment to stop is the error report itself: the process ends there with one line.
-/// Other messages are printed as raylib would print them.
+/// Other messages go to the log.
 /// </summary>
 internal static unsafe class WindowStartGuard
 {
@@ -37,7 +37,10 @@ internal static unsafe class WindowStartGuard
         var text = n <= 0 ? "" : System.Text.Encoding.UTF8.GetString(buffer, Math.Min(n, size - 1));
         var fatal = FatalReason(text);
         if (fatal != null && fail != null) { fail(fatal); return; }
-        Console.Out.WriteLine((level == LogWarning ? "WARNING: " : "ERROR: ") + text);
+        // Into the log, not the console: it stays quiet unless the start fails. The sound device
+        // opens beside the window, so its "no playback device" can arrive here too.
+        if (level == LogWarning) EngineLog.Warning("raylib: " + text);
+        else EngineLog.Error("raylib: " + text);
     }
 
     /// <summary>Why the window cannot open, when <paramref name="message"/> (one raylib log line) says it cannot; else null.</summary>

@@ -39,40 +39,41 @@ public class AdEndToEndTests
         Seed(dir, "tutorialShown", "1", "int");
         Seed(dir, "gameProgress_Mode_6X6", LostBoard(), "string");
         var env = new Dictionary<string, string> { ["TESSEL_AD_SIM"] = "video=3,latency=0.5" };
-        using var app = new RunningApp(dir, env, "--mode", "Mode_6X6");
-        app.windowId = Xdo("search", "--sync", "--onlyvisible", "--name", "^Tessel$").Split('\n')[0];
-        Assert.False(string.IsNullOrEmpty(app.windowId), "the window did not appear");
+        using var app = new AppProcess(dir, env, "--mode", "Mode_6X6");
+        var window = Xdo("search", "--sync", "--onlyvisible", "--name", "^Tessel$").Split('\n')[0];
+        Assert.False(string.IsNullOrEmpty(window), "the window did not appear");
 
-        Assert.True(app.WaitForLog("screen shown: RescueGame", 20), "the lost game offered no rescue:\n" + app.Log());
-        Assert.True(app.WaitForLog("AdCSJJHRewardAdScript HandleRewardedAdLoaded", 20), "no video loaded:\n" + app.Log());
-        Click(app, new Vector2(0, -180));   // "Watch video"
-        Assert.True(app.WaitForLog("house ads: rewarded video shown", 10), "the video card did not open:\n" + app.Log());
+        Assert.True(app.WaitForLog("screen shown: RescueGame") > 0, "the lost game offered no rescue:\n" + app.Log());
+        Assert.True(app.WaitForLog("AdCSJJHRewardAdScript HandleRewardedAdLoaded") > 0, "no video loaded:\n" + app.Log());
+        var at = Click(app, window, new Vector2(0, -180));   // "Watch video"
+        Assert.True(app.WaitForLog("house ads: rewarded video shown", at) > 0, "the video card did not open:\n" + app.Log());
         // The card's yellow "Ad" badge in the top-left corner, where the game has its dark pause
         // button; shots are taken until a drawn frame shows it.
         var seen = (r: 0, g: 0, b: 0);
         var covered = false;
         for (var until = DateTime.UtcNow.AddSeconds(10); !covered && DateTime.UtcNow < until;)
         {
-            var card = Shot(app, "ad-1-video");
+            var card = Shot(app, window, "ad-1-video");
             seen = card.Pixel(55, 45);
             covered = seen.r > 200 && seen.g > 170 && seen.b < 140;
         }
         Assert.True(covered, "the card does not cover the window: " + seen);
 
-        Assert.True(app.WaitForLog("house ads: video watched to the end; reward verified", 20), "the video did not end:\n" + app.Log());
-        Assert.True(app.WaitForLog("screen closed: RescueGame", 10), "the reward did not close the offer:\n" + app.Log());
-        Xdo("key", "--window", app.windowId, "Escape");   // the card's close button
-        Assert.True(app.WaitForLog("house ads: rewarded video closed", 10), "the card did not close:\n" + app.Log());
+        Assert.True(app.WaitForLog("house ads: video watched to the end; reward verified", at) > 0, "the video did not end:\n" + app.Log());
+        Assert.True(app.WaitForLog("screen closed: RescueGame", at) > 0, "the reward did not close the offer:\n" + app.Log());
+        at = app.Log().Length;
+        Xdo("key", "--window", window, "Escape");   // the card's close button
+        Assert.True(app.WaitForLog("house ads: rewarded video closed", at) > 0, "the card did not close:\n" + app.Log());
         Assert.DoesNotContain("screen shown: GameOverScreen", app.Log());
         // A first run of the day also brought the daily reward; it waits under the offer.
         if (app.Log().Contains("screen shown: DailyRewardScreen") && !app.Log().Contains("screen closed: DailyRewardScreen"))
         {
-            // The input gate reopens a quarter second of game time after the video press; press until it takes.
+            // Clicks wait for the input gate; one that lands while the card's backdrop still fades is pressed again.
             var closed = false;
             for (var i = 0; i < 10 && !closed; i++)
             {
-                Click(app, new Vector2(0, -420));
-                closed = app.WaitForLog("screen closed: DailyRewardScreen", 1);
+                at = Click(app, window, new Vector2(0, -420));
+                closed = app.WaitForLog("screen closed: DailyRewardScreen", at, TimeSpan.FromSeconds(1)) > 0;
             }
             Assert.True(closed, "the daily reward did not close:\n" + app.Log());
         }
@@ -85,19 +86,20 @@ public class AdEndToEndTests
             var slot = attempt % 3;
             var from = Px(new Vector2((slot - 1) * 340, -590));
             var to = Px(targets[attempt / 3] - new Vector2(0, 230));
-            Xdo("mousemove", "--window", app.windowId, from.x, from.y);
+            at = app.WaitForInputOpen();
+            Xdo("mousemove", "--window", window, from.x, from.y);
             Xdo("mousedown", "1");
             for (var i = 1; i <= 8; i++)
             {
                 var x = int.Parse(from.x) + (int.Parse(to.x) - int.Parse(from.x)) * i / 8;
                 var y = int.Parse(from.y) + (int.Parse(to.y) - int.Parse(from.y)) * i / 8;
-                Xdo("mousemove", "--window", app.windowId, x.ToString(), y.ToString());
+                Xdo("mousemove", "--sync", "--window", window, x.ToString(), y.ToString());
             }
             Xdo("mouseup", "1");
-            placed = app.WaitForLog("placed ", 1.5);
+            placed = app.WaitForLog("placed ", at, TimeSpan.FromSeconds(1.5)) > 0;
         }
         Assert.True(placed, "the game did not go on after the rescue:\n" + app.Log());
-        Shot(app, "ad-2-after");
+        Shot(app, window, "ad-2-after");
         Assert.False(app.process.HasExited);
     }
 }

@@ -103,7 +103,9 @@ public sealed class AppProcess : IDisposable
     public readonly string dataDir;
     private readonly StringBuilder _stdout = new(), _stderr = new();
 
-    public AppProcess(string dataDir, params string[] args)
+    public AppProcess(string dataDir, params string[] args) : this(dataDir, null, args) { }
+
+    public AppProcess(string dataDir, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         this.dataDir = dataDir;
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -112,6 +114,7 @@ public sealed class AppProcess : IDisposable
         psi.Environment.Remove("WAYLAND_DISPLAY");
         psi.Environment["LANG"] = "en_US.UTF-8";
         psi.Environment.Remove("LC_ALL");
+        if (environment != null) foreach (var (k, v) in environment) psi.Environment[k] = v;
         process = Process.Start(psi)!;
         process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_stdout) _stdout.AppendLine(e.Data); };
         process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_stderr) _stderr.AppendLine(e.Data); };
