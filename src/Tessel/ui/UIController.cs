@@ -321,6 +321,8 @@ public static class UIExtentions
         PendingClose.Remove(target);
         target.SetActive(false);
         UIController.Instance.Pop(target.name);
+        // Until now its backdrop still took clicks; whoever drives the window waits for this.
+        EngineLog.Info("screen hidden: " + target.name);
     }
 
     public static void ClearAllChild(GameObject target) => ClearAllChild(target.transform);

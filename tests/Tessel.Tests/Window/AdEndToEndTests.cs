@@ -64,6 +64,9 @@ public class AdEndToEndTests
         at = app.Log().Length;
         Xdo("key", "--window", window, "Escape");   // the card's close button
         Assert.True(app.WaitForLog("house ads: rewarded video closed", at) > 0, "the card did not close:\n" + app.Log());
+        // The offer fades out once the game's clock runs again; until then its buttons take clicks,
+        // the decline one where the daily reward's close is.
+        Assert.True(app.WaitForLog("screen hidden: RescueGame") > 0, "the offer did not go away:\n" + app.Log());
         Assert.DoesNotContain("screen shown: GameOverScreen", app.Log());
         // A first run of the day also brought the daily reward; it waits under the offer.
         if (app.Log().Contains("screen shown: DailyRewardScreen") && !app.Log().Contains("screen closed: DailyRewardScreen"))
