@@ -21,33 +21,32 @@ public class RealNameWindowTests
             ["TESSEL_VERIFY_APP_CODE"] = "0123456789abcdef0123456789abcdef",
             ["TESSEL_NTP_SERVER"] = "127.0.0.1:9", // refused at once: the device clock is used
         };
-        using var app = new EndToEndTests.RunningApp(dir, env, "--require-name-check");
-        app.windowId = EndToEndTests.Xdo("search", "--sync", "--onlyvisible", "--name", "^Tessel$").Split('\n')[0];
-        Assert.False(string.IsNullOrEmpty(app.windowId), "the window did not appear");
-        Assert.True(app.WaitForLog("screen shown: " + RealNameVerifiedScene.ScreenName), "the real-name screen did not open:\n" + app.Log());
-        Assert.True(app.WaitForLog("real-name screen: 0 failed checks today"), "the screen did not read the day:\n" + app.Log());
+        using var app = new AppProcess(dir, env, "--require-name-check");
+        var window = EndToEndTests.AppWindow();
+        Assert.True(app.WaitForLog("screen shown: " + RealNameVerifiedScene.ScreenName) > 0, "the real-name screen did not open:\n" + app.Log());
+        Assert.True(app.WaitForLog("real-name screen: 0 failed checks today") > 0, "the screen did not read the day:\n" + app.Log());
 
         // Each field reports its length when it is left, so every character is in before the next step.
-        EndToEndTests.Click(app, new Vector2(0, 280));
+        EndToEndTests.Click(app, window, new Vector2(0, 280));
         // xdotool types a character the keymap lacks by remapping a spare key for it; given too little
         // time between characters, the window reads a key after its mapping changed again.
         EndToEndTests.Xdo("type", "--delay", "200", "阿依古丽·买买提");
-        EndToEndTests.Click(app, new Vector2(0, 40));
-        Assert.True(app.WaitForLog("name field left with 8 characters"), "the typed name did not arrive:\n" + app.Log());
+        EndToEndTests.Click(app, window, new Vector2(0, 40));
+        Assert.True(app.WaitForLog("name field left with 8 characters") > 0, "the typed name did not arrive:\n" + app.Log());
         EndToEndTests.Xdo("type", "--delay", "40", "110101199003071233");
         EndToEndTests.Xdo("key", "Return");
-        Assert.True(app.WaitForLog("number field left with 18 characters"), "the typed number did not arrive:\n" + app.Log());
-        EndToEndTests.Click(app, new Vector2(0, -360));
+        Assert.True(app.WaitForLog("number field left with 18 characters") > 0, "the typed number did not arrive:\n" + app.Log());
+        EndToEndTests.Click(app, window, new Vector2(0, -360));
 
         Assert.True(await server.received.WaitAsync(TimeSpan.FromSeconds(20)), "no request reached the service:\n" + app.Log());
         var request = server.requests[0];
         Assert.Equal("cardNo=110101199003071233&realName=%E9%98%BF%E4%BE%9D%E5%8F%A4%E4%B8%BD%C2%B7%E4%B9%B0%E4%B9%B0%E6%8F%90", request.query);
         Assert.NotNull(request.Header("X-Ca-Signature"));
-        Assert.True(app.WaitForLog("real-name check failed: mismatch, 1 today"), "the mismatch was not counted:\n" + app.Log());
+        Assert.True(app.WaitForLog("real-name check failed: mismatch, 1 today") > 0, "the mismatch was not counted:\n" + app.Log());
         var log = app.Log();
         Assert.DoesNotContain("AbCdEfGhIjKlMnOpQrStUvWxYz012345", log);
         Assert.DoesNotContain("0123456789abcdef0123456789abcdef", log);
         Assert.DoesNotContain("110101199003071233", log);
-        Assert.True(EndToEndTests.Shot(app, "realname-mismatch").DistinctColours() > 20);
+        Assert.True(EndToEndTests.Shot(app, window, "realname-mismatch").DistinctColours() > 20);
     }
 }

@@ -40,8 +40,7 @@ public class AdEndToEndTests
         Seed(dir, "gameProgress_Mode_6X6", LostBoard(), "string");
         var env = new Dictionary<string, string> { ["TESSEL_AD_SIM"] = "video=3,latency=0.5" };
         using var app = new AppProcess(dir, env, "--mode", "Mode_6X6");
-        var window = Xdo("search", "--sync", "--onlyvisible", "--name", "^Tessel$").Split('\n')[0];
-        Assert.False(string.IsNullOrEmpty(window), "the window did not appear");
+        var window = AppWindow();
 
         Assert.True(app.WaitForLog("screen shown: RescueGame") > 0, "the lost game offered no rescue:\n" + app.Log());
         Assert.True(app.WaitForLog("AdCSJJHRewardAdScript HandleRewardedAdLoaded") > 0, "no video loaded:\n" + app.Log());
@@ -87,18 +86,7 @@ public class AdEndToEndTests
         for (var attempt = 0; attempt < 9 && !placed; attempt++)
         {
             var slot = attempt % 3;
-            var from = Px(new Vector2((slot - 1) * 340, -590));
-            var to = Px(targets[attempt / 3] - new Vector2(0, 230));
-            at = app.WaitForInputOpen();
-            Xdo("mousemove", "--window", window, from.x, from.y);
-            Xdo("mousedown", "1");
-            for (var i = 1; i <= 8; i++)
-            {
-                var x = int.Parse(from.x) + (int.Parse(to.x) - int.Parse(from.x)) * i / 8;
-                var y = int.Parse(from.y) + (int.Parse(to.y) - int.Parse(from.y)) * i / 8;
-                Xdo("mousemove", "--sync", "--window", window, x.ToString(), y.ToString());
-            }
-            Xdo("mouseup", "1");
+            at = Drag(app, window, new Vector2((slot - 1) * 340, -590), targets[attempt / 3] - new Vector2(0, 230));
             placed = app.WaitForLog("placed ", at, TimeSpan.FromSeconds(1.5)) > 0;
         }
         Assert.True(placed, "the game did not go on after the rescue:\n" + app.Log());

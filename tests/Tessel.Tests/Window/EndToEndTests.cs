@@ -27,7 +27,7 @@ public class EndToEndTests
     }
 
     /// <summary>The game's window, once it is on screen.</summary>
-    internal static string Window()
+    internal static string AppWindow()
     {
         var window = Xdo("search", "--sync", "--onlyvisible", "--name", "^Tessel$").Split('\n')[0];
         Assert.False(string.IsNullOrEmpty(window), "the window did not appear");
@@ -104,7 +104,7 @@ public class EndToEndTests
         // This run plays a board; the tutorial a first Play opens is played by its own test.
         WindowHarness.RunAppOn("", TimeSpan.FromSeconds(30), "prefs", "set", "tutorialShown", "1", "--type", "int", "--data-dir", dir);
         using var app = new AppProcess(dir);
-        var window = Window();
+        var window = AppWindow();
         Assert.True(app.WaitForLog("screen shown: HomeScreen") > 0, "home screen not shown:\n" + app.Log());
         Assert.True(app.WaitForLog(ReadySignals.FirstFrame) > 0, "no frame was drawn:\n" + app.Log());
         var home = Shot(app, window, "1-home");
@@ -179,7 +179,7 @@ public class EndToEndTests
         var dir = Directory.CreateTempSubdirectory("tessel-tutorial-").FullName;
         using (var app = new AppProcess(dir))
         {
-            var window = Window();
+            var window = AppWindow();
             Assert.True(app.WaitForLog("screen shown: HomeScreen") > 0, "home screen not shown:\n" + app.Log());
             // The first start asks for consent, then offers the day-1 reward, which pays by itself.
             Assert.True(app.WaitForLog("screen shown: ConsentSetting") > 0, "no consent question on a first start:\n" + app.Log());
