@@ -21,7 +21,7 @@ public sealed class AlsaFactAttribute : FactAttribute
 /// played, streaming a loop, and fading a stopped loop out before freeing it.
 /// </summary>
 [Collection("sound device")]
-public class RaylibAudioDeviceTests : IDisposable
+public class RaylibAudioDeviceTests
 {
     [DllImport("libc", EntryPoint = "setenv")]
     private static extern int SetEnv(string name, string value, int overwrite);
@@ -29,16 +29,16 @@ public class RaylibAudioDeviceTests : IDisposable
     [DllImport("libc", EntryPoint = "unsetenv")]
     private static extern int UnsetEnv(string name);
 
-    public void Dispose() => UnsetEnv("ALSA_CONFIG_PATH");
-
     private static RaylibAudioDevice NullDevice()
     {
         var conf = Path.Combine(Path.GetTempPath(), "tessel-alsa-null.conf");
         File.WriteAllText(conf, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
-        // ALSA reads the native environment; only its own configuration is replaced.
+        // ALSA reads the native environment when the device opens; only its own configuration is
+        // replaced, and only for that moment, so nothing else in the run sees it.
         SetEnv("ALSA_CONFIG_PATH", conf, 1);
-        // A busy machine may take a while to build a clip; here a late sound still counts.
-        var device = new RaylibAudioDevice { maxLateness = 60 };
+        RaylibAudioDevice device;
+        try { device = new RaylibAudioDevice { maxLateness = 60 }; } // a busy machine may be slow to build a clip
+        finally { UnsetEnv("ALSA_CONFIG_PATH"); }
         Assert.True(device.isReady, "no output on ALSA's null device");
         return device;
     }
