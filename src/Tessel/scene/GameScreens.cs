@@ -74,9 +74,8 @@ public static class GameScreens
         var reward = Widgets.Panel9("RewardPanel", panel, new Vector2(0, -150), new Vector2(640, 130), Palette.TileA);
         over.rewardPanel = reward.gameObject;
         Localized.Label("RewardLabel", reward.transform, new Vector2(-150, 0), new Vector2(300, 80), "txtReward", 44, Palette.TextSecondary);
-        var gem = Icons.Gem("Gem", reward.transform, new Vector2(90, 0), 70);
+        over.txtReward = Icons.GemWithAmount(reward.transform, new Vector2(60, 0), 70, 60, out var gem, "Gem", "RewardAmount");
         over.gemImage = gem;
-        over.txtReward = UiBuilder.Label("RewardAmount", reward.transform, new Vector2(200, 0), new Vector2(180, 90), "0", 60, Palette.TextPrimary, TextAnchor.MiddleLeft);
         var rewardFx = UiBuilder.Node("RewardAnimation", reward.transform, new Vector2(90, 0), new Vector2(200, 200));
         UiBuilder.AddImage(rewardFx, Widgets.Glow, Color.Hex("#7FE3FF").WithAlpha(0.8f));
         rewardFx.SetActive(false);

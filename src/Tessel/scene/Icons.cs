@@ -28,6 +28,22 @@ public static class Icons
         return px;
     });
 
+    /// <summary>
+    /// A gem with its amount to the right, a quarter of the gem's size apart, so the icon never
+    /// touches the number however wide it gets.
+    /// </summary>
+    public static Text GemWithAmount(RectTransform parent, Vector2 gemCentre, float gemSize, int fontSize, out GameObject gem,
+        string gemName = "GemsIcon", string amountName = "GemAmount")
+    {
+        gem = Gem(gemName, parent, gemCentre, gemSize);
+        const float width = 150;
+        var left = gemCentre.X + gemSize / 2 + gemSize * 0.25f;
+        var label = UiBuilder.Label(amountName, parent, new Vector2(left + width / 2, gemCentre.Y - 2), new Vector2(width, fontSize * 1.6f),
+            "0", fontSize, Palette.TextPrimary, TextAnchor.MiddleLeft);
+        label.bold = true;
+        return label;
+    }
+
     public static GameObject Gem(string name, RectTransform parent, Vector2 position, float size)
     {
         var go = UiBuilder.Node(name, parent, position, new Vector2(size, size));

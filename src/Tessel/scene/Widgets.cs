@@ -33,6 +33,27 @@ public static class Widgets
         return button;
     }
 
+    /// <summary>The one close button of every popup: a round red face with a white cross.</summary>
+    public static Button CloseButton(string name, RectTransform parent, Vector2 position, Action onClick, float size = 100)
+    {
+        var button = SettingsScreenScene.RoundButton(name, parent, position, size, SettingsIcons.Close);
+        button.onClick.AddListener(onClick);
+        return button;
+    }
+
+    /// <summary>
+    /// Shows whether a button can be used: a usable one in its own colours; an unusable one (a video
+    /// not loaded yet) greyed and at half opacity, and it takes no press.
+    /// </summary>
+    public static void SetAvailable(Button button, bool available)
+    {
+        button.interactable = available;
+        var group = button.GetComponent<CanvasGroup>() ?? button.gameObject.AddComponent<CanvasGroup>();
+        group.alpha = available ? 1f : 0.5f;
+        group.interactable = available;
+        (button.GetComponent<DisabledLook>() ?? button.gameObject.AddComponent<DisabledLook>()).Show(available);
+    }
+
     /// <summary>White on a coloured button; a button filled with a theme colour takes the theme's text colour.</summary>
     public static Color LabelColorOn(Color fill) => Palette.TagOf(fill) != null ? Palette.TextPrimary : Palette.ButtonText;
 

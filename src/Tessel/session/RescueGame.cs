@@ -9,6 +9,8 @@ namespace Tessel;
 public sealed class RescueGame : Behaviour
 {
     public Text? txtTitle;
+    /// <summary>The line under the title: what the rescue will do for this reason.</summary>
+    public Text? txtContent;
     public RectTransform? gemsIcon;
     public Text? txtRescueGemAmount;
     public Button? BtnRescueWithAds;
@@ -52,19 +54,26 @@ public sealed class RescueGame : Behaviour
     public void SetRescueReason(GameOverReason reason)
     {
         if (txtTitle != null) txtTitle.SetTextWithTag(InGameMessage.ReasonTag(reason));
+        if (txtContent == null) return;
+        var tag = ContentTag(reason);
+        // The label follows language changes with the tag of this reason.
+        var localized = txtContent.gameObject.GetComponent<LocalizedText>();
+        if (localized != null) localized.txtTag = tag;
+        txtContent.SetTextWithTag(tag);
     }
+
+    /// <summary>What the rescue does for each reason: more time, the bombs about to go off defused, or room made.</summary>
+    public static string ContentTag(GameOverReason reason) => reason switch
+    {
+        GameOverReason.TIME_OVER => "txtRescueContent_timeover",
+        GameOverReason.BOMB_BLAST => "txtRescueContent_bombexplode",
+        _ => "txtRescueContent",
+    };
 
     public void updateRewardButton()
     {
         if (BtnRescueWithAds == null) return;
-        var available = AdManager.Instance.IsRewardedAvailable();
-        BtnRescueWithAds.interactable = available;
-        var group = BtnRescueWithAds.GetComponent<CanvasGroup>();
-        if (group != null)
-        {
-            group.alpha = available ? 1f : 0.5f;
-            group.interactable = available;
-        }
+        Widgets.SetAvailable(BtnRescueWithAds, AdManager.Instance.IsRewardedAvailable());
     }
 
     public void OnRewardedLoaded() => updateRewardButton();
@@ -157,15 +166,13 @@ public sealed class RescueGame : Behaviour
         rescue.txtTitle = title;
         var content = Localized.Label("Content", panel, new Vector2(0, 170), new Vector2(760, 120), "txtRescueContent", 42, Palette.TextSecondary);
         content.wrap = true;
+        rescue.txtContent = content;
 
         var gems = Widgets.PillButton("RescueWithGems", panel, new Vector2(0, 10), new Vector2(620, 160), "", Color.Hex("#3FB8A0"), rescue.OnContinueWithGemsButtonPressed, 54);
         gems.Localize("txtContinue");
         gems.transform.Find("Label")!.anchoredPosition = new Vector2(-70, 0);
-        var priceIcon = Icons.Gem("GemsIcon", gems.transform, new Vector2(165, 2), 64);
+        rescue.txtRescueGemAmount = Icons.GemWithAmount(gems.transform, new Vector2(130, 2), 64, 50, out var priceIcon);
         rescue.gemsIcon = priceIcon.transform;
-        rescue.txtRescueGemAmount = UiBuilder.Label("GemAmount", gems.transform, new Vector2(250, 0), new Vector2(110, 80),
-            "35", 50, Palette.TextPrimary, TextAnchor.MiddleLeft);
-        rescue.txtRescueGemAmount.bold = true;
 
         var video = Widgets.PillButton("RescueWithAds", panel, new Vector2(0, -180), new Vector2(620, 150), "", Color.Hex("#4C7DF0"), rescue.OnContinueWithWatchVideoButtonPressed, 50);
         video.Localize("txtWatchVideo");

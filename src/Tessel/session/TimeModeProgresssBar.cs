@@ -15,6 +15,12 @@ public sealed class TimeModeProgresssBar : Behaviour
 
     private const string TickKey = nameof(StartContinuousTimer);
 
+    /// <summary>From this many seconds left the bar and its number turn to the warning colour.</summary>
+    public const float WarningSeconds = 10f;
+
+    /// <summary>The last seconds are running: the bar shows the warning colour.</summary>
+    public bool isWarning => maxTimer > 0 && remainingTime <= WarningSeconds;
+
     protected override void OnEnable()
     {
         GamePlayUI.OnGameOverEvent += OnGameOver;
@@ -109,14 +115,34 @@ public sealed class TimeModeProgresssBar : Behaviour
     private void ShowSeconds()
     {
         if (txtRemainingTime != null) txtRemainingTime.text = GetRemainingTimer().ToString(CultureInfo.InvariantCulture);
+        ShowWarning();
+    }
+
+    private bool _warningShown;
+
+    private void ShowWarning()
+    {
+        var warning = isWarning;
+        if (warning == _warningShown && imgTimerBar != null && imgTimerBar.color == (warning ? WarningColor : Palette.Accent)) return;
+        _warningShown = warning;
+        if (imgTimerBar != null) imgTimerBar.color = warning ? WarningColor : Palette.Accent;
+        if (txtRemainingTime != null) txtRemainingTime.color = warning ? WarningText : Palette.TextPrimary;
+        if (badge != null) badge.color = warning ? WarningColor : Palette.Panel;
     }
 
     // ---- visuals ----
 
+    public static readonly Color WarningColor = Color.Hex("#FF5A4E");
+    private static readonly Color WarningText = Color.Hex("#FFFFFF");
+
+    /// <summary>The seconds badge, coloured with the bar.</summary>
+    public Image? badge;
+
+    // Sliced pills: the fill keeps its rounded ends at every length (a clipped fill would cut them square).
     private static Sprite? _track, _fill;
-    private static Sprite TrackSprite => _track ??= SpritePainter.RoundedRect("timerTrack", 440, 30, 15, Color.white);
-    private static Sprite FillSprite => _fill ??= SpritePainter.RoundedRect("timerFill", 430, 22, 11, Color.white,
-        new SpritePainter.Bevel { light = 0.25f, shade = 0.2f, width = 3, gloss = 0.2f });
+    private static Sprite TrackSprite => _track ??= SpritePainter.RoundedRect("timerTrack", 64, 64, 31, Color.white, sliced: true);
+    private static Sprite FillSprite => _fill ??= SpritePainter.RoundedRect("timerFill", 64, 64, 31, Color.white,
+        new SpritePainter.Bevel { light = 0.3f, shade = 0.25f, width = 5, gloss = 0.25f }, sliced: true);
 
     public static readonly Vector2 DefaultPosition = new(0, 720);
 
@@ -129,23 +155,55 @@ public sealed class TimeModeProgresssBar : Behaviour
         go.SetActive(false);
         var t = go.transform;
 
-        var track = UiBuilder.Node("Track", t, new Vector2(-60, 0), new Vector2(820, 54));
-        UiBuilder.AddImage(track, TrackSprite, Palette.TileA);
-        var fillGo = UiBuilder.Node("Fill", track.transform, Vector2.Zero, new Vector2(800, 38));
+        var track = UiBuilder.Node("Track", t, new Vector2(-60, 0), new Vector2(820, 44));
+        var trackImage = UiBuilder.AddImage(track, TrackSprite, Palette.PanelDeep);
+        trackImage.type = ImageType.Sliced;
+        // Left-anchored inside the track with a 5-unit inset; PillFill sets its width from the fill amount.
+        var fillGo = UiBuilder.Node("Fill", track.transform, Vector2.Zero, new Vector2(810, 34));
+        var fr = fillGo.transform;
+        fr.anchorMin = fr.anchorMax = new Vector2(0, 0.5f);
+        fr.pivot = new Vector2(0, 0.5f);
+        fr.anchoredPosition = new Vector2(5, 0);
         var fill = UiBuilder.AddImage(fillGo, FillSprite, Palette.Accent);
-        fill.type = ImageType.Filled;
-        fill.fillMethod = FillMethod.Horizontal;
-        fill.fillOrigin = 0;
+        fill.type = ImageType.Sliced;
         fill.fillAmount = 1f;
+        fillGo.AddComponent<PillFill>().fullWidth = 810;
 
-        var badge = UiBuilder.Node("Clock", t, new Vector2(410, 0), new Vector2(120, 70));
-        UiBuilder.AddImage(badge, Widgets.Pill, Palette.Panel);
-        var seconds = UiBuilder.AddText(UiBuilder.Stretched("Seconds", badge.transform), "0", 44, Palette.TextPrimary);
+        var badgeGo = UiBuilder.Node("Clock", t, new Vector2(410, 0), new Vector2(120, 70));
+        var badge = UiBuilder.AddImage(badgeGo, Widgets.Pill, Palette.Panel);
+        var seconds = UiBuilder.AddText(UiBuilder.Stretched("Seconds", badgeGo.transform), "0", 44, Palette.TextPrimary);
         seconds.bold = true;
 
         var bar = go.AddComponent<TimeModeProgresssBar>();
         bar.imgTimerBar = fill;
         bar.txtRemainingTime = seconds;
+        bar.badge = badge;
         return bar;
+    }
+}
+
+/// <summary>
+/// A horizontal bar drawn as a sliced pill whose width follows its image's fill amount, so both ends
+/// stay round however short it gets; never narrower than it is tall, and hidden when empty.
+/// </summary>
+public sealed class PillFill : Behaviour
+{
+    public float fullWidth = 100f;
+    private Image? _image;
+    private float _shown = -1f;
+
+    protected override void Awake() => _image = GetComponent<Image>();
+
+    protected override void Update()
+    {
+        if (_image == null) return;
+        var fill = _image.fillAmount;
+        if (fill == _shown) return;
+        _shown = fill;
+        var r = transform;
+        var height = r.sizeDelta.Y;
+        var width = height + (fullWidth - height) * fill;
+        r.sizeDelta = new Vector2(width, height);
+        _image.enabled = fill > 0f;
     }
 }

@@ -203,6 +203,36 @@ public class RescueTests
     }
 
     [Fact]
+    public void The_line_under_the_title_says_what_the_rescue_does_for_each_reason_in_both_languages()
+    {
+        var (g, rescue) = OfferAfterTimeOut(100);
+        using var _ = g;
+        var manager = LocalizationManager.Instance;
+        var reasons = new[] { GameOverReason.TIME_OVER, GameOverReason.BOMB_BLAST, GameOverReason.GRID_FILLED };
+        foreach (var code in new[] { "EN", "CN" })
+        {
+            manager.SetLocalizedLanguage(manager.allLocalizedLanaguages.Find(l => l.languageCode == code));
+            var shown = new List<string>();
+            foreach (var reason in reasons)
+            {
+                rescue.SetRescueReason(reason);
+                var text = rescue.txtContent!.text;
+                // Each language file has its own text for every reason, not the English fallback.
+                Assert.False(string.IsNullOrEmpty(manager.localizedTags.GetValueOrDefault(RescueGame.ContentTag(reason))), code + " " + reason);
+                Assert.Equal(manager.GetTextWithTag(RescueGame.ContentTag(reason)), text);
+                shown.Add(text);
+            }
+            Assert.Equal(3, shown.Distinct().Count());
+            Assert.Contains("15", shown[0]);
+        }
+        // A language change while the offer is up keeps the reason's text.
+        rescue.SetRescueReason(GameOverReason.BOMB_BLAST);
+        manager.SetLocalizedLanguage(manager.allLocalizedLanaguages.Find(l => l.languageCode == "EN"));
+        g.Step(0.1);
+        Assert.Equal(manager.GetTextWithTag("txtRescueContent_bombexplode"), rescue.txtContent!.text);
+    }
+
+    [Fact]
     public void Paying_with_gems_takes_the_price_grants_the_rescue_and_restarts_the_clock()
     {
         var (g, rescue) = OfferAfterTimeOut(100);
@@ -296,13 +326,17 @@ public class RescueTests
         var group = video.GetComponent<CanvasGroup>()!;
         Assert.Equal(0.5f, group.alpha);
         Assert.False(video.IsInteractable());
+        Assert.True(video.GetComponent<DisabledLook>()!.showsDisabled);
         rescue.OnContinueWithWatchVideoButtonPressed();
+        g.Step(0.3);
+        g.host.Tap(video.transform);
         Assert.Empty(ads.shown);
 
         ads.rewardedReady = true;
         AdManager.Instance.OnRewardedLoaded();
         Assert.Equal(1f, group.alpha);
         Assert.True(video.IsInteractable());
+        Assert.False(video.GetComponent<DisabledLook>()!.showsDisabled);
         g.Step(0.3);
         g.host.Tap(video.transform);
         Assert.Single(ads.shown);

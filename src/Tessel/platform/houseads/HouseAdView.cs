@@ -231,7 +231,7 @@ public sealed class HouseAdView : Behaviour
         view.bannerTitle = UiBuilder.Label("Title", st, new Vector2(-10, 0), new Vector2(760, 110), "", 46, Color.Hex("#2B2233"), TextAnchor.MiddleLeft);
         view.bannerTitle.bestFit = true;
         view.bannerTitle.wrap = false;
-        view.bannerClose = Widgets.PillButton("Close", st, new Vector2(480, 4), new Vector2(84, 84), "✕", Color.Hex("#8E86C0"), network.DismissBanner, 38);
+        view.bannerClose = Widgets.CloseButton("Close", st, new Vector2(480, 4), network.DismissBanner, 84);
         strip.SetActive(false);
 
         view.enabled = true;

@@ -93,10 +93,8 @@ public static class ToolScene
         var gems = Widgets.PillButton("UseWithGems", panel, new Vector2(0, -150), new Vector2(620, 160), "", Color.Hex("#3FB8A0"), dialog.OnContinueWithGemsButtonPressed, 54);
         gems.Localize("txtUse");
         gems.transform.Find("Label")!.anchoredPosition = new Vector2(-70, 0);
-        var priceIcon = Icons.Gem("GemsIcon", gems.transform, new Vector2(150, 2), 64);
+        dialog.txtRescueGemAmount = Icons.GemWithAmount(gems.transform, new Vector2(130, 2), 64, 50, out var priceIcon);
         dialog.gemsIcon = priceIcon.transform;
-        dialog.txtRescueGemAmount = UiBuilder.Label("GemAmount", gems.transform, new Vector2(235, 0), new Vector2(110, 80), "35", 50, Palette.TextPrimary, TextAnchor.MiddleLeft);
-        dialog.txtRescueGemAmount.bold = true;
 
         var video = Widgets.PillButton("UseWithAds", panel, new Vector2(0, -340), new Vector2(620, 150), "", Color.Hex("#4C7DF0"), dialog.OnContinueWithWatchVideoButtonPressed, 50);
         video.Localize("txtWatchVideo");

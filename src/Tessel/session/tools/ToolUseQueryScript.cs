@@ -88,14 +88,7 @@ public sealed class ToolUseQueryScript : Behaviour
     public void updateRewardButton()
     {
         if (BtnRescueWithAds == null) return;
-        var available = AdManager.Instance.IsRewardedAvailable();
-        BtnRescueWithAds.interactable = available;
-        var group = BtnRescueWithAds.GetComponent<CanvasGroup>();
-        if (group != null)
-        {
-            group.alpha = available ? 1f : 0.5f;
-            group.interactable = available;
-        }
+        Widgets.SetAvailable(BtnRescueWithAds, AdManager.Instance.IsRewardedAvailable());
     }
 
     public void OnRewardedLoaded() => updateRewardButton();

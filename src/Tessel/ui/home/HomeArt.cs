@@ -10,7 +10,7 @@ namespace Tessel;
 public static class HomeArt
 {
     private const int IconPixels = 96;
-    private static Sprite? _gear, _star, _globe, _palette, _trophy, _close, _play, _card, _badge;
+    private static Sprite? _gear, _star, _globe, _palette, _trophy, _play, _card, _badge;
 
     public static Sprite Card => _card ??= SpritePainter.RoundedRect("home-card", 128, 128, 40, Color.white,
         new SpritePainter.Bevel { light = 0.3f, shade = 0.32f, width = 10, gloss = 0.3f }, sliced: true);
@@ -59,14 +59,6 @@ public static class HomeArt
         var stem = Box(p - new Vector2(0, -0.2f), new Vector2(0.09f, 0.26f));
         var foot = Box(p - new Vector2(0, -0.62f), new Vector2(0.38f, 0.1f)) - 0.04f;
         return MathF.Min(MathF.Min(cup, handles), MathF.Min(stem, foot));
-    });
-
-    public static Sprite Close => _close ??= Icon("icon-close", p =>
-    {
-        var q = new Vector2(MathF.Abs(p.X + p.Y), MathF.Abs(p.X - p.Y)) / MathF.Sqrt(2);
-        var bar1 = Box(new Vector2(q.X, q.Y), new Vector2(0.1f, 0.72f));
-        var bar2 = Box(new Vector2(q.Y, q.X), new Vector2(0.1f, 0.72f));
-        return MathF.Min(bar1, bar2) - 0.03f;
     });
 
     public static Sprite Play => _play ??= Icon("icon-play", p =>

@@ -240,9 +240,7 @@ public static class HomeScreenScene
             button.transform.Find("Label")!.anchoredPosition = new Vector2(0, 20);
             Localized.Label("Hint", button.transform, new Vector2(0, -42), new Vector2(620, 48), hintTag, 34, Palette.TextPrimary.WithAlpha(0.85f));
         }
-        var close = IconButton("BtnClose", panel, HomeArt.Close, Palette.TextPrimary, select.OnCloseButtonPressed, 54);
-        close.transform.anchoredPosition = new Vector2(360, 470);
-        close.transform.sizeDelta = new Vector2(104, 104);
+        Widgets.CloseButton("BtnClose", panel, new Vector2(360, 470), select.OnCloseButtonPressed);
         return screen;
     }
 }

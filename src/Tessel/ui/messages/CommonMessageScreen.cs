@@ -103,8 +103,7 @@ public sealed class CommonMessageScreen : Behaviour
         view.txtDescription.bestFit = true;
         view.txtDescription.minFontSize = 26;
 
-        var close = Widgets.PillButton("Close", panel, new Vector2(350, 280), new Vector2(96, 96), "", Palette.TileA, view.OnCloseButtonPressed);
-        DrawCross(close.transform, 44, 8, Palette.TextSecondary);
+        Widgets.CloseButton("Close", panel, new Vector2(350, 280), view.OnCloseButtonPressed);
 
         var buttonY = -240f;
         view.btnConfirm = Widgets.PillButton("Confirm", panel, new Vector2(0, buttonY), new Vector2(520, 140), "", Color.Hex("#3FB8A0"), view.OnConfirmButtonPressed, 54);
@@ -126,16 +125,5 @@ public sealed class CommonMessageScreen : Behaviour
             label.minFontSize = 28;
         }
         return label;
-    }
-
-    /// <summary>A cross of two bars, so the close button needs no glyph from the font.</summary>
-    private static void DrawCross(RectTransform parent, float length, float thickness, Color color)
-    {
-        foreach (var angle in new[] { 45f, -45f })
-        {
-            var bar = UiBuilder.Node("Cross", parent, Vector2.Zero, new Vector2(length, thickness));
-            UiBuilder.AddImage(bar, null, color);
-            bar.transform.localRotation = angle;
-        }
     }
 }

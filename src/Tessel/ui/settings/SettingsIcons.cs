@@ -35,6 +35,7 @@ public static class SettingsIcons
     public static Sprite Setting => Face("icon_setting", Gear, SettingFace, OnInk, false);
     public static Sprite Shop => Face("icon_shop", Bag, ShopFace, OnInk, false);
     public static Sprite Close => Face("icon_close", Cross, CloseFace, OnInk, false);
+    public static Sprite Pause => Face("icon_pause", PauseBars, SettingFace, OnInk, false);
 
     /// <summary>Where the off look's slash runs, in the sprite's unit square (x right, y up, -1..1).</summary>
     public static readonly Vector2 SlashFrom = new(-0.52f, 0.52f), SlashTo = new(0.52f, -0.52f);
@@ -180,6 +181,11 @@ public static class SettingsIcons
         var r = q.Length();
         return q.Y >= 0 && r >= 0.14f && r <= 0.21f;
     }
+
+    /// <summary>Two upright bars with round ends.</summary>
+    public static bool PauseBars(Vector2 p) =>
+        SegmentDistance(p, new Vector2(-0.17f, 0.24f), new Vector2(-0.17f, -0.24f)) <= 0.1f ||
+        SegmentDistance(p, new Vector2(0.17f, 0.24f), new Vector2(0.17f, -0.24f)) <= 0.1f;
 
     public static bool Cross(Vector2 p) =>
         SegmentDistance(p, new Vector2(-0.32f, 0.32f), new Vector2(0.32f, -0.32f)) <= 0.085f ||

@@ -64,10 +64,13 @@ public sealed class ShopScreen : Behaviour
         var ready = AdManager.Instance.IsRewardedAvailable();
         if (btnWatchVideo != null)
         {
-            btnWatchVideo.alpha = ready ? 1f : 0.5f;
-            btnWatchVideo.interactable = ready;
             var button = btnWatchVideo.GetComponent<Button>();
-            if (button != null) button.interactable = ready;
+            if (button != null) Widgets.SetAvailable(button, ready);
+            else
+            {
+                btnWatchVideo.alpha = ready ? 1f : 0.5f;
+                btnWatchVideo.interactable = ready;
+            }
         }
         noVideoHint?.SetActive(!ready);
         btnRemoveAds?.SetActive(false);
