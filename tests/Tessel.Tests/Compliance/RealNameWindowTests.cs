@@ -27,12 +27,20 @@ public class RealNameWindowTests
         Assert.True(app.WaitForLog("real-name screen: 0 failed checks today") > 0, "the screen did not read the day:\n" + app.Log());
 
         // Each field reports its length when it is left, so every character is in before the next step.
-        EndToEndTests.Click(app, window, new Vector2(0, 280));
-        // xdotool types a character the keymap lacks by remapping a spare key for it; given too little
-        // time between characters, the window reads a key after its mapping changed again.
-        EndToEndTests.Xdo("type", "--delay", "200", "阿依古丽·买买提");
-        EndToEndTests.Click(app, window, new Vector2(0, 40));
-        Assert.True(app.WaitForLog("name field left with 8 characters") > 0, "the typed name did not arrive:\n" + app.Log());
+        // xdotool types a character the keymap lacks by remapping a spare key for it; when the window
+        // reads a key only after its mapping changed again (a loaded machine), a character is lost,
+        // and the field's own report says so: then the field is emptied and the name typed again.
+        var typed = false;
+        for (var attempt = 0; attempt < 4 && !typed; attempt++)
+        {
+            EndToEndTests.Click(app, window, new Vector2(0, 280));
+            if (attempt > 0) EndToEndTests.Xdo("key", "--delay", "60", "--repeat", "12", "BackSpace");
+            EndToEndTests.Xdo("type", "--delay", "200", "阿依古丽·买买提");
+            var at = EndToEndTests.Click(app, window, new Vector2(0, 40));
+            var end = app.WaitForLog("name field left with ", at);
+            typed = end > 0 && app.Log()[end..].StartsWith("8 characters", StringComparison.Ordinal);
+        }
+        Assert.True(typed, "the typed name did not arrive:\n" + app.Log());
         EndToEndTests.Xdo("type", "--delay", "40", "110101199003071233");
         EndToEndTests.Xdo("key", "Return");
         Assert.True(app.WaitForLog("number field left with 18 characters") > 0, "the typed number did not arrive:\n" + app.Log());
