@@ -72,8 +72,10 @@ public sealed partial class GamePlay : SingletonBehaviour<GamePlay>
         foreach (var row in allRows)
             foreach (var cell in row)
             {
-                cell.GridId = GetSubGrId(cell.RowId, cell.ColumnId);
-                if (cell.GridId < allGrids.Count) allGrids[cell.GridId].Add(cell);
+                // A cell beyond the last whole sub-grid (a side the sub-grid does not divide) is in none.
+                var inWhole = cell.RowId / subGridSize < subGridBlocksPerRow && cell.ColumnId / subGridSize < subGridBlocksPerRow;
+                cell.GridId = inWhole ? GetSubGrId(cell.RowId, cell.ColumnId) : -1;
+                if (inWhole) allGrids[cell.GridId].Add(cell);
             }
     }
 
@@ -91,7 +93,7 @@ public sealed partial class GamePlay : SingletonBehaviour<GamePlay>
 
     public bool IsRowCompleted(int rowId) => IsComplete(allRows[rowId]);
     public bool IsColumnCompleted(int columnId) => IsComplete(allColumns[columnId]);
-    public bool IsGridCompleted(int gridId) => IsComplete(allGrids[gridId]);
+    public bool IsGridCompleted(int gridId) => (uint)gridId < (uint)allGrids.Count && IsComplete(allGrids[gridId]);
     public bool CanHighlightRow(int rowId) => IsRowCompleted(rowId);
     public bool CanHighlightColumn(int columnId) => IsColumnCompleted(columnId);
     public bool CanHighlightGrid(int gridId) => IsGridCompleted(gridId);

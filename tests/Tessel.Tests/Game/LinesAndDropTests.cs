@@ -40,6 +40,22 @@ public class LinesAndDropTests
     }
 
     [Fact]
+    public void On_a_side_the_sub_grid_does_not_divide_the_cells_beyond_the_last_sub_grid_belong_to_none()
+    {
+        // 8 cells with sub-grids of 3: rows and columns 6 and 7 lie outside the four whole sub-grids.
+        using var g = TestGame.Start(GameMode.Mode_8X8, tweak: s => s.mode_8X8.subGridSize = 0);
+        Assert.Equal(4, g.gamePlay.allGrids.Count);
+        Assert.Equal(-1, g.Cell(7, 7).GridId);
+        Assert.Equal(-1, g.gamePlay.board.GridOf(g.gamePlay.board.Cell(7, 7)));
+        g.FillRowExcept(7, 7);
+        g.PutPiece(0, "Single");
+        g.Drag(0, 7, 7);
+        g.Step(0.5);
+        Assert.Equal(0, g.FilledIn(7));
+        Assert.Equal(1, g.ui.lastPlacement.lines);
+    }
+
+    [Fact]
     public void Clearing_runs_cell_by_cell_three_hundredths_apart()
     {
         using var g = TestGame.Start(GameMode.Mode_9X9);
