@@ -39,6 +39,8 @@ public static class RaylibHost
     public static int Run(EngineRuntime runtime, RaylibHostOptions options, Action buildScene)
     {
         var started = Stopwatch.StartNew();
+        // Before the scene is built: pieces take the mouse's hold offset when they are made.
+        runtime.input.pointerIsMouse = true;
         var scale = options.Scale > 0 ? options.Scale : 1f;
         var width = Math.Max(90, (int)MathF.Round(options.Width * scale));
         var height = Math.Max(160, (int)MathF.Round(options.Height * scale));
@@ -148,7 +150,6 @@ public static class RaylibHost
         var next = last;
         var minimised = false;
         var stats = frameStats = new FrameStats();
-        runtime.input.pointerIsMouse = true;
         var handCursor = false;
         while (true)
         {

@@ -29,7 +29,7 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
     protected override void Awake()
     {
         thisTransform = transform;
-        dragOffset = GamePlayUI.Instance.currentModeSettings.shapeDragPositionOffset;
+        dragOffset = Tessel.BlockShape.DragOffsetFor(GamePlayUI.Instance.currentModeSettings);
     }
 
     protected override void Start() => PrepareBlockShape();

@@ -86,7 +86,7 @@ public class AdEndToEndTests
         for (var attempt = 0; attempt < 9 && !placed; attempt++)
         {
             var slot = attempt % 3;
-            at = Drag(app, window, new Vector2((slot - 1) * 340, -590), targets[attempt / 3] - new Vector2(0, 230));
+            at = Drag(app, window, new Vector2((slot - 1) * 340, -590), targets[attempt / 3]); // a mouse holds the piece on the pointer
             placed = app.WaitForLog("placed ", at, TimeSpan.FromSeconds(1.5)) > 0;
         }
         Assert.True(placed, "the game did not go on after the rescue:\n" + app.Log());

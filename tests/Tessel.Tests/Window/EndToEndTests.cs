@@ -127,8 +127,8 @@ public class EndToEndTests
         for (var attempt = 0; attempt < 12 && !placed; attempt++)
         {
             var slot = attempt % 3;
-            // finger below the target: the piece is held above it
-            at = Drag(app, window, new Vector2((slot - 1) * 340, -590), targets[attempt / 3 % 3] - new Vector2(0, 230));
+            // a mouse holds the piece on the pointer, so the pointer goes where the piece should land
+            at = Drag(app, window, new Vector2((slot - 1) * 340, -590), targets[attempt / 3 % 3]);
             // A drop that finds no room says "allowRotation:..." at once; only a lost drag waits out the second.
             var missed = Task.Run(() => app.WaitForLog("allowRotation:", at, TimeSpan.FromSeconds(1)));
             var landed = Task.Run(() => app.WaitForLog("placed ", at, TimeSpan.FromSeconds(1)));
@@ -188,15 +188,15 @@ public class EndToEndTests
             Assert.True(ClickUntil(app, window, new Vector2(380, 480), "screen closed: DailyRewardScreen"), "the daily reward did not close:\n" + app.Log());
 
             Assert.True(ClickUntil(app, window, HomeLayout.PlayButton, "screen shown: GamePlayTutorial"), "Play did not open the tutorial:\n" + app.Log());
-            // Step 1: the square into the two middle columns' gap (the board's middle; the finger holds it 230 below).
+            // Step 1: the square into the two middle columns' gap (the board's middle; a mouse holds the piece on the pointer).
             Assert.True(app.WaitForLog("tutorial piece 1 in slot") > 0, "the first piece did not arrive:\n" + app.Log());
-            Assert.True(DragUntilPlaced(app, window, new Vector2(0, 170 - 230)), "step 1's drop failed:\n" + app.Log());
+            Assert.True(DragUntilPlaced(app, window, new Vector2(0, 170)), "step 1's drop failed:\n" + app.Log());
             Assert.True(app.WaitForLog("tutorial step 2") > 0 && app.WaitForLog("tutorial piece 2 in slot") > 0, "step 2 did not come:\n" + app.Log());
             Shot(app, window, "tutorial-step2");
-            Assert.True(DragUntilPlaced(app, window, new Vector2(0, 170 - 230)), "step 2's drop failed:\n" + app.Log());
+            Assert.True(DragUntilPlaced(app, window, new Vector2(0, 170)), "step 2's drop failed:\n" + app.Log());
             Assert.True(app.WaitForLog("tutorial step 3") > 0 && app.WaitForLog("tutorial piece 3 in slot") > 0, "step 3 did not come:\n" + app.Log());
             // Step 3: the bar into row 2 of the top-left sub-grid; its middle block over cell (2, 1).
-            Assert.True(DragUntilPlaced(app, window, new Vector2(-231, 249 - 230)), "step 3's drop failed:\n" + app.Log());
+            Assert.True(DragUntilPlaced(app, window, new Vector2(-231, 249)), "step 3's drop failed:\n" + app.Log());
             Assert.True(app.WaitForLog("tutorial completed") > 0, "the tutorial did not end:\n" + app.Log());
             Assert.True(app.WaitForLog("screen shown: TutorialCompletePopup") > 0, "no completion popup:\n" + app.Log());
             Shot(app, window, "tutorial-done");
