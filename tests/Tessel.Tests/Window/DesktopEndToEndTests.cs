@@ -61,20 +61,27 @@ public sealed class DesktopEndToEndTests
     {
         var (app, window) = Start("tessel-mouse-");
         using var _ = app;
-        // The middle of the 8×8 board, in canvas units, and four points a quarter cell around it:
-        // whatever the piece, the pointer sits on one of its blocks or between them.
-        var target = new Vector2(0, 170);
-        var around = new[] { new Vector2(-16, 16), new Vector2(16, 16), new Vector2(-16, -16), new Vector2(16, -16), Vector2.Zero };
+        // A cell of the 8×8 board's top-left sub-grid, in canvas units: its centre, the corner it
+        // shares with its upper-left neighbour, and the two edge midpoints, so that a piece of any
+        // width and height finds one spot where its blocks sit on cells. Around the spot, four points
+        // a quarter cell away: wherever the piece lands under the pointer, some of them are lit.
+        var targets = new[] { new Vector2(-172, 342), new Vector2(-230, 400), new Vector2(-230, 342), new Vector2(-172, 400) };
+        var around = new[] { new Vector2(-16, 16), new Vector2(16, 16), new Vector2(-16, -16), new Vector2(16, -16) };
         Assert.True(app.WaitForLog(Tessel.ReadySignals.FirstFrame) > 0, "no frame was drawn:\n" + app.Log());
         var before = Shot(app, window, "mouse-before");
-        Assert.True(Bright(before, target, around) == 0, "the board's middle is empty at the start");
+        foreach (var t in targets) Assert.True(Bright(before, t, around) == 0, "the board is empty at the start");
 
         var placed = false;
-        var at = 0;
-        for (var attempt = 0; attempt < 6 && !placed; attempt++)
+        var target = targets[0];
+        for (var attempt = 0; attempt < 12 && !placed; attempt++)
         {
-            at = Drag(app, window, new Vector2((attempt % 3 - 1) * 340, -590), target);
-            placed = app.WaitForLog("placed ", at, TimeSpan.FromSeconds(2)) > 0;
+            target = targets[attempt % targets.Length];
+            var at = Drag(app, window, new Vector2((attempt % 3 - 1) * 340, -590), target);
+            // A drop that finds no room says "allowRotation:..." at once.
+            var missed = Task.Run(() => app.WaitForLog("allowRotation:", at, TimeSpan.FromSeconds(2)));
+            var landed = Task.Run(() => app.WaitForLog("placed ", at, TimeSpan.FromSeconds(2)));
+            Task.WaitAny(missed, landed);
+            placed = app.WaitForLog("placed ", at, TimeSpan.Zero) > 0;
         }
         Assert.True(placed, "no piece landed:\n" + app.Log());
         // The frame that shows the placed blocks is presented just after the line is logged: look
