@@ -150,6 +150,7 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
     /// <summary>Turns a key-held piece a quarter clockwise in place (as a tap turns one in the tray).</summary>
     public void TurnInPlace()
     {
+        GamePlayUI.Instance.RecordMove(new GameMove(MoveKind.Turn, SlotIndex()));
         var z = thisTransform.localRotation - 90f;
         thisTransform.localRotation = ((z % 360) + 360) % 360;
     }

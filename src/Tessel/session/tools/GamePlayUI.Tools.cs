@@ -26,6 +26,7 @@ public sealed partial class GamePlayUI
     {
         if (currentModeSettings.addBombs) return;
         AllowRotaionInGame = true;
+        RecordMove(new Rules.GameMove(Rules.MoveKind.AllowRotation));
         (gamePlay ?? GamePlay.Instance).blockShapeController?.rotationObjectShow();
         rotaionShapeRemainTime = Math.Max(0, rotaionShapeRemainTime - 1);
         GameProgressTracker.Instance.SaveProgressExplicitly();
@@ -47,6 +48,7 @@ public sealed partial class GamePlayUI
     /// <summary>A paid change-shape tool: every piece of the tray is replaced.</summary>
     public void onChangeShapeSuccessful()
     {
+        RecordMove(new Rules.GameMove(Rules.MoveKind.ChangePieces));
         (gamePlay ?? GamePlay.Instance).blockShapeController?.FillAllShapeContainersSingle();
         chageShapeRemainTime = Math.Max(0, chageShapeRemainTime - 1);
         GameProgressTracker.Instance.SaveProgressExplicitly();
