@@ -36,7 +36,8 @@ for (var pair = 0; pair < pairs; pair++)
         g1 = WholeRun(game, ["--frames", "1"], "frames1");
     }
     if (emptyFirst) { RunEmpty(); RunGame(); } else { RunGame(); RunEmpty(); }
-    Add("start to first complete frame (home)", home!.firstFrame, e10!.firstFrame);
+    Add("start to first frame (home)", home!.frameOne, e10!.firstFrame);
+    Add("start to first frame whose texts settle", home.firstFrame, e10.firstFrame);
     Add("whole --frames 1 run", g1, e1);
     Add("peak RSS first " + seconds + " s, home", home.peakKiB, e10.peakKiB);
     Add("peak RSS first " + seconds + " s, 12x12 game", g12!.peakKiB, e10.peakKiB);
@@ -91,13 +92,13 @@ Sample Watch(string exe, string[] extra, string? gameRun)
     var peak = PeakKiB(p.Id);
     if (gameRun != null) Signal(p.Id); // the game quits cleanly on SIGTERM and writes its quit log
     if (!p.WaitForExit(30000)) { p.Kill(); throw new Exception(exe + " did not quit"); }
-    double first; int frame = 1; string slowest = "";
+    double first, one; int frame = 1; string slowest = "";
     if (dataDir == null)
     {
         string text; lock (stdout) text = stdout.ToString();
         var m = Regex.Match(text, @"first-frame (\d+)");
         if (!m.Success) throw new Exception("empty window printed no first frame: " + text);
-        first = (long.Parse(m.Groups[1].Value, inv) - t0) / (double)Stopwatch.Frequency;
+        first = one = (long.Parse(m.Groups[1].Value, inv) - t0) / (double)Stopwatch.Frequency;
     }
     else
     {
@@ -107,9 +108,12 @@ Sample Watch(string exe, string[] extra, string? gameRun)
         frame = int.Parse(m.Groups[1].Value, inv);
         first = (long.Parse(m.Groups[2].Value, inv) - t0) / (double)Stopwatch.Frequency;
         slowest = m.Groups[3].Value;
+        // Builds before the frame-1 stamp was logged: their first frame is the settled one.
+        var f1 = Regex.Match(log, @"frame 1 ends at tick (\d+)");
+        one = f1.Success ? (long.Parse(f1.Groups[1].Value, inv) - t0) / (double)Stopwatch.Frequency : first;
         Directory.Delete(dataDir, true);
     }
-    return new Sample(first, frame, peak, cores, slowest);
+    return new Sample(first, one, frame, peak, cores, slowest);
 }
 
 (ProcessStartInfo, string?) Start(string exe, string[] extra, string? gameRun)
@@ -149,4 +153,4 @@ static double PeakKiB(int pid)
 
 static void Signal(int pid) => Process.Start("kill", ["-TERM", pid.ToString(CultureInfo.InvariantCulture)])!.WaitForExit();
 
-record Sample(double firstFrame, int completeFrame, double peakKiB, double cpuCores, string slowest);
+record Sample(double firstFrame, double frameOne, int completeFrame, double peakKiB, double cpuCores, string slowest);

@@ -54,7 +54,7 @@ public sealed class FrameStats
     {
         var (frame, ticks) = FirstComplete();
         return string.Format(CultureInfo.InvariantCulture,
-            "first complete frame {0} ends at tick {1}; slowest steady frame {2:0.00} ms, {3} of {4} over {5} ms; {6} frames presented, {7} unchanged and skipped",
-            frame, ticks, slowestMs, slowFrames, steadyFrames, SlowFrameMs, presented, skipped);
+            "frame 1 ends at tick {8}; first complete frame {0} ends at tick {1}; slowest steady frame {2:0.00} ms, {3} of {4} over {5} ms; {6} frames presented, {7} unchanged and skipped",
+            frame, ticks, slowestMs, slowFrames, steadyFrames, SlowFrameMs, presented, skipped, _opening > 0 ? _ends[0] : 0);
     }
 }

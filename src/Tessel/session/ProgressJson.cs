@@ -15,10 +15,16 @@ public static class ProgressJson
     private static readonly JsonWriterOptions WriterOptions = new() { Indented = false, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
     private static readonly JsonDocumentOptions ReaderOptions = new() { MaxDepth = 8 };
 
+    // One buffer and writer per thread, reused by every save: only the returned text is new.
+    [ThreadStatic] private static ArrayBufferWriter<byte>? t_buffer;
+    [ThreadStatic] private static Utf8JsonWriter? t_writer;
+
     public static string Write(ProgressData data)
     {
-        var buffer = new ArrayBufferWriter<byte>(1024);
-        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
+        var buffer = t_buffer ??= new ArrayBufferWriter<byte>(4096);
+        buffer.ResetWrittenCount();
+        var w = t_writer ??= new Utf8JsonWriter(buffer, WriterOptions);
+        w.Reset(buffer);
         {
             w.WriteStartObject();
             w.WriteStartArray("gridData");
@@ -54,6 +60,7 @@ public static class ProgressJson
             w.WriteNumber("remainingTimer", data.remainingTimer);
             w.WriteNumber("totalShapesPlaced", data.totalShapesPlaced);
             w.WriteEndObject();
+            w.Flush();
         }
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }

@@ -141,25 +141,31 @@ public sealed class LocalizationManager : SingletonBehaviour<LocalizationManager
         return text == null ? map : Parse(text, relativePath);
     }
 
+    /// <summary>
+    /// The file's string elements (children of its root) as tag → text. Read as a stream: the
+    /// texts are all that is kept, so no document is built.
+    /// </summary>
     public static Dictionary<string, string> Parse(string xml, string source)
     {
         var map = new Dictionary<string, string>();
         try
         {
-            var doc = new XmlDocument { XmlResolver = null };
-            using var reader = XmlReader.Create(new StringReader(xml), new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null });
-            doc.Load(reader);
-            foreach (XmlNode node in doc.DocumentElement!.ChildNodes)
+            using var reader = XmlReader.Create(new StringReader(xml), new XmlReaderSettings
             {
-                if (node is not XmlElement e || e.Name != "string") continue;
-                var name = e.GetAttribute("name");
+                DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null, IgnoreComments = true, IgnoreWhitespace = true,
+            });
+            while (reader.Read())
+            {
+                if (reader.NodeType != XmlNodeType.Element || reader.Depth != 1 || reader.Name != "string") continue;
+                var name = reader.GetAttribute("name") ?? "";
                 if (name.Length == 0) continue;
-                if (!map.TryAdd(name, e.GetAttribute("text"))) EngineLog.Warning(source + ": tag " + name + " appears twice; the first text is kept");
+                if (!map.TryAdd(name, reader.GetAttribute("text") ?? "")) EngineLog.Warning(source + ": tag " + name + " appears twice; the first text is kept");
             }
         }
         catch (XmlException ex)
         {
             EngineLog.Error(source + " is not a valid language file: " + ex.Message);
+            map.Clear(); // a broken file gives no texts, not the ones before the fault
         }
         return map;
     }
