@@ -165,16 +165,107 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
+    /// <summary>
+    /// Draw into a window-sized canvas and copy it to the screen, redrawing only the region where
+    /// pictures changed when nothing else did (a glow breathing behind a still screen). False: every
+    /// presented frame is drawn in full, straight to the screen.
+    /// </summary>
+    public bool partialRedraw = true;
+    /// <summary>Above this share of the viewport a changed region is drawn in full.</summary>
+    private const float PartialUpTo = 0.6f;
+    private RenderTexture2D _canvas;
+    private bool _canvasValid;
+
+    /// <summary>Pixels of the region that differs from the frame on screen; null when the whole frame must be drawn.</summary>
+    private (int x0, int y0, int x1, int y1)? ChangedRegion()
+    {
+        if (!_canvasValid || _frameCount != _shownCount || !viewport.Equals(_shownViewport) || !barColor.Equals(_shownBar)) return null;
+        if (_canvas.Texture.Width != Raylib.GetScreenWidth() || _canvas.Texture.Height != Raylib.GetScreenHeight()) return null;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (var i = 0; i < _frameCount; i++)
+        {
+            ref readonly var now = ref _frame[i];
+            ref readonly var was = ref _shown[i];
+            if (Same(in now, in was)) continue;
+            // Only pictures are bounded here; a changed text or clip redraws everything.
+            if (now.op != Op.Sprite || was.op != Op.Sprite) return null;
+            Grow(in now.sprite, ref x0, ref y0, ref x1, ref y1);
+            Grow(in was.sprite, ref x0, ref y0, ref x1, ref y1);
+        }
+        if (x0 > x1) return (0, 0, 0, 0);
+        var r = (Math.Max(viewport.x, (int)MathF.Floor(x0)), Math.Max(viewport.y, (int)MathF.Floor(y0)),
+                 Math.Min(viewport.x + viewport.width, (int)MathF.Ceiling(x1)), Math.Min(viewport.y + viewport.height, (int)MathF.Ceiling(y1)));
+        var area = Math.Max(0, r.Item3 - r.Item1) * (float)Math.Max(0, r.Item4 - r.Item2);
+        return area > PartialUpTo * viewport.width * viewport.height ? null : r;
+    }
+
+    /// <summary>Extends a box by everything a sprite can touch: rotated corners and the soft margin filtering reaches.</summary>
+    private void Grow(in SpriteDraw d, ref float x0, ref float y0, ref float x1, ref float y1)
+    {
+        var hw = MathF.Abs(d.size.X) / 2;
+        var hh = MathF.Abs(d.size.Y) / 2;
+        if (MathF.Abs(MathF.IEEERemainder(d.rotation, 90f)) > 0.01f) hw = hh = MathF.Sqrt(hw * hw + hh * hh);
+        // The margin grows with the picture's scale; a few pixels beyond it cover filtering.
+        var margin = 4f + Mapping.Pad * MathF.Max(1f, d.sprite == null ? 1f : MathF.Max(d.size.X / Math.Max(1, d.sprite.width), d.size.Y / Math.Max(1, d.sprite.height)));
+        var cx = d.center.X + viewport.x;
+        var cy = d.center.Y + viewport.y;
+        x0 = MathF.Min(x0, cx - hw - margin); x1 = MathF.Max(x1, cx + hw + margin);
+        y0 = MathF.Min(y0, cy - hh - margin); y1 = MathF.Max(y1, cy + hh + margin);
+    }
+
     private void Present()
     {
+        if (!partialRedraw)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(ToStraight(barColor));
+            Replay(viewport.x, viewport.y, viewport.width, viewport.height);
+            FinishOnScreen();
+            return;
+        }
+        var region = ChangedRegion();
+        if (region == null)
+        {
+            var w = Raylib.GetScreenWidth();
+            var h = Raylib.GetScreenHeight();
+            if (_canvas.Texture.Width != w || _canvas.Texture.Height != h)
+            {
+                if (_canvas.Id != 0) Raylib.UnloadRenderTexture(_canvas);
+                _canvas = Raylib.LoadRenderTexture(w, h);
+                Raylib.SetTextureFilter(_canvas.Texture, TextureFilter.Point);
+            }
+            Raylib.BeginTextureMode(_canvas);
+            Raylib.ClearBackground(ToStraight(barColor));
+            Replay(viewport.x, viewport.y, viewport.width, viewport.height);
+            Raylib.EndTextureMode();
+            _canvasValid = true;
+        }
+        else if (region.Value.x1 > region.Value.x0 && region.Value.y1 > region.Value.y0)
+        {
+            var (x0, y0, x1, y1) = region.Value;
+            Raylib.BeginTextureMode(_canvas);
+            // Clearing honours the scissor: only the changed region is wiped and drawn again.
+            Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+            Raylib.ClearBackground(ToStraight(barColor));
+            Replay(x0, y0, x1 - x0, y1 - y0);
+            Raylib.EndTextureMode();
+        }
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(ToStraight(barColor));
+        SetBlend(Opaque);
+        // Render textures are stored bottom-up; a negative source height turns the copy upright.
+        Raylib.DrawTextureRec(_canvas.Texture, new Rectangle(0, 0, _canvas.Texture.Width, -_canvas.Texture.Height), Vector2.Zero, RlColor.White);
+        FinishOnScreen();
+    }
+
+    /// <summary>Draws the recorded frame, clipped to the given box (the viewport or the changed region).</summary>
+    private void Replay(int x, int y, int w, int h)
+    {
         _blend = (BlendMode)(-1);
         SetBlend(BlendMode.AlphaPremultiply);
         _clips.Clear();
-        // The viewport is the outermost clip, so nothing spills into the bars.
-        _clips.Push((viewport.x, viewport.y, viewport.width, viewport.height));
-        Raylib.BeginScissorMode(viewport.x, viewport.y, viewport.width, viewport.height);
+        // The box is the outermost clip, so nothing spills into the bars or outside the region.
+        _clips.Push((x, y, w, h));
+        Raylib.BeginScissorMode(x, y, w, h);
         for (var i = 0; i < _frameCount; i++)
         {
             ref readonly var c = ref _frame[i];
@@ -187,6 +278,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             }
         }
         Raylib.EndScissorMode();
+        SetBlend(BlendMode.Alpha);
+    }
+
+    private void FinishOnScreen()
+    {
         SetBlend(BlendMode.Alpha);
         if (screenshotPath != null) Capture(screenshotPath);
         screenshotPath = null;
@@ -556,6 +652,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void Dispose()
     {
+        if (_canvas.Id != 0) Raylib.UnloadRenderTexture(_canvas);
+        _canvas = default;
         foreach (var c in _textures.Values) Raylib.UnloadTexture(c.texture);
         _textures.Clear();
     }
