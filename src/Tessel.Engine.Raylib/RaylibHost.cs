@@ -161,7 +161,8 @@ public static class RaylibHost
                 runtime.minimizeRequested = false;
                 Raylib.MinimizeWindow();
             }
-            placement.Frame();
+            placement.Frame(input.fullScreenRequested);
+            input.fullScreenRequested = false;
             var nowMin = Raylib.IsWindowMinimized();
             if (nowMin != minimised) { minimised = nowMin; runtime.SetPaused(minimised); }
 

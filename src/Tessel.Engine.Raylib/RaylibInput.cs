@@ -21,6 +21,8 @@ internal sealed class RaylibInput : IDisposable
     /// <summary>True when every button event is seen (see <see cref="GlfwEventHook"/>); else raylib's per-poll state is used.</summary>
     public readonly bool exactEvents;
     public readonly string hookProblem;
+    /// <summary>F11 was pressed since the host last looked (the window's own key, not the game's).</summary>
+    public bool fullScreenRequested;
     /// <summary>Latched: raylib reports a close request only until its next poll.</summary>
     public bool closeRequested { get; private set; }
 
@@ -85,6 +87,7 @@ internal sealed class RaylibInput : IDisposable
             ctrlSeen |= pressed is KeyboardKey.LeftControl or KeyboardKey.RightControl;
             shiftSeen |= pressed is KeyboardKey.LeftShift or KeyboardKey.RightShift;
             if (IsPaste(pressed, ctrlSeen, shiftSeen)) Paste();
+            if (pressed == KeyboardKey.F11) fullScreenRequested = true;
             var shift = shiftSeen || Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
             var k = Map((KeyboardKey)key, shift);
             if (k != KeyCode.None) _input.KeyPressed(k);

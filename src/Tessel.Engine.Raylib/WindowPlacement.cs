@@ -52,9 +52,9 @@ internal sealed class WindowPlacement
     }
 
     /// <summary>Once a frame: the full-screen key, and the windowed size while there is one.</summary>
-    public void Frame()
+    public void Frame(bool toggleFullScreen)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        if (toggleFullScreen)
         {
             Remember();
             Raylib.ToggleBorderlessWindowed();

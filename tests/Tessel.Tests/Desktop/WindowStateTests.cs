@@ -75,6 +75,26 @@ public sealed class WindowStateTests
         finally { data.Delete(true); }
     }
 
+    [EndToEndFact]
+    public void F11_switches_to_full_screen_and_the_next_start_remembers_it()
+    {
+        var data = Directory.CreateTempSubdirectory("tessel-ws-full-");
+        try
+        {
+            using (var app = new AppProcess(data.FullName, "--frames", "240"))
+            {
+                var window = EndToEndTests.AppWindow();
+                Assert.True(app.WaitForLog(Tessel.ReadySignals.FirstFrame) > 0, "no frame was drawn:\n" + app.Log());
+                EndToEndTests.Xdo("key", "--window", window, "F11");
+                Assert.True(app.process.WaitForExit(AppProcess.Patience), "the run did not end");
+            }
+            var state = WindowState.Load(Path.Combine(data.FullName, WindowState.FileName))!;
+            Assert.True(state.fullscreen);
+            Assert.Equal((540, 960), (state.width, state.height)); // the windowed size it returns to
+        }
+        finally { data.Delete(true); }
+    }
+
     private static void RunOnScreen(string screen, string dataDir)
     {
         var xvfbRun = WindowHarness.FindOnPath("xvfb-run");
