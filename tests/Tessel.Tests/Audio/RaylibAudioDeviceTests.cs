@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Tessel.Engine;
 using Tessel.Engine.RaylibBackend;
+using Tessel.Tests.Window;
 
 namespace Tessel.Tests.Audio;
 
@@ -16,6 +17,7 @@ public sealed class AlsaFactAttribute : FactAttribute
 }
 
 /// <summary>
+/// Each test opens the device in a process of its own (see Isolated).
 /// The real sound device, on ALSA's "null" output (it accepts sound and discards it), so the paths
 /// that only run with a sound card are exercised here: building a clip on a worker when it is first
 /// played, streaming a loop, and fading a stopped loop out before freeing it.
@@ -62,7 +64,9 @@ public class RaylibAudioDeviceTests
         });
 
     [AlsaFact]
-    public void A_clip_is_synthesised_on_a_worker_when_first_played_and_then_sounds()
+    public void A_clip_is_synthesised_on_a_worker_when_first_played_and_then_sounds() => Isolated.Run(BuildOnWorkerThenSound);
+
+    private static void BuildOnWorkerThenSound()
     {
         using var device = NullDevice();
         var builtOn = -1;
@@ -84,7 +88,9 @@ public class RaylibAudioDeviceTests
     }
 
     [AlsaFact]
-    public void A_loop_streams_until_stopped_then_fades_out_before_its_stream_is_freed()
+    public void A_loop_streams_until_stopped_then_fades_out_before_its_stream_is_freed() => Isolated.Run(StreamThenFade);
+
+    private static void StreamThenFade()
     {
         using var device = NullDevice();
         var clip = Tone("loop", 1.0);
@@ -100,7 +106,9 @@ public class RaylibAudioDeviceTests
     }
 
     [AlsaFact]
-    public void A_clip_that_fails_to_build_is_dropped_with_a_warning_and_the_device_carries_on()
+    public void A_clip_that_fails_to_build_is_dropped_with_a_warning_and_the_device_carries_on() => Isolated.Run(DropFailedClip);
+
+    private static void DropFailedClip()
     {
         using var device = NullDevice();
         var warnings = new List<string>();

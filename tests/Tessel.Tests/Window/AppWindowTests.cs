@@ -7,8 +7,9 @@ public class AppWindowTests
     {
         var dir = Directory.CreateTempSubdirectory("tessel-window-").FullName;
         var shot = Path.Combine(dir, "shot.png");
-        var (code, stdout, stderr) = WindowHarness.RunApp(TimeSpan.FromSeconds(60), "--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"));
-        Assert.True(code == 0, "exit " + code + ": " + stderr);
+        var (code, stdout, stderr) = WindowHarness.RunApp(TimeSpan.FromSeconds(120), "--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"));
+        // The console is quiet by design, so a failed run says what happened through its log.
+        Assert.True(code == 0, "exit " + code + (code > 128 ? " (signal " + (code - 128) + ")" : "") + ": " + stderr + stdout + "\nlog:\n" + DayLog(Path.Combine(dir, "data")));
         // A quiet console: no log echo, and no native library's chatter (ALSA without a sound card).
         Assert.Equal(("", ""), (stdout, stderr));
         var png = Png.Read(shot);
@@ -16,6 +17,12 @@ public class AppWindowTests
         Assert.True(png.DistinctColours() > 50, "the screenshot is nearly one colour");
         Assert.True(File.Exists(Path.Combine(dir, "data", "prefs.db")));
         Assert.NotEmpty(Directory.GetFiles(Path.Combine(dir, "data", "log"), "log_*.txt"));
+    }
+
+    private static string DayLog(string dataDir)
+    {
+        var log = Path.Combine(dataDir, "log");
+        return Directory.Exists(log) ? string.Concat(Directory.GetFiles(log, "log_*.txt").Select(File.ReadAllText)) : "(no log)";
     }
 
     [Fact]

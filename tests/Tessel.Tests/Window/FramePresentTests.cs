@@ -25,7 +25,6 @@ public class FramePresentTests
 
     private static (FrameStats stats, Png shot) Run(int frames, int changeAt, bool everyFrame)
     {
-        RaylibBackendTests.SetDisplay(WindowHarness.Display!);
         var rt = new EngineRuntime(new ManualClock(new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc)));
         rt.MakeCurrent();
         var shot = Path.Combine(Directory.CreateTempSubdirectory("tessel-present-").FullName, "last.png");
@@ -127,7 +126,9 @@ public class FramePresentTests
     }
 
     [WindowFact]
-    public void Unchanged_frames_are_skipped_and_the_screenshot_shows_the_screen_as_it_stands()
+    public void Unchanged_frames_are_skipped_and_the_screenshot_shows_the_screen_as_it_stands() => Isolated.Run(ChangeOnce);
+
+    private static void ChangeOnce()
     {
         var (stats, png) = Run(frames: 40, changeAt: 12, everyFrame: false);
         // The first frame, the change, the screenshot frame, and at most a refresh or two when the machine is slow.
@@ -137,7 +138,9 @@ public class FramePresentTests
     }
 
     [WindowFact]
-    public void A_frame_that_changes_every_tick_is_drawn_every_tick()
+    public void A_frame_that_changes_every_tick_is_drawn_every_tick() => Isolated.Run(ChangeEveryTick);
+
+    private static void ChangeEveryTick()
     {
         var (stats, png) = Run(frames: 30, changeAt: 5, everyFrame: true);
         // Frames 1 to 4 look alike (2 to 4 skipped); from the change on each frame differs.

@@ -66,17 +66,10 @@ public class RaylibBackendTests
         Assert.All(syms.Values, v => Assert.NotEqual(0UL, v));
     }
 
-    // ---------------- in a window (Xvfb) ----------------
-
-    [DllImport("libc", EntryPoint = "setenv")]
-    private static extern int SetEnv(string name, string value, int overwrite);
-
-    internal static void SetDisplay(string display) => SetEnv("DISPLAY", display, 1);
+    // ---------------- in a window (Xvfb), each in a process of its own (see Isolated) ----------------
 
     private static EngineRuntime NewRuntime()
     {
-        // GLFW reads the native environment, which Environment.SetEnvironmentVariable does not change.
-        SetEnv("DISPLAY", WindowHarness.Display!, 1);
         var rt = new EngineRuntime(new ManualClock(new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc)));
         rt.MakeCurrent();
         return rt;
@@ -116,7 +109,9 @@ public class RaylibBackendTests
     });
 
     [WindowFact]
-    public void Sprites_have_no_dark_fringe_and_both_scripts_render()
+    public void Sprites_have_no_dark_fringe_and_both_scripts_render() => Isolated.Run(DrawDiscsAndBothScripts);
+
+    private static void DrawDiscsAndBothScripts()
     {
         var rt = NewRuntime();
         var shot = Path.Combine(Directory.CreateTempSubdirectory("tessel-raylib-").FullName, "frame.png");
@@ -250,7 +245,9 @@ public class RaylibBackendTests
     }
 
     [XdotoolFact]
-    public void Quick_clicks_drags_and_escape_arrive_in_viewport_pixels()
+    public void Quick_clicks_drags_and_escape_arrive_in_viewport_pixels() => Isolated.Run(ClickDragAndEscape);
+
+    private static void ClickDragAndEscape()
     {
         var rt = NewRuntime();
         Recorder recorder = null!;

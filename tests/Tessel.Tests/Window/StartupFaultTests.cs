@@ -73,7 +73,9 @@ public class StartupFaultTests
     }
 
     [WindowFact]
-    public void A_damaged_font_falls_back_to_the_built_in_font_with_one_log_line()
+    public void A_damaged_font_falls_back_to_the_built_in_font_with_one_log_line() => Isolated.Run(OpenWithDamagedFont);
+
+    private static void OpenWithDamagedFont()
     {
         var dir = Directory.CreateTempSubdirectory("tessel-badfont-").FullName;
         var font = Path.Combine(dir, "broken.ttf");
@@ -81,8 +83,6 @@ public class StartupFaultTests
         var warnings = new List<string>();
         var previous = EngineLog.Warning;
         EngineLog.Warning = warnings.Add;
-        // GLFW reads the native environment, which Environment.SetEnvironmentVariable does not change.
-        RaylibBackendTests.SetDisplay(WindowHarness.Display!);
         var rt = new EngineRuntime(new ManualClock(new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc)));
         rt.MakeCurrent();
         float width = 0;

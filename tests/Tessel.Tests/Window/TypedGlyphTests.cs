@@ -19,9 +19,10 @@ public class TypedGlyphTests
     }
 
     [WindowFact]
-    public unsafe void Every_typed_glyph_lands_inside_the_extra_atlas()
+    public void Every_typed_glyph_lands_inside_the_extra_atlas() => Isolated.Run(TypeGlyphsOneByOne);
+
+    private static unsafe void TypeGlyphsOneByOne()
     {
-        RaylibBackendTests.SetDisplay(WindowHarness.Display!);
         var rt = new EngineRuntime(new ManualClock(new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc)));
         rt.MakeCurrent();
         var font = Path.Combine(WindowHarness.RepoRoot(), "assets", "fonts", "wqy-microhei.ttf");

@@ -20,6 +20,8 @@ public static class WindowHarness
 
     private static (string?, string?) StartServer()
     {
+        // A test body run in a child process (see Isolated) uses its parent's server.
+        if (Environment.GetEnvironmentVariable(Isolated.DisplayVariable) is { Length: > 0 } given) return (given, null);
         var xvfb = FindOnPath("Xvfb");
         if (xvfb == null) return (null, "window test skipped: Xvfb is not installed (apt-get install xvfb)");
         // Xvfb picks a free display itself and writes its number to the given descriptor.
