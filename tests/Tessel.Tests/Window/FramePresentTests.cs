@@ -67,7 +67,6 @@ public class FramePresentTests
 
     private static Png Moving(bool partial, int frames)
     {
-        RaylibBackendTests.SetDisplay(WindowHarness.Display!);
         var rt = new EngineRuntime(new ManualClock(new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc)));
         rt.MakeCurrent();
         var shot = Path.Combine(Directory.CreateTempSubdirectory("tessel-partial-").FullName, "last.png");
@@ -106,7 +105,9 @@ public class FramePresentTests
     }
 
     [WindowFact]
-    public void Redrawing_only_the_changed_region_gives_the_same_pixels_as_a_full_redraw()
+    public void Redrawing_only_the_changed_region_gives_the_same_pixels_as_a_full_redraw() => Isolated.Run(PartialAgainstFull);
+
+    private static void PartialAgainstFull()
     {
         foreach (var frames in new[] { 2, 23, 41 })
         {
