@@ -10,25 +10,28 @@ public class SoundBankTests
 {
     private const int Rate = 44100;
 
-    // Written once and read back: what is measured is what the files hold.
-    private static readonly Lazy<Dictionary<string, short[]>> Files = new(() =>
+    // Written once by the "sounds" verb and read back: what is measured is what the files hold.
+    private static readonly Lazy<(Dictionary<string, short[]> pcm, string printed, string errors)> Files = new(() =>
     {
         var dir = Path.Combine(Path.GetTempPath(), "tessel-sounds-" + Guid.NewGuid().ToString("N"));
         var pcm = new Dictionary<string, short[]>();
+        var output = new StringWriter();
+        var error = new StringWriter();
         try
         {
-            foreach (var path in SoundExport.WriteAll(dir))
+            Assert.Equal(0, SoundExport.Run(new[] { dir }, output, error));
+            foreach (var path in Directory.GetFiles(dir, "*.wav"))
             {
                 var (samples, rate) = WavFile.Read(path);
                 Assert.Equal(Rate, rate);
                 pcm[Path.GetFileNameWithoutExtension(path)] = samples;
             }
         }
-        finally { Directory.Delete(dir, true); }
-        return pcm;
+        finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+        return (pcm, output.ToString(), error.ToString());
     });
 
-    private static short[] Pcm(string name) => Files.Value[name];
+    private static short[] Pcm(string name) => Files.Value.pcm[name];
 
     private static double Lufs(string name) => AudioMeter.IntegratedLoudness<short>(Pcm(name), Rate);
     private static double TruePeakDb(string name) => AudioMeter.Db(AudioMeter.TruePeak<short>(Pcm(name)));
@@ -237,26 +240,23 @@ public class SoundBankTests
     [Fact]
     public void The_sounds_verb_writes_every_file_and_prints_its_measures()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "tessel-sounds-verb-" + Guid.NewGuid().ToString("N"));
+        var (pcm, printed, errors) = Files.Value;
+        Assert.Equal("", errors);
+        var lines = printed.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var names = SoundBank.All.Append(SoundExport.PlayedMusic).ToList();
+        Assert.Equal(names.Order(), pcm.Keys.Order());
+        foreach (var name in names)
+        {
+            var line = Assert.Single(lines, l => l.StartsWith(name + " "));
+            // The printed loudness is the file's.
+            var lufs = double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[4], System.Globalization.CultureInfo.InvariantCulture);
+            Assert.InRange(lufs, Lufs(name) - 0.01, Lufs(name) + 0.01);
+        }
         var output = new StringWriter();
         var error = new StringWriter();
-        try
-        {
-            Assert.Equal(0, SoundExport.Run(new[] { dir }, output, error));
-            Assert.Equal("", error.ToString());
-            var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            foreach (var name in SoundBank.All.Append(SoundExport.PlayedMusic))
-            {
-                Assert.True(File.Exists(Path.Combine(dir, name + ".wav")), name);
-                Assert.Contains(lines, l => l.StartsWith(name + " "));
-            }
-            Assert.Equal(2, SoundExport.Run(Array.Empty<string>(), output, error));
-            Assert.Contains("usage: sounds DIR", error.ToString());
-        }
-        finally
-        {
-            if (Directory.Exists(dir)) Directory.Delete(dir, true);
-        }
+        Assert.Equal(2, SoundExport.Run(Array.Empty<string>(), output, error));
+        Assert.Contains("usage: sounds DIR", error.ToString());
+        Assert.Equal(2, SoundExport.Run(new[] { "--out" }, output, error));
     }
 
     private static double Rms(ReadOnlySpan<short> s)
