@@ -112,18 +112,22 @@ public static class BoardScene
         var go = new GameObject("Bomb", parent);
         go.SetActive(false);
         go.transform.Stretch();
-        var body = go.AddComponent<Image>();
-        body.sprite = Widgets.Circle;
-        body.color = Color.Hex("#2B2233");
-        body.raycastTarget = false;
+        // The glow behind the body, lit by the first countdown.
         var ring = UiBuilder.Stretched("Ring", go.transform);
-        UiBuilder.AddImage(ring, Widgets.Glow, Color.Hex("#FF6A3D").WithAlpha(0.8f));
+        ring.transform.localScale = new Vector3(1.25f, 1.25f, 1);
+        UiBuilder.AddImage(ring, Widgets.Glow, Bomb.UrgentGlow.WithAlpha(0.55f));
         ring.SetActive(false);
-        var label = UiBuilder.AddText(UiBuilder.Stretched("Counter", go.transform), "9", 44, Color.Hex("#FFE9D6"));
+        var bodyGo = UiBuilder.Stretched("Body", go.transform);
+        var body = UiBuilder.AddImage(bodyGo, Bomb.CalmSprite, Color.white);
+        // The number sits on the sphere, which is drawn a little below and left of the cell's centre.
+        var counter = UiBuilder.Stretched("Counter", go.transform);
+        counter.transform.anchoredPosition = new Vector2(-2, -7);
+        var label = UiBuilder.AddText(counter, "9", 42, Color.white);
         label.bold = true;
         var bomb = go.AddComponent<Bomb>();
         bomb.txtCounter = label;
         bomb.ringParticle = ring;
+        bomb.body = body;
         return go;
     }
 

@@ -55,6 +55,30 @@ public static class GameScreens
         return message;
     }
 
+    /// <summary>
+    /// The new-best celebration, shown over the score: a gold "New best!" ribbon that pops in and
+    /// confetti in six colours bursting from it. Hidden until a game beats the best score.
+    /// </summary>
+    public static GameObject NewBestCelebration(RectTransform panel)
+    {
+        var root = UiBuilder.Node("HighScoreParticle", panel, new Vector2(0, 200), new Vector2(10, 10));
+        foreach (var colour in Confetti.Colours)
+        {
+            var go = UiBuilder.Node("Confetti", root.transform, Vector2.Zero, new Vector2(10, 10));
+            var burst = go.AddComponent<ParticleBurst>();
+            burst.sprite = Confetti.Piece; burst.size = 44; burst.speed = 720; burst.life = 2.6f; burst.gravity = -420f;
+            burst.startColor = colour;
+            go.AddComponent<BurstOnEnable>().count = 18;
+        }
+        var ribbon = Widgets.Panel9("NewBestRibbon", root.transform, new Vector2(0, 100), new Vector2(380, 76), Color.Hex("#FFC53D"));
+        var text = UiBuilder.AddText(UiBuilder.Stretched("Text", ribbon.transform), "", 44, Color.Hex("#3A2606"));
+        text.bold = true;
+        Localized.Attach(text, "txtNewBest");
+        ribbon.gameObject.AddComponent<PopOnEnable>();
+        root.SetActive(false);
+        return root;
+    }
+
     public static GameObject GameOverScreen(RectTransform parent)
     {
         var (screen, panel) = Popup("GameOverScreen", parent, new Vector2(900, 1240));
@@ -82,17 +106,24 @@ public static class GameScreens
         rewardFx.AddComponent<GemsRewardAnimationPlacer>();
         over.rewardAnimation = rewardFx;
 
-        var confetti = UiBuilder.Node("HighScoreParticle", panel, new Vector2(0, 200), new Vector2(10, 10));
-        var burst = confetti.AddComponent<ParticleBurst>();
-        burst.sprite = Widgets.Glow; burst.size = 36; burst.speed = 900; burst.life = 1.2f; burst.startColor = Palette.Accent;
-        confetti.AddComponent<BurstOnEnable>().count = 40;
-        confetti.SetActive(false);
-        over.highScoreParticle = confetti;
+        over.highScoreParticle = NewBestCelebration(panel);
 
         Widgets.PillButton("Replay", panel, new Vector2(0, -340), new Vector2(600, 150), "", Color.Hex("#3FB8A0"), over.OnReplayButtonPressed, 56).Localize("txtReplay");
         Widgets.PillButton("Home", panel, new Vector2(0, -515), new Vector2(600, 130), "", Color.Hex("#7B6FC9"), over.OnHomeButtonPressed, 50).Localize("txtHome");
         return screen;
     }
+}
+
+/// <summary>Confetti pieces: small rounded bars that spin as they fall.</summary>
+public static class Confetti
+{
+    private static Sprite? _piece;
+    public static Sprite Piece => _piece ??= SpritePainter.RoundedRect("confetti", 24, 12, 4, Color.white);
+
+    public static readonly Color[] Colours =
+    {
+        Color.Hex("#FFD25C"), Color.Hex("#FF6B6B"), Color.Hex("#5FD068"), Color.Hex("#3FD7E0"), Color.Hex("#A066F0"), Color.Hex("#FF9A3C"),
+    };
 }
 
 /// <summary>Plays the "Open" clip whenever the screen is shown.</summary>
@@ -111,5 +142,16 @@ public sealed class BurstOnEnable : Behaviour
         if (b == null) return;
         b.Clear();
         b.Emit(count);
+    }
+}
+
+/// <summary>Pops its object in from nothing with a little overshoot whenever it is shown.</summary>
+public sealed class PopOnEnable : Behaviour
+{
+    protected override void OnEnable()
+    {
+        Tween.Kill(transform);
+        transform.localScale = new Vector3(0.2f, 0.2f, 1);
+        Tween.Scale(transform, 1f, 0.3f).SetEase(Ease.OutBack);
     }
 }

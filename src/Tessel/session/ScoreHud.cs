@@ -40,8 +40,13 @@ public static class ScoreHud
 
     private static (Text, Animator) FloatingLabel(string name, RectTransform parent, int fontSize)
     {
+        // A dark chip drawn under the number keeps it readable over orange and yellow blocks.
+        var chip = Widgets.Panel9(name + "Chip", parent, Vector2.Zero, new Vector2(200, fontSize * 1.3f), Palette.PanelDeep.WithAlpha(0.88f));
+        chip.gameObject.SetActive(false);
         var label = UiBuilder.Label(name, parent, Vector2.Zero, new Vector2(520, 140), "", fontSize, Palette.Accent);
         label.bold = true;
+        label.wrap = false;
+        label.gameObject.AddComponent<ChipUnderLabel>().chip = chip;
         var animator = label.gameObject.AddComponent<Animator>();
         label.gameObject.SetActive(false);
         return (label, animator);
@@ -70,5 +75,38 @@ public static class ScoreHud
         if (peakScale != 1f) Tween.Scale(t, 1f, 0.1f).SetDelay(0.16f).SetEase(Ease.OutQuad);
         Tween.Move(t, t.position + new Vector3(0, rise, 0), 0.4f).SetDelay(hold).SetEase(Ease.OutQuad);
         Tween.Alpha(label, 0f, 0.4f).SetDelay(hold).OnComplete(() => label.gameObject.SetActive(false));
+    }
+}
+
+/// <summary>Keeps a backing chip under a floating label while it shows: same place, scale and fade, sized to the text.</summary>
+public sealed class ChipUnderLabel : Behaviour
+{
+    public Image? chip;
+    private Text? _label;
+    private string? _sizedFor;
+
+    protected override void Awake() => _label = GetComponent<Text>();
+
+    protected override void OnEnable() => chip?.gameObject.SetActive(true);
+
+    protected override void OnDisable()
+    {
+        if (chip != null) chip.gameObject.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        if (chip == null || _label == null) return;
+        var c = chip.transform;
+        var t = transform;
+        if (!ReferenceEquals(_sizedFor, _label.text))
+        {
+            _sizedFor = _label.text;
+            c.sizeDelta = new Vector2(_label.preferredWidth + _label.fontSize * 0.7f, c.sizeDelta.Y);
+        }
+        if (c.position != t.position) c.position = t.position;
+        if (c.localScale != t.localScale) c.localScale = t.localScale;
+        var a = 0.88f * _label.alpha;
+        if (chip.alpha != a) chip.alpha = a;
     }
 }
