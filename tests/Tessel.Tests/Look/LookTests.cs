@@ -70,4 +70,59 @@ public class LookTests
         Assert.True(UIController.Instance.pauseGameScreen!.activeSelf);
         Assert.False(g.ui.timeModeProgresssBar!.isRunning);
     }
+
+    [Fact]
+    public void A_bomb_looks_urgent_from_three_moves_left_and_goes_off_with_its_blast_once()
+    {
+        using var g = SessionScene.Start(GameMode.Mode_9X9);
+        g.Step(1.0);
+        var blasts = 0;
+        var hooked = AudioHooks.BombBlast;
+        AudioHooks.BombBlast = () => blasts++;
+        try
+        {
+            g.Cell(0, 0).PlaceBomb(4);
+            g.Cell(0, 8).PlaceBomb(1);
+            var calm = g.Cell(0, 0).thisBomb!;
+            var last = g.Cell(0, 8).thisBomb!;
+            Assert.False(calm.isUrgent);
+            Assert.Same(Bomb.CalmSprite, calm.body!.sprite);
+            Assert.True(last.isUrgent);
+            Assert.Same(Bomb.UrgentSprite, last.body!.sprite);
+
+            g.PutPiece(0, "Single");
+            g.Step(0.2);
+            g.Drag(0, 6, 6);
+            g.Step(0.6);
+            // 4 → 3: now urgent; 1 → 0: it went off, with one blast.
+            Assert.Equal(3, calm.remainingCounter);
+            Assert.True(calm.isUrgent);
+            Assert.Same(Bomb.UrgentSprite, calm.body.sprite);
+            Assert.Equal(1, blasts);
+            Assert.True(g.ui.isEnding);
+            // The urgent bomb pulses on screen.
+            var scales = new HashSet<float>();
+            for (var i = 0; i < 8; i++) { g.Step(0.05); scales.Add(calm.body.transform.localScale.X); }
+            Assert.True(scales.Count > 1);
+        }
+        finally { AudioHooks.BombBlast = hooked; }
+    }
+
+    [Fact]
+    public void The_bomb_tip_comes_with_the_first_bomb_of_a_board_only()
+    {
+        using var g = SessionScene.Start(GameMode.Mode_9X9);
+        g.Step(1.0);
+        var tip = UIController.Instance.tipView!;
+        Assert.False(tip.activeSelf);
+        g.Cell(4, 4).PlaceBomb(9);
+        g.Frame();
+        Assert.True(tip.activeSelf);
+        Assert.Equal(LocalizationManager.Instance.GetTextWithTag("txtBombTip"), tip.GetComponentInChildren<Text>()!.text);
+        g.Step(5.0);
+        Assert.False(tip.activeSelf);
+        g.Cell(5, 5).PlaceBomb(9);
+        g.Frame();
+        Assert.False(tip.activeSelf);
+    }
 }
