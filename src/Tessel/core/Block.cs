@@ -34,6 +34,11 @@ public sealed class Block : Behaviour
     public Sprite? defaultSprite;
     public BoxHitArea? thisCollider;
     public Image? blockImage;
+    /// <summary>
+    /// Where a highlight is drawn when the cell has one: over the block rather than in its place, so
+    /// a highlighted line keeps its blocks readable. Without it the overlay shows the highlight.
+    /// </summary>
+    public Image? glowImage;
     public ParticleBurst? startParticle;
     /// <summary>The background tile on the cell itself.</summary>
     public Image? backgroundImage;
@@ -52,14 +57,32 @@ public sealed class Block : Behaviour
 
     public void Highlight(Sprite? sprite)
     {
+        if (glowImage != null)
+        {
+            glowImage.sprite = sprite;
+            glowImage.gameObject.SetActive(true);
+            isFilled = true;
+            return;
+        }
         if (blockImage == null) return;
         blockImage.sprite = sprite;
         blockImage.gameObject.SetActive(true);
         isFilled = true;
     }
 
+    /// <summary>The highlight the cell shows now, or none.</summary>
+    public Sprite? shownHighlight => glowImage != null
+        ? (glowImage.gameObject.activeSelf ? glowImage.sprite : null)
+        : blockImage != null && blockImage.gameObject.activeSelf && !ReferenceEquals(blockImage.sprite, defaultSprite) ? blockImage.sprite : null;
+
+    private void HideGlow()
+    {
+        if (glowImage != null && glowImage.gameObject.activeSelf) glowImage.gameObject.SetActive(false);
+    }
+
     public void Reset()
     {
+        HideGlow();
         if (blockImage == null) return;
         if (isAvailable)
         {
@@ -86,6 +109,7 @@ public sealed class Block : Behaviour
     public void ShowPlacedBlock(Sprite? sprite, string spriteTag)
     {
         if (thisCollider != null) thisCollider.enabled = false;
+        HideGlow();
         if (blockImage != null)
         {
             // A clear may still be animating on this cell; its end would hide the new block.
@@ -120,6 +144,7 @@ public sealed class Block : Behaviour
     private void PlayClear(bool removeBomb)
     {
         if (HasModel && model!.IsFilled(cellIndex)) return;
+        HideGlow();
         if (backgroundImage != null)
         {
             Tween.Kill(backgroundImage);
@@ -215,6 +240,7 @@ public sealed class Block : Behaviour
         if (thisCollider != null) thisCollider.enabled = true;
         assignedSpriteTag = defaultSpriteTag;
         // The bomb may share the cell with a placed block; the emptied cell shows neither.
+        HideGlow();
         if (blockImage != null) { blockImage.gameObject.SetActive(false); blockImage.sprite = null; }
         defaultSprite = null;
         ClearBomb();

@@ -81,6 +81,14 @@ public static class BoardScene
         var (go, tile, overlay, sparkle) = CellParts(parent);
         var block = go.AddComponent<Block>();
         block.blockImage = overlay;
+        // Over the overlay, under the sparkle and a bomb.
+        var glowGo = new GameObject("glowImage", go.transform);
+        glowGo.transform.Stretch();
+        var glow = glowGo.AddComponent<Image>();
+        glow.raycastTarget = false;
+        glowGo.SetActive(false);
+        sparkle.transform.SetAsLastSibling();
+        block.glowImage = glow;
         block.startParticle = sparkle;
         block.backgroundImage = tile;
         return go;

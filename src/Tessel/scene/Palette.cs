@@ -106,8 +106,8 @@ public static class BuiltInTheme
             new() { tagName = ThemeSprites.BackgroundTag, tagSprite = new SpriteRecipe { shape = "gradient", size = 256, color = Palette.BackgroundTop, color2 = Palette.BackgroundBottom } },
             new() { tagName = ThemeSprites.TileTag1, tagSprite = new SpriteRecipe { color = Palette.TileA } },
             new() { tagName = ThemeSprites.TileTag2, tagSprite = new SpriteRecipe { color = Palette.TileB } },
-            new() { tagName = ThemeSprites.LineHighlightTag, tagSprite = BlockRecipe(Color.Hex("#FFE27A")) },
-            new() { tagName = ThemeSprites.ShapeHighlightTag, tagSprite = new SpriteRecipe { color = new Color(1, 1, 1, 0.42f) } },
+            new() { tagName = ThemeSprites.LineHighlightTag, tagSprite = new SpriteRecipe { shape = "glow", color = new Color(1, 0.957f, 0.78f, 0.78f), gloss = 0.22f, radius = 0.3f } },
+            new() { tagName = ThemeSprites.ShapeHighlightTag, tagSprite = new SpriteRecipe { color = new Color(1, 1, 1, 0.3f), bevelLight = 0.5f, bevelShade = 0.25f, bevelWidth = 10, gloss = 0.2f } },
         };
         foreach (var (tag, c) in BlockColors) sprites.Add(new SpriteThemeTag { tagName = tag, tagSprite = BlockRecipe(c) });
         return new UITheme { name = "built-in", colorTags = colors.ToArray(), spriteTags = sprites.ToArray() };

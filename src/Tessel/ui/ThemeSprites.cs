@@ -66,6 +66,7 @@ public static class ThemeSprites
             // Wide enough that the sampler's fade at the sprite's sides stays within a pixel or two.
             "gradient" => new Sprite(name, GradientWidth, size, () => PaintGradient(r, size)),
             "swatch" => new Sprite(name, size, size, () => PaintSwatch(r, size)),
+            "glow" => new Sprite(name, size, size, () => PaintGlow(r, size)),
             _ => new Sprite(name, size, size, () => PaintBlock(r, size)),
         };
     }
@@ -80,6 +81,33 @@ public static class ThemeSprites
             var c = Color.Lerp(r.color, r.color2, h <= 1 ? 0 : y / (float)(h - 1));
             for (var x = 0; x < GradientWidth; x++) SpritePainter.PutPixel(px, (y * GradientWidth + x) * 4, c);
         }
+        return px;
+    }
+
+    /// <summary>
+    /// A soft light in a rounded square: strongest at the centre (the colour's alpha), fading to
+    /// <see cref="SpriteRecipe.gloss"/> of it at the sides, with no hard edge, so what lies under it
+    /// keeps its own edges and colour.
+    /// </summary>
+    private static byte[] PaintGlow(SpriteRecipe r, int size)
+    {
+        var px = new byte[size * size * 4];
+        var half = size / 2f;
+        var corner = Math.Clamp(r.radius, 0f, 0.5f);
+        for (var y = 0; y < size; y++)
+            for (var x = 0; x < size; x++)
+            {
+                // Rounded-square distance from the centre: 0 there, 1 at the sides.
+                var q = new Vector2(MathF.Abs(x + 0.5f - half), MathF.Abs(y + 0.5f - half)) / half;
+                var inner = 1 - corner * 2;
+                var d = Vector2.Max(q - new Vector2(inner), Vector2.Zero).Length() / (corner * 2) * corner * 2 + MathF.Min(MathF.Max(q.X, q.Y), inner);
+                if (d >= 1f) continue;
+                var t = d * d * d;
+                var a = r.color.a * (1 - t + t * r.gloss);
+                // The last pixels fade out so the light has no visible rim.
+                a *= Math.Clamp((1 - d) * half / 2f, 0f, 1f);
+                SpritePainter.PutPixel(px, (y * size + x) * 4, r.color.WithAlpha(a));
+            }
         return px;
     }
 

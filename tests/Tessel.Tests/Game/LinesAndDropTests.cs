@@ -89,10 +89,12 @@ public class LinesAndDropTests
 
         Assert.True(piece.CheckCanPlaceShape());
         Assert.Empty(gp.highlightingRows);          // first move: the covered cell was still empty
-        Assert.Same(gp.shapeHighlightSprite, g.Cell(2, 2).blockImage!.sprite);
+        Assert.Same(gp.shapeHighlightSprite, g.Cell(2, 2).shownHighlight);
         Assert.True(piece.CheckCanPlaceShape());
         Assert.Equal(new[] { 2 }, gp.highlightingRows);
-        Assert.Same(gp.blockHighlightSprite, g.Cell(2, 0).blockImage!.sprite);
+        Assert.Same(gp.blockHighlightSprite, g.Cell(2, 0).shownHighlight);
+        // The glow lies over the row's blocks; they stay on show under it.
+        Assert.Same(g.Cell(2, 0).defaultSprite, g.Cell(2, 0).blockImage!.sprite);
 
         // Moving off the board removes every highlight; the empty cell is empty again.
         piece.transform.position = new System.Numerics.Vector3(0, -2000, 0);
@@ -100,6 +102,7 @@ public class LinesAndDropTests
         Assert.Empty(gp.highlightingRows);
         Assert.False(g.Cell(2, 2).isFilled);
         Assert.Same(g.Cell(2, 0).defaultSprite, g.Cell(2, 0).blockImage!.sprite);
+        Assert.Null(g.Cell(2, 0).shownHighlight);
     }
 
     [Fact]
@@ -122,12 +125,12 @@ public class LinesAndDropTests
         Assert.True(piece.CheckCanPlaceShape());
         Assert.Empty(g.gamePlay.highlightingRows);
         Assert.DoesNotContain(3, g.gamePlay.cachedHighlightingRows);
-        Assert.NotSame(g.gamePlay.blockHighlightSprite, g.Cell(3, 4).blockImage!.sprite);
+        Assert.NotSame(g.gamePlay.blockHighlightSprite, g.Cell(3, 4).shownHighlight);
         // Moving on over the same cell, the row shows again.
         Assert.True(piece.CheckCanPlaceShape());
         Assert.True(piece.CheckCanPlaceShape());
         Assert.Equal(new[] { 3 }, g.gamePlay.highlightingRows);
-        Assert.Same(g.gamePlay.blockHighlightSprite, g.Cell(3, 4).blockImage!.sprite);
+        Assert.Same(g.gamePlay.blockHighlightSprite, g.Cell(3, 4).shownHighlight);
     }
 
     [Fact]

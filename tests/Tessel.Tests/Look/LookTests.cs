@@ -125,4 +125,24 @@ public class LookTests
         g.Frame();
         Assert.False(tip.activeSelf);
     }
+
+    [Fact]
+    public void A_dropped_piece_leaves_no_glow_behind_on_its_cells_or_its_cleared_line()
+    {
+        using var g = TestGame.Start(GameMode.Mode_6X6);
+        g.FillRowExcept(2, 2);
+        g.FillRowExcept(4, 5);
+        var piece = g.PutPiece(0, "Single");
+        piece.transform.localScale = Vector3.One;
+        piece.transform.position = g.Cell(4, 5).transform.position;
+        Assert.True(piece.CheckCanPlaceShape());
+        Assert.True(piece.CheckCanPlaceShape());
+        Assert.NotNull(g.Cell(4, 0).shownHighlight);
+        g.Drag(0, 2, 2);
+        g.Step(0.6);
+        foreach (var row in g.gamePlay.allRows)
+            foreach (var cell in row)
+                Assert.True(cell.shownHighlight == null, cell.name + " still glows");
+        Assert.Equal(0, g.FilledIn(2));
+    }
 }

@@ -130,7 +130,7 @@ public sealed class SpriteThemeTag
 
 /// <summary>
 /// How our own painter draws a theme sprite. "block": a rounded square, optionally bevelled and
-/// carrying a small mark; "gradient": a vertical gradient from <see cref="color"/> to
+/// carrying a small mark; "glow": a soft light fading from the centre (alpha) to <see cref="gloss"/> of it at the sides; "gradient": a vertical gradient from <see cref="color"/> to
 /// <see cref="color2"/>; "swatch": a rounded card of <see cref="color"/> with a 2×2 grid of blocks
 /// of <see cref="colors"/> (and <see cref="marks"/>), used as a theme's preview.
 /// </summary>
