@@ -16,8 +16,24 @@ public sealed class ShapeContainer : Behaviour
         set
         {
             _blockShape = value;
-            if (value != null) value.shapeContainer = this;
+            if (value == null) return;
+            value.shapeContainer = this;
+            FitGrabArea(value);
         }
+    }
+
+    /// <summary>
+    /// The piece's root is what a press must hit; sized so that at the tray's scale it covers the
+    /// slot, the whole slot grabs the piece, not only a small square at its centre.
+    /// </summary>
+    private void FitGrabArea(BlockShape piece)
+    {
+        if (!GamePlayUI.HasInstance) return;
+        var scale = GamePlayUI.Instance.currentModeSettings.shapeInactiveSize;
+        var slot = transform.sizeDelta;
+        if (scale <= 0 || slot.X <= 0 || slot.Y <= 0) return;
+        var side = MathF.Min(slot.X, slot.Y) / scale;
+        piece.transform.sizeDelta = new System.Numerics.Vector2(side, side);
     }
 
     public void Reset()

@@ -7,9 +7,15 @@ namespace Tessel;
 public static class BoardScene
 {
     public static readonly Vector2 BoardCentre = new(0, 170);
-    public static readonly Vector2 TrayCentre = new(0, -590);
+    /// <summary>
+    /// A timed game has the timer bar, and its first game the time tips under it, above the board:
+    /// the board sits lower (and the timed board's cells are smaller) so the tips leave its top row clear.
+    /// </summary>
+    public static readonly Vector2 TimedBoardCentre = new(0, 100);
+    /// <summary>The tray fills the band between the score bar and the banner strip at the bottom edge.</summary>
+    public static readonly Vector2 TrayCentre = new(0, -625);
     public const float SlotSpacing = 340f;
-    public static readonly Vector2 SlotSize = new(320, 300);
+    public static readonly Vector2 SlotSize = new(336, 360);
     /// <summary>Between the board and the tray.</summary>
     public static readonly Vector2 ScoreBarPosition = new(0, -372);
 
@@ -20,6 +26,7 @@ public static class BoardScene
         var t = screen.transform;
 
         var gamePlayGo = UiBuilder.Node("BoardArea", t, BoardCentre, new Vector2(1000, 1000));
+        screen.AddComponent<TimedBoardLayout>().boardArea = gamePlayGo.transform;
         var frame = Widgets.Panel9("BoardFrame", gamePlayGo.transform, Vector2.Zero, new Vector2(960, 960), Palette.Panel);
         var boardGo = UiBuilder.Node("Board", gamePlayGo.transform, Vector2.Zero, new Vector2(900, 900));
         var generator = boardGo.AddComponent<BoardGenerator>();
@@ -27,7 +34,7 @@ public static class BoardScene
         generator.boardBorder = frame.transform;
         generator.blockTemplate = CellTemplate;
 
-        var tray = UiBuilder.Node("ShapeTray", t, TrayCentre, new Vector2(1040, 340));
+        var tray = UiBuilder.Node("ShapeTray", t, TrayCentre, new Vector2(1040, SlotSize.Y));
         var controller = tray.AddComponent<BlockShapesController>();
         controller.blockShapePlacementChecker = tray.AddComponent<BlockShapePlacementChecker>();
         for (var i = 0; i < 3; i++)
@@ -145,5 +152,20 @@ public static class BoardScene
         UiBuilder.AddImage(go, Widgets.Circle, Palette.Accent);
         UiBuilder.AddText(UiBuilder.Stretched("Icon", go.transform), "↻", 44, Palette.BackgroundBottom);
         return go;
+    }
+}
+
+/// <summary>Puts the board where the started mode wants it: lower in a timed game, under the timer and its tips.</summary>
+public sealed class TimedBoardLayout : Behaviour
+{
+    public RectTransform? boardArea;
+
+    protected override void OnEnable() => GamePlayUI.OnGameStartedEvent += OnGameStarted;
+    protected override void OnDisable() => GamePlayUI.OnGameStartedEvent -= OnGameStarted;
+
+    private void OnGameStarted(GameMode mode)
+    {
+        if (boardArea == null || !GamePlayUI.HasInstance) return;
+        boardArea.anchoredPosition = GamePlayUI.Instance.currentModeSettings.addTimeLimits ? BoardScene.TimedBoardCentre : BoardScene.BoardCentre;
     }
 }

@@ -145,4 +145,28 @@ public class LookTests
                 Assert.True(cell.shownHighlight == null, cell.name + " still glows");
         Assert.Equal(0, g.FilledIn(2));
     }
+
+    private static (float top, float bottom) VerticalExtent(RectTransform r)
+    {
+        Span<Vector2> c = stackalloc Vector2[4];
+        r.GetWorldCorners(c);
+        float top = float.MinValue, bottom = float.MaxValue;
+        foreach (var p in c) { top = MathF.Max(top, p.Y); bottom = MathF.Min(bottom, p.Y); }
+        return (top, bottom);
+    }
+
+    [Fact]
+    public void The_time_tips_leave_the_top_row_of_the_timed_board_clear()
+    {
+        using var g = SessionScene.Start(GameMode.Mode_8X8);
+        g.Step(0.5);
+        UIController.Instance.ShowTipWithTextIdAtPosition(new(0, -350), new(0.5f, 1), "txtTimeTip1", 6f);
+        g.Frame();
+        var tip = UIController.Instance.tipView!.GetComponent<TipView>()!.tipContent!;
+        var (_, tipBottom) = VerticalExtent(tip);
+        var (rowTop, _) = VerticalExtent(g.Cell(0, 0).transform);
+        Assert.True(rowTop < tipBottom, "the top row reaches " + rowTop + ", the tip comes down to " + tipBottom);
+        // The timed board sits lower than the others, under the timer and its tips.
+        Assert.Equal(BoardScene.TimedBoardCentre, g.gamePlay.transform.anchoredPosition);
+    }
 }
