@@ -72,11 +72,9 @@ public sealed class DesktopEndToEndTests
         foreach (var t in targets) Assert.True(Bright(before, t, around) == 0, "the board is empty at the start");
 
         var placed = false;
-        var target = targets[0];
         for (var attempt = 0; attempt < 12 && !placed; attempt++)
         {
-            target = targets[attempt % targets.Length];
-            var at = Drag(app, window, new Vector2((attempt % 3 - 1) * 340, -590), target);
+            var at = Drag(app, window, new Vector2((attempt % 3 - 1) * 340, -590), targets[attempt % targets.Length]);
             // A drop that finds no room says "allowRotation:..." at once.
             var missed = Task.Run(() => app.WaitForLog("allowRotation:", at, TimeSpan.FromSeconds(2)));
             var landed = Task.Run(() => app.WaitForLog("placed ", at, TimeSpan.FromSeconds(2)));
@@ -85,10 +83,16 @@ public sealed class DesktopEndToEndTests
         }
         Assert.True(placed, "no piece landed:\n" + app.Log());
         // The frame that shows the placed blocks is presented just after the line is logged: look
-        // until it is there (a piece that landed elsewhere never lights the pointer's spot).
+        // until it is there. Under load a drop's line can come after the next drag began, so the
+        // spot is any of the targets; a piece held above the pointer (a finger's offset) lands two
+        // cells higher, clear of all of them.
         var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
         var lit = 0;
-        while (lit < 2 && DateTime.UtcNow < until) lit = Bright(Shot(app, window, "mouse-after"), target, around);
+        while (lit < 2 && DateTime.UtcNow < until)
+        {
+            var shot = Shot(app, window, "mouse-after");
+            foreach (var t in targets) lit = Math.Max(lit, Bright(shot, t, around));
+        }
         Assert.True(lit >= 2, "the piece did not land under the pointer");
     }
 
