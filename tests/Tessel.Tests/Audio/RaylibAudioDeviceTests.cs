@@ -52,7 +52,7 @@ public class RaylibAudioDeviceTests
         {
             Assert.True(DateTime.UtcNow < deadline, "timed out waiting until " + what);
             device.Update();
-            Thread.Sleep(2);
+            Thread.Sleep(2); // pacing of the poll; the deadline above ends the wait
         }
     }
 

@@ -172,7 +172,7 @@ public sealed class AppProcess : IDisposable
             if (open > closed) return log.Length;
             if (process.HasExited || DateTime.UtcNow > until)
                 throw new TimeoutException("input never opened" + (process.HasExited ? " (the app ended)" : "") + ":\n" + log);
-            Thread.Sleep(20);
+            Thread.Sleep(20); // polling interval of the file, not a wait for the app
         }
     }
 
