@@ -1,3 +1,4 @@
+using System.IO.MemoryMappedFiles;
 using System.Text;
 using Raylib_cs;
 using RlFont = Raylib_cs.Font;
@@ -32,14 +33,17 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     public float Advance(int index) => _advance[index];
     public int count => font.GlyphCount;
 
-    /// <summary>Rasterises <paramref name="codepoints"/> from a TTF/OTF file's bytes at <paramref name="size"/> pixels.</summary>
-    public static GlyphAtlas? Build(byte[] file, int[] codepoints, int size, int padding, string? name, int room = 1)
+    /// <summary>Rasterises <paramref name="codepoints"/> from a checked TrueType file at <paramref name="size"/> pixels.</summary>
+    public static GlyphAtlas? Build(FontFile file, int[] codepoints, int size, int padding, string? name, int room = 1)
     {
-        if (codepoints.Length == 0) return null;
+        if (codepoints.Length == 0 || !file.TryMap(out var data, out var length)) return null;
         GlyphInfo* glyphs;
-        fixed (byte* data = file)
-        fixed (int* cp = codepoints)
-            glyphs = Raylib.LoadFontData(data, file.Length, size, cp, codepoints.Length, FontType.Default);
+        try
+        {
+            fixed (int* cp = codepoints)
+                glyphs = Raylib.LoadFontData(data, length, size, cp, codepoints.Length, FontType.Default);
+        }
+        finally { file.Unmap(); } // the glyphs are rasterised; nothing keeps a pointer into the file
         if (glyphs == null)
         {
             EngineLog.Warning("font " + name + " has no usable glyphs");
@@ -65,19 +69,21 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             EngineLog.Warning("font " + name + " gave an unexpected atlas");
             return null;
         }
-        // The atlas is white with coverage in alpha; premultiplied, grey equals alpha.
-        var px = new Span<byte>(atlas.Data, atlas.Width * atlas.Height * 2);
-        for (var i = 0; i < px.Length; i += 2) px[i] = px[i + 1];
-        // Uploaded at first use, so the atlas can be made before the window exists, on another thread.
-        var pending = TexturePixels.Prepare(px, atlas.Width, atlas.Height, PixelFormat.UncompressedGrayAlpha);
-        var texture = new Texture2D { Id = 0, Width = atlas.Width, Height = atlas.Height, Mipmaps = pending.levels, Format = pending.format };
-        Raylib.UnloadImage(atlas);
         // Glyph bitmaps are only needed for CPU-side image text, which is not used.
         for (var i = 0; i < codepoints.Length; i++)
         {
             Raylib.UnloadImage(glyphs[i].Image);
             glyphs[i].Image = default;
         }
+        // Uploaded at first use, so the atlas can be made before the window exists, on another thread.
+        var pending = new TexturePixels.Prepared(atlas.Width, atlas.Height, PixelFormat.UncompressedGrayAlpha);
+        // The atlas is white with coverage in alpha; premultiplied, grey equals alpha.
+        var px = new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2);
+        var level0 = pending.chain;
+        for (var i = 0; i < px.Length; i += 2) level0[i] = level0[i + 1] = px[i + 1];
+        Raylib.UnloadImage(atlas);
+        pending.MakeLevels();
+        var texture = new Texture2D { Id = 0, Width = pending.width, Height = pending.height, Mipmaps = pending.levels, Format = pending.format };
         var f = new RlFont { BaseSize = size, GlyphCount = codepoints.Length, GlyphPadding = padding, Texture = texture, Recs = recs, Glyphs = glyphs };
         return new GlyphAtlas(f, true) { _pending = pending };
     }
@@ -114,6 +120,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
             Raylib.MemFree(font.Recs);
         }
+        _pending?.Dispose();
         _pending = null;
         font = default;
     }
@@ -134,7 +141,9 @@ internal sealed class FontFace : IDisposable
     public const float LargeFrom = BaseSize * 1.2f;
     private const int Padding = 4;
 
-    private readonly byte[]? _file;
+    private readonly FontFile? _file;
+    /// <summary>False for the large companion, which borrows its parent's file.</summary>
+    private readonly bool _ownsFile;
     private readonly HashSet<int> _requested;
     private readonly List<int> _later = new();
     private readonly List<GlyphAtlas> _retired = new();
@@ -151,17 +160,19 @@ internal sealed class FontFace : IDisposable
     /// <summary>Why the file was not used (unreadable, damaged, no usable glyphs); null when it was.</summary>
     public readonly string? problem;
 
-    public FontFace(string? path, IEnumerable<int> codepoints) : this(path, ReadFile(path, out var problem), codepoints, BaseSize, problem) { }
+    public FontFace(string? path, IEnumerable<int> codepoints) : this(path, FontFile.Open(path, out var problem), true, codepoints, BaseSize, problem) { }
 
-    private FontFace(string? path, byte[]? file, IEnumerable<int> codepoints, int size, string? problem = null)
+    private FontFace(string? path, FontFile? file, bool ownsFile, IEnumerable<int> codepoints, int size, string? problem = null)
     {
         this.path = path;
         this.problem = problem;
         _file = file;
+        _ownsFile = ownsFile;
         _requested = new HashSet<int>(codepoints.Where(c => c >= 32));
         var built = _file == null ? null : GlyphAtlas.Build(_file, _requested.Order().ToArray(), size, Padding, path);
         if (built == null)
         {
+            if (_ownsFile) _file?.Dispose();
             _file = null;
             main = GlyphAtlas.BuiltIn();
             premultiplied = false;
@@ -174,22 +185,6 @@ internal sealed class FontFace : IDisposable
         _fallback = main.TryIndex('?', out var q) ? q : 0;
     }
 
-    /// <summary>The file's bytes once they pass <see cref="FontFileCheck"/>; null with the reason otherwise.</summary>
-    private static byte[]? ReadFile(string? path, out string? problem)
-    {
-        problem = null;
-        if (path == null) return null;
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problem = "it could not be read: " + e.Message;
-            return null;
-        }
-        problem = FontFileCheck.Problem(bytes);
-        return problem == null ? bytes : null;
-    }
-
     /// <summary>The face whose glyph images suit drawing at <paramref name="pixels"/>; layout always uses this face's advances.</summary>
     public FontFace ForDrawingAt(float pixels)
     {
@@ -197,7 +192,7 @@ internal sealed class FontFace : IDisposable
         if (_large == null)
         {
             // Printable ASCII up front: scores and titles are the usual large texts.
-            _large = new FontFace(path, _file, Enumerable.Range(32, 95), LargeSize);
+            _large = new FontFace(path, _file, false, Enumerable.Range(32, 95), LargeSize);
             if (_large.isBuiltIn) { _large.Dispose(); _large = null; return this; }
         }
         return _large;
@@ -263,6 +258,122 @@ internal sealed class FontFace : IDisposable
         _large = null;
         extra?.Dispose();
         main.Dispose();
+        if (_ownsFile) _file?.Dispose();
+    }
+}
+
+/// <summary>
+/// A font file that passed <see cref="FontFileCheck"/>, kept open for glyphs met later. It is
+/// mapped read-only only while the rasteriser reads it, instead of being held as a copy: between
+/// builds it costs no memory, and during one only the pages the rasteriser touches. Should the
+/// file change on disk meanwhile, it is checked again before the rasteriser reads it.
+/// </summary>
+internal sealed unsafe class FontFile : IDisposable
+{
+    private readonly string _path;
+    private readonly FileStream _stream;
+    private MemoryMappedFile? _map;
+    private MemoryMappedViewAccessor? _view;
+    private byte* _data;
+    private long _length = -1;
+    private DateTime _written;
+    private bool _refused;
+
+    private FontFile(string path, FileStream stream)
+    {
+        _path = path;
+        _stream = stream;
+    }
+
+    /// <summary>The checked file; null with the reason when it cannot be read or fails the check.</summary>
+    public static FontFile? Open(string? path, out string? problem)
+    {
+        problem = null;
+        if (path == null) return null;
+        FileStream stream;
+        try { stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, bufferSize: 0); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = "it could not be read: " + e.Message;
+            return null;
+        }
+        var file = new FontFile(path, stream);
+        problem = file.Check();
+        if (problem == null) return file;
+        file.Dispose();
+        return null;
+    }
+
+    /// <summary>
+    /// Maps the file for the rasteriser, checked again first if it changed since it was checked;
+    /// false (with a log line, once) when it no longer passes. Pair with <see cref="Unmap"/>.
+    /// </summary>
+    public bool TryMap(out byte* data, out int length)
+    {
+        data = null;
+        length = 0;
+        if (_refused) return false;
+        try
+        {
+            var handle = _stream.SafeFileHandle;
+            if ((RandomAccess.GetLength(handle) != _length || File.GetLastWriteTimeUtc(handle) != _written) && Check() is { } problem)
+            {
+                EngineLog.Warning("font " + _path + " changed and is no longer used for new characters: " + problem);
+                _refused = true;
+                return false;
+            }
+            _map = MemoryMappedFile.CreateFromFile(_stream, null, 0, MemoryMappedFileAccess.Read, HandleInheritability.None, leaveOpen: true);
+            _view = _map.CreateViewAccessor(0, 0, MemoryMappedFileAccess.Read);
+            byte* p = null;
+            _view.SafeMemoryMappedViewHandle.AcquirePointer(ref p);
+            _data = p + _view.PointerOffset;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Unmap();
+            EngineLog.Warning("font " + _path + " could not be read again: " + e.Message);
+            _refused = true;
+            return false;
+        }
+        data = _data;
+        length = (int)_length;
+        return true;
+    }
+
+    /// <summary>Null when the file passes, else why not; remembers what was checked.</summary>
+    private string? Check()
+    {
+        try
+        {
+            var handle = _stream.SafeFileHandle;
+            var written = File.GetLastWriteTimeUtc(handle);
+            var length = RandomAccess.GetLength(handle);
+            if (length > int.MaxValue) return "it is too large for a font";
+            if (FontFileCheck.Problem(handle) is { } problem) return problem;
+            _length = length;
+            _written = written;
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "it could not be read: " + e.Message;
+        }
+    }
+
+    public void Unmap()
+    {
+        if (_data != null) _view!.SafeMemoryMappedViewHandle.ReleasePointer();
+        _data = null;
+        _view?.Dispose();
+        _view = null;
+        _map?.Dispose();
+        _map = null;
+    }
+
+    public void Dispose()
+    {
+        Unmap();
+        _stream.Dispose();
     }
 }
 

@@ -122,7 +122,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             _shownAt = now;
             presentedFrames++;
             // What the first frame did not draw is made again if it ever is.
-            if (_prepared.Count > 0) { _prepared.Clear(); _preparedBytes = 0; }
+            if (_prepared.Count > 0) DropPrepared();
         }
         else
         {
@@ -466,7 +466,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (!_textures.TryGetValue(sprite.id, out var c))
         {
             var pad = Mapping.Pad;
-            if (_prepared.Remove(sprite.id, out var ready)) _preparedBytes -= ready.pixels.chain.Length;
+            if (_prepared.Remove(sprite.id, out var ready)) _preparedBytes -= ready.pixels.length;
             else ready = PrepareTexture(sprite);
             var tex = TexturePixels.Upload(ready.pixels);
             var map = new Mapping(tex.Id, sprite.width, sprite.height, pad, ready.opaque);
@@ -488,12 +488,20 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Pixels made ahead wait at most this many bytes for their upload.</summary>
     private const long PrepareBudget = 24 << 20;
 
+    private void DropPrepared()
+    {
+        foreach (var (pixels, _) in _prepared.Values) pixels.Dispose();
+        _prepared.Clear();
+        _preparedBytes = 0;
+    }
+
     private static (TexturePixels.Prepared, bool) PrepareTexture(Sprite sprite)
     {
         var pad = Mapping.Pad;
-        var pixels = TexturePixels.PremultiplyPadded(sprite.pixels, sprite.width, sprite.height, pad);
-        return (TexturePixels.Prepare(pixels, sprite.width + 2 * pad, sprite.height + 2 * pad, PixelFormat.UncompressedR8G8B8A8),
-                TexturePixels.IsOpaque(sprite.pixels));
+        var ready = new TexturePixels.Prepared(sprite.width + 2 * pad, sprite.height + 2 * pad, PixelFormat.UncompressedR8G8B8A8);
+        TexturePixels.PremultiplyPadded(sprite.pixels, sprite.width, sprite.height, pad, ready.chain);
+        ready.MakeLevels();
+        return (ready, TexturePixels.IsOpaque(sprite.pixels));
     }
 
     /// <summary>
@@ -511,10 +519,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         // Each sprite's pixels are its own; the recipes share nothing, so they can run side by side.
         var ready = new (TexturePixels.Prepared pixels, bool opaque)[sprites.Count];
         Parallel.For(0, sprites.Count, i => ready[i] = PrepareTexture(sprites[i]));
-        for (var i = 0; i < sprites.Count && _preparedBytes <= PrepareBudget; i++)
+        for (var i = 0; i < sprites.Count; i++)
         {
+            if (_preparedBytes > PrepareBudget) { ready[i].pixels.Dispose(); continue; }
             _prepared[sprites[i].id] = ready[i];
-            _preparedBytes += ready[i].pixels.chain.Length;
+            _preparedBytes += ready[i].pixels.length;
         }
     }
 
@@ -652,6 +661,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void Dispose()
     {
+        DropPrepared();
         if (_canvas.Id != 0) Raylib.UnloadRenderTexture(_canvas);
         _canvas = default;
         foreach (var c in _textures.Values) Raylib.UnloadTexture(c.texture);

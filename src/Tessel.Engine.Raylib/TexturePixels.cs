@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Tessel.Engine.RaylibBackend;
@@ -12,8 +13,15 @@ internal static unsafe class TexturePixels
     /// <summary>RGBA straight alpha to RGBA premultiplied, with <paramref name="pad"/> transparent pixels on every side.</summary>
     public static byte[] PremultiplyPadded(ReadOnlySpan<byte> rgba, int width, int height, int pad)
     {
+        var outPx = new byte[(width + 2 * pad) * (height + 2 * pad) * 4];
+        PremultiplyPadded(rgba, width, height, pad, outPx);
+        return outPx;
+    }
+
+    /// <summary>As above, into <paramref name="into"/>, which must start cleared (the margin is left as it is).</summary>
+    public static void PremultiplyPadded(ReadOnlySpan<byte> rgba, int width, int height, int pad, Span<byte> into)
+    {
         var pw = width + 2 * pad;
-        var outPx = new byte[pw * (height + 2 * pad) * 4];
         for (var y = 0; y < height; y++)
         {
             var src = y * width * 4;
@@ -21,13 +29,12 @@ internal static unsafe class TexturePixels
             for (var x = 0; x < width; x++, src += 4, dst += 4)
             {
                 int a = rgba[src + 3];
-                outPx[dst] = (byte)((rgba[src] * a + 127) / 255);
-                outPx[dst + 1] = (byte)((rgba[src + 1] * a + 127) / 255);
-                outPx[dst + 2] = (byte)((rgba[src + 2] * a + 127) / 255);
-                outPx[dst + 3] = (byte)a;
+                into[dst] = (byte)((rgba[src] * a + 127) / 255);
+                into[dst + 1] = (byte)((rgba[src + 1] * a + 127) / 255);
+                into[dst + 2] = (byte)((rgba[src + 2] * a + 127) / 255);
+                into[dst + 3] = (byte)a;
             }
         }
-        return outPx;
     }
 
     /// <summary>Whether every pixel of straight RGBA <paramref name="rgba"/> has full alpha.</summary>
@@ -46,14 +53,27 @@ internal static unsafe class TexturePixels
         return n;
     }
 
-    /// <summary>Level 0 followed by every smaller level, each a box average of the one above.</summary>
-    public static byte[] MipChain(ReadOnlySpan<byte> level0, int width, int height, int channels, out int levels)
+    /// <summary>Bytes of level 0 and every smaller level.</summary>
+    public static long ChainLength(int width, int height, int channels, out int levels)
     {
         levels = LevelCount(width, height);
         long total = 0;
         for (int i = 0, w = width, h = height; i < levels; i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) total += (long)w * h * channels;
-        var chain = new byte[total];
+        return total;
+    }
+
+    /// <summary>Level 0 followed by every smaller level, each a box average of the one above.</summary>
+    public static byte[] MipChain(ReadOnlySpan<byte> level0, int width, int height, int channels, out int levels)
+    {
+        var chain = new byte[ChainLength(width, height, channels, out levels)];
         level0.CopyTo(chain);
+        FillLevels(chain, width, height, channels, levels);
+        return chain;
+    }
+
+    /// <summary>Writes levels 1 and below of <paramref name="chain"/> from the level 0 at its start.</summary>
+    private static void FillLevels(Span<byte> chain, int width, int height, int channels, int levels)
+    {
         var srcOff = 0;
         var sw = width;
         var sh = height;
@@ -83,32 +103,67 @@ internal static unsafe class TexturePixels
             sw = dw;
             sh = dh;
         }
-        return chain;
     }
 
-    /// <summary>Pixels with their mipmap chain, made on any thread and uploaded later on the window's.</summary>
-    public sealed class Prepared(byte[] chain, int width, int height, PixelFormat format, int levels)
+    /// <summary>
+    /// Pixels with their mipmap chain, made on any thread and uploaded later on the window's. They
+    /// live in native memory that the upload gives back at once: a managed copy would stay
+    /// committed until a full collection, long after the texture holds the pixels.
+    /// </summary>
+    public sealed class Prepared : IDisposable
     {
-        public readonly byte[] chain = chain;
-        public readonly int width = width, height = height, levels = levels;
-        public readonly PixelFormat format = format;
+        private byte* _chain;
+        public readonly long length;
+        public readonly int width, height, levels;
+        public readonly PixelFormat format;
+
+        public Prepared(int width, int height, PixelFormat format)
+        {
+            this.width = width;
+            this.height = height;
+            this.format = format;
+            length = ChainLength(width, height, Channels(format), out levels);
+            _chain = (byte*)NativeMemory.AllocZeroed((nuint)length);
+        }
+
+        /// <summary>The whole chain, level 0 first; throws once the pixels are given back.</summary>
+        public Span<byte> chain => _chain != null ? new Span<byte>(_chain, checked((int)length)) : throw new ObjectDisposedException(nameof(Prepared));
+        public bool disposed => _chain == null;
+
+        /// <summary>Level 0 as it stands; fills the smaller levels from it.</summary>
+        public void MakeLevels() => FillLevels(chain, width, height, Channels(format), levels);
+
+        public void Dispose()
+        {
+            var p = _chain;
+            _chain = null;
+            if (p != null) NativeMemory.Free(p);
+            GC.SuppressFinalize(this);
+        }
+
+        ~Prepared() => Dispose();
     }
+
+    private static int Channels(PixelFormat format) => format == PixelFormat.UncompressedGrayAlpha ? 2 : 4;
 
     public static Prepared Prepare(ReadOnlySpan<byte> level0, int width, int height, PixelFormat format)
     {
-        var channels = format == PixelFormat.UncompressedGrayAlpha ? 2 : 4;
-        var chain = MipChain(level0, width, height, channels, out var levels);
-        return new Prepared(chain, width, height, format, levels);
+        var p = new Prepared(width, height, format);
+        level0.CopyTo(p.chain);
+        p.MakeLevels();
+        return p;
     }
 
     /// <summary>Uploads pixels with a full mipmap chain, trilinear filtering and clamped edges.</summary>
     public static Texture2D Upload(ReadOnlySpan<byte> level0, int width, int height, PixelFormat format) =>
         Upload(Prepare(level0, width, height, format));
 
+    /// <summary>Uploads <paramref name="p"/> and gives its pixels back (OpenGL has its own copy once the call returns).</summary>
     public static Texture2D Upload(Prepared p)
     {
         uint id;
         fixed (byte* px = p.chain) id = Rlgl.LoadTexture(px, p.width, p.height, p.format, p.levels);
+        p.Dispose();
         var tex = new Texture2D { Id = id, Width = p.width, Height = p.height, Mipmaps = p.levels, Format = p.format };
         Raylib.SetTextureFilter(tex, p.levels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);

@@ -43,6 +43,29 @@ public class RaylibBackendTests
     }
 
     [Fact]
+    public void Pixels_waiting_for_upload_match_the_mip_chain_and_cannot_be_read_once_given_back()
+    {
+        var rng = new Random(3);
+        var straight = new byte[5 * 3 * 4];
+        rng.NextBytes(straight);
+        var expected = TexturePixels.MipChain(TexturePixels.PremultiplyPadded(straight, 5, 3, 2), 9, 7, 4, out var levels);
+        var ready = new TexturePixels.Prepared(9, 7, PixelFormat.UncompressedR8G8B8A8);
+        TexturePixels.PremultiplyPadded(straight, 5, 3, 2, ready.chain);
+        ready.MakeLevels();
+        Assert.Equal(levels, ready.levels);
+        Assert.Equal(expected, ready.chain.ToArray());
+
+        var grey = TexturePixels.Prepare(new byte[] { 10, 10, 30, 30, 50, 50, 70, 70 }, 2, 2, PixelFormat.UncompressedGrayAlpha);
+        Assert.Equal(new byte[] { 10, 10, 30, 30, 50, 50, 70, 70, 40, 40 }, grey.chain.ToArray());
+
+        ready.Dispose();
+        ready.Dispose(); // given back once, however often asked
+        Assert.True(ready.disposed);
+        Assert.Throws<ObjectDisposedException>(() => ready.chain.Length);
+        grey.Dispose();
+    }
+
+    [Fact]
     public void Radial_fill_fan_passes_the_corners_between_start_and_end()
     {
         Span<float> corners = stackalloc float[] { 45, 135, 225, 315 };

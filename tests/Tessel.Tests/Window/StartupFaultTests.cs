@@ -60,6 +60,66 @@ public class StartupFaultTests
     }
 
     [Theory]
+    [MemberData(nameof(DamagedFonts))]
+    public void A_font_file_read_a_piece_at_a_time_gets_the_same_verdict_as_its_bytes(string how, string reason)
+    {
+        var dir = Directory.CreateTempSubdirectory("tessel-fontcheck-").FullName;
+        try
+        {
+            var path = Path.Combine(dir, "font.ttf");
+            File.Copy(ShippedFont(), path);
+            using (var good = File.OpenHandle(path)) Assert.Null(FontFileCheck.Problem(good));
+            File.WriteAllBytes(path, Damage(how));
+            using var bad = File.OpenHandle(path);
+            var problem = FontFileCheck.Problem(bad);
+            Assert.NotNull(problem);
+            Assert.Contains(reason, problem);
+            Assert.Equal(FontFileCheck.Problem(Damage(how)), problem);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_font_file_damaged_after_its_check_is_checked_again_before_the_rasteriser_reads_it()
+    {
+        var dir = Directory.CreateTempSubdirectory("tessel-fontchange-").FullName;
+        var warnings = new List<string>();
+        var previous = EngineLog.Warning;
+        EngineLog.Warning = warnings.Add;
+        try
+        {
+            var path = Path.Combine(dir, "font.ttf");
+            File.Copy(ShippedFont(), path);
+            using var file = FontFile.Open(path, out var problem);
+            Assert.Null(problem);
+            Assert.NotNull(file);
+            unsafe
+            {
+                Assert.True(file.TryMap(out var data, out var length));
+                Assert.True(data != null && length == new FileInfo(path).Length);
+                file.Unmap();
+                // Rewritten in place while the game runs, as a bad copy over it would.
+                using (var f = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete))
+                {
+                    var damaged = Damage("glyph data changed");
+                    f.Write(damaged);
+                }
+                File.SetLastWriteTimeUtc(path, File.GetLastWriteTimeUtc(path).AddSeconds(5));
+                Assert.False(file.TryMap(out data, out _));
+                Assert.True(data == null);
+                Assert.False(file.TryMap(out _, out _)); // refused for good, said once
+            }
+            Assert.Single(warnings);
+            Assert.Contains("glyf table is damaged", warnings[0]);
+        }
+        finally
+        {
+            EngineLog.Warning = previous;
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Theory]
     [InlineData("GLFW: Error: 65542 Description: GLX: GLX extension not found", "GLX: GLX extension not found")]
     [InlineData("GLFW: Error: 65543 Description: GLX: Failed to create context: GLXBadFBConfig", "GLX: Failed to create context: GLXBadFBConfig")]
     [InlineData("GLFW: Error: 65544 Description: X11: Failed to open display :7", "X11: Failed to open display :7")]
