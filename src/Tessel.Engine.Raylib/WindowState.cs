@@ -20,7 +20,6 @@ public sealed record WindowState
     /// <summary>Room left for a title bar and a panel (height) and a little margin (width) when a window is fitted to a screen.</summary>
     public const int ReservedHeight = 64, ReservedWidth = 32;
 
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true, NumberHandling = JsonNumberHandling.Strict };
 
     /// <summary>The saved state, or null when there is none or it cannot be read (logged, never fatal).</summary>
     public static WindowState? Load(string path)
@@ -28,7 +27,7 @@ public sealed record WindowState
         try
         {
             if (!File.Exists(path)) return null;
-            var s = JsonSerializer.Deserialize<WindowState>(File.ReadAllText(path), Json);
+            var s = JsonSerializer.Deserialize(File.ReadAllText(path), WindowStateJson.Default.WindowState);
             if (s == null || s.width <= 0 || s.height <= 0) throw new JsonException("no usable size");
             return s;
         }
@@ -45,7 +44,7 @@ public sealed record WindowState
         try
         {
             var tmp = path + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(this, Json));
+            File.WriteAllText(tmp, JsonSerializer.Serialize(this, WindowStateJson.Default.WindowState));
             File.Move(tmp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -96,3 +95,8 @@ public sealed record WindowState
         return this with { x = nx, y = ny, width = w, height = h };
     }
 }
+
+/// <summary>Generated reading and writing: the file is read on the window thread before the window opens.</summary>
+[JsonSourceGenerationOptions(WriteIndented = true, NumberHandling = JsonNumberHandling.Strict)]
+[JsonSerializable(typeof(WindowState))]
+internal sealed partial class WindowStateJson : JsonSerializerContext;

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Tessel.Engine;
 
@@ -26,7 +27,13 @@ public sealed class AssetStore
         Converters = { new JsonStringEnumConverter(allowIntegerValues: true) },
     };
 
+    // Generated readers for the game's own settings types; other types are read by reflection.
+    private static Func<JsonSerializerContext>? s_generated;
+
     public AssetStore(string root) { this.root = root; }
+
+    /// <summary>Reads the types the context knows through it; it must use options like <see cref="JsonOptions"/>.</summary>
+    public static void UseGeneratedSettings(Func<JsonSerializerContext> context) => s_generated = context;
 
     /// <summary>The assets folder shipped beside the program (copied into the build output).</summary>
     public static string DefaultRoot()
@@ -41,28 +48,42 @@ public sealed class AssetStore
         return beside;
     }
 
-    /// <summary>Loads settings/NAME.json once; a missing or malformed file is logged and gives null.</summary>
+    /// <summary>
+    /// Loads settings/NAME.json once; a missing or malformed file is logged and gives null. Safe to
+    /// call from several threads (start-up reads some records beside the scene build); every caller
+    /// gets the same record.
+    /// </summary>
     public T? LoadSettings<T>(string name) where T : class
     {
-        if (_settings.TryGetValue(name, out var cached)) return cached as T;
+        lock (_settings)
+            if (_settings.TryGetValue(name, out var cached)) return cached as T;
         T? value = null;
         var path = Path.Combine(root, "settings", name + ".json");
         try
         {
             using var stream = File.OpenRead(path);
-            value = JsonSerializer.Deserialize<T>(stream, JsonOptions);
+            // The type's own assembly registers its generated readers as it loads; make sure it has.
+            System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(T).Module.ModuleHandle);
+            value = s_generated?.Invoke().GetTypeInfo(typeof(T)) is JsonTypeInfo<T> generated
+                ? JsonSerializer.Deserialize(stream, generated)
+                : JsonSerializer.Deserialize<T>(stream, JsonOptions);
             if (value == null) EngineLog.Error("settings " + name + " is empty: " + path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
         {
             EngineLog.Error("settings " + name + " could not be read from " + path + ": " + e.Message);
         }
-        _settings[name] = value;
+        lock (_settings)
+        {
+            // Another thread read it meanwhile: keep the first, so nobody holds a stray copy.
+            if (_settings.TryGetValue(name, out var first)) return first as T;
+            _settings[name] = value;
+        }
         return value;
     }
 
     /// <summary>Overrides a settings record (tests and tools).</summary>
-    public void SetSettings<T>(string name, T value) where T : class => _settings[name] = value;
+    public void SetSettings<T>(string name, T value) where T : class { lock (_settings) _settings[name] = value; }
 
     public string? LoadText(string relativePath)
     {

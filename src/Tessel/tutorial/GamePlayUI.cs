@@ -76,7 +76,7 @@ public sealed class GamePlayUI : SingletonBehaviour<GamePlayUI>
     }
 
     private static GameModeSettings Copy(GameModeSettings s) =>
-        System.Text.Json.JsonSerializer.Deserialize<GameModeSettings>(System.Text.Json.JsonSerializer.Serialize(s, AssetStore.JsonOptions), AssetStore.JsonOptions)!;
+        System.Text.Json.JsonSerializer.Deserialize(System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(s, SettingsJson.Default.GameModeSettings), SettingsJson.Default.GameModeSettings)!;
 
     public void OnShapePlaced()
     {

@@ -5,6 +5,7 @@ namespace Tessel;
 
 public sealed class LocalizationSettings
 {
+    public const string ResourceName = "LocalizationSettings";
     public bool useLocalization = true;
     public LocalizedLanguage[] localizedLanguages = Array.Empty<LocalizedLanguage>();
     public int defaultLangauge;
@@ -43,7 +44,7 @@ public sealed class LocalizationManager : SingletonBehaviour<LocalizationManager
     {
         if (!hasInitialized)
         {
-            localizationSettings ??= Resources.LoadSettings<LocalizationSettings>("LocalizationSettings");
+            localizationSettings ??= Resources.LoadSettings<LocalizationSettings>(LocalizationSettings.ResourceName);
             if (localizationSettings != null && localizationSettings.useLocalization)
             {
                 allLocalizedLanaguages.Clear();

@@ -11,6 +11,7 @@ public sealed class DailyRewardSettings
 /// <summary>The settings asset "AppSettings": links, review prompt, gem amounts, daily rewards.</summary>
 public sealed class AppSettings
 {
+    public const string ResourceName = "AppSettings";
     public int currentAndroidStore;
     public string privacyPolicyURL = "";
     public bool enableSupportURL = true;
@@ -63,7 +64,7 @@ public sealed class ProfileManager : SingletonBehaviour<ProfileManager>
     {
         if (appSettings == null)
         {
-            appSettings = Resources.LoadSettings<AppSettings>("AppSettings");
+            appSettings = Resources.LoadSettings<AppSettings>(AppSettings.ResourceName);
             if (appSettings == null)
             {
                 EngineLog.Error("AppSettings missing; using built-in defaults");

@@ -13,7 +13,7 @@ public static class LanguageScene
 
     public static GameObject Build(RectTransform canvasRoot)
     {
-        var settings = Resources.LoadSettings<LocalizationSettings>("LocalizationSettings");
+        var settings = Resources.LoadSettings<LocalizationSettings>(LocalizationSettings.ResourceName);
         var count = 0;
         if (settings != null) foreach (var l in settings.localizedLanguages) if (l.isLanguageEnabled) count++;
         var panelHeight = 185 + Math.Max(count, 1) * RowSpacing;
