@@ -4,6 +4,7 @@ using Tessel.Platform;
 using Tessel.Engine;
 using Tessel.Engine.RaylibBackend;
 
+StartupTimeline.Mark("main");
 if (args.Length > 0 && args[0] == "prefs")
     return PrefsCommand.Run(args[1..], Console.Out, Console.Error, AppOptions.DefaultDataDir());
 if (args.Length > 0 && args[0] == "icon")
@@ -45,35 +46,59 @@ if (folderLock == null)
     return 5;
 }
 using var heldLock = folderLock;
+StartupTimeline.Mark("lock");
 
 LoggerHelper.MirrorToConsole = options.Verbose;
-LoggerHelper.Initialize(dataDir);
+// Lines logged before the log file opens wait for it.
 LoggerHelper.HookEngineLog();
-var prefs = PreferenceStoreFactory.Open(dataDir, message =>
+
+// The window opens on this thread straight away; the log, the store, the runtime and the ad
+// set-up are made beside it, and nothing reads them before the tasks below hand them over.
+EngineRuntime? runtime = null;
+var quitAsked = 0;
+// A terminal's Ctrl+C or a session ending asks the game to quit between frames, so the quit
+// hooks still write a pending save and the store commits. A signal before the runtime exists
+// is kept for it.
+void AskQuit()
 {
-    Console.Error.WriteLine("tessel: " + message);
-    LoggerHelper.Error(message);
-});
+    Interlocked.Exchange(ref quitAsked, 1);
+    if (Volatile.Read(ref runtime) is { } current) current.quitRequested = true;
+}
+using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; AskQuit(); });
+using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, ctx => { ctx.Cancel = true; AskQuit(); });
 
 var assets = new AssetStore(AssetStore.DefaultRoot());
-var version = typeof(AppOptions).Assembly.GetName().Version;
-var appInfo = new DesktopAppInfo { version = version == null ? "1.0" : version.Major + "." + version.Minor };
-var runtime = new EngineRuntime(new SystemClock(), null, prefs, assets, null, appInfo) { dataPath = dataDir };
-runtime.MakeCurrent();
-AndroidUtil.Configure(options.AntiAddiction, options.RequireNameCheck);
-
-// A terminal's Ctrl+C or a session ending asks the game to quit between frames, so the quit
-// hooks still write a pending save and the store commits.
-using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; runtime.quitRequested = true; });
-using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, ctx => { ctx.Cancel = true; runtime.quitRequested = true; });
-
-var adConfig = HouseAdConfig.FromEnvironment(message =>
+var settingsTask = Task.Run(() => { StartupSettings.Read(assets); StartupTimeline.Mark("settings"); });
+var runtimeTask = Task.Run(() =>
 {
-    Console.Error.WriteLine("tessel: " + message);
-    LoggerHelper.Error(message);
+    LoggerHelper.Initialize(dataDir);
+    StartupTimeline.Mark("logger");
+    var prefs = PreferenceStoreFactory.Open(dataDir, message =>
+    {
+        Console.Error.WriteLine("tessel: " + message);
+        LoggerHelper.Error(message);
+    });
+    StartupTimeline.Mark("prefs");
+    var version = typeof(AppOptions).Assembly.GetName().Version;
+    var appInfo = new DesktopAppInfo { version = version == null ? "1.0" : version.Major + "." + version.Minor };
+    var made = new EngineRuntime(new SystemClock(), null, prefs, assets, null, appInfo) { dataPath = dataDir };
+    made.MakeCurrent();
+    AndroidUtil.Configure(options.AntiAddiction, options.RequireNameCheck);
+    Interlocked.Exchange(ref runtime, made);
+    if (Volatile.Read(ref quitAsked) != 0) made.quitRequested = true;
+    StartupTimeline.Mark("runtime");
+    return made;
 });
-if (Environment.GetEnvironmentVariable(HouseAdConfig.EnvironmentVariable) != null) LoggerHelper.Info("house ads: " + adConfig);
-var adNetwork = new HouseAdNetwork(adConfig, new StopwatchAdClock());
+var adTask = Task.Run(() =>
+{
+    var adConfig = HouseAdConfig.FromEnvironment(message =>
+    {
+        Console.Error.WriteLine("tessel: " + message);
+        LoggerHelper.Error(message);
+    });
+    if (Environment.GetEnvironmentVariable(HouseAdConfig.EnvironmentVariable) != null) LoggerHelper.Info("house ads: " + adConfig);
+    return new HouseAdNetwork(adConfig, new StopwatchAdClock());
+});
 
 var hostOptions = new RaylibHostOptions
 {
@@ -85,7 +110,7 @@ var hostOptions = new RaylibHostOptions
     Title = "Tessel",
     WindowStatePath = Path.Combine(dataDir, WindowState.FileName),
     RestoreWindow = !options.ScaleGiven,
-    Icon = AppIcon.Paint(IconCommand.WindowIconSize),
+    Icon = Task.Run(() => AppIcon.Paint(IconCommand.WindowIconSize)),
     IconSize = IconCommand.WindowIconSize,
     FontPath = assets.GetFont(UiBuilder.FontName).path,
     GlyphTexts = GameTexts.All(assets),
@@ -98,14 +123,17 @@ var hostOptions = new RaylibHostOptions
 
 try
 {
-    var beforeWindow = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
-    var code = RaylibHost.Run(runtime, hostOptions, () =>
+    var code = RaylibHost.Run(runtimeTask, hostOptions, () =>
     {
-        GameBootstrap.Build(runtime, options.Mode, options.OpenScreen, adNetwork, completeFirstFrame: true);
+        settingsTask.Wait();
+        GameBootstrap.Build(runtimeTask.Result, options.Mode, options.OpenScreen, adTask.Result, completeFirstFrame: true);
         if (options.Signals) new GameObject(nameof(ReadySignals)).AddComponent<ReadySignals>();
     });
     LoggerHelper.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture,
-        "first frame {0:0.000} s after process start; {1:0} bytes allocated per steady frame; {2}", beforeWindow + RaylibHost.firstFrameSeconds, RaylibHost.SteadyBytesPerFrame, RaylibHost.frameStats));
+        "first frame {0:0.000} s after process start; {1:0} bytes allocated per steady frame; {2}",
+        RaylibHost.frameStats.firstFrameEndTicks == 0 ? double.NaN : StartupTimeline.SecondsSinceProcessStart(RaylibHost.frameStats.firstFrameEndTicks),
+        RaylibHost.SteadyBytesPerFrame, RaylibHost.frameStats));
+    LoggerHelper.Info("start-up: " + StartupTimeline.Describe());
     return code;
 }
 catch (RaylibStartException e)
@@ -115,8 +143,12 @@ catch (RaylibStartException e)
 }
 finally
 {
-    runtime.Quit();
-    prefs.Dispose();
+    try { runtimeTask.Wait(); } catch (AggregateException) { }
+    if (runtimeTask.IsCompletedSuccessfully)
+    {
+        runtimeTask.Result.Quit();
+        runtimeTask.Result.prefs.Dispose();
+    }
     LoggerHelper.DeleteLogs();
     LoggerHelper.Shutdown();
 }

@@ -25,6 +25,9 @@ public sealed class FrameStats
     /// <summary>Frames drawn and shown, and frames not drawn because they would have looked the same.</summary>
     public long presented, skipped;
 
+    /// <summary>When the first frame ended (<see cref="Stopwatch"/> ticks; 0 before it).</summary>
+    public long firstFrameEndTicks => _opening > 0 ? _ends[0] : 0;
+
     public void Record(int frame, long start, long end, int texts, double sinceStart)
     {
         if (frame <= Opening)
@@ -55,6 +58,6 @@ public sealed class FrameStats
         var (frame, ticks) = FirstComplete();
         return string.Format(CultureInfo.InvariantCulture,
             "frame 1 ends at tick {8}; first complete frame {0} ends at tick {1}; slowest steady frame {2:0.00} ms, {3} of {4} over {5} ms; {6} frames presented, {7} unchanged and skipped",
-            frame, ticks, slowestMs, slowFrames, steadyFrames, SlowFrameMs, presented, skipped, _opening > 0 ? _ends[0] : 0);
+            frame, ticks, slowestMs, slowFrames, steadyFrames, SlowFrameMs, presented, skipped, firstFrameEndTicks);
     }
 }

@@ -32,15 +32,20 @@ public static class RaylibHost
     /// Opens the window, calls <paramref name="buildScene"/> once the renderer and text measurer are
     /// in place, and runs frames until the window closes, the game quits or <see cref="RaylibHostOptions.Frames"/>
     /// frames have run. Returns the exit code: 0, or 1 when the requested screenshot could not be written. Throws <see cref="RaylibStartException"/> when no window can be opened.
-    /// The fonts, the audio device and <paramref name="buildScene"/> run on a worker thread while
-    /// this thread opens the window (they need no window: glyph atlases and sprite pixels are
-    /// uploaded at first use); the window thread waits for them before the first frame.
     /// </summary>
-    public static int Run(EngineRuntime runtime, RaylibHostOptions options, Action buildScene)
+    public static int Run(EngineRuntime runtime, RaylibHostOptions options, Action buildScene) =>
+        Run(Task.FromResult(runtime), options, buildScene);
+
+    /// <summary>
+    /// As <see cref="Run(EngineRuntime, RaylibHostOptions, Action)"/> for a runtime still being made
+    /// (its store opening, say): this thread opens the window at once. The runtime, the fonts, the
+    /// audio device and <paramref name="buildScene"/> are waited for on worker threads beside it
+    /// (they need no window: glyph atlases and sprite pixels are uploaded at first use); the window
+    /// thread waits for them before the first frame.
+    /// </summary>
+    public static int Run(Task<EngineRuntime> runtimeTask, RaylibHostOptions options, Action buildScene)
     {
         var started = Stopwatch.StartNew();
-        // Before the scene is built: pieces take the mouse's hold offset when they are made.
-        runtime.input.pointerIsMouse = true;
         var scale = options.Scale > 0 ? options.Scale : 1f;
         var width = Math.Max(90, (int)MathF.Round(options.Width * scale));
         var height = Math.Max(160, (int)MathF.Round(options.Height * scale));
@@ -48,8 +53,9 @@ public static class RaylibHost
         (width, height) = placement.openSize(width, height);
 
         var previousMeasurer = Text.measurer;
-        var previousRenderer = runtime.renderer;
-        var previousAudio = runtime.audio;
+        IRenderer? previousRenderer = null;
+        IAudioDevice? previousAudio = null;
+        var swapped = false; // the worker put the window's renderer and sound on the runtime
         RaylibRenderer? renderer = null;
         RaylibInput? input = null;
         var windowOpen = false;
@@ -58,18 +64,21 @@ public static class RaylibHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Work that needs no window runs beside its creation: the font atlases (uploaded at first
         // use), the audio device, then the scene and the pixels of what it shows first.
-        var fontPath = FindFont(options.FontPath, runtime.assets.root);
         var fontTask = Task.Run(() =>
         {
+            // The shipped font is looked for beside the assets only when none was given.
+            var fontPath = FindFont(options.FontPath, () => runtimeTask.Result.assets.root);
             var lib = new FontLibrary(fontPath, options.GlyphTexts, quietFallback: true);
+            StartupTimeline.Mark("fonts");
             if (!lib.defaultFace.isBuiltIn) return lib;
             // raylib's built-in font exists only once the window does; this time say why it is used.
             lib.Dispose();
             windowTried.Wait();
             return new FontLibrary(fontPath, options.GlyphTexts);
         });
-        var audioTask = options.Audio && runtime.audio is HeadlessAudioDevice
-            ? Task.Run(() => (RaylibAudioDevice?)new RaylibAudioDevice())
+        // A runtime still being made is taken to want it; one with a device of its own keeps that.
+        var audioTask = options.Audio && (!runtimeTask.IsCompletedSuccessfully || runtimeTask.Result.audio is HeadlessAudioDevice)
+            ? Task.Run(() => { var d = (RaylibAudioDevice?)new RaylibAudioDevice(); StartupTimeline.Mark("audio"); return d; })
             : Task.FromResult<RaylibAudioDevice?>(null);
         Task? worker = null;
         try
@@ -81,20 +90,31 @@ public static class RaylibHost
             {
                 worker = Task.Run(() =>
                 {
-                    if (audioTask.Result is { } device) runtime.audio = device;
+                    var runtime = runtimeTask.Result;
+                    // Before the scene is built: pieces take the mouse's hold offset when they are made.
+                    runtime.input.pointerIsMouse = true;
+                    previousRenderer = runtime.renderer;
+                    previousAudio = runtime.audio;
+                    swapped = true;
+                    if (runtime.audio is HeadlessAudioDevice && audioTask.Result is { } device) runtime.audio = device;
                     renderer = new RaylibRenderer(fontTask) { barColor = options.BarColor };
                     runtime.renderer = renderer;
                     Text.measurer = new RaylibTextMeasurer(fontTask);
                     runtime.MakeCurrent();
                     var vp = PortraitViewport.Fit(width, height);
                     runtime.SetScreenSize(vp.width, vp.height);
+                    StartupTimeline.Mark("scene start");
                     buildScene();
+                    StartupTimeline.Mark("scene built");
                     renderer.PrepareVisible(runtime.scene);
+                    StartupTimeline.Mark("scene prepared");
                 });
                 // Always-run: raylib would otherwise block inside WindowShouldClose while minimised.
                 Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
                 WindowStartGuard.fail = options.FailStart;
+                StartupTimeline.Mark("window asked");
                 WindowStartGuard.InitWindow(width, height, options.Title);
+                StartupTimeline.Mark("window");
             }
             windowTried.Set();
             if (!Raylib.IsWindowReady())
@@ -107,18 +127,20 @@ public static class RaylibHost
             windowOpen = true;
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
             Raylib.SetWindowMinSize(90, 160);
-            if (options.Icon != null) RaylibImages.SetWindowIcon(options.Icon, options.IconSize);
+            if (options.Icon?.Result is { } icon) RaylibImages.SetWindowIcon(icon, options.IconSize);
             placement.AfterOpen(options.Width, options.Height, scale);
 
             // A failure on the worker surfaces here as it would have on this thread.
             worker.GetAwaiter().GetResult();
             _ = fontTask.Result;
-            input = new RaylibInput(runtime.input, options.PointerHook);
+            var rt = runtimeTask.Result;
+            input = new RaylibInput(rt.input, options.PointerHook);
             exactPointerEvents = input.exactEvents;
             if (!input.exactEvents) EngineLog.Warning("quick taps may be missed: " + input.hookProblem);
-            runtime.MakeCurrent();
-            ApplyViewport(runtime, renderer!, input);
-            var code = Loop(runtime, options, renderer!, input, placement, started);
+            rt.MakeCurrent();
+            ApplyViewport(rt, renderer!, input);
+            StartupTimeline.Mark("loop");
+            var code = Loop(rt, options, renderer!, input, placement, started);
             placement.Save();
             return code;
         }
@@ -129,14 +151,17 @@ public static class RaylibHost
             try { worker?.Wait(); } catch (AggregateException) { }
             try { audioTask.Wait(); } catch (AggregateException) { }
             try { fontTask.Wait(); } catch (AggregateException) { }
+            try { runtimeTask.Wait(); } catch (AggregateException) { }
             input?.Dispose();
             Text.measurer = previousMeasurer;
-            runtime.renderer = previousRenderer;
-            if (audioTask.IsCompletedSuccessfully && audioTask.Result is { } ownedAudio)
+            var ownedAudio = audioTask.IsCompletedSuccessfully ? audioTask.Result : null;
+            if (swapped)
             {
-                runtime.audio = previousAudio;
-                ownedAudio.Dispose();
+                var rt = runtimeTask.Result;
+                rt.renderer = previousRenderer;
+                if (ownedAudio != null && rt.audio == ownedAudio) rt.audio = previousAudio!;
             }
+            ownedAudio?.Dispose();
             renderer?.Dispose();
             if (fontTask.IsCompletedSuccessfully) fontTask.Result.Dispose();
             if (windowOpen) Raylib.CloseWindow();
@@ -183,7 +208,11 @@ public static class RaylibHost
                 Raylib.SetMouseCursor(wantHand ? MouseCursor.PointingHand : MouseCursor.Default);
             }
             input.Pump();
-            if (frames == 1) firstFrameSeconds = started.Elapsed.TotalSeconds;
+            if (frames == 1)
+            {
+                firstFrameSeconds = started.Elapsed.TotalSeconds;
+                StartupTimeline.Mark("frame 1");
+            }
             stats.Record(frames, frameStart, Stopwatch.GetTimestamp(), runtime.drawPass.drawnTexts, started.Elapsed.TotalSeconds);
             stats.presented = renderer.presentedFrames;
             stats.skipped = renderer.skippedFrames;
@@ -221,10 +250,11 @@ public static class RaylibHost
     }
 
     /// <summary>The given font file, else the shipped one beside the assets or the program.</summary>
-    internal static string? FindFont(string? requested, string? assetsRoot)
+    internal static string? FindFont(string? requested, Func<string?> assetsFolder)
     {
         if (!string.IsNullOrEmpty(requested) && File.Exists(requested)) return Path.GetFullPath(requested);
         if (!string.IsNullOrEmpty(requested)) EngineLog.Warning("font " + requested + " not found; looking for " + DefaultFontFile);
+        var assetsRoot = assetsFolder();
         if (!string.IsNullOrEmpty(assetsRoot))
         {
             var p = Path.Combine(assetsRoot, "fonts", DefaultFontFile);

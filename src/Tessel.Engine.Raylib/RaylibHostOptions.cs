@@ -16,8 +16,8 @@ public sealed class RaylibHostOptions
     public string? WindowStatePath { get; init; }
     /// <summary>Open at the saved size and place (false when the run asked for a size of its own).</summary>
     public bool RestoreWindow { get; init; } = true;
-    /// <summary>Square straight-alpha RGBA pixels for the window icon, or null for the system's default.</summary>
-    public byte[]? Icon { get; init; }
+    /// <summary>Square straight-alpha RGBA pixels for the window icon (they may still be painting while the window opens), or null for the system's default.</summary>
+    public Task<byte[]>? Icon { get; init; }
     public int IconSize { get; init; }
     /// <summary>Every text the game may show; their characters (plus printable ASCII) go into the font atlas.</summary>
     public IEnumerable<string> GlyphTexts { get; init; } = Array.Empty<string>();

@@ -51,6 +51,25 @@ public static class GameBootstrap
     }
 }
 
+/// <summary>The settings records read at start-up.</summary>
+public static class StartupSettings
+{
+    /// <summary>
+    /// Parses every settings record the first screen reads (and the themes it may switch to) into
+    /// <paramref name="assets"/>, so the scene build, which also waits for the store, finds them ready.
+    /// </summary>
+    public static void Read(AssetStore assets)
+    {
+        assets.LoadSettings<LocalizationSettings>(LocalizationSettings.ResourceName);
+        assets.LoadSettings<GamePlaySettings>(GamePlaySettings.ResourceName);
+        if (assets.LoadSettings<UIThemeSettings>(ThemeManager.SettingsResource) is { } themes)
+            foreach (var config in themes.allThemeConfigs)
+                if (!string.IsNullOrEmpty(config?.uiThemeResource)) assets.LoadSettings<UITheme>(config.uiThemeResource);
+        assets.LoadSettings<AppSettings>(AppSettings.ResourceName);
+        assets.LoadSettings<Ads.AdSettings>(Ads.AdSettings.ResourceName);
+    }
+}
+
 /// <summary>Every text the game can show, so the window loads exactly those glyphs.</summary>
 public static class GameTexts
 {
@@ -65,7 +84,7 @@ public static class GameTexts
         yield return "‹↻★II";
         yield return "Version : ";
         foreach (var t in Desktop.DesktopScene.Texts()) yield return t;
-        var languages = assets.LoadSettings<LocalizationSettings>("LocalizationSettings");
+        var languages = assets.LoadSettings<LocalizationSettings>(LocalizationSettings.ResourceName);
         if (languages != null) foreach (var l in languages.localizedLanguages) yield return l.langaugeDisplayName;
         var dir = Path.Combine(assets.root, "localization");
         if (!Directory.Exists(dir)) yield break;
