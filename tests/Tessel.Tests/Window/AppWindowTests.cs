@@ -17,6 +17,16 @@ public class AppWindowTests
         Assert.True(png.DistinctColours() > 50, "the screenshot is nearly one colour");
         Assert.True(File.Exists(Path.Combine(dir, "data", "prefs.db")));
         Assert.NotEmpty(Directory.GetFiles(Path.Combine(dir, "data", "log"), "log_*.txt"));
+
+        // The quit log times the start (the window benchmark reads it): stages in the order they ended.
+        var log = DayLog(Path.Combine(dir, "data"));
+        Assert.Matches(@"frame 1 ends at tick \d+; first complete frame \d+ ends at tick \d+", log);
+        var line = log.Split('\n').Single(l => l.Contains("start-up: "));
+        var stages = System.Text.RegularExpressions.Regex.Matches(line[(line.IndexOf("start-up: ") + 10)..], @"([a-z0-9 ]+?) -?\d+ ms \(\d+ jit\)")
+            .Select(m => m.Groups[1].Value.Trim()).ToList();
+        int At(string stage) { var i = stages.IndexOf(stage); Assert.True(i >= 0, stage + " not in " + line); return i; }
+        Assert.True(At("lock") < At("window asked") && At("window asked") < At("window") && At("window") < At("loop"), line);
+        Assert.True(At("prefs") < At("runtime") && At("runtime") < At("scene start") && At("scene built") < At("loop") && At("loop") < At("frame 1"), line);
     }
 
     private static string DayLog(string dataDir)
@@ -30,7 +40,7 @@ public class AppWindowTests
     {
         var dir = Directory.CreateTempSubdirectory("tessel-nodisplay-").FullName;
         var (code, _, stderr) = WindowHarness.RunAppOn("", TimeSpan.FromSeconds(30), "--frames", "1", "--data-dir", dir);
-        Assert.NotEqual(0, code);
+        Assert.Equal(4, code);
         var ours = stderr.Split('\n').Where(l => l.StartsWith("tessel:")).ToList();
         Assert.Single(ours);
         Assert.DoesNotContain("   at ", stderr);
