@@ -166,21 +166,30 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     }
 
     /// <summary>
-    /// Draw into a window-sized canvas and copy it to the screen, redrawing only the region where
-    /// pictures changed when nothing else did (a glow breathing behind a still screen). False: every
-    /// presented frame is drawn in full, straight to the screen.
+    /// Redraw only the region where pictures changed when nothing else did (a glow breathing behind
+    /// a still screen). The back buffer itself is the canvas where the driver can show part of it
+    /// (<see cref="GlxSubBuffer"/>); elsewhere a window-sized render texture is, copied to the screen
+    /// each frame. False: every presented frame is drawn in full, straight to the screen.
     /// </summary>
     public bool partialRedraw = true;
+    /// <summary>False: never show a region of the back buffer, always the render-texture canvas (tests compare the two).</summary>
+    internal bool allowSubBufferCopy = true;
+    private GlxSubBuffer? _subBuffer;
+    private bool _subBufferTried;
+    // What the back buffer holds when it is the canvas: a whole frame of this window size.
+    private bool _backValid;
+    private int _backWidth, _backHeight;
+    private int _swapsToSettle;
+    private const int SwapsAfterResize = 3;
     /// <summary>Above this share of the viewport a changed region is drawn in full.</summary>
     private const float PartialUpTo = 0.6f;
     private RenderTexture2D _canvas;
     private bool _canvasValid;
 
     /// <summary>Pixels of the region that differs from the frame on screen; null when the whole frame must be drawn.</summary>
-    private (int x0, int y0, int x1, int y1)? ChangedRegion()
+    private (int x0, int y0, int x1, int y1)? ChangedRegion(bool canvasReady)
     {
-        if (!_canvasValid || _frameCount != _shownCount || !viewport.Equals(_shownViewport) || !barColor.Equals(_shownBar)) return null;
-        if (_canvas.Texture.Width != Raylib.GetScreenWidth() || _canvas.Texture.Height != Raylib.GetScreenHeight()) return null;
+        if (!canvasReady || _frameCount != _shownCount || !viewport.Equals(_shownViewport) || !barColor.Equals(_shownBar)) return null;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         for (var i = 0; i < _frameCount; i++)
         {
@@ -223,7 +232,17 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             FinishOnScreen();
             return;
         }
-        var region = ChangedRegion();
+        if (!_subBufferTried && allowSubBufferCopy)
+        {
+            _subBufferTried = true;
+            _subBuffer = GlxSubBuffer.TryOpen();
+        }
+        if (_subBuffer != null && allowSubBufferCopy)
+        {
+            PresentFromBackBuffer(_subBuffer);
+            return;
+        }
+        var region = ChangedRegion(_canvasValid && _canvas.Texture.Width == Raylib.GetScreenWidth() && _canvas.Texture.Height == Raylib.GetScreenHeight());
         if (region == null)
         {
             var w = Raylib.GetScreenWidth();
@@ -255,6 +274,57 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         // Render textures are stored bottom-up; a negative source height turns the copy upright.
         Raylib.DrawTextureRec(_canvas.Texture, new Rectangle(0, 0, _canvas.Texture.Width, -_canvas.Texture.Height), Vector2.Zero, RlColor.White);
         FinishOnScreen();
+    }
+
+    /// <summary>
+    /// The back buffer keeps the frame on screen (it is never swapped), so only the changed region
+    /// is cleared, drawn and shown. After the window changes size a few frames are drawn whole and
+    /// swapped: a swap is what makes the driver take the new size for its buffer. The periodic
+    /// refresh draws whole too, so nothing stale can outlive it.
+    /// </summary>
+    private void PresentFromBackBuffer(GlxSubBuffer sub)
+    {
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        if (GlxSubBuffer.TakeFailure()) _backValid = false;
+        if (w != _backWidth || h != _backHeight)
+        {
+            (_backWidth, _backHeight) = (w, h);
+            _backValid = false;
+            _swapsToSettle = SwapsAfterResize;
+        }
+        var region = _backValid && _swapsToSettle == 0 ? ChangedRegion(true) : null;
+        if (region is { } r && (r.x1 <= r.x0 || r.y1 <= r.y0)) region = null; // nothing changed: the refresh
+        Raylib.BeginDrawing();
+        var (x0, y0, x1, y1) = (0, 0, w, h);
+        if (region == null)
+        {
+            Raylib.ClearBackground(ToStraight(barColor));
+            Replay(viewport.x, viewport.y, viewport.width, viewport.height);
+        }
+        else
+        {
+            (x0, y0, x1, y1) = region.Value;
+            Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+            // A software renderer clears a scissored box by drawing it: not when the backdrop covers it anyway.
+            if (!FirstCovers(x0, y0, x1, y1)) Raylib.ClearBackground(ToStraight(barColor));
+            Replay(x0, y0, x1 - x0, y1 - y0);
+        }
+        SetBlend(BlendMode.Alpha);
+        if (screenshotPath != null) Capture(screenshotPath);
+        screenshotPath = null;
+        Rlgl.DrawRenderBatchActive();
+        if (_swapsToSettle == 0 && sub.Copy(x0, y0, x1 - x0, y1 - y0, w, h))
+        {
+            _backValid = true;
+            // What EndDrawing would do after its swap; polling also sends the copy to the display.
+            Raylib.PollInputEvents();
+            return;
+        }
+        if (_swapsToSettle > 0) _swapsToSettle--;
+        else _swapsToSettle = SwapsAfterResize; // the buffer was not the size drawn for
+        _backValid = false;
+        Raylib.EndDrawing();
     }
 
     /// <summary>Draws the recorded frame, clipped to the given box (the viewport or the changed region).</summary>
@@ -309,6 +379,27 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     // ---------------- sprites ----------------
 
+    private static bool DrawsOpaque(in SpriteDraw d, in Mapping map, bool turned) =>
+        map.opaque && !turned && !d.additive && d.color.a >= 1f && d.size.X * d.size.Y >= OpaqueFromArea;
+
+    /// <summary>
+    /// Whether the frame's first picture is drawn without blending over the whole box: what is
+    /// under it then never shows, so the box need not be cleared first.
+    /// </summary>
+    private bool FirstCovers(int x0, int y0, int x1, int y1)
+    {
+        if (_frameCount == 0 || _frame[0].op != Op.Sprite) return false;
+        ref readonly var d = ref _frame[0].sprite;
+        if (d.sprite == null || d.type != ImageType.Simple) return false;
+        if (MathF.Abs(MathF.IEEERemainder(d.rotation, 90f)) > 0.01f) return false;
+        var cx = d.center.X + viewport.x;
+        var cy = d.center.Y + viewport.y;
+        var hw = MathF.Abs(d.size.X) / 2;
+        var hh = MathF.Abs(d.size.Y) / 2;
+        if (cx - hw > x0 || cx + hw < x1 || cy - hh > y0 || cy + hh < y1) return false;
+        return DrawsOpaque(in d, TextureOf(d.sprite, d), turned: false);
+    }
+
     private void EmitSprite(in SpriteDraw d)
     {
         var c = d.center + new Vector2(viewport.x, viewport.y);
@@ -319,7 +410,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var turned = MathF.Abs(MathF.IEEERemainder(d.rotation, 90f)) > 0.01f;
         var map = d.sprite == null ? Mapping.Plain : TextureOf(d.sprite, d);
         // Large opaque pictures (the backdrop) cover what is under them: blending would only read it back.
-        var opaque = map.opaque && !turned && !d.additive && d.color.a >= 1f && d.size.X * d.size.Y >= OpaqueFromArea;
+        var opaque = DrawsOpaque(in d, map, turned);
         SetBlend(d.additive ? BlendMode.Custom : opaque ? Opaque : BlendMode.AlphaPremultiply);
         var hw = d.size.X / 2;
         var hh = d.size.Y / 2;

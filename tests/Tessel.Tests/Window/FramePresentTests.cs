@@ -51,31 +51,72 @@ public class FramePresentTests
         return (RaylibHost.frameStats, Png.Read(shot));
     }
 
-    /// <summary>Moves a small disc along a path and breathes a glow's alpha; the rest stands still.</summary>
+    /// <summary>Moves a small disc along a path and breathes a glow's alpha until <see cref="stopAt"/>; the rest stands still.</summary>
     private sealed class Mover : Behaviour
     {
         public RectTransform disc = null!;
         public Image glow = null!;
+        public int stopAt = int.MaxValue;
+        public int discStopAt = int.MaxValue;
         protected override void Update()
         {
-            var f = EngineRuntime.Current.frameCount;
-            disc.anchoredPosition = new Vector2(-300 + f * 13.7f, 200 + MathF.Sin(f * 0.3f) * 120);
-            disc.localRotation = f * 7;
+            var f = Math.Min(EngineRuntime.Current.frameCount, stopAt);
+            var d = Math.Min(f, discStopAt);
+            disc.anchoredPosition = new Vector2(-300 + d * 13.7f, 200 + MathF.Sin(d * 0.3f) * 120);
+            disc.localRotation = d * 7;
             glow.color = new Color(1, 0.8f, 0.3f, 0.2f + 0.3f * (f % 17) / 17f);
         }
     }
 
-    private static Png Moving(bool partial, int frames)
+    /// <summary>Takes a picture of the window itself (what the display shows) at <see cref="at"/>, before that frame draws.</summary>
+    private sealed class WindowGrab : Behaviour
+    {
+        public int at;
+        public string path = "";
+        public Png? shot;
+        private static readonly (int, int)[] Sizes = { (600, 900), (500, 800), (700, 1000), (540, 960), (800, 700), (450, 900) };
+        /// <summary>Resizes the window from this frame on, once a frame (0: never).</summary>
+        public int resizeAt;
+        protected override void Update()
+        {
+            var frame = EngineRuntime.Current.frameCount;
+            // Growing and shrinking on successive frames, as a player dragging a corner does.
+            if (resizeAt > 0 && frame >= resizeAt && (frame - resizeAt) % 3 == 0 && (frame - resizeAt) / 3 < Sizes.Length)
+            {
+                var (w, h) = Sizes[(frame - resizeAt) / 3];
+                EndToEndTests.Xdo("windowsize", "--sync", Window(), w.ToString(), h.ToString());
+            }
+            if (frame != at) return;
+            var window = Window();
+            var psi = new System.Diagnostics.ProcessStartInfo("import") { UseShellExecute = false, RedirectStandardError = true };
+            foreach (var a in new[] { "-window", window, "PNG24:" + path }) psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = WindowHarness.Display!;
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            p.WaitForExit(AppProcess.Patience);
+            shot = Png.Read(path);
+        }
+
+        private static string Window() => EndToEndTests.Xdo("search", "--sync", "--onlyvisible", "--name", "^tessel-partial$").Split('\n')[0];
+    }
+
+    private enum Present { Full, Canvas, BackBuffer }
+
+    /// <summary>The last frame's screenshot and, when asked, what the window showed one frame before it (nothing moves then).</summary>
+    private static (Png last, Png? window) Moving(Present mode, int frames, bool grabWindow = false, int resizeAt = 0)
     {
         var rt = new EngineRuntime(new ManualClock(new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc)));
         rt.MakeCurrent();
-        var shot = Path.Combine(Directory.CreateTempSubdirectory("tessel-partial-").FullName, "last.png");
+        var dir = Directory.CreateTempSubdirectory("tessel-partial-").FullName;
+        var shot = Path.Combine(dir, "last.png");
+        WindowGrab? grab = null;
         try
         {
             var options = new RaylibHostOptions { Frames = frames, ScreenshotPath = shot, Title = "tessel-partial", Audio = false, PointerHook = false };
             var code = RaylibHost.Run(rt, options, () =>
             {
-                ((RaylibRenderer)rt.renderer!).partialRedraw = partial;
+                var renderer = (RaylibRenderer)rt.renderer!;
+                renderer.partialRedraw = mode != Present.Full;
+                renderer.allowSubBufferCopy = mode == Present.BackBuffer;
                 var root = new GameObject("Canvas");
                 root.AddComponent<Canvas>();
                 var bg = new GameObject("bg", root.transform);
@@ -97,11 +138,36 @@ public class FramePresentTests
                 var mover = root.AddComponent<Mover>();
                 mover.disc = discGo.transform;
                 mover.glow = glow;
+                if (grabWindow)
+                {
+                    mover.stopAt = frames - 2;
+                    grab = root.AddComponent<WindowGrab>();
+                    grab.at = frames - 1;
+                    grab.resizeAt = resizeAt;
+                    // Only the glow changes while and after the window resizes: the rest is never redrawn unless a size change makes it so.
+                    if (resizeAt > 0) mover.discStopAt = resizeAt;
+                    grab.path = Path.Combine(dir, "window.png");
+                }
             });
             Assert.Equal(0, code);
         }
         finally { rt.Shutdown(); }
-        return Png.Read(shot);
+        return (Png.Read(shot), grab?.shot);
+    }
+
+    private static int Differing(Png a, Png b)
+    {
+        Assert.Equal((a.width, a.height), (b.width, b.height));
+        var differ = 0;
+        for (var y = 0; y < a.height; y++)
+            for (var x = 0; x < a.width; x++)
+            {
+                // The software rasteriser may round a partly clipped quad a level apart; a
+                // region left stale differs by far more.
+                var (p, q) = (a.Pixel(x, y), b.Pixel(x, y));
+                if (Math.Abs(p.r - q.r) > 2 || Math.Abs(p.g - q.g) > 2 || Math.Abs(p.b - q.b) > 2) differ++;
+            }
+        return differ;
     }
 
     [WindowFact]
@@ -111,19 +177,29 @@ public class FramePresentTests
     {
         foreach (var frames in new[] { 2, 23, 41 })
         {
-            var partial = Moving(partial: true, frames);
-            var full = Moving(partial: false, frames);
-            var differ = 0;
-            for (var y = 0; y < full.height; y++)
-                for (var x = 0; x < full.width; x++)
-                {
-                    // The software rasteriser may round a partly clipped quad a level apart; a
-                    // region left stale differs by far more.
-                    var (a, b) = (partial.Pixel(x, y), full.Pixel(x, y));
-                    if (Math.Abs(a.r - b.r) > 2 || Math.Abs(a.g - b.g) > 2 || Math.Abs(a.b - b.b) > 2) differ++;
-                }
-            Assert.True(differ == 0, differ + " pixels differ after " + frames + " frames");
+            var full = Moving(Present.Full, frames).last;
+            foreach (var mode in new[] { Present.Canvas, Present.BackBuffer })
+            {
+                var differ = Differing(Moving(mode, frames).last, full);
+                Assert.True(differ == 0, differ + " pixels differ after " + frames + " frames drawn by " + mode);
+            }
         }
+    }
+
+    [EndToEndFact]
+    public void The_window_shows_what_the_partial_redraws_drew() => Isolated.Run(WindowAgainstDrawn);
+
+    private static void WindowAgainstDrawn()
+    {
+        foreach (var mode in new[] { Present.BackBuffer, Present.Canvas })
+            foreach (var resizeAt in new[] { 0, 6 })
+            {
+                // A window resized part way: the buffer the copies come from must follow its size.
+                var (last, window) = Moving(mode, 30, grabWindow: true, resizeAt);
+                Assert.NotNull(window);
+                var differ = Differing(window!, last);
+                Assert.True(differ == 0, differ + " pixels of the window differ from the frame drawn by " + mode + (resizeAt > 0 ? " after a resize" : ""));
+            }
     }
 
     [WindowFact]

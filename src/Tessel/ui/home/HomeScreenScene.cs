@@ -295,6 +295,7 @@ public sealed class GlowPulse : Behaviour
 {
     public float period = 1.8f;
     public float low = 0.22f, high = 0.5f;
+    public const float StepsPerSecond = 30;
     private Image? _image;
 
     protected override void Awake() => _image = GetComponent<Image>();
@@ -302,7 +303,10 @@ public sealed class GlowPulse : Behaviour
     protected override void Update()
     {
         if (_image == null) return;
-        var k = 0.5f + 0.5f * MathF.Sin(Time.time * MathF.PI * 2 / period);
+        // Thirty steps a second: each is a level or two of colour, and every other frame of the
+        // screen is left as it is instead of redrawn.
+        var t = MathF.Floor(Time.time * StepsPerSecond) / StepsPerSecond;
+        var k = 0.5f + 0.5f * MathF.Sin(t * MathF.PI * 2 / period);
         _image.color = _image.color.WithAlpha(low + (high - low) * k);
     }
 }
