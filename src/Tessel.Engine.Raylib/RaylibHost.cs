@@ -17,6 +17,10 @@ public static class RaylibHost
 
     // After start-up settles: how much the main thread allocates per frame, for the quit log.
     private const int SteadyFrom = 180;
+    // Start-up leaves its garbage (scene building, language files, texture recipes) in memory the
+    // collector has committed and, with nothing allocated per frame, would keep for good: it is
+    // collected once the scene is built and again once the first screen is complete.
+    private const int CollectStartupAt = 3;
     private static long steadyStartBytes;
     private static long steadyFrames;
 
@@ -108,6 +112,9 @@ public static class RaylibHost
                     StartupTimeline.Mark("scene built");
                     renderer.PrepareVisible(runtime.scene);
                     StartupTimeline.Mark("scene prepared");
+                    // Before the first frame's textures and shaders add theirs, while this thread
+                    // would otherwise wait for the window.
+                    CollectGarbage();
                 });
                 // Always-run: raylib would otherwise block inside WindowShouldClose while minimised.
                 Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
@@ -213,6 +220,7 @@ public static class RaylibHost
                 firstFrameSeconds = started.Elapsed.TotalSeconds;
                 StartupTimeline.Mark("frame 1");
             }
+            if (frames == CollectStartupAt) CollectStartupGarbage();
             stats.Record(frames, frameStart, Stopwatch.GetTimestamp(), runtime.drawPass.drawnTexts, started.Elapsed.TotalSeconds);
             stats.presented = renderer.presentedFrames;
             stats.skipped = renderer.skippedFrames;
@@ -240,6 +248,15 @@ public static class RaylibHost
         runtime.Quit();
         return options.ScreenshotPath != null && options.Frames != null && !renderer.lastScreenshotSaved ? 1 : 0;
     }
+
+    /// <summary>
+    /// The second collection runs on a pool thread: this thread spends most of a frame in native
+    /// drawing and waiting, which a collection does not stop.
+    /// </summary>
+    private static void CollectStartupGarbage() => ThreadPool.UnsafeQueueUserWorkItem(static _ => CollectGarbage(), null);
+
+    /// <summary>One compacting collection that gives the emptied memory back to the system.</summary>
+    private static void CollectGarbage() => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 
     private static void ApplyViewport(EngineRuntime runtime, RaylibRenderer renderer, RaylibInput input)
     {
