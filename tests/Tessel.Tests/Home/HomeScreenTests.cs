@@ -251,3 +251,36 @@ public class HomeScreenTests
         Assert.True(app.homeScreen.activeSelf);
     }
 }
+
+public class PlayGlowTests
+{
+    private static List<float> Alphas(HomeApp app, int frames)
+    {
+        var glow = app.homeScreen.transform.Find("PlayGlow")!.GetComponent<Image>()!;
+        var seen = new List<float>();
+        for (var i = 0; i < frames; i++)
+        {
+            app.Step(1 / 60.0);
+            seen.Add(glow.color.a);
+        }
+        return seen;
+    }
+
+    [Fact]
+    public void The_play_glow_breathes_on_the_home_screen_and_rests_under_a_dialog_then_goes_on_from_there()
+    {
+        using var app = HomeApp.Open(o => o.dailyReward = true);
+        app.Step(0.5);
+        Assert.NotEqual("HomeScreen", app.ui.Peek());
+        var under = Alphas(app, 60);
+        Assert.Single(under.Distinct());
+
+        app.ui.dailyRewardScreen!.SetActive(false);
+        app.ui.Pop(app.ui.dailyRewardScreen.name);
+        Assert.Equal("HomeScreen", app.ui.Peek());
+        var free = Alphas(app, 60);
+        // A second of breathing in thirty steps, starting where it rested.
+        Assert.InRange(free.Distinct().Count(), 25, 31);
+        Assert.True(MathF.Abs(free[0] - under[^1]) < 0.02f, "the glow jumped from " + under[^1] + " to " + free[0]);
+    }
+}

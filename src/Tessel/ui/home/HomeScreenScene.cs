@@ -135,7 +135,7 @@ public static class HomeScreenScene
     {
         var glow = UiBuilder.Node("PlayGlow", parent, HomeLayout.PlayButton, new Vector2(980, 420));
         UiBuilder.AddImage(glow, Widgets.Glow, PlayColor.WithAlpha(0.4f));
-        glow.AddComponent<GlowPulse>();
+        glow.AddComponent<GlowPulse>().screen = screen.gameObject.name;
 
         var play = Widgets.PillButton("BtnPlay", parent, HomeLayout.PlayButton, HomeLayout.PlaySize, "", PlayColor, screen.OnPlayButtonPressed, 84).Localize("txtPlay");
         var pt = play.transform;
@@ -290,22 +290,30 @@ public sealed class BlockPop : Behaviour
     }
 }
 
-/// <summary>A slow breathing glow behind the Play button.</summary>
+/// <summary>
+/// A slow breathing glow behind the Play button. It rests while another screen or dialog is over
+/// its own (the dimmed glow would only cost redraws), and carries on from where it rested.
+/// </summary>
 public sealed class GlowPulse : Behaviour
 {
     public float period = 1.8f;
     public float low = 0.22f, high = 0.5f;
     public const float StepsPerSecond = 30;
+    /// <summary>The screen the glow belongs to; null: it never rests.</summary>
+    public string? screen;
     private Image? _image;
+    private float _phase;
 
     protected override void Awake() => _image = GetComponent<Image>();
 
     protected override void Update()
     {
         if (_image == null) return;
+        if (screen != null && UIController.HasInstance && UIController.Instance.Peek() is { Length: > 0 } top && top != screen) return;
+        _phase += Time.deltaTime;
         // Thirty steps a second: each is a level or two of colour, and every other frame of the
         // screen is left as it is instead of redrawn.
-        var t = MathF.Floor(Time.time * StepsPerSecond) / StepsPerSecond;
+        var t = MathF.Floor(_phase * StepsPerSecond) / StepsPerSecond;
         var k = 0.5f + 0.5f * MathF.Sin(t * MathF.PI * 2 / period);
         _image.color = _image.color.WithAlpha(low + (high - low) * k);
     }
