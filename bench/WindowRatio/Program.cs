@@ -26,12 +26,13 @@ for (var pair = 0; pair < pairs; pair++)
 {
     // Alternate which side goes first so that neither always meets a warmer cache.
     var emptyFirst = pair % 2 == 0;
-    Sample? e10 = null, home = null, g12 = null;
+    Sample? e10 = null, home = null, back = null, g12 = null;
     double e1 = 0, g1 = 0;
     void RunEmpty() { e10 = Watch(empty, ["--seconds", (seconds + 5).ToString(inv)], null); e1 = WholeRun(empty, ["--frames", "1"], null); }
     void RunGame()
     {
         home = Watch(game, [], "home");
+        back = Watch(game, [], "home", returning: true);
         g12 = Watch(game, ["--mode", "Mode_12X12"], "12x12");
         g1 = WholeRun(game, ["--frames", "1"], "frames1");
     }
@@ -42,7 +43,8 @@ for (var pair = 0; pair < pairs; pair++)
     Add("peak RSS first " + seconds + " s, home", home.peakKiB, e10.peakKiB);
     Add("peak RSS first " + seconds + " s, 12x12 game", g12!.peakKiB, e10.peakKiB);
     Add("CPU idle 12x12 game (vs empty at 60 fps)", g12.cpuCores, e10.cpuCores);
-    Add("CPU home screen (vs empty at 60 fps)", home.cpuCores, e10.cpuCores);
+    Add("CPU home screen, first start (consent dialog)", home.cpuCores, e10.cpuCores);
+    Add("CPU home screen, returning player", back!.cpuCores, e10.cpuCores);
     Console.Error.WriteLine(string.Format(inv, "pair {0}: home first frame {1:0.000}s (frame {2}), empty {3:0.000}s; slowest steady frame {4}",
         pair + 1, home.firstFrame, home.completeFrame, e10.firstFrame, home.slowest));
 }
@@ -74,9 +76,10 @@ double WholeRun(string exe, string[] extra, string? gameRun)
 }
 
 // A run kept open for `seconds`: first frame, peak RSS at the end, CPU over the second half.
-Sample Watch(string exe, string[] extra, string? gameRun)
+Sample Watch(string exe, string[] extra, string? gameRun, bool returning = false)
 {
     var (psi, dataDir) = Start(exe, extra, gameRun);
+    if (returning && dataDir != null) SeedReturning(exe, dataDir);
     var t0 = Stopwatch.GetTimestamp();
     using var p = Process.Start(psi)!;
     var stdout = new System.Text.StringBuilder();
@@ -128,6 +131,21 @@ Sample Watch(string exe, string[] extra, string? gameRun)
     }
     foreach (var a in extra) psi.ArgumentList.Add(a);
     return (psi, dataDir);
+}
+
+// A player who answered the consent question and took today's reward in an earlier session: the
+// home screen opens with nothing over it. Stamps are UTC ticks with the top bit set.
+static void SeedReturning(string exe, string dataDir)
+{
+    var now = unchecked(DateTime.UtcNow.Ticks | long.MinValue).ToString(CultureInfo.InvariantCulture);
+    foreach (var (key, value, type) in new[] { ("consentVerified", "1", "int"), ("consentAllowed", "0", "int"), ("currentSessionCount", "5", "int"),
+                 ("lastRewardDay", "1", "int"), ("lastRewardCollectionDate", now, "string") })
+    {
+        using var p = Process.Start(new ProcessStartInfo(exe, ["prefs", "set", key, value, "--type", type, "--data-dir", dataDir]) { RedirectStandardOutput = true, UseShellExecute = false })!;
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new Exception("could not seed " + key + " in " + dataDir);
+    }
 }
 
 static void SleepUntil(long t0, double s)
