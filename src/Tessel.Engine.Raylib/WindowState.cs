@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 
 namespace Tessel.Engine.RaylibBackend;
 
@@ -27,11 +26,11 @@ public sealed record WindowState
         try
         {
             if (!File.Exists(path)) return null;
-            var s = JsonSerializer.Deserialize(File.ReadAllText(path), WindowStateJson.Default.WindowState);
-            if (s == null || s.width <= 0 || s.height <= 0) throw new JsonException("no usable size");
+            var s = Parse(File.ReadAllBytes(path));
+            if (s.width <= 0 || s.height <= 0) throw new JsonException("no usable size");
             return s;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
             EngineLog.Warning("window state " + path + " ignored: " + e.Message);
             return null;
@@ -44,13 +43,63 @@ public sealed record WindowState
         try
         {
             var tmp = path + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(this, WindowStateJson.Default.WindowState));
+            File.WriteAllBytes(tmp, ToJson());
             File.Move(tmp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             EngineLog.Warning("window state not saved to " + path + ": " + e.Message);
         }
+    }
+
+    // Read and written token by token: the file is read on the window thread just before the window
+    // opens, and the serializer's first use costs tens of milliseconds of set-up there. Numbers must
+    // be whole numbers, the two switches true or false; other names are passed over.
+    internal static WindowState Parse(ReadOnlySpan<byte> json)
+    {
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip });
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) throw new JsonException("not a JSON object");
+        var s = new WindowState();
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+        {
+            var name = reader.GetString();
+            reader.Read();
+            s = name switch
+            {
+                nameof(x) => s with { x = Whole(ref reader, name) },
+                nameof(y) => s with { y = Whole(ref reader, name) },
+                nameof(width) => s with { width = Whole(ref reader, name) },
+                nameof(height) => s with { height = Whole(ref reader, name) },
+                nameof(maximized) => s with { maximized = Switch(ref reader, name) },
+                nameof(fullscreen) => s with { fullscreen = Switch(ref reader, name) },
+                _ => Skip(ref reader, s),
+            };
+        }
+        if (reader.TokenType != JsonTokenType.EndObject || reader.Read()) throw new JsonException("not one JSON object");
+        return s;
+
+        static int Whole(ref Utf8JsonReader r, string? name) =>
+            r.TokenType == JsonTokenType.Number && r.TryGetInt32(out var v) ? v : throw new JsonException(name + " is not a whole number");
+        static bool Switch(ref Utf8JsonReader r, string? name) =>
+            r.TokenType is JsonTokenType.True or JsonTokenType.False ? r.GetBoolean() : throw new JsonException(name + " is not true or false");
+        static WindowState Skip(ref Utf8JsonReader r, WindowState s) { r.Skip(); return s; }
+    }
+
+    internal byte[] ToJson()
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber(nameof(x), x);
+            w.WriteNumber(nameof(y), y);
+            w.WriteNumber(nameof(width), width);
+            w.WriteNumber(nameof(height), height);
+            w.WriteBoolean(nameof(maximized), maximized);
+            w.WriteBoolean(nameof(fullscreen), fullscreen);
+            w.WriteEndObject();
+        }
+        return buffer.ToArray();
     }
 
     /// <summary>
@@ -96,7 +145,3 @@ public sealed record WindowState
     }
 }
 
-/// <summary>Generated reading and writing: the file is read on the window thread before the window opens.</summary>
-[JsonSourceGenerationOptions(WriteIndented = true, NumberHandling = JsonNumberHandling.Strict)]
-[JsonSerializable(typeof(WindowState))]
-internal sealed partial class WindowStateJson : JsonSerializerContext;

@@ -9,7 +9,7 @@ namespace Tessel.Engine;
 /// </summary>
 public static class StartupTimeline
 {
-    private const int Capacity = 24;
+    private const int Capacity = 32;
     private static readonly string[] s_names = new string[Capacity];
     private static readonly long[] s_ticks = new long[Capacity];
     private static readonly long[] s_jitted = new long[Capacity];
@@ -32,17 +32,36 @@ public static class StartupTimeline
     public static string Describe()
     {
         var n = Math.Min(Volatile.Read(ref s_count), Capacity);
-        var order = Enumerable.Range(0, n).Where(i => Volatile.Read(ref s_names[i]) != null).OrderBy(i => s_ticks[i]);
-        return string.Join(", ", order.Select(i => string.Format(CultureInfo.InvariantCulture, "{0} {1:0} ms ({2} jit)",
-            s_names[i], SecondsSinceProcessStart(s_ticks[i]) * 1000, s_jitted[i])));
+        var started = ProcessStartTicks();
+        // In the order the stages ended; a handful of marks, so a plain insertion sort.
+        var order = new int[n];
+        var count = 0;
+        for (var i = 0; i < n; i++)
+        {
+            if (Volatile.Read(ref s_names[i]) == null) continue;
+            var at = count++;
+            while (at > 0 && s_ticks[order[at - 1]] > s_ticks[i]) { order[at] = order[at - 1]; at--; }
+            order[at] = i;
+        }
+        var text = new System.Text.StringBuilder();
+        for (var k = 0; k < count; k++)
+        {
+            var i = order[k];
+            if (k > 0) text.Append(", ");
+            text.Append(s_names[i]).Append(' ')
+                .Append(Math.Round((s_ticks[i] - started) * 1000.0 / Stopwatch.Frequency).ToString(CultureInfo.InvariantCulture))
+                .Append(" ms (").Append(s_jitted[i].ToString(CultureInfo.InvariantCulture)).Append(" jit)");
+        }
+        return text.ToString();
     }
 
     /// <summary>Seconds from the process's start to the <see cref="Stopwatch"/> timestamp <paramref name="ticks"/> (NaN when the start is unknown).</summary>
-    public static double SecondsSinceProcessStart(long ticks)
+    public static double SecondsSinceProcessStart(long ticks) => (ticks - ProcessStartTicks()) / (double)Stopwatch.Frequency;
+
+    // When the process started, on the Stopwatch's clock.
+    private static double ProcessStartTicks()
     {
-        double now;
-        try { now = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds; }
+        try { return Stopwatch.GetTimestamp() - (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds * Stopwatch.Frequency; }
         catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return double.NaN; }
-        return now - (Stopwatch.GetTimestamp() - ticks) / (double)Stopwatch.Frequency;
     }
 }

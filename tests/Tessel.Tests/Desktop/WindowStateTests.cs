@@ -40,6 +40,13 @@ public sealed class WindowStateTests
     [InlineData("{ \"x\": 1, \"y\": 2, \"width\": 0, \"height\": 960 }")]
     [InlineData("not json")]
     [InlineData("{ \"width\": \"wide\" }")]
+    [InlineData("{ \"width\": 540.5, \"height\": 960 }")]
+    [InlineData("{ \"width\": 540, \"height\": null }")]
+    [InlineData("{ \"width\": 540, \"height\": 960, \"maximized\": 1 }")]
+    [InlineData("{ \"width\": 540, \"height\": 960 } { }")]
+    [InlineData("{ \"width\": 540, \"height\": 960")]
+    [InlineData("[ 540, 960 ]")]
+    [InlineData("")]
     public void A_damaged_state_file_is_ignored(string text)
     {
         var dir = Directory.CreateTempSubdirectory("tessel-ws-");
@@ -52,6 +59,15 @@ public sealed class WindowStateTests
             Assert.Equal(new WindowState { x = 3, y = 4, width = 540, height = 960, fullscreen = true }, WindowState.Load(path));
         }
         finally { dir.Delete(true); }
+    }
+
+    [Fact]
+    public void A_state_file_keeps_what_it_knows_and_passes_over_other_names()
+    {
+        var read = WindowState.Parse("""{ "x": -20, "note": { "by": [1, "hand"] }, "width": 540, "height": 960, "fullscreen": true, "y": 7 }"""u8);
+        Assert.Equal(new WindowState { x = -20, y = 7, width = 540, height = 960, fullscreen = true }, read);
+        var written = new WindowState { x = 1, y = 2, width = 3, height = 4, maximized = true };
+        Assert.Equal(written, WindowState.Parse(written.ToJson()));
     }
 
     [WindowFact]
