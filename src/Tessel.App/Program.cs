@@ -68,7 +68,8 @@ using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create
 using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, ctx => { ctx.Cancel = true; AskQuit(); });
 
 var assets = new AssetStore(AssetStore.DefaultRoot());
-var settingsTask = Task.Run(() => { StartupSettings.Read(assets); StartupTimeline.Mark("settings"); });
+// Read beside the store's opening; the scene build takes each record once it is in.
+_ = Task.Run(() => { StartupSettings.Read(assets); StartupTimeline.Mark("settings"); });
 var runtimeTask = Task.Run(() =>
 {
     LoggerHelper.Initialize(dataDir);
@@ -125,7 +126,6 @@ try
 {
     var code = RaylibHost.Run(runtimeTask, hostOptions, () =>
     {
-        settingsTask.Wait();
         GameBootstrap.Build(runtimeTask.Result, options.Mode, options.OpenScreen, adTask.Result, completeFirstFrame: true);
         if (options.Signals) new GameObject(nameof(ReadySignals)).AddComponent<ReadySignals>();
     });

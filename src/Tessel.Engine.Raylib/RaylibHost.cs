@@ -110,7 +110,10 @@ public static class RaylibHost
                     StartupTimeline.Mark("scene start");
                     buildScene();
                     StartupTimeline.Mark("scene built");
+                    // What the build stored is written beside the pixels' preparation rather than in the first frame.
+                    var commit = Task.Run(runtime.CommitPrefs);
                     renderer.PrepareVisible(runtime.scene);
+                    commit.Wait();
                     StartupTimeline.Mark("scene prepared");
                     // Before the first frame's textures and shaders add theirs, while this thread
                     // would otherwise wait for the window.

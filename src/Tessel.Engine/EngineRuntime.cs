@@ -123,7 +123,8 @@ public sealed class EngineRuntime
         }
     }
 
-    private void CommitPrefs()
+    /// <summary>Makes pending preference changes durable now (every frame does it too); a failure is logged.</summary>
+    public void CommitPrefs()
     {
         try { prefs.Commit(); }
         catch (Exception e) { EngineLog.Exception(e, "preference commit failed"); }

@@ -10,7 +10,8 @@ namespace Tessel.Engine;
 /// </summary>
 public sealed class AssetStore
 {
-    private readonly Dictionary<string, object?> _settings = new();
+    // A record being read is already here: a second reader waits for the first instead of reading again.
+    private readonly Dictionary<string, Lazy<object?>> _settings = new();
     private readonly Dictionary<string, Func<Sprite>> _spriteRecipes = new();
     private readonly Dictionary<string, Sprite> _sprites = new();
     private readonly Dictionary<string, Func<AudioClip>> _clipRecipes = new();
@@ -50,13 +51,19 @@ public sealed class AssetStore
 
     /// <summary>
     /// Loads settings/NAME.json once; a missing or malformed file is logged and gives null. Safe to
-    /// call from several threads (start-up reads some records beside the scene build); every caller
-    /// gets the same record.
+    /// call from several threads (start-up reads records beside the scene build); every caller gets
+    /// the same record, and one that asks while it is being read waits for it.
     /// </summary>
     public T? LoadSettings<T>(string name) where T : class
     {
+        Lazy<object?>? entry;
         lock (_settings)
-            if (_settings.TryGetValue(name, out var cached)) return cached as T;
+            if (!_settings.TryGetValue(name, out entry)) _settings[name] = entry = new Lazy<object?>(() => ReadSettings<T>(name));
+        return entry.Value as T;
+    }
+
+    private T? ReadSettings<T>(string name) where T : class
+    {
         T? value = null;
         var path = Path.Combine(root, "settings", name + ".json");
         try
@@ -73,17 +80,15 @@ public sealed class AssetStore
         {
             EngineLog.Error("settings " + name + " could not be read from " + path + ": " + e.Message);
         }
-        lock (_settings)
-        {
-            // Another thread read it meanwhile: keep the first, so nobody holds a stray copy.
-            if (_settings.TryGetValue(name, out var first)) return first as T;
-            _settings[name] = value;
-        }
         return value;
     }
 
     /// <summary>Overrides a settings record (tests and tools).</summary>
-    public void SetSettings<T>(string name, T value) where T : class { lock (_settings) _settings[name] = value; }
+    public void SetSettings<T>(string name, T value) where T : class
+    {
+        var entry = new Lazy<object?>(value);
+        lock (_settings) _settings[name] = entry;
+    }
 
     public string? LoadText(string relativePath)
     {

@@ -56,7 +56,8 @@ public static class StartupSettings
 {
     /// <summary>
     /// Parses every settings record the first screen reads (and the themes it may switch to) into
-    /// <paramref name="assets"/>, so the scene build, which also waits for the store, finds them ready.
+    /// <paramref name="assets"/>, the language list first (the font's glyphs need it); the scene
+    /// build, which also waits for the store, then finds them read or being read.
     /// </summary>
     public static void Read(AssetStore assets)
     {
