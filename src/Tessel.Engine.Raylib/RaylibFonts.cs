@@ -76,11 +76,12 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             glyphs[i].Image = default;
         }
         // Uploaded at first use, so the atlas can be made before the window exists, on another thread.
-        var pending = new TexturePixels.Prepared(atlas.Width, atlas.Height, PixelFormat.UncompressedGrayAlpha);
-        // The atlas is white with coverage in alpha; premultiplied, grey equals alpha.
+        // The atlas is white with coverage in alpha; premultiplied, every channel is the coverage,
+        // so one channel holds it all.
+        var pending = new TexturePixels.Prepared(atlas.Width, atlas.Height, PixelFormat.UncompressedGrayscale);
         var px = new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2);
         var level0 = pending.chain;
-        for (var i = 0; i < px.Length; i += 2) level0[i] = level0[i + 1] = px[i + 1];
+        for (var i = 0; i < px.Length / 2; i++) level0[i] = px[2 * i + 1];
         Raylib.UnloadImage(atlas);
         pending.MakeLevels();
         var texture = new Texture2D { Id = 0, Width = pending.width, Height = pending.height, Mipmaps = pending.levels, Format = pending.format };
@@ -97,7 +98,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         {
             if (_pending != null)
             {
-                font.Texture = TexturePixels.Upload(_pending);
+                font.Texture = TexturePixels.UploadCoverage(_pending);
                 _pending = null;
             }
             return font.Texture.Id;

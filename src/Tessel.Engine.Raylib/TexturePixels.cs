@@ -144,7 +144,12 @@ internal static unsafe class TexturePixels
         ~Prepared() => Dispose();
     }
 
-    private static int Channels(PixelFormat format) => format == PixelFormat.UncompressedGrayAlpha ? 2 : 4;
+    private static int Channels(PixelFormat format) => format switch
+    {
+        PixelFormat.UncompressedGrayscale => 1,
+        PixelFormat.UncompressedGrayAlpha => 2,
+        _ => 4,
+    };
 
     public static Prepared Prepare(ReadOnlySpan<byte> level0, int width, int height, PixelFormat format)
     {
@@ -158,6 +163,35 @@ internal static unsafe class TexturePixels
     public static Texture2D Upload(ReadOnlySpan<byte> level0, int width, int height, PixelFormat format) =>
         Upload(Prepare(level0, width, height, format));
 
+    /// <summary>
+    /// Uploads one-channel coverage (premultiplied white: every channel reads the coverage) and
+    /// gives its pixels back. Half the memory of grey plus alpha where OpenGL's swizzle can be
+    /// set; where it cannot, the pixels go up as grey plus alpha, which draws the same.
+    /// </summary>
+    public static Texture2D UploadCoverage(Prepared p)
+    {
+        if (p.format != PixelFormat.UncompressedGrayscale) throw new ArgumentException("coverage is one channel", nameof(p));
+        if (CoverageSwizzle.available)
+        {
+            var tex = Upload(p);
+            CoverageSwizzle.AlphaFromRed(tex.Id);
+            return tex;
+        }
+        using var two = ToGreyAlpha(p);
+        p.Dispose();
+        return Upload(two);
+    }
+
+    /// <summary>The same chain with each coverage value as both grey and alpha.</summary>
+    internal static Prepared ToGreyAlpha(Prepared coverage)
+    {
+        var two = new Prepared(coverage.width, coverage.height, PixelFormat.UncompressedGrayAlpha);
+        var from = coverage.chain;
+        var into = two.chain;
+        for (var i = 0; i < from.Length; i++) into[2 * i] = into[2 * i + 1] = from[i];
+        return two;
+    }
+
     /// <summary>Uploads <paramref name="p"/> and gives its pixels back (OpenGL has its own copy once the call returns).</summary>
     public static Texture2D Upload(Prepared p)
     {
@@ -168,5 +202,49 @@ internal static unsafe class TexturePixels
         Raylib.SetTextureFilter(tex, p.levels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
+    }
+}
+
+/// <summary>
+/// Makes a one-channel texture read its red channel as alpha too (raylib's grayscale textures
+/// read alpha as one). The two OpenGL 1.1 calls this needs come from the system's OpenGL library,
+/// which the window has already loaded; they act on the current context.
+/// </summary>
+internal static unsafe class CoverageSwizzle
+{
+    private const uint Texture2D = 0x0DE1, SwizzleA = 0x8E45;
+    private const int Red = 0x1903;
+    private static delegate* unmanaged<uint, uint, void> s_bind;
+    private static delegate* unmanaged<uint, uint, int, void> s_parameter;
+    private static int s_found; // 0: not looked for yet, 1: found, -1: missing
+
+    /// <summary>Whether the calls were found (looked for once).</summary>
+    public static bool available
+    {
+        get
+        {
+            if (s_found == 0) s_found = Find() ? 1 : -1;
+            return s_found > 0;
+        }
+    }
+
+    private static bool Find()
+    {
+        var name = OperatingSystem.IsWindows() ? "opengl32.dll"
+            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
+            : "libGL.so.1";
+        if (!NativeLibrary.TryLoad(name, out var gl)) return false;
+        if (!NativeLibrary.TryGetExport(gl, "glBindTexture", out var bind) || !NativeLibrary.TryGetExport(gl, "glTexParameteri", out var parameter)) return false;
+        s_bind = (delegate* unmanaged<uint, uint, void>)bind;
+        s_parameter = (delegate* unmanaged<uint, uint, int, void>)parameter;
+        return true;
+    }
+
+    /// <summary>On the window's thread, with its context current.</summary>
+    public static void AlphaFromRed(uint texture)
+    {
+        s_bind(Texture2D, texture);
+        s_parameter(Texture2D, SwizzleA, Red);
+        s_bind(Texture2D, 0);
     }
 }

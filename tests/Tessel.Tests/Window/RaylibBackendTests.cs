@@ -66,6 +66,16 @@ public class RaylibBackendTests
     }
 
     [Fact]
+    public void Coverage_pixels_go_up_as_grey_and_alpha_where_one_channel_cannot_be_read_as_alpha()
+    {
+        var coverage = TexturePixels.Prepare(new byte[] { 0, 40, 200, 255 }, 2, 2, PixelFormat.UncompressedGrayscale);
+        using var two = TexturePixels.ToGreyAlpha(coverage);
+        Assert.Equal(PixelFormat.UncompressedGrayAlpha, two.format);
+        Assert.Equal(new byte[] { 0, 0, 40, 40, 200, 200, 255, 255, 124, 124 }, two.chain.ToArray());
+        coverage.Dispose();
+    }
+
+    [Fact]
     public void Radial_fill_fan_passes_the_corners_between_start_and_end()
     {
         Span<float> corners = stackalloc float[] { 45, 135, 225, 315 };
@@ -117,6 +127,17 @@ public class RaylibBackendTests
     }
 
     /// <summary>A white disc on transparent black, anti-aliased in its pixels.</summary>
+    /// <summary>A canvas filled with grey at 0.25 (64 of 255).</summary>
+    private static GameObject GreyCanvas()
+    {
+        var root = new GameObject("Canvas");
+        root.AddComponent<Canvas>();
+        var bg = Child(root.transform, "bg", Vector2.Zero, Vector2.Zero);
+        bg.transform.anchorMin = Vector2.Zero; bg.transform.anchorMax = Vector2.One;
+        bg.AddComponent<Image>().color = new Color(0.25f, 0.25f, 0.25f);
+        return root;
+    }
+
     private static Sprite Disc(int size) => new("disc", size, size, () =>
     {
         var px = new byte[size * size * 4];
@@ -149,11 +170,7 @@ public class RaylibBackendTests
         {
             var code = RaylibHost.Run(rt, options, () =>
             {
-                var root = new GameObject("Canvas");
-                root.AddComponent<Canvas>();
-                var bg = Child(root.transform, "bg", Vector2.Zero, Vector2.Zero);
-                bg.transform.anchorMin = Vector2.Zero; bg.transform.anchorMax = Vector2.One;
-                bg.AddComponent<Image>().color = new Color(0.25f, 0.25f, 0.25f);
+                var root = GreyCanvas();
                 var disc = Disc(128);
                 // Downscaled, at a fractional position, and rotated: every path through the filter.
                 for (var i = 0; i < 4; i++)
@@ -200,6 +217,60 @@ public class RaylibBackendTests
         // Text rows (screen y = 480 - canvas y / 2): Latin near 580, CJK near 680; each must have ink.
         Assert.True(Ink(png, 555, 605) > 200, "Latin text is blank");
         Assert.True(Ink(png, 655, 705) > 200, "Chinese text is blank");
+    }
+
+    [WindowFact]
+    public void Text_from_a_one_channel_atlas_is_ink_on_the_background_not_boxes() => Isolated.Run(DrawTextOnGrey);
+
+    private static void DrawTextOnGrey()
+    {
+        var rt = NewRuntime();
+        var shot = Path.Combine(Directory.CreateTempSubdirectory("tessel-raylib-").FullName, "frame.png");
+        var options = new RaylibHostOptions
+        {
+            Width = 540, Height = 960, Frames = 3, ScreenshotPath = shot, Title = "tessel-raylib-coverage", Audio = false,
+            FontPath = FontPath(), GlyphTexts = new[] { "HIH 认证" },
+        };
+        PixelFormat? format = null;
+        try
+        {
+            var code = RaylibHost.Run(rt, options, () =>
+            {
+                var root = GreyCanvas();
+                // Drawn small (from the smaller levels) and large (level 0).
+                var small = Child(root.transform, "small", new Vector2(0, 200), new Vector2(1000, 60)).AddComponent<Text>();
+                small.text = "HIH 认证"; small.fontSize = 24;
+                var large = Child(root.transform, "large", new Vector2(0, -200), new Vector2(1000, 100)).AddComponent<Text>();
+                large.text = "HIH 认证"; large.fontSize = 64;
+                var face = ((RaylibRenderer)rt.renderer!).fonts.defaultFace;
+                root.AddComponent<AfterFirstFrame>().action = () => format = face.main.font.Texture.Format;
+            });
+            Assert.Equal(0, code);
+        }
+        finally { rt.Shutdown(); }
+
+        Assert.Equal(CoverageSwizzle.available ? PixelFormat.UncompressedGrayscale : PixelFormat.UncompressedGrayAlpha, format);
+        var png = Png.Read(shot);
+        // Screen rows: y = 480 - canvas y / 2. Each band holds white strokes with the grey
+        // background between and inside the glyphs; a coverage atlas read as opaque would fill
+        // every glyph's box instead.
+        foreach (var (y0, y1) in new[] { (372, 388), (567, 593) })
+        {
+            int ink = 0, grey = 0, left = int.MaxValue, right = -1;
+            for (var y = y0; y < y1; y++)
+                for (var x = 0; x < png.width; x++)
+                    if (png.Pixel(x, y).r > 180) { left = Math.Min(left, x); right = Math.Max(right, x); }
+            Assert.True(right > left, "no text in rows " + y0 + ".." + y1);
+            for (var y = y0; y < y1; y++)
+                for (var x = left; x <= right; x++)
+                {
+                    var (r, g, b) = png.Pixel(x, y);
+                    if (r > 180) ink++;
+                    else if (Math.Abs(r - 64) <= 3 && Math.Abs(g - 64) <= 3 && Math.Abs(b - 64) <= 3) grey++;
+                }
+            Assert.True(ink > 20, "rows " + y0 + ".." + y1 + ": only " + ink + " ink pixels");
+            Assert.True(grey > ink, "rows " + y0 + ".." + y1 + ": " + grey + " background pixels among " + ink + " ink pixels: the glyphs draw as boxes");
+        }
     }
 
     private sealed class AfterFirstFrame : Behaviour
