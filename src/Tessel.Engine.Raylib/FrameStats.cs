@@ -21,6 +21,9 @@ public sealed class FrameStats
 
     public double slowestMs { get; private set; }
     public int slowFrames { get; private set; }
+    /// <summary>The same without the wait for the screen: what the frame's own work took.</summary>
+    public double slowestOwnMs { get; private set; }
+    public int slowOwnFrames { get; private set; }
     public int steadyFrames { get; private set; }
     /// <summary>Frames drawn and shown, and frames not drawn because they would have looked the same.</summary>
     public long presented, skipped;
@@ -28,7 +31,8 @@ public sealed class FrameStats
     /// <summary>When the first frame ended (<see cref="Stopwatch"/> ticks; 0 before it).</summary>
     public long firstFrameEndTicks => _opening > 0 ? _ends[0] : 0;
 
-    public void Record(int frame, long start, long end, int texts, double sinceStart)
+    /// <param name="presentTicks">Of the frame, the time spent handing the picture to the screen (a software renderer finishes drawing there).</param>
+    public void Record(int frame, long start, long end, int texts, double sinceStart, long presentTicks = 0)
     {
         if (frame <= Opening)
         {
@@ -41,6 +45,9 @@ public sealed class FrameStats
         steadyFrames++;
         if (ms > slowestMs) slowestMs = ms;
         if (ms > SlowFrameMs) slowFrames++;
+        var own = (end - start - presentTicks) * 1000.0 / Stopwatch.Frequency;
+        if (own > slowestOwnMs) slowestOwnMs = own;
+        if (own > SlowFrameMs) slowOwnFrames++;
     }
 
     /// <summary>The first opening frame that draws as many texts as the last opening frame (1-based), and when it ended.</summary>
@@ -57,7 +64,7 @@ public sealed class FrameStats
     {
         var (frame, ticks) = FirstComplete();
         return string.Format(CultureInfo.InvariantCulture,
-            "frame 1 ends at tick {8}; first complete frame {0} ends at tick {1}; slowest steady frame {2:0.00} ms, {3} of {4} over {5} ms; {6} frames presented, {7} unchanged and skipped",
-            frame, ticks, slowestMs, slowFrames, steadyFrames, SlowFrameMs, presented, skipped, firstFrameEndTicks);
+            "frame 1 ends at tick {8}; first complete frame {0} ends at tick {1}; slowest steady frame {2:0.00} ms, {3} of {4} over {5} ms; {6} frames presented, {7} unchanged and skipped; without the wait for the screen: slowest {9:0.00} ms, {10} over {5} ms",
+            frame, ticks, slowestMs, slowFrames, steadyFrames, SlowFrameMs, presented, skipped, firstFrameEndTicks, slowestOwnMs, slowOwnFrames);
     }
 }

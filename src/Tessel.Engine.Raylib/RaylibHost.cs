@@ -224,7 +224,7 @@ public static class RaylibHost
                 StartupTimeline.Mark("frame 1");
             }
             if (frames == CollectStartupAt) CollectStartupGarbage();
-            stats.Record(frames, frameStart, Stopwatch.GetTimestamp(), runtime.drawPass.drawnTexts, started.Elapsed.TotalSeconds);
+            stats.Record(frames, frameStart, Stopwatch.GetTimestamp(), runtime.drawPass.drawnTexts, started.Elapsed.TotalSeconds, renderer.lastPresentTicks);
             stats.presented = renderer.presentedFrames;
             stats.skipped = renderer.skippedFrames;
             if (frames == SteadyFrom) steadyStartBytes = GC.GetAllocatedBytesForCurrentThread();

@@ -67,6 +67,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     /// <summary>Frames drawn and presented, and frames skipped because they would have looked the same.</summary>
     public long presentedFrames { get; private set; }
+    /// <summary>How long the last frame's hand-over to the screen took (Stopwatch ticks; 0 for a skipped frame). A software renderer finishes its drawing there.</summary>
+    public long lastPresentTicks { get; private set; }
     public long skippedFrames { get; private set; }
     /// <summary>Whether the last <see cref="EndFrame"/> drew and presented.</summary>
     public bool presentedLast { get; private set; }
@@ -110,11 +112,15 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (!_inFrame) return;
         _inFrame = false;
         var now = Raylib.GetTime();
-        presentedLast = screenshotPath != null || now - _shownAt >= RefreshSeconds || !viewport.Equals(_shownViewport)
+        lastPresentTicks = 0;
+        _frameStartTicks = System.Diagnostics.Stopwatch.GetTimestamp();
+        presentedLast = screenshotPath != null || _shownIncomplete || now - _shownAt >= RefreshSeconds || !viewport.Equals(_shownViewport)
             || !barColor.Equals(_shownBar) || !SameAsShown();
         if (presentedLast)
         {
             Present();
+            _shownIncomplete = _frameIncomplete;
+            _frameIncomplete = false;
             (_frame, _shown) = (_shown, _frame);
             _shownCount = _frameCount;
             _shownViewport = viewport;
@@ -189,7 +195,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Pixels of the region that differs from the frame on screen; null when the whole frame must be drawn.</summary>
     private (int x0, int y0, int x1, int y1)? ChangedRegion(bool canvasReady)
     {
-        if (!canvasReady || _frameCount != _shownCount || !viewport.Equals(_shownViewport) || !barColor.Equals(_shownBar)) return null;
+        if (!canvasReady || _shownIncomplete || _frameCount != _shownCount || !viewport.Equals(_shownViewport) || !barColor.Equals(_shownBar)) return null;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         for (var i = 0; i < _frameCount; i++)
         {
@@ -314,9 +320,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (screenshotPath != null) Capture(screenshotPath);
         screenshotPath = null;
         Rlgl.DrawRenderBatchActive();
+        var handing = System.Diagnostics.Stopwatch.GetTimestamp();
         if (_swapsToSettle == 0 && sub.Copy(x0, y0, x1 - x0, y1 - y0, w, h))
         {
             _backValid = true;
+            lastPresentTicks = System.Diagnostics.Stopwatch.GetTimestamp() - handing;
             // What EndDrawing would do after its swap; polling also sends the copy to the display.
             Raylib.PollInputEvents();
             return;
@@ -325,6 +333,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         else _swapsToSettle = SwapsAfterResize; // the buffer was not the size drawn for
         _backValid = false;
         Raylib.EndDrawing();
+        lastPresentTicks = System.Diagnostics.Stopwatch.GetTimestamp() - handing;
     }
 
     /// <summary>Draws the recorded frame, clipped to the given box (the viewport or the changed region).</summary>
@@ -356,7 +365,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         SetBlend(BlendMode.Alpha);
         if (screenshotPath != null) Capture(screenshotPath);
         screenshotPath = null;
+        Rlgl.DrawRenderBatchActive();
+        var handing = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        lastPresentTicks = System.Diagnostics.Stopwatch.GetTimestamp() - handing;
     }
 
     private void Capture(string path)
@@ -397,7 +409,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var hw = MathF.Abs(d.size.X) / 2;
         var hh = MathF.Abs(d.size.Y) / 2;
         if (cx - hw > x0 || cx + hw < x1 || cy - hh > y0 || cy + hh < y1) return false;
-        return DrawsOpaque(in d, TextureOf(d.sprite, d), turned: false);
+        var map = TextureOf(d.sprite, d, out var ready);
+        return ready && DrawsOpaque(in d, map, turned: false);
     }
 
     private void EmitSprite(in SpriteDraw d)
@@ -408,7 +421,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         // Rotated edges get soft through the texture's transparent margin; upright edges stay exact,
         // so neighbours that touch leave no seam.
         var turned = MathF.Abs(MathF.IEEERemainder(d.rotation, 90f)) > 0.01f;
-        var map = d.sprite == null ? Mapping.Plain : TextureOf(d.sprite, d);
+        var ready = true;
+        var map = d.sprite == null ? Mapping.Plain : TextureOf(d.sprite, d, out ready);
+        if (!ready) return;
         // Large opaque pictures (the backdrop) cover what is under them: blending would only read it back.
         var opaque = DrawsOpaque(in d, map, turned);
         SetBlend(d.additive ? BlendMode.Custom : opaque ? Opaque : BlendMode.AlphaPremultiply);
@@ -552,15 +567,23 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// smaller than its pixels: magnified, trilinear gives the same pixels, yet software OpenGL
     /// pays for it on every one of them (a full-screen backdrop costs a third more).
     /// </summary>
-    private Mapping TextureOf(Sprite sprite, in SpriteDraw d)
+    private Mapping TextureOf(Sprite sprite, in SpriteDraw d) => TextureOf(sprite, d, out _);
+
+    /// <param name="ready">False when the picture is still being painted on a worker: nothing is drawn for it this frame.</param>
+    private Mapping TextureOf(Sprite sprite, in SpriteDraw d, out bool ready)
     {
+        ready = true;
         if (!_textures.TryGetValue(sprite.id, out var c))
         {
             var pad = Mapping.Pad;
-            if (_prepared.Remove(sprite.id, out var ready)) _preparedBytes -= ready.pixels.length;
-            else ready = PrepareTexture(sprite);
-            var tex = TexturePixels.Upload(ready.pixels);
-            var map = new Mapping(tex.Id, sprite.width, sprite.height, pad, ready.opaque);
+            if (!TryPixels(sprite, out var pixels))
+            {
+                ready = false;
+                _frameIncomplete = true;
+                return Mapping.Plain;
+            }
+            var tex = TexturePixels.Upload(pixels.pixels);
+            var map = new Mapping(tex.Id, sprite.width, sprite.height, pad, pixels.opaque);
             _textures[sprite.id] = c = new Cached { sprite = new WeakReference<Sprite>(sprite), texture = tex, map = map };
             if (tex.Mipmaps > 1) Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         }
@@ -573,6 +596,45 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
         return c.map;
     }
+
+    /// <summary>
+    /// A picture's texture pixels: made ahead, made now when its pixels exist already, or painted on
+    /// a worker. A recipe can take tens of milliseconds (a supersampled icon), which in a frame is
+    /// a visible stall, so the frame waits only a moment for it and otherwise goes on without the
+    /// picture; it appears a frame or two later. A screenshot waits for everything.
+    /// </summary>
+    private bool TryPixels(Sprite sprite, out (TexturePixels.Prepared pixels, bool opaque) ready)
+    {
+        if (_prepared.Remove(sprite.id, out ready))
+        {
+            _preparedBytes -= ready.pixels.length;
+            return true;
+        }
+        if (!_painting.TryGetValue(sprite.id, out var task))
+        {
+            if (!paintAside) { ready = PrepareTexture(sprite); return true; }
+            task = Task.Run(() => PrepareTexture(sprite));
+            _painting[sprite.id] = task;
+        }
+        if (screenshotPath != null) task.Wait();
+        else if (!task.IsCompleted)
+        {
+            // One short wait a frame in all: pictures met together are painted side by side meanwhile.
+            var left = PaintWaitMs - (int)System.Diagnostics.Stopwatch.GetElapsedTime(_frameStartTicks).TotalMilliseconds;
+            if (left <= 0 || !task.Wait(left)) return false;
+        }
+        _painting.Remove(sprite.id);
+        ready = task.GetAwaiter().GetResult();
+        return true;
+    }
+
+    /// <summary>False: every recipe runs in the frame that first draws its picture.</summary>
+    internal bool paintAside = true;
+    private const int PaintWaitMs = 2;
+    private long _frameStartTicks;
+    private readonly Dictionary<int, Task<(TexturePixels.Prepared pixels, bool opaque)>> _painting = new();
+    // This frame, and the frame on screen, left out a picture still being painted.
+    private bool _frameIncomplete, _shownIncomplete;
 
     private readonly Dictionary<int, (TexturePixels.Prepared pixels, bool opaque)> _prepared = new();
     private long _preparedBytes;
@@ -752,6 +814,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void Dispose()
     {
+        foreach (var task in _painting.Values)
+        {
+            try { task.GetAwaiter().GetResult().pixels.Dispose(); }
+            catch (Exception e) { EngineLog.Warning("a picture painted for a closed window failed: " + e.Message); }
+        }
+        _painting.Clear();
         DropPrepared();
         if (_canvas.Id != 0) Raylib.UnloadRenderTexture(_canvas);
         _canvas = default;

@@ -225,4 +225,77 @@ public class FramePresentTests
         Assert.Equal(3, stats.skipped);
         Assert.Equal(255, png.Pixel(270, 480).g);
     }
+
+    /// <summary>Shows a picture whose recipe waits for a gate at <see cref="showAt"/>, grabs the window at <see cref="grabAt"/>, then opens the gate.</summary>
+    private sealed class SlowPicture : Behaviour
+    {
+        public Image image = null!;
+        public int showAt, grabAt;
+        public readonly ManualResetEventSlim gate = new();
+        public bool recipeTimedOut;
+        public Png? before;
+        public string path = "";
+        protected override void Update()
+        {
+            var f = EngineRuntime.Current.frameCount;
+            if (f == showAt) image.gameObject.SetActive(true);
+            if (f != grabAt) return;
+            var window = EndToEndTests.Xdo("search", "--sync", "--onlyvisible", "--name", "^tessel-slow$").Split('\n')[0];
+            var psi = new System.Diagnostics.ProcessStartInfo("import") { UseShellExecute = false, RedirectStandardError = true };
+            foreach (var a in new[] { "-window", window, "PNG24:" + path }) psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = WindowHarness.Display!;
+            using (var p = System.Diagnostics.Process.Start(psi)!) p.WaitForExit(AppProcess.Patience);
+            before = Png.Read(path);
+            gate.Set();
+        }
+    }
+
+    [EndToEndFact]
+    public void A_picture_whose_painting_is_slow_appears_when_painted_and_the_frames_go_on_meanwhile() => Isolated.Run(SlowPainting);
+
+    private static void SlowPainting()
+    {
+        var rt = new EngineRuntime(new ManualClock(new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc)));
+        rt.MakeCurrent();
+        var dir = Directory.CreateTempSubdirectory("tessel-slow-").FullName;
+        var shot = Path.Combine(dir, "last.png");
+        SlowPicture? slow = null;
+        try
+        {
+            var options = new RaylibHostOptions { Frames = 40, ScreenshotPath = shot, Title = "tessel-slow", Audio = false, PointerHook = false };
+            var code = RaylibHost.Run(rt, options, () =>
+            {
+                var root = new GameObject("Canvas");
+                root.AddComponent<Canvas>();
+                var bg = new GameObject("bg", root.transform);
+                bg.transform.anchorMin = Vector2.Zero;
+                bg.transform.anchorMax = Vector2.One;
+                bg.AddComponent<Image>().color = new Color(1, 0, 0);
+                slow = root.AddComponent<SlowPicture>();
+                var gate = slow.gate;
+                var picture = new GameObject("picture", root.transform);
+                picture.transform.sizeDelta = new Vector2(400, 400);
+                var sprite = new Sprite("slow", 8, 8, () =>
+                {
+                    // Until the window has been looked at, which happens only if frames keep coming.
+                    if (!gate.Wait(TimeSpan.FromSeconds(20))) slow.recipeTimedOut = true;
+                    var px = new byte[8 * 8 * 4];
+                    for (var i = 0; i < px.Length; i += 4) { px[i + 2] = 255; px[i + 3] = 255; }
+                    return px;
+                });
+                picture.AddComponent<Image>().sprite = sprite;
+                picture.SetActive(false);
+                slow.image = picture.GetComponent<Image>()!;
+                slow.showAt = 5;
+                slow.grabAt = 20;
+                slow.path = Path.Combine(dir, "window.png");
+            });
+            Assert.Equal(0, code);
+        }
+        finally { rt.Shutdown(); }
+        Assert.False(slow!.recipeTimedOut, "the frames waited for the painting");
+        Assert.NotNull(slow.before);
+        Assert.Equal((255, 0, 0), ((int, int, int))slow.before!.Pixel(270, 480)); // not painted yet: left out
+        Assert.Equal((0, 0, 255), ((int, int, int))Png.Read(shot).Pixel(270, 480));
+    }
 }
