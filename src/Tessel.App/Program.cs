@@ -70,16 +70,22 @@ using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(
 var assets = new AssetStore(AssetStore.DefaultRoot());
 // Read beside the store's opening; the scene build takes each record once it is in.
 _ = Task.Run(() => { StartupSettings.Read(assets); StartupTimeline.Mark("settings"); });
-var runtimeTask = Task.Run(() =>
+var prefsTask = Task.Run(() =>
 {
     LoggerHelper.Initialize(dataDir);
     StartupTimeline.Mark("logger");
-    var prefs = PreferenceStoreFactory.Open(dataDir, message =>
+    var store = PreferenceStoreFactory.Open(dataDir, message =>
     {
         Console.Error.WriteLine("tessel: " + message);
         LoggerHelper.Error(message);
     });
     StartupTimeline.Mark("prefs");
+    return store;
+});
+var runtimeTask = Task.Run(() =>
+{
+    // The scene build starts while the store opens; its first read of a preference waits for it.
+    var prefs = new OpeningPreferenceStore(prefsTask);
     var version = typeof(AppOptions).Assembly.GetName().Version;
     var appInfo = new DesktopAppInfo { version = version == null ? "1.0" : version.Major + "." + version.Minor };
     var made = new EngineRuntime(new SystemClock(), null, prefs, assets, null, appInfo) { dataPath = dataDir };

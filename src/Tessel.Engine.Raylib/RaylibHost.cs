@@ -115,9 +115,9 @@ public static class RaylibHost
                     renderer.PrepareVisible(runtime.scene);
                     commit.Wait();
                     StartupTimeline.Mark("scene prepared");
-                    // Before the first frame's textures and shaders add theirs, while this thread
-                    // would otherwise wait for the window.
-                    CollectGarbage();
+                    // Before the first frame's textures and shaders add theirs; on a pool thread, as
+                    // the window is mostly open by now and its first frame is drawn natively meanwhile.
+                    CollectStartupGarbage();
                 });
                 // Always-run: raylib would otherwise block inside WindowShouldClose while minimised.
                 Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
@@ -139,14 +139,15 @@ public static class RaylibHost
             Raylib.SetWindowMinSize(90, 160);
             if (options.Icon?.Result is { } icon) RaylibImages.SetWindowIcon(icon, options.IconSize);
             placement.AfterOpen(options.Width, options.Height, scale);
+            // The input hooks go in while the scene may still be building (no events arrive before the loop polls).
+            var rt = runtimeTask.GetAwaiter().GetResult();
+            input = new RaylibInput(rt.input, options.PointerHook);
+            exactPointerEvents = input.exactEvents;
+            if (!input.exactEvents) EngineLog.Warning("quick taps may be missed: " + input.hookProblem);
 
             // A failure on the worker surfaces here as it would have on this thread.
             worker.GetAwaiter().GetResult();
             _ = fontTask.Result;
-            var rt = runtimeTask.Result;
-            input = new RaylibInput(rt.input, options.PointerHook);
-            exactPointerEvents = input.exactEvents;
-            if (!input.exactEvents) EngineLog.Warning("quick taps may be missed: " + input.hookProblem);
             rt.MakeCurrent();
             ApplyViewport(rt, renderer!, input);
             StartupTimeline.Mark("loop");
