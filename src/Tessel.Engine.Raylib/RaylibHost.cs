@@ -259,8 +259,12 @@ public static class RaylibHost
     /// </summary>
     private static void CollectStartupGarbage() => ThreadPool.UnsafeQueueUserWorkItem(static _ => CollectGarbage(), null);
 
-    /// <summary>One compacting collection that gives the emptied memory back to the system.</summary>
-    private static void CollectGarbage() => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    /// <summary>One compacting collection that gives the emptied memory back to the system, and the C heap's free pages with it.</summary>
+    private static void CollectGarbage()
+    {
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        NativeHeap.Trim();
+    }
 
     private static void ApplyViewport(EngineRuntime runtime, RaylibRenderer renderer, RaylibInput input)
     {
