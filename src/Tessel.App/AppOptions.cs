@@ -34,8 +34,8 @@ public sealed class AppOptions
         "  --verbose          echo every log line to the console (normally only start-up failures show)\n" +
         "  --signals          log \"ready: ...\" lines when the first frame is drawn and as the input gate opens and closes (for test drivers)\n";
 
-    /// <summary>The boards a game can start on directly.</summary>
-    public static readonly string[] ModeNames = Enum.GetNames<GameMode>().Where(n => n != nameof(GameMode.Tutorial)).ToArray();
+    /// <summary>The boards a game can start on directly (worked out only when asked: reflection on the window thread's way).</summary>
+    public static string[] ModeNames => Enum.GetNames<GameMode>().Where(n => n != nameof(GameMode.Tutorial)).ToArray();
 
     /// <summary>Parses the arguments; a bad one gives an error message instead.</summary>
     public static AppOptions? Parse(string[] args, out string? error)
@@ -85,7 +85,8 @@ public sealed class AppOptions
                     o.Mode = Next();
                     if (string.IsNullOrWhiteSpace(o.Mode)) { error = "--mode needs a mode name"; return null; }
                     // Names only: a number would parse as any value of the enum, defined or not.
-                    if (!ModeNames.Contains(o.Mode)) { error = "unknown mode '" + o.Mode + "'; expected " + string.Join(", ", ModeNames); return null; }
+                    var modes = ModeNames;
+                    if (!modes.Contains(o.Mode)) { error = "unknown mode '" + o.Mode + "'; expected " + string.Join(", ", modes); return null; }
                     break;
                 default:
                     error = "unknown option " + a;

@@ -39,22 +39,44 @@ internal static unsafe class GlfwEventHook
         }
     }
 
-    private static bool Install(out string reason)
+    // Where GLFW's functions are in the loaded library, or why they cannot be found. Reading the
+    // library's symbol table takes milliseconds and needs no window, so it can start beforehand.
+    private sealed record Lookup(long baseAddr, Dictionary<string, ulong> syms, string reason);
+
+    private static readonly Lazy<Lookup> s_lookup = new(FindSymbols);
+
+    /// <summary>Starts looking for GLFW's functions on a pool thread, so installing later only checks and sets.</summary>
+    public static void Prepare() => ThreadPool.UnsafeQueueUserWorkItem(static _ =>
     {
-        if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture != Architecture.X64) { reason = "only on linux-x64"; return false; }
-        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)) { reason = "raylib library not found"; return false; }
+        try { _ = s_lookup.Value; }
+        catch (Exception) { /* the install reports it */ }
+    }, null);
+
+    private static Lookup FindSymbols()
+    {
+        Lookup No(string why) => new(0, new Dictionary<string, ulong>(), why);
+        if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture != Architecture.X64) return No("only on linux-x64");
+        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)) return No("raylib library not found");
         if (!NativeLibrary.TryGetExport(lib, "InitWindow", out var initWindow) || !NativeLibrary.TryGetExport(lib, "PollInputEvents", out var pollEvents))
-        { reason = "raylib exports missing"; return false; }
+            return No("raylib exports missing");
         var path = LibraryPath(initWindow);
-        if (path == null) { reason = "raylib library path unknown"; return false; }
+        if (path == null) return No("raylib library path unknown");
 
         var names = new[] { "InitWindow", "PollInputEvents", "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetCursorPosCallback" };
         var syms = ElfSymbols.Find(path, names);
-        foreach (var n in names) if (!syms.ContainsKey(n)) { reason = "symbol " + n + " not in " + path; return false; }
+        foreach (var n in names) if (!syms.ContainsKey(n)) return No("symbol " + n + " not in " + path);
 
-        // Two exports must agree on the load base, and the GLFW copy found must own raylib's window.
+        // Two exports must agree on the load base.
         var baseAddr = (long)initWindow - (long)syms["InitWindow"];
-        if (baseAddr + (long)syms["PollInputEvents"] != (long)pollEvents) { reason = "symbol table does not match the loaded library"; return false; }
+        if (baseAddr + (long)syms["PollInputEvents"] != (long)pollEvents) return No("symbol table does not match the loaded library");
+        return new Lookup(baseAddr, syms, "");
+    }
+
+    private static bool Install(out string reason)
+    {
+        var (baseAddr, syms, why) = s_lookup.Value;
+        if (why.Length > 0) { reason = why; return false; }
+        // The GLFW copy found must own raylib's window.
         var getContext = (delegate* unmanaged[Cdecl]<IntPtr>)(baseAddr + (long)syms["glfwGetCurrentContext"]);
         var window = (IntPtr)Raylib.GetWindowHandle();
         if (window == IntPtr.Zero || getContext() != window) { reason = "GLFW window does not match raylib's"; return false; }

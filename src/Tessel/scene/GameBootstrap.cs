@@ -85,8 +85,7 @@ public static class GameTexts
         yield return "‹↻★II";
         yield return "Version : ";
         foreach (var t in Desktop.DesktopScene.Texts()) yield return t;
-        var languages = assets.LoadSettings<LocalizationSettings>(LocalizationSettings.ResourceName);
-        if (languages != null) foreach (var l in languages.localizedLanguages) yield return l.langaugeDisplayName;
+        foreach (var t in StringsIn(Path.Combine(assets.root, "settings", LocalizationSettings.ResourceName + ".json"))) yield return t;
         var dir = Path.Combine(assets.root, "localization");
         if (!Directory.Exists(dir)) yield break;
         foreach (var file in Directory.EnumerateFiles(dir, "*.*", SearchOption.AllDirectories))
@@ -96,5 +95,25 @@ public static class GameTexts
             catch (IOException) { continue; }
             yield return text;
         }
+    }
+
+    /// <summary>
+    /// Every string value in a JSON file (the language list's names among them), read token by token: the
+    /// glyphs are collected before the window opens, and waiting there for the record's own reading
+    /// (the serializer's first use) held back the font by tens of milliseconds. Unreadable: none.
+    /// </summary>
+    internal static List<string> StringsIn(string path)
+    {
+        var found = new List<string>();
+        try
+        {
+            var reader = new System.Text.Json.Utf8JsonReader(File.ReadAllBytes(path),
+                new System.Text.Json.JsonReaderOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            while (reader.Read())
+                if (reader.TokenType == System.Text.Json.JsonTokenType.String) found.Add(reader.GetString()!);
+        }
+        // The record's own reading reports a damaged file; its glyphs come from what was read so far.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException) { }
+        return found;
     }
 }

@@ -156,4 +156,21 @@ public class LanguageScreenTests
         var p = s.pixels;
         return new Color(p[i] / 255f, p[i + 1] / 255f, p[i + 2] / 255f, p[i + 3] / 255f);
     }
+
+    [Fact]
+    public void The_window_font_is_made_with_every_language_name_and_a_damaged_list_adds_none()
+    {
+        var assets = new AssetStore(AssetStore.DefaultRoot());
+        var names = assets.LoadSettings<LocalizationSettings>(LocalizationSettings.ResourceName)!.localizedLanguages.Select(l => l.langaugeDisplayName).ToList();
+        Assert.Contains("简体中文", names);
+        var texts = GameTexts.All(assets).ToList();
+        Assert.All(names, n => Assert.Contains(n, texts));
+
+        var file = Path.Combine(Directory.CreateTempSubdirectory("tessel-glyphs-").FullName, "list.json");
+        File.WriteAllText(file, "{ \"a\": [\"\\u7B80\", 1, true], // escaped\n \"b\": \"ok\", }");
+        Assert.Equal(["\u7B80", "ok"], GameTexts.StringsIn(file)); // values, not names
+        File.WriteAllText(file, "{ \"a\": \"kept\", \"b\": ");
+        Assert.Equal(["kept"], GameTexts.StringsIn(file));
+        Assert.Empty(GameTexts.StringsIn(file + ".missing"));
+    }
 }
