@@ -85,7 +85,7 @@ public static class RaylibHost
         var audioTask = options.Audio && (!runtimeTask.IsCompletedSuccessfully || runtimeTask.Result.audio is HeadlessAudioDevice)
             ? Task.Run(() => { var d = (RaylibAudioDevice?)new RaylibAudioDevice(); StartupTimeline.Mark("audio"); return d; })
             : Task.FromResult<RaylibAudioDevice?>(null);
-        Task? worker = null;
+        Task? worker = null, stateSaved = null;
         try
         {
             // raylib carries on after a failed platform start and crashes in its GL set-up, so make
@@ -153,7 +153,7 @@ public static class RaylibHost
             ApplyViewport(rt, renderer!, input);
             StartupTimeline.Mark("loop");
             var code = Loop(rt, options, renderer!, input, placement, started);
-            placement.Save();
+            stateSaved = placement.Save();
             return code;
         }
         finally
@@ -177,6 +177,7 @@ public static class RaylibHost
             renderer?.Dispose();
             if (fontTask.IsCompletedSuccessfully) fontTask.Result.Dispose();
             if (windowOpen) Raylib.CloseWindow();
+            stateSaved?.Wait();
         }
     }
 

@@ -74,17 +74,23 @@ internal sealed class WindowPlacement
         _windowed = new WindowState { x = (int)pos.X, y = (int)pos.Y, width = w, height = h };
     }
 
-    /// <summary>Writes the state for the next start; call while the window is still open.</summary>
-    public void Save()
+    /// <summary>
+    /// Takes the state for the next start (call while the window is still open) and writes it on a
+    /// pool thread while the window closes, unless the file already says the same; wait for the
+    /// task before the process ends.
+    /// </summary>
+    public Task Save()
     {
-        if (_path == null) return;
+        if (_path == null) return Task.CompletedTask;
         Remember();
         var state = _windowed with
         {
             maximized = Raylib.IsWindowMaximized(),
             fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode),
         };
-        state.Save(_path);
+        if (state == _saved) return Task.CompletedTask;
+        var path = _path;
+        return Task.Run(() => state.Save(path));
     }
 
 }

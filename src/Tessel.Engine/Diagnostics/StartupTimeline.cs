@@ -58,10 +58,17 @@ public static class StartupTimeline
     /// <summary>Seconds from the process's start to the <see cref="Stopwatch"/> timestamp <paramref name="ticks"/> (NaN when the start is unknown).</summary>
     public static double SecondsSinceProcessStart(long ticks) => (ticks - ProcessStartTicks()) / (double)Stopwatch.Frequency;
 
-    // When the process started, on the Stopwatch's clock.
+    // When the process started, on the Stopwatch's clock (asked of the system once).
+    private static double s_started = double.MinValue;
+
     private static double ProcessStartTicks()
     {
-        try { return Stopwatch.GetTimestamp() - (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds * Stopwatch.Frequency; }
-        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return double.NaN; }
+        if (s_started != double.MinValue) return s_started;
+        try
+        {
+            using var self = Process.GetCurrentProcess();
+            return s_started = Stopwatch.GetTimestamp() - (DateTime.Now - self.StartTime).TotalSeconds * Stopwatch.Frequency;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return s_started = double.NaN; }
     }
 }
