@@ -70,10 +70,13 @@ using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(
 var assets = new AssetStore(AssetStore.DefaultRoot());
 // Read beside the store's opening; the scene build takes each record once it is in.
 _ = Task.Run(() => { StartupSettings.Read(assets); StartupTimeline.Mark("settings"); });
-var prefsTask = Task.Run(() =>
+_ = Task.Run(() =>
 {
     LoggerHelper.Initialize(dataDir);
     StartupTimeline.Mark("logger");
+});
+var prefsTask = Task.Run(() =>
+{
     var store = PreferenceStoreFactory.Open(dataDir, message =>
     {
         Console.Error.WriteLine("tessel: " + message);

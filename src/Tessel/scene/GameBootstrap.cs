@@ -56,18 +56,18 @@ public static class StartupSettings
 {
     /// <summary>
     /// Parses every settings record the first screen reads (and the themes it may switch to) into
-    /// <paramref name="assets"/>, the language list first (the font's glyphs need it); the scene
-    /// build, which also waits for the store, then finds them read or being read.
+    /// <paramref name="assets"/>, in the order the scene build asks for them; the build, which
+    /// starts beside this, then finds each record read or being read.
     /// </summary>
     public static void Read(AssetStore assets)
     {
-        assets.LoadSettings<LocalizationSettings>(LocalizationSettings.ResourceName);
-        assets.LoadSettings<GamePlaySettings>(GamePlaySettings.ResourceName);
         if (assets.LoadSettings<UIThemeSettings>(ThemeManager.SettingsResource) is { } themes)
             foreach (var config in themes.allThemeConfigs)
                 if (!string.IsNullOrEmpty(config?.uiThemeResource)) assets.LoadSettings<UITheme>(config.uiThemeResource);
-        assets.LoadSettings<AppSettings>(AppSettings.ResourceName);
         assets.LoadSettings<Ads.AdSettings>(Ads.AdSettings.ResourceName);
+        assets.LoadSettings<AppSettings>(AppSettings.ResourceName);
+        assets.LoadSettings<LocalizationSettings>(LocalizationSettings.ResourceName);
+        assets.LoadSettings<GamePlaySettings>(GamePlaySettings.ResourceName);
     }
 }
 
