@@ -113,7 +113,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _inFrame = false;
         var now = Raylib.GetTime();
         lastPresentTicks = 0;
-        _frameStartTicks = System.Diagnostics.Stopwatch.GetTimestamp();
+        _presentStartTicks = System.Diagnostics.Stopwatch.GetTimestamp();
         presentedLast = screenshotPath != null || _shownIncomplete || now - _shownAt >= RefreshSeconds || !viewport.Equals(_shownViewport)
             || !barColor.Equals(_shownBar) || !SameAsShown();
         if (presentedLast)
@@ -620,7 +620,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         else if (!task.IsCompleted)
         {
             // One short wait a frame in all: pictures met together are painted side by side meanwhile.
-            var left = PaintWaitMs - (int)System.Diagnostics.Stopwatch.GetElapsedTime(_frameStartTicks).TotalMilliseconds;
+            var left = PaintWaitMs - (int)System.Diagnostics.Stopwatch.GetElapsedTime(_presentStartTicks).TotalMilliseconds;
             if (left <= 0 || !task.Wait(left)) return false;
         }
         _painting.Remove(sprite.id);
@@ -631,7 +631,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>False: every recipe runs in the frame that first draws its picture.</summary>
     internal bool paintAside = true;
     private const int PaintWaitMs = 2;
-    private long _frameStartTicks;
+    private long _presentStartTicks;
     private readonly Dictionary<int, Task<(TexturePixels.Prepared pixels, bool opaque)>> _painting = new();
     // This frame, and the frame on screen, left out a picture still being painted.
     private bool _frameIncomplete, _shownIncomplete;
