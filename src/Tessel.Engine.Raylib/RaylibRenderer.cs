@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
@@ -113,7 +114,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _inFrame = false;
         var now = Raylib.GetTime();
         lastPresentTicks = 0;
-        _presentStartTicks = System.Diagnostics.Stopwatch.GetTimestamp();
+        _presentStartTicks = Stopwatch.GetTimestamp();
         presentedLast = screenshotPath != null || _shownIncomplete || now - _shownAt >= RefreshSeconds || !viewport.Equals(_shownViewport)
             || !barColor.Equals(_shownBar) || !SameAsShown();
         if (presentedLast)
@@ -219,7 +220,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         var hw = MathF.Abs(d.size.X) / 2;
         var hh = MathF.Abs(d.size.Y) / 2;
-        if (MathF.Abs(MathF.IEEERemainder(d.rotation, 90f)) > 0.01f) hw = hh = MathF.Sqrt(hw * hw + hh * hh);
+        if (Turned(d.rotation)) hw = hh = MathF.Sqrt(hw * hw + hh * hh);
         // The margin grows with the picture's scale; a few pixels beyond it cover filtering.
         var margin = 4f + Mapping.Pad * MathF.Max(1f, d.sprite == null ? 1f : MathF.Max(d.size.X / Math.Max(1, d.sprite.width), d.size.Y / Math.Max(1, d.sprite.height)));
         var cx = d.center.X + viewport.x;
@@ -320,11 +321,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (screenshotPath != null) Capture(screenshotPath);
         screenshotPath = null;
         Rlgl.DrawRenderBatchActive();
-        var handing = System.Diagnostics.Stopwatch.GetTimestamp();
+        var handing = Stopwatch.GetTimestamp();
         if (_swapsToSettle == 0 && sub.Copy(x0, y0, x1 - x0, y1 - y0, w, h))
         {
             _backValid = true;
-            lastPresentTicks = System.Diagnostics.Stopwatch.GetTimestamp() - handing;
+            lastPresentTicks = Stopwatch.GetTimestamp() - handing;
             // What EndDrawing would do after its swap; polling also sends the copy to the display.
             Raylib.PollInputEvents();
             return;
@@ -333,7 +334,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         else _swapsToSettle = SwapsAfterResize; // the buffer was not the size drawn for
         _backValid = false;
         Raylib.EndDrawing();
-        lastPresentTicks = System.Diagnostics.Stopwatch.GetTimestamp() - handing;
+        lastPresentTicks = Stopwatch.GetTimestamp() - handing;
     }
 
     /// <summary>Draws the recorded frame, clipped to the given box (the viewport or the changed region).</summary>
@@ -366,9 +367,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (screenshotPath != null) Capture(screenshotPath);
         screenshotPath = null;
         Rlgl.DrawRenderBatchActive();
-        var handing = System.Diagnostics.Stopwatch.GetTimestamp();
+        var handing = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
-        lastPresentTicks = System.Diagnostics.Stopwatch.GetTimestamp() - handing;
+        lastPresentTicks = Stopwatch.GetTimestamp() - handing;
     }
 
     private void Capture(string path)
@@ -391,6 +392,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     // ---------------- sprites ----------------
 
+    /// <summary>Off a quarter turn: its edges are not on pixel rows and columns.</summary>
+    private static bool Turned(float rotation) => MathF.Abs(MathF.IEEERemainder(rotation, 90f)) > 0.01f;
+
     private static bool DrawsOpaque(in SpriteDraw d, in Mapping map, bool turned) =>
         map.opaque && !turned && !d.additive && d.color.a >= 1f && d.size.X * d.size.Y >= OpaqueFromArea;
 
@@ -403,7 +407,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (_frameCount == 0 || _frame[0].op != Op.Sprite) return false;
         ref readonly var d = ref _frame[0].sprite;
         if (d.sprite == null || d.type != ImageType.Simple) return false;
-        if (MathF.Abs(MathF.IEEERemainder(d.rotation, 90f)) > 0.01f) return false;
+        if (Turned(d.rotation)) return false;
         var cx = d.center.X + viewport.x;
         var cy = d.center.Y + viewport.y;
         var hw = MathF.Abs(d.size.X) / 2;
@@ -420,7 +424,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var q = new Quads(c, MathF.Cos(rad), MathF.Sin(rad), ToPremultiplied(d.color));
         // Rotated edges get soft through the texture's transparent margin; upright edges stay exact,
         // so neighbours that touch leave no seam.
-        var turned = MathF.Abs(MathF.IEEERemainder(d.rotation, 90f)) > 0.01f;
+        var turned = Turned(d.rotation);
         var ready = true;
         var map = d.sprite == null ? Mapping.Plain : TextureOf(d.sprite, d, out ready);
         if (!ready) return;
@@ -620,7 +624,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         else if (!task.IsCompleted)
         {
             // One short wait a frame in all: pictures met together are painted side by side meanwhile.
-            var left = PaintWaitMs - (int)System.Diagnostics.Stopwatch.GetElapsedTime(_presentStartTicks).TotalMilliseconds;
+            var left = PaintWaitMs - (int)Stopwatch.GetElapsedTime(_presentStartTicks).TotalMilliseconds;
             if (left <= 0 || !task.Wait(left)) return false;
         }
         _painting.Remove(sprite.id);

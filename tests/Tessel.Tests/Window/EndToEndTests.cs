@@ -27,9 +27,12 @@ public class EndToEndTests
     }
 
     /// <summary>The game's window, once it is on screen.</summary>
-    internal static string AppWindow()
+    internal static string AppWindow() => WindowNamed("Tessel");
+
+    /// <summary>The visible window with exactly this title, once it is there.</summary>
+    internal static string WindowNamed(string title)
     {
-        var window = Xdo("search", "--sync", "--onlyvisible", "--name", "^Tessel$").Split('\n')[0];
+        var window = Xdo("search", "--sync", "--onlyvisible", "--name", "^" + title + "$").Split('\n')[0];
         Assert.False(string.IsNullOrEmpty(window), "the window did not appear");
         return window;
     }
@@ -63,9 +66,11 @@ public class EndToEndTests
         return false;
     }
 
-    internal static Png Shot(AppProcess app, string window, string name)
+    internal static Png Shot(AppProcess app, string window, string name) => Shot(window, Path.Combine(app.dataDir, name + ".png"));
+
+    /// <summary>What the display shows of the window, written to <paramref name="path"/>.</summary>
+    internal static Png Shot(string window, string path)
     {
-        var path = Path.Combine(app.dataDir, name + ".png");
         var psi = new ProcessStartInfo("import") { UseShellExecute = false, RedirectStandardError = true };
         // Always true colour: a frame of few colours would otherwise be written with a palette.
         foreach (var a in new[] { "-window", window, "PNG24:" + path }) psi.ArgumentList.Add(a);

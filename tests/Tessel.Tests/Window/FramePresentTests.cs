@@ -23,32 +23,50 @@ public class FramePresentTests
         }
     }
 
-    private static (FrameStats stats, Png shot) Run(int frames, int changeAt, bool everyFrame)
+    /// <summary>Runs <paramref name="frames"/> frames of a canvas that <paramref name="build"/> fills (given the runtime, the canvas and a scratch folder) and returns the last frame's screenshot.</summary>
+    private static Png RunWindow(string title, int frames, Action<EngineRuntime, GameObject, string> build)
     {
         var rt = new EngineRuntime(new ManualClock(new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc)));
         rt.MakeCurrent();
-        var shot = Path.Combine(Directory.CreateTempSubdirectory("tessel-present-").FullName, "last.png");
+        var dir = Directory.CreateTempSubdirectory(title + "-").FullName;
+        var shot = Path.Combine(dir, "last.png");
         try
         {
-            var options = new RaylibHostOptions { Frames = frames, ScreenshotPath = shot, Title = "tessel-present", Audio = false, PointerHook = false };
+            var options = new RaylibHostOptions { Frames = frames, ScreenshotPath = shot, Title = title, Audio = false, PointerHook = false };
             var code = RaylibHost.Run(rt, options, () =>
             {
                 var root = new GameObject("Canvas");
                 root.AddComponent<Canvas>();
-                var bg = new GameObject("bg", root.transform);
-                bg.transform.anchorMin = Vector2.Zero;
-                bg.transform.anchorMax = Vector2.One;
-                var image = bg.AddComponent<Image>();
-                image.color = new Color(1, 0, 0);
-                var changer = bg.AddComponent<Changer>();
-                changer.image = image;
-                changer.at = changeAt;
-                changer.everyFrame = everyFrame;
+                build(rt, root, dir);
             });
             Assert.Equal(0, code);
         }
         finally { rt.Shutdown(); }
-        return (RaylibHost.frameStats, Png.Read(shot));
+        return Png.Read(shot);
+    }
+
+    /// <summary>A red picture over the whole canvas.</summary>
+    private static (GameObject go, Image image) RedBackdrop(GameObject root)
+    {
+        var bg = new GameObject("bg", root.transform);
+        bg.transform.anchorMin = Vector2.Zero;
+        bg.transform.anchorMax = Vector2.One;
+        var image = bg.AddComponent<Image>();
+        image.color = new Color(1, 0, 0);
+        return (bg, image);
+    }
+
+    private static (FrameStats stats, Png shot) Run(int frames, int changeAt, bool everyFrame)
+    {
+        var shot = RunWindow("tessel-present", frames, (_, root, _) =>
+        {
+            var (bg, image) = RedBackdrop(root);
+            var changer = bg.AddComponent<Changer>();
+            changer.image = image;
+            changer.at = changeAt;
+            changer.everyFrame = everyFrame;
+        });
+        return (RaylibHost.frameStats, shot);
     }
 
     /// <summary>Moves a small disc along a path and breathes a glow's alpha until <see cref="stopAt"/>; the rest stands still.</summary>
@@ -84,19 +102,12 @@ public class FramePresentTests
             if (resizeAt > 0 && frame >= resizeAt && (frame - resizeAt) % 3 == 0 && (frame - resizeAt) / 3 < Sizes.Length)
             {
                 var (w, h) = Sizes[(frame - resizeAt) / 3];
-                EndToEndTests.Xdo("windowsize", "--sync", Window(), w.ToString(), h.ToString());
+                EndToEndTests.Xdo("windowsize", "--sync", EndToEndTests.WindowNamed(Title), w.ToString(), h.ToString());
             }
-            if (frame != at) return;
-            var window = Window();
-            var psi = new System.Diagnostics.ProcessStartInfo("import") { UseShellExecute = false, RedirectStandardError = true };
-            foreach (var a in new[] { "-window", window, "PNG24:" + path }) psi.ArgumentList.Add(a);
-            psi.Environment["DISPLAY"] = WindowHarness.Display!;
-            using var p = System.Diagnostics.Process.Start(psi)!;
-            p.WaitForExit(AppProcess.Patience);
-            shot = Png.Read(path);
+            if (frame == at) shot = EndToEndTests.Shot(EndToEndTests.WindowNamed(Title), path);
         }
 
-        private static string Window() => EndToEndTests.Xdo("search", "--sync", "--onlyvisible", "--name", "^tessel-partial$").Split('\n')[0];
+        public const string Title = "tessel-partial";
     }
 
     private enum Present { Full, Canvas, BackBuffer }
@@ -104,55 +115,43 @@ public class FramePresentTests
     /// <summary>The last frame's screenshot and, when asked, what the window showed one frame before it (nothing moves then).</summary>
     private static (Png last, Png? window) Moving(Present mode, int frames, bool grabWindow = false, int resizeAt = 0)
     {
-        var rt = new EngineRuntime(new ManualClock(new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc)));
-        rt.MakeCurrent();
-        var dir = Directory.CreateTempSubdirectory("tessel-partial-").FullName;
-        var shot = Path.Combine(dir, "last.png");
         WindowGrab? grab = null;
-        try
+        var last = RunWindow(WindowGrab.Title, frames, (rt, root, dir) =>
         {
-            var options = new RaylibHostOptions { Frames = frames, ScreenshotPath = shot, Title = "tessel-partial", Audio = false, PointerHook = false };
-            var code = RaylibHost.Run(rt, options, () =>
+            var renderer = (RaylibRenderer)rt.renderer!;
+            renderer.partialRedraw = mode != Present.Full;
+            renderer.allowSubBufferCopy = mode == Present.BackBuffer;
+            var bg = new GameObject("bg", root.transform);
+            bg.transform.anchorMin = Vector2.Zero;
+            bg.transform.anchorMax = Vector2.One;
+            bg.AddComponent<Image>().sprite = SpritePainter.VerticalGradient("bg", 64, new Color(0.2f, 0.1f, 0.4f), new Color(0.05f, 0.05f, 0.1f));
+            var glowGo = new GameObject("glow", root.transform);
+            glowGo.transform.sizeDelta = new Vector2(700, 300);
+            glowGo.transform.anchoredPosition = new Vector2(0, -300);
+            var glow = glowGo.AddComponent<Image>();
+            glow.sprite = SpritePainter.Glow("glow", 64, Color.white);
+            var label = new GameObject("label", root.transform);
+            label.transform.sizeDelta = new Vector2(900, 120);
+            label.transform.anchoredPosition = new Vector2(0, -300);
+            label.AddComponent<Text>().text = "Still text over a glow";
+            var discGo = new GameObject("disc", root.transform);
+            discGo.transform.sizeDelta = new Vector2(90, 60);
+            discGo.AddComponent<Image>().sprite = SpritePainter.Glow("dot", 32, new Color(0.3f, 1, 0.5f));
+            var mover = root.AddComponent<Mover>();
+            mover.disc = discGo.transform;
+            mover.glow = glow;
+            if (grabWindow)
             {
-                var renderer = (RaylibRenderer)rt.renderer!;
-                renderer.partialRedraw = mode != Present.Full;
-                renderer.allowSubBufferCopy = mode == Present.BackBuffer;
-                var root = new GameObject("Canvas");
-                root.AddComponent<Canvas>();
-                var bg = new GameObject("bg", root.transform);
-                bg.transform.anchorMin = Vector2.Zero;
-                bg.transform.anchorMax = Vector2.One;
-                bg.AddComponent<Image>().sprite = SpritePainter.VerticalGradient("bg", 64, new Color(0.2f, 0.1f, 0.4f), new Color(0.05f, 0.05f, 0.1f));
-                var glowGo = new GameObject("glow", root.transform);
-                glowGo.transform.sizeDelta = new Vector2(700, 300);
-                glowGo.transform.anchoredPosition = new Vector2(0, -300);
-                var glow = glowGo.AddComponent<Image>();
-                glow.sprite = SpritePainter.Glow("glow", 64, Color.white);
-                var label = new GameObject("label", root.transform);
-                label.transform.sizeDelta = new Vector2(900, 120);
-                label.transform.anchoredPosition = new Vector2(0, -300);
-                label.AddComponent<Text>().text = "Still text over a glow";
-                var discGo = new GameObject("disc", root.transform);
-                discGo.transform.sizeDelta = new Vector2(90, 60);
-                discGo.AddComponent<Image>().sprite = SpritePainter.Glow("dot", 32, new Color(0.3f, 1, 0.5f));
-                var mover = root.AddComponent<Mover>();
-                mover.disc = discGo.transform;
-                mover.glow = glow;
-                if (grabWindow)
-                {
-                    mover.stopAt = frames - 2;
-                    grab = root.AddComponent<WindowGrab>();
-                    grab.at = frames - 1;
-                    grab.resizeAt = resizeAt;
-                    // Only the glow changes while and after the window resizes: the rest is never redrawn unless a size change makes it so.
-                    if (resizeAt > 0) mover.discStopAt = resizeAt;
-                    grab.path = Path.Combine(dir, "window.png");
-                }
-            });
-            Assert.Equal(0, code);
-        }
-        finally { rt.Shutdown(); }
-        return (Png.Read(shot), grab?.shot);
+                mover.stopAt = frames - 2;
+                grab = root.AddComponent<WindowGrab>();
+                grab.at = frames - 1;
+                grab.resizeAt = resizeAt;
+                // Only the glow changes while and after the window resizes: the rest is never redrawn unless a size change makes it so.
+                if (resizeAt > 0) mover.discStopAt = resizeAt;
+                grab.path = Path.Combine(dir, "window.png");
+            }
+        });
+        return (last, grab?.shot);
     }
 
     private static int Differing(Png a, Png b)
@@ -235,17 +234,13 @@ public class FramePresentTests
         public bool recipeTimedOut;
         public Png? before;
         public string path = "";
+        public const string Title = "tessel-slow";
         protected override void Update()
         {
             var f = EngineRuntime.Current.frameCount;
             if (f == showAt) image.gameObject.SetActive(true);
             if (f != grabAt) return;
-            var window = EndToEndTests.Xdo("search", "--sync", "--onlyvisible", "--name", "^tessel-slow$").Split('\n')[0];
-            var psi = new System.Diagnostics.ProcessStartInfo("import") { UseShellExecute = false, RedirectStandardError = true };
-            foreach (var a in new[] { "-window", window, "PNG24:" + path }) psi.ArgumentList.Add(a);
-            psi.Environment["DISPLAY"] = WindowHarness.Display!;
-            using (var p = System.Diagnostics.Process.Start(psi)!) p.WaitForExit(AppProcess.Patience);
-            before = Png.Read(path);
+            before = EndToEndTests.Shot(EndToEndTests.WindowNamed(Title), path);
             gate.Set();
         }
     }
@@ -255,47 +250,32 @@ public class FramePresentTests
 
     private static void SlowPainting()
     {
-        var rt = new EngineRuntime(new ManualClock(new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc)));
-        rt.MakeCurrent();
-        var dir = Directory.CreateTempSubdirectory("tessel-slow-").FullName;
-        var shot = Path.Combine(dir, "last.png");
         SlowPicture? slow = null;
-        try
+        var last = RunWindow(SlowPicture.Title, 40, (_, root, dir) =>
         {
-            var options = new RaylibHostOptions { Frames = 40, ScreenshotPath = shot, Title = "tessel-slow", Audio = false, PointerHook = false };
-            var code = RaylibHost.Run(rt, options, () =>
+            RedBackdrop(root);
+            slow = root.AddComponent<SlowPicture>();
+            var gate = slow.gate;
+            var picture = new GameObject("picture", root.transform);
+            picture.transform.sizeDelta = new Vector2(400, 400);
+            var sprite = new Sprite("slow", 8, 8, () =>
             {
-                var root = new GameObject("Canvas");
-                root.AddComponent<Canvas>();
-                var bg = new GameObject("bg", root.transform);
-                bg.transform.anchorMin = Vector2.Zero;
-                bg.transform.anchorMax = Vector2.One;
-                bg.AddComponent<Image>().color = new Color(1, 0, 0);
-                slow = root.AddComponent<SlowPicture>();
-                var gate = slow.gate;
-                var picture = new GameObject("picture", root.transform);
-                picture.transform.sizeDelta = new Vector2(400, 400);
-                var sprite = new Sprite("slow", 8, 8, () =>
-                {
-                    // Until the window has been looked at, which happens only if frames keep coming.
-                    if (!gate.Wait(TimeSpan.FromSeconds(20))) slow.recipeTimedOut = true;
-                    var px = new byte[8 * 8 * 4];
-                    for (var i = 0; i < px.Length; i += 4) { px[i + 2] = 255; px[i + 3] = 255; }
-                    return px;
-                });
-                picture.AddComponent<Image>().sprite = sprite;
-                picture.SetActive(false);
-                slow.image = picture.GetComponent<Image>()!;
-                slow.showAt = 5;
-                slow.grabAt = 20;
-                slow.path = Path.Combine(dir, "window.png");
+                // Until the window has been looked at, which happens only if frames keep coming.
+                if (!gate.Wait(TimeSpan.FromSeconds(20))) slow.recipeTimedOut = true;
+                var px = new byte[8 * 8 * 4];
+                for (var i = 0; i < px.Length; i += 4) { px[i + 2] = 255; px[i + 3] = 255; }
+                return px;
             });
-            Assert.Equal(0, code);
-        }
-        finally { rt.Shutdown(); }
+            picture.AddComponent<Image>().sprite = sprite;
+            picture.SetActive(false);
+            slow.image = picture.GetComponent<Image>()!;
+            slow.showAt = 5;
+            slow.grabAt = 20;
+            slow.path = Path.Combine(dir, "window.png");
+        });
         Assert.False(slow!.recipeTimedOut, "the frames waited for the painting");
         Assert.NotNull(slow.before);
         Assert.Equal((255, 0, 0), ((int, int, int))slow.before!.Pixel(270, 480)); // not painted yet: left out
-        Assert.Equal((0, 0, 255), ((int, int, int))Png.Read(shot).Pixel(270, 480));
+        Assert.Equal((0, 0, 255), ((int, int, int))last.Pixel(270, 480));
     }
 }
