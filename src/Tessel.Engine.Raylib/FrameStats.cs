@@ -13,7 +13,8 @@ public sealed class FrameStats
     /// <summary>Frames after this many seconds count as steady for <see cref="slowestMs"/>.</summary>
     public const double SteadyAfterSeconds = 1.0;
     public const double SlowFrameMs = 4.0;
-    private const int Opening = 30;
+    /// <summary>The opening frames: the first complete frame is looked for among them.</summary>
+    public const int Opening = 30;
 
     private readonly long[] _ends = new long[Opening];
     private readonly int[] _texts = new int[Opening];
@@ -25,6 +26,8 @@ public sealed class FrameStats
     public double slowestOwnMs { get; private set; }
     public int slowOwnFrames { get; private set; }
     public int steadyFrames { get; private set; }
+    /// <summary>The longest hand-over of a finished frame to the window, made while the loop waited for its next tick.</summary>
+    public double slowestHandOverMs;
     /// <summary>Frames drawn and shown, and frames not drawn because they would have looked the same.</summary>
     public long presented, skipped;
 
@@ -64,7 +67,7 @@ public sealed class FrameStats
     {
         var (frame, ticks) = FirstComplete();
         return string.Format(CultureInfo.InvariantCulture,
-            "frame 1 ends at tick {8}; first complete frame {0} ends at tick {1}; slowest steady frame {2:0.00} ms, {3} of {4} over {5} ms; {6} frames presented, {7} unchanged and skipped; without the wait for the screen: slowest {9:0.00} ms, {10} over {5} ms",
-            frame, ticks, slowestMs, slowFrames, steadyFrames, SlowFrameMs, presented, skipped, firstFrameEndTicks, slowestOwnMs, slowOwnFrames);
+            "frame 1 ends at tick {8}; first complete frame {0} ends at tick {1}; slowest steady frame {2:0.00} ms, {3} of {4} over {5} ms; {6} frames presented, {7} unchanged and skipped; without the wait for the screen: slowest {9:0.00} ms, {10} over {5} ms; slowest hand-over between ticks {11:0.00} ms",
+            frame, ticks, slowestMs, slowFrames, steadyFrames, SlowFrameMs, presented, skipped, firstFrameEndTicks, slowestOwnMs, slowOwnFrames, slowestHandOverMs);
     }
 }

@@ -17,8 +17,18 @@ internal sealed unsafe class GlxSubBuffer
     private const int GlxWidth = 0x801D, GlxHeight = 0x801E;
     private const byte XPutImageRequest = 72;
 
+    private const uint SyncGpuCommandsComplete = 0x9117, TimeoutExpired = 0x911B;
+
     private readonly nint _display;
     private readonly delegate* unmanaged<nint, nint, int, int, int, int, void> _copy;
+    private readonly delegate* unmanaged<uint, uint, nint> _fenceSync;
+    private readonly delegate* unmanaged<nint, uint, ulong, uint> _clientWaitSync;
+    private readonly delegate* unmanaged<nint, void> _deleteSync;
+    private nint _fence;
+    private (int x, int y, int width, int height, int windowWidth, int windowHeight) _queued;
+
+    /// <summary>Whether a queued copy waits for its drawing to finish.</summary>
+    public bool pending => _fence != 0;
 
     // Xlib's own handler ends the process on any error. A copy that meets a window changing size
     // under it fails with one; that error is noted here and the next frame is drawn whole instead.
@@ -31,6 +41,11 @@ internal sealed unsafe class GlxSubBuffer
     {
         _display = display;
         _copy = copy;
+        // Sync objects are core OpenGL 3.2; without them every copy is made at once.
+        _fenceSync = (delegate* unmanaged<uint, uint, nint>)glXGetProcAddress("glFenceSync");
+        _clientWaitSync = (delegate* unmanaged<nint, uint, ulong, uint>)glXGetProcAddress("glClientWaitSync");
+        _deleteSync = (delegate* unmanaged<nint, void>)glXGetProcAddress("glDeleteSync");
+        if (_fenceSync == null || _clientWaitSync == null || _deleteSync == null) _fenceSync = null;
         if (Interlocked.Exchange(ref _handlerInstalled, 1) == 0)
         {
             if (XQueryExtension(display, "MIT-SHM", out var major, out _, out _) != 0) _shmRequest = major;
@@ -109,6 +124,48 @@ internal sealed unsafe class GlxSubBuffer
         return true;
     }
 
+    /// <summary>
+    /// Sends the drawing on its way and keeps the box to copy once it is finished. A software
+    /// renderer rasterises on its own threads after a flush; copying at once would wait for them.
+    /// </summary>
+    /// <returns>False when the copy cannot wait (no sync objects): make it with <see cref="Copy"/> now.</returns>
+    public bool Queue(int x, int y, int width, int height, int windowWidth, int windowHeight)
+    {
+        if (_fenceSync == null || _fence != 0) return false;
+        _fence = _fenceSync(SyncGpuCommandsComplete, 0);
+        if (_fence == 0) return false;
+        glFlush();
+        _queued = (x, y, width, height, windowWidth, windowHeight);
+        return true;
+    }
+
+    /// <summary>Makes the queued copy once its drawing is finished, waiting at most <paramref name="timeoutNs"/> for it.</summary>
+    /// <returns>Null while the drawing goes on; otherwise what <see cref="Copy"/> returned.</returns>
+    public bool? Finish(ulong timeoutNs)
+    {
+        if (_fence == 0) return true;
+        // A failed wait is left to the copy, which finishes the drawing itself.
+        if (_clientWaitSync(_fence, 0, timeoutNs) == TimeoutExpired) return null;
+        _deleteSync(_fence);
+        _fence = 0;
+        var q = _queued;
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var copied = Copy(q.x, q.y, q.width, q.height, q.windowWidth, q.windowHeight);
+        lastCopyTicks = System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        return copied;
+    }
+
+    /// <summary>How long the last queued copy took once its drawing was finished (Stopwatch ticks).</summary>
+    public long lastCopyTicks { get; private set; }
+
+    /// <summary>Forgets a queued copy (the window is closing).</summary>
+    public void Drop()
+    {
+        if (_fence == 0) return;
+        _deleteSync(_fence);
+        _fence = 0;
+    }
+
     internal static bool HasWord(string list, string word)
     {
         foreach (var part in list.Split(' ', StringSplitOptions.RemoveEmptyEntries))
@@ -122,6 +179,7 @@ internal sealed unsafe class GlxSubBuffer
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return 0; }
     }
 
+    [DllImport(Gl)] private static extern void glFlush();
     [DllImport(Gl)] private static extern nint glXGetCurrentDisplay();
     [DllImport(Gl)] private static extern nint glXGetCurrentDrawable();
     [DllImport(Gl)] private static extern nint glXQueryExtensionsString(nint display, int screen);

@@ -192,6 +192,8 @@ public static class RaylibHost
         while (true)
         {
             var frameStart = Stopwatch.GetTimestamp();
+            // Each tick starts with the window showing the frame drawn last.
+            var waited = renderer.handOverPending ? HandOverNow(renderer) : 0;
             input.Pump();
             if (input.closeRequested || runtime.quitRequested) break;
             if (runtime.minimizeRequested)
@@ -212,6 +214,9 @@ public static class RaylibHost
             var lastFrame = options.Frames is int n && frames >= n;
             if (lastFrame && options.ScreenshotPath != null) renderer.screenshotPath = Path.GetFullPath(options.ScreenshotPath);
 
+            // The opening frames reach the window inside their tick, so the start-up times say when
+            // the player sees them; later ones are handed over while the loop waits.
+            if (frames > FrameStats.Opening) renderer.handOverLater = true;
             runtime.Frame(dt); // draws; raylib polls events at the end of drawing
             // The hand over what can be pressed, as a desktop program shows it.
             var wantHand = runtime.eventSystem.hovered != null;
@@ -227,7 +232,8 @@ public static class RaylibHost
                 StartupTimeline.Mark("frame 1");
             }
             if (frames == CollectStartupAt) CollectStartupGarbage();
-            stats.Record(frames, frameStart, Stopwatch.GetTimestamp(), runtime.drawPass.drawnTexts, started.Elapsed.TotalSeconds, renderer.lastPresentTicks);
+            stats.Record(frames, frameStart, Stopwatch.GetTimestamp(), runtime.drawPass.drawnTexts, started.Elapsed.TotalSeconds, renderer.lastPresentTicks + waited);
+            stats.slowestHandOverMs = renderer.slowestHandOverMs;
             stats.presented = renderer.presentedFrames;
             stats.skipped = renderer.skippedFrames;
             if (frames == SteadyFrom) steadyStartBytes = GC.GetAllocatedBytesForCurrentThread();
@@ -244,7 +250,9 @@ public static class RaylibHost
             // Sleeping overshoots by well under a millisecond; the next frame measures its real dt.
             while (now < next - 0.0005)
             {
-                Thread.Sleep(1);
+                // While the driver draws the last frame, the wait is spent waiting for it.
+                if (renderer.handOverPending) renderer.HandOver(1_000_000);
+                else Thread.Sleep(1);
                 Raylib.PollInputEvents();
                 input.Pump();
                 if (input.closeRequested) break;
@@ -253,6 +261,13 @@ public static class RaylibHost
         }
         runtime.Quit();
         return options.ScreenshotPath != null && options.Frames != null && !renderer.lastScreenshotSaved ? 1 : 0;
+    }
+
+    private static long HandOverNow(RaylibRenderer renderer)
+    {
+        var start = Stopwatch.GetTimestamp();
+        renderer.HandOver(ulong.MaxValue);
+        return Stopwatch.GetTimestamp() - start;
     }
 
     /// <summary>

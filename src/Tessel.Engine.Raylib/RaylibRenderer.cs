@@ -291,6 +291,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// </summary>
     private void PresentFromBackBuffer(GlxSubBuffer sub)
     {
+        // The frame before must reach the window before this one draws over it.
+        if (sub.pending) lastPresentTicks += HandOverTimed(ulong.MaxValue);
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
         if (GlxSubBuffer.TakeFailure()) _backValid = false;
@@ -322,19 +324,71 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         screenshotPath = null;
         Rlgl.DrawRenderBatchActive();
         var handing = Stopwatch.GetTimestamp();
+        if (_swapsToSettle == 0 && handOverLater && sub.Queue(x0, y0, x1 - x0, y1 - y0, w, h))
+        {
+            _backValid = true;
+            lastPresentTicks += Stopwatch.GetTimestamp() - handing;
+            return;
+        }
         if (_swapsToSettle == 0 && sub.Copy(x0, y0, x1 - x0, y1 - y0, w, h))
         {
             _backValid = true;
-            lastPresentTicks = Stopwatch.GetTimestamp() - handing;
+            lastPresentTicks += Stopwatch.GetTimestamp() - handing;
             // What EndDrawing would do after its swap; polling also sends the copy to the display.
             Raylib.PollInputEvents();
             return;
         }
-        if (_swapsToSettle > 0) _swapsToSettle--;
-        else _swapsToSettle = SwapsAfterResize; // the buffer was not the size drawn for
+        if (_swapsToSettle > 0)
+        {
+            _swapsToSettle--;
+            _backValid = false;
+            Raylib.EndDrawing();
+        }
+        else SwapInstead();
+        lastPresentTicks += Stopwatch.GetTimestamp() - handing;
+    }
+
+    /// <summary>Shows the whole back buffer with a swap: the window's buffer is not the size the copy was drawn for.</summary>
+    private void SwapInstead()
+    {
+        _swapsToSettle = SwapsAfterResize;
         _backValid = false;
         Raylib.EndDrawing();
-        lastPresentTicks = Stopwatch.GetTimestamp() - handing;
+    }
+
+    /// <summary>
+    /// Frames copied from the back buffer are handed to the window once the driver has finished
+    /// drawing them (<see cref="HandOver"/>, called while the loop waits for its next tick), not
+    /// inside the frame: a software renderer would hold the frame that long.
+    /// </summary>
+    public bool handOverLater;
+
+    /// <summary>Whether the last frame drawn is still on its way to the window.</summary>
+    public bool handOverPending => _subBuffer?.pending == true;
+
+    /// <summary>The longest a frame's hand-over to the window took once its drawing was finished (ms).</summary>
+    public double slowestHandOverMs { get; private set; }
+
+    /// <summary>Hands the last frame to the window if its drawing finishes within <paramref name="timeoutNs"/>.</summary>
+    /// <returns>Whether nothing is left on its way.</returns>
+    public bool HandOver(ulong timeoutNs)
+    {
+        if (!handOverPending) return true;
+        HandOverTimed(timeoutNs);
+        return !handOverPending;
+    }
+
+    private long HandOverTimed(ulong timeoutNs)
+    {
+        var start = Stopwatch.GetTimestamp();
+        var copied = _subBuffer!.Finish(timeoutNs);
+        if (copied == null) return Stopwatch.GetTimestamp() - start;
+        var copyStart = Stopwatch.GetTimestamp();
+        if (copied == false) SwapInstead();
+        else Raylib.PollInputEvents(); // sends the copy to the display, as a swap's end of drawing would
+        var end = Stopwatch.GetTimestamp();
+        slowestHandOverMs = Math.Max(slowestHandOverMs, (end - copyStart + _subBuffer.lastCopyTicks) * 1000.0 / Stopwatch.Frequency);
+        return end - start;
     }
 
     /// <summary>Draws the recorded frame, clipped to the given box (the viewport or the changed region).</summary>
@@ -818,6 +872,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void Dispose()
     {
+        _subBuffer?.Drop();
         foreach (var task in _painting.Values)
         {
             try { task.GetAwaiter().GetResult().pixels.Dispose(); }

@@ -110,7 +110,8 @@ public class FramePresentTests
         public const string Title = "tessel-partial";
     }
 
-    private enum Present { Full, Canvas, BackBuffer }
+    /// <summary>BackBufferLater: copies handed to the window between ticks, once the driver has drawn them.</summary>
+    private enum Present { Full, Canvas, BackBuffer, BackBufferLater }
 
     /// <summary>The last frame's screenshot and, when asked, what the window showed one frame before it (nothing moves then).</summary>
     private static (Png last, Png? window) Moving(Present mode, int frames, bool grabWindow = false, int resizeAt = 0)
@@ -120,7 +121,8 @@ public class FramePresentTests
         {
             var renderer = (RaylibRenderer)rt.renderer!;
             renderer.partialRedraw = mode != Present.Full;
-            renderer.allowSubBufferCopy = mode == Present.BackBuffer;
+            renderer.allowSubBufferCopy = mode is Present.BackBuffer or Present.BackBufferLater;
+            renderer.handOverLater = mode == Present.BackBufferLater;
             var bg = new GameObject("bg", root.transform);
             bg.transform.anchorMin = Vector2.Zero;
             bg.transform.anchorMax = Vector2.One;
@@ -177,7 +179,7 @@ public class FramePresentTests
         foreach (var frames in new[] { 2, 23, 41 })
         {
             var full = Moving(Present.Full, frames).last;
-            foreach (var mode in new[] { Present.Canvas, Present.BackBuffer })
+            foreach (var mode in new[] { Present.Canvas, Present.BackBuffer, Present.BackBufferLater })
             {
                 var differ = Differing(Moving(mode, frames).last, full);
                 Assert.True(differ == 0, differ + " pixels differ after " + frames + " frames drawn by " + mode);
@@ -190,7 +192,7 @@ public class FramePresentTests
 
     private static void WindowAgainstDrawn()
     {
-        foreach (var mode in new[] { Present.BackBuffer, Present.Canvas })
+        foreach (var mode in new[] { Present.BackBuffer, Present.BackBufferLater, Present.Canvas })
             foreach (var resizeAt in new[] { 0, 6 })
             {
                 // A window resized part way: the buffer the copies come from must follow its size.
