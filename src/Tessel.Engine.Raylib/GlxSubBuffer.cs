@@ -151,6 +151,8 @@ internal sealed unsafe class GlxSubBuffer
         var q = _queued;
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
         var copied = Copy(q.x, q.y, q.width, q.height, q.windowWidth, q.windowHeight);
+        // Sent now: polling for input would send it too, but must stay with the loop that reads what it brings.
+        if (copied) XFlush(_display);
         lastCopyTicks = System.Diagnostics.Stopwatch.GetTimestamp() - start;
         return copied;
     }
@@ -186,6 +188,7 @@ internal sealed unsafe class GlxSubBuffer
     [DllImport(Gl, CharSet = CharSet.Ansi, BestFitMapping = false)] private static extern nint glXGetProcAddress(string name);
     [DllImport(Gl)] private static extern void glXQueryDrawable(nint display, nint drawable, int attribute, out uint value);
     [DllImport("libX11.so.6")] private static extern int XDefaultScreen(nint display);
+    [DllImport("libX11.so.6")] private static extern int XFlush(nint display);
     [DllImport("libX11.so.6", CharSet = CharSet.Ansi, BestFitMapping = false)]
     private static extern int XQueryExtension(nint display, string name, out int majorOpcode, out int firstEvent, out int firstError);
     [DllImport("libX11.so.6")]

@@ -384,8 +384,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var copied = _subBuffer!.Finish(timeoutNs);
         if (copied == null) return Stopwatch.GetTimestamp() - start;
         var copyStart = Stopwatch.GetTimestamp();
-        if (copied == false) SwapInstead();
-        else Raylib.PollInputEvents(); // sends the copy to the display, as a swap's end of drawing would
+        if (copied == false)
+        {
+            // Only the swap: ending the drawing would poll input, which the loop reads after its own polls.
+            _swapsToSettle = SwapsAfterResize;
+            _backValid = false;
+            Raylib.SwapScreenBuffer();
+        }
         var end = Stopwatch.GetTimestamp();
         slowestHandOverMs = Math.Max(slowestHandOverMs, (end - copyStart + _subBuffer.lastCopyTicks) * 1000.0 / Stopwatch.Frequency);
         return end - start;
