@@ -17,7 +17,7 @@ public static class BotReport
     public static void Run(int games, int greedyGames)
     {
         var path = Path.Combine(AppContext.BaseDirectory, "assets", "settings", "GamePlaySettings.json");
-        var settings = System.Text.Json.JsonSerializer.Deserialize<GamePlaySettings>(File.ReadAllText(path), AssetStore.JsonOptions)!;
+        var settings = SettingsReader.Read<GamePlaySettings>(File.ReadAllBytes(path))!;
         settings.PrepareTemplates();
         Console.WriteLine("bot     mode        games    games/s   mean score  placements  unfair  unfinished");
         foreach (var (name, count, cap) in new[] { ("random", games, 5000), ("greedy", greedyGames, 1000) })

@@ -1,6 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
-using System.Text.Json.Serialization.Metadata;
 
 namespace Tessel.Engine;
 
@@ -20,21 +18,7 @@ public sealed class AssetStore
 
     public readonly string root;
 
-    public static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        IncludeFields = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        Converters = { new JsonStringEnumConverter(allowIntegerValues: true) },
-    };
-
-    // Generated readers for the game's own settings types; other types are read by reflection.
-    private static Func<JsonSerializerContext>? s_generated;
-
     public AssetStore(string root) { this.root = root; }
-
-    /// <summary>Reads the types the context knows through it; it must use options like <see cref="JsonOptions"/>.</summary>
-    public static void UseGeneratedSettings(Func<JsonSerializerContext> context) => s_generated = context;
 
     /// <summary>The assets folder shipped beside the program (copied into the build output).</summary>
     public static string DefaultRoot()
@@ -68,12 +52,7 @@ public sealed class AssetStore
         var path = Path.Combine(root, "settings", name + ".json");
         try
         {
-            using var stream = File.OpenRead(path);
-            // The type's own assembly registers its generated readers as it loads; make sure it has.
-            System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(T).Module.ModuleHandle);
-            value = s_generated?.Invoke().GetTypeInfo(typeof(T)) is JsonTypeInfo<T> generated
-                ? JsonSerializer.Deserialize(stream, generated)
-                : JsonSerializer.Deserialize<T>(stream, JsonOptions);
+            value = SettingsReader.Read<T>(File.ReadAllBytes(path));
             if (value == null) EngineLog.Error("settings " + name + " is empty: " + path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)

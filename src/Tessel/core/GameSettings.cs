@@ -73,18 +73,31 @@ public sealed class GameModeSettings
     public BlastModeSettings blastSettings = new();
     public bool addScoreAchieveBar = true;
     public int scoreAchieveMax = 10000;
+
+    /// <summary>A copy that shares nothing with this record (the asset's record is shared by every read of the settings).</summary>
+    public GameModeSettings Copy()
+    {
+        var copy = (GameModeSettings)MemberwiseClone();
+        copy.timeSettings = timeSettings?.Copy()!;
+        copy.blastSettings = blastSettings?.Copy()!;
+        return copy;
+    }
 }
 
 public sealed class TimeModeSettings
 {
     public int initialTime = 60;
     public int addSecondsOnLineBreak = 10;
+
+    public TimeModeSettings Copy() => (TimeModeSettings)MemberwiseClone();
 }
 
 public sealed class BlastModeSettings
 {
     public int blastModeCounter = 9;
     public int addBombAfterMoves = 5;
+
+    public BlastModeSettings Copy() => (BlastModeSettings)MemberwiseClone();
 }
 
 public sealed class BlockShapeInfo

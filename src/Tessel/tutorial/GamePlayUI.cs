@@ -61,7 +61,7 @@ public sealed class GamePlayUI : SingletonBehaviour<GamePlayUI>
     {
         currentGameMode = gameMode;
         // A copy: the asset's record is shared by every later read of the settings.
-        currentModeSettings = Copy(gamePlaySettings!.tutorialModeSettings);
+        currentModeSettings = gamePlaySettings!.tutorialModeSettings.Copy();
         currentModeSettings.boardSize = BoardSize.BoardSize_6X6;
         currentModeSettings.subGridSize = 0;
         tutorialStep = 1;
@@ -74,9 +74,6 @@ public sealed class GamePlayUI : SingletonBehaviour<GamePlayUI>
         blockShapesController?.PrepareShapeContainer(tutorialStep);
         ShowHint(0);
     }
-
-    private static GameModeSettings Copy(GameModeSettings s) =>
-        System.Text.Json.JsonSerializer.Deserialize(System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(s, SettingsJson.Default.GameModeSettings), SettingsJson.Default.GameModeSettings)!;
 
     public void OnShapePlaced()
     {

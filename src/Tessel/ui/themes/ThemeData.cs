@@ -151,23 +151,13 @@ public sealed class SpriteRecipe
     [JsonConverter(typeof(RgbaJsonConverter))] public Color markColor2 = Color.white;
 }
 
-/// <summary>A colour as an array of four floats (red, green, blue, alpha, each 0..1); three floats mean opaque.</summary>
+/// <summary>
+/// A colour as an array of four floats (red, green, blue, alpha, each 0..1); three floats mean opaque.
+/// The game reads settings with <see cref="SettingsReader"/>; these converters let the serializer read and write them the same way (tools and tests).
+/// </summary>
 public sealed class RgbaJsonConverter : JsonConverter<Color>
 {
-    public override Color Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
-    {
-        if (reader.TokenType != JsonTokenType.StartArray) throw new JsonException("a colour is an array of 3 or 4 numbers");
-        Span<float> v = stackalloc float[4];
-        v[3] = 1;
-        var n = 0;
-        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
-        {
-            if (reader.TokenType != JsonTokenType.Number || n >= 4) throw new JsonException("a colour is an array of 3 or 4 numbers");
-            v[n++] = Math.Clamp(reader.GetSingle(), 0f, 1f);
-        }
-        if (n < 3) throw new JsonException("a colour is an array of 3 or 4 numbers");
-        return new Color(v[0], v[1], v[2], v[3]);
-    }
+    public override Color Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) => SettingsReader.ReadColor(ref reader);
 
     public override void Write(Utf8JsonWriter writer, Color value, JsonSerializerOptions options)
     {
