@@ -318,7 +318,11 @@ public static class SoundBank
         // Bars of B where the bass and the air rest, leaving the pads to breathe.
         private static readonly int[] BassRests = { 11, 15 };
 
-        public static readonly int SampleCount = Samples(Form.Length * Bar);
+        // The track's length is asked for when it is first played, on the window's thread: it comes
+        // from the bar count alone, not from building the form and the score, which waits for the
+        // sound device's worker.
+        private const int FormBars = 20;
+        public static int SampleCount => Samples(FormBars * Bar);
 
         // A little second harmonic lets the bass be heard on small speakers that cannot reach its fundamental.
         private static readonly Partial[] BassTone = { new(1, 1), new(2, 0.45), new(3, 0.15) };
@@ -408,6 +412,7 @@ public static class SoundBank
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public static short[] Render()
         {
+            if (Form.Length != FormBars) throw new InvalidOperationException("the form has " + Form.Length + " bars, not " + FormBars);
             var events = Score();
             var longest = events.Max(e => e.length);
             var n = SampleCount;
