@@ -1,4 +1,3 @@
-using Microsoft.Data.Sqlite;
 using SQLitePCL;
 
 namespace Tessel.Engine;
@@ -17,11 +16,10 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
     private const string TableName = "prefs";
     private static readonly byte[] SqliteMagic = "SQLite format 3\0"u8.ToArray();
 
-    private readonly SqliteConnection _connection;
-    private readonly SqliteCommand _upsert;
-    private readonly SqliteCommand _delete;
-    private readonly SqliteCommand _deleteAll;
-    private readonly SqliteParameter _upsertKey, _upsertType, _upsertValue, _deleteKey;
+    private readonly SqliteDb _db;
+    private readonly sqlite3_stmt _upsert;
+    private readonly sqlite3_stmt _delete;
+    private readonly sqlite3_stmt _deleteAll;
     private readonly HashSet<string> _dirty = new(StringComparer.Ordinal);
     private readonly Action<string> _report;
     private bool _clearPending;
@@ -30,7 +28,12 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
 
     public string FilePath { get; }
 
-    internal SqliteConnection ConnectionForTests => _connection;
+    /// <summary>Runs <paramref name="sql"/> on the store's own connection, as a fault a test sets up; gives the first column of the first row.</summary>
+    internal object? ExecuteForTests(string sql)
+    {
+        lock (gate)
+            return _db.Scalar(sql);
+    }
 
     /// <summary>True while changes exist that no commit has made durable yet (for example after a failed commit).</summary>
     public bool HasPendingChanges
@@ -58,37 +61,35 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
         if (File.Exists(FilePath))
             Verify(FilePath);
 
-        _connection = new SqliteConnection(ConnectionString(FilePath, SqliteOpenMode.ReadWriteCreate));
+        sqlite3_stmt? upsert = null, delete = null, deleteAll = null;
+        SqliteDb? db = null;
         try
         {
-            _connection.Open();
+            db = SqliteDb.Open(FilePath, readOnly: false);
             // SQLite quietly opens a write-protected file read-only; that would only surface at the first commit.
-            if (raw.sqlite3_db_readonly(_connection.Handle, "main") != 0)
+            if (db.IsReadOnly)
                 throw new PreferenceStoreException($"{FilePath} is read-only");
 
-            Execute("PRAGMA journal_mode=WAL;");
-            Execute("PRAGMA synchronous=FULL;");
-            Execute($"CREATE TABLE IF NOT EXISTS {TableName} (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value TEXT NOT NULL);");
-            Load();
+            db.Execute("PRAGMA journal_mode=WAL;");
+            db.Execute("PRAGMA synchronous=FULL;");
+            db.Execute($"CREATE TABLE IF NOT EXISTS {TableName} (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value TEXT NOT NULL);");
+            Load(db);
 
-            _upsert = Command($"INSERT INTO {TableName} (key, type, value) VALUES ($k, $t, $v) ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value;");
-            _upsertKey = _upsert.Parameters.Add("$k", SqliteType.Text);
-            _upsertType = _upsert.Parameters.Add("$t", SqliteType.Integer);
-            _upsertValue = _upsert.Parameters.Add("$v", SqliteType.Text);
-            _delete = Command($"DELETE FROM {TableName} WHERE key = $k;");
-            _deleteKey = _delete.Parameters.Add("$k", SqliteType.Text);
-            _deleteAll = Command($"DELETE FROM {TableName};");
+            upsert = db.Prepare($"INSERT INTO {TableName} (key, type, value) VALUES (?1, ?2, ?3) ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value;");
+            delete = db.Prepare($"DELETE FROM {TableName} WHERE key = ?1;");
+            deleteAll = db.Prepare($"DELETE FROM {TableName};");
         }
-        catch (PreferenceStoreException)
+        catch (Exception e) when (e is PreferenceStoreException or SqliteError or IOException or UnauthorizedAccessException)
         {
-            _connection.Dispose();
-            throw;
-        }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
-        {
-            _connection.Dispose();
+            upsert?.Dispose();
+            delete?.Dispose();
+            deleteAll?.Dispose();
+            db?.Dispose();
+            if (e is PreferenceStoreException)
+                throw;
             throw new PreferenceStoreException($"cannot open {FilePath}: {e.Message}", e);
         }
+        (_db, _upsert, _delete, _deleteAll) = (db, upsert, delete, deleteAll);
     }
 
     public override void Commit()
@@ -101,28 +102,7 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
 
             try
             {
-                using (var tx = _connection.BeginTransaction())
-                {
-                    _upsert.Transaction = _delete.Transaction = _deleteAll.Transaction = tx;
-                    if (_clearPending)
-                        _deleteAll.ExecuteNonQuery();
-                    foreach (var key in _dirty)
-                    {
-                        if (values.TryGetValue(key, out var v))
-                        {
-                            _upsertKey.Value = key;
-                            _upsertType.Value = (int)v.Type;
-                            _upsertValue.Value = v.ToInvariantString();
-                            _upsert.ExecuteNonQuery();
-                        }
-                        else
-                        {
-                            _deleteKey.Value = key;
-                            _delete.ExecuteNonQuery();
-                        }
-                    }
-                    tx.Commit();
-                }
+                WriteInOneTransaction();
                 _dirty.Clear();
                 _clearPending = false;
                 _failureReported = false;
@@ -151,7 +131,45 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
             _upsert.Dispose();
             _delete.Dispose();
             _deleteAll.Dispose();
-            _connection.Dispose();
+            _db.Dispose();
+        }
+    }
+
+    /// <summary>Every pending change, or none of them: a failure rolls the transaction back and rethrows.</summary>
+    private void WriteInOneTransaction()
+    {
+        // IMMEDIATE takes the write lock at the start, so a busy file is waited on before anything is written.
+        _db.Execute("BEGIN IMMEDIATE;");
+        try
+        {
+            if (_clearPending)
+                _db.Run(_deleteAll);
+            foreach (var key in _dirty)
+            {
+                if (values.TryGetValue(key, out var v))
+                {
+                    _db.BindText(_upsert, 1, key);
+                    _db.BindInt(_upsert, 2, (int)v.Type);
+                    _db.BindText(_upsert, 3, v.ToInvariantString());
+                    _db.Run(_upsert);
+                }
+                else
+                {
+                    _db.BindText(_delete, 1, key);
+                    _db.Run(_delete);
+                }
+            }
+            _db.Execute("COMMIT;");
+        }
+        catch
+        {
+            // SQLite may already have rolled back on its own (a full disk does); the first failure is the one to report.
+            if (_db.InTransaction)
+            {
+                try { _db.Execute("ROLLBACK;"); }
+                catch (SqliteError) { }
+            }
+            throw;
         }
     }
 
@@ -188,30 +206,15 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
             // which stops SQLite from creating -wal/-shm files beside a file that may be broken.
             // With one (after a crash) the log must be read too, and SQLite needs its -shm for that.
             var source = walExisted ? path : new Uri(path).AbsoluteUri + "?immutable=1";
-            using var ro = new SqliteConnection(ConnectionString(source, SqliteOpenMode.ReadOnly));
-            ro.Open();
-            using (var check = ro.CreateCommand())
-            {
-                check.CommandText = "PRAGMA quick_check;";
-                using var r = check.ExecuteReader();
-                var problems = new List<string>();
-                while (r.Read())
-                    problems.Add(r.GetString(0));
-                if (problems is not ["ok"])
-                    throw new PreferenceStoreException($"{path} is damaged: {string.Join("; ", problems.Take(3))}");
-            }
-            using (var cols = ro.CreateCommand())
-            {
-                cols.CommandText = $"SELECT name FROM pragma_table_info('{TableName}') ORDER BY cid;";
-                var names = new List<string>();
-                using var r = cols.ExecuteReader();
-                while (r.Read())
-                    names.Add(r.GetString(0));
-                if (names.Count != 0 && names is not ["key", "type", "value"])
-                    throw new PreferenceStoreException($"{path} holds a '{TableName}' table of an unknown layout");
-            }
+            using var ro = SqliteDb.Open(source, readOnly: true);
+            var problems = ro.Texts("PRAGMA quick_check;");
+            if (problems is not ["ok"])
+                throw new PreferenceStoreException($"{path} is damaged: {string.Join("; ", problems.Take(3))}");
+            var names = ro.Texts($"SELECT name FROM pragma_table_info('{TableName}') ORDER BY cid;");
+            if (names.Count != 0 && names is not ["key", "type", "value"])
+                throw new PreferenceStoreException($"{path} holds a '{TableName}' table of an unknown layout");
         }
-        catch (Exception e) when (e is PreferenceStoreException or SqliteException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is PreferenceStoreException or SqliteError or IOException or UnauthorizedAccessException)
         {
             if (!shmExisted)
                 TryDelete(shm);
@@ -228,47 +231,23 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    private void Load()
+    private void Load(SqliteDb db)
     {
-        using var cmd = Command($"SELECT key, type, value FROM {TableName};");
-        using var r = cmd.ExecuteReader();
+        using var rows = db.Prepare($"SELECT key, type, value FROM {TableName};");
         var skipped = 0;
-        while (r.Read())
+        for (var rc = db.FirstStep(rows); rc == raw.SQLITE_ROW; rc = db.NextStep(rows))
         {
             // Rows this build cannot read (a newer type, a mangled number) are left on disk untouched.
-            if (r.IsDBNull(0) || r.IsDBNull(1) || r.IsDBNull(2)
-                || !PrefValue.TryParse((PrefType)r.GetInt64(1), r.GetString(2), out var v))
+            if (SqliteDb.IsNull(rows, 0) || SqliteDb.IsNull(rows, 1) || SqliteDb.IsNull(rows, 2)
+                || !PrefValue.TryParse((PrefType)SqliteDb.Int(rows, 1), SqliteDb.Text(rows, 2), out var v))
             {
                 skipped++;
                 continue;
             }
-            values[r.GetString(0)] = v;
+            values[SqliteDb.Text(rows, 0)] = v;
         }
         if (skipped > 0)
             _report($"{skipped} unreadable entr{(skipped == 1 ? "y" : "ies")} in {FilePath} ignored.");
-    }
-
-    private static string ConnectionString(string path, SqliteOpenMode mode) => new SqliteConnectionStringBuilder
-    {
-        DataSource = path,
-        Mode = mode,
-        // Pooling would keep the file open after Dispose, which defeats reopening and cleanup.
-        Pooling = false,
-        // Per-frame commits must not stall for long if another process (the prefs verbs) holds the lock.
-        DefaultTimeout = 2,
-    }.ToString();
-
-    private SqliteCommand Command(string sql)
-    {
-        var cmd = _connection.CreateCommand();
-        cmd.CommandText = sql;
-        return cmd;
-    }
-
-    private void Execute(string sql)
-    {
-        using var cmd = Command(sql);
-        cmd.ExecuteNonQuery();
     }
 }
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Microsoft.Data.Sqlite;
 using Tessel.Engine;
 
 namespace Tessel.Tests.Storage;
@@ -166,14 +165,44 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         s.SetInt("a", 1); // same value again is not a change
 
         // Another writer holds the write lock: any real write from the store would now wait and fail.
-        var cs = new SqliteConnectionStringBuilder { DataSource = _dir.DbPath, Pooling = false }.ToString();
-        using var other = new SqliteConnection(cs);
-        other.Open();
-        using var tx = other.BeginTransaction(deferred: false);
+        using var other = DiskPrefs.HoldWriteLock(_dir.DbPath);
 
         Assert.False(s.HasPendingChanges);
         s.Commit();
         s.Commit();
+    }
+
+    [Fact]
+    public void Commit_waits_out_a_short_lock_and_keeps_its_changes_through_a_long_one()
+    {
+        var reports = new List<string>();
+        using var s = new SqlitePreferenceStore(_dir.Path, reports.Add);
+        s.SetInt("a", 1);
+        s.Commit();
+
+        // Held for longer than the store waits: the commit gives up, says why, and keeps the change.
+        using (DiskPrefs.HoldWriteLock(_dir.DbPath))
+        {
+            s.SetInt("a", 2);
+            s.Commit();
+            Assert.True(s.HasPendingChanges);
+            var report = Assert.Single(reports);
+            Assert.Contains(_dir.DbPath, report);
+            Assert.Contains("database is locked", report);
+        }
+        Assert.Equal((1L, "1"), DiskPrefs.Read(_dir.DbPath)["a"]);
+
+        // Let go while the commit is waiting: it goes through without a word.
+        var other = DiskPrefs.HoldWriteLock(_dir.DbPath);
+        s.SetInt("a", 3);
+        // A thread of its own, so a busy thread pool cannot hold the release back past the wait.
+        var release = new Thread(() => { Thread.Sleep(300); other.Dispose(); });
+        release.Start();
+        s.Commit();
+        release.Join();
+        Assert.False(s.HasPendingChanges);
+        Assert.Single(reports);
+        Assert.Equal((1L, "3"), DiskPrefs.Read(_dir.DbPath)["a"]);
     }
 
     [Fact]
@@ -185,13 +214,8 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         s.Commit();
 
         // Cap the file at its current size, which makes SQLite fail as on a full disk.
-        using (var cap = s.ConnectionForTests.CreateCommand())
-        {
-            cap.CommandText = "PRAGMA page_count";
-            var pages = (long)cap.ExecuteScalar()!;
-            cap.CommandText = $"PRAGMA max_page_count = {pages}";
-            cap.ExecuteNonQuery();
-        }
+        var pages = (long)s.ExecuteForTests("PRAGMA page_count")!;
+        s.ExecuteForTests($"PRAGMA max_page_count = {pages}");
         var big = new string('z', 200_000);
         s.SetString("big", big);
         s.SetInt("small", 2);
@@ -205,11 +229,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.Equal((1L, "1"), DiskPrefs.Read(_dir.DbPath)["small"]); // nothing of the failed commit landed
         Assert.False(DiskPrefs.Read(_dir.DbPath).ContainsKey("big"));
 
-        using (var lift = s.ConnectionForTests.CreateCommand())
-        {
-            lift.CommandText = "PRAGMA max_page_count = 1073741823";
-            lift.ExecuteNonQuery();
-        }
+        s.ExecuteForTests("PRAGMA max_page_count = 1073741823");
         s.Commit();
         Assert.False(s.HasPendingChanges);
         Assert.Single(reports);
@@ -235,14 +255,60 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.Equal(3, DiskPrefs.Read(_dir.DbPath).Count);
     }
 
+    /// <summary>What both kept files hold besides <c>level</c> and what only one of them has.</summary>
+    private static readonly (string key, PrefType type, string value)[] WrittenEarlierEntries =
+    [
+        ("empty", PrefType.String, ""), ("epsilon", PrefType.Float, "1E-45"), ("inf", PrefType.Float, "Infinity"),
+        ("int_max", PrefType.Int, "2147483647"), ("int_min", PrefType.Int, "-2147483648"),
+        ("lines", PrefType.String, "tab\there\nnew line\r\n"), ("name", PrefType.String, "héllo ✓ 🧩"),
+        ("nan", PrefType.Float, "NaN"), ("neg_zero", PrefType.Float, "-0"), ("nul", PrefType.String, "\0nul"),
+        ("quote", PrefType.String, "'; DROP TABLE prefs; --"), ("third", PrefType.Float, "0.33333334"),
+        ("volume", PrefType.Float, "0.75"), ("ключ", PrefType.String, "значение"),
+    ];
+
+    /// <summary>
+    /// Files written by the earlier build of this store (on Microsoft.Data.Sqlite), kept byte for byte:
+    /// "clean" was closed normally and has a row of an unknown type added by hand; "crashed" is the
+    /// file and its write-ahead log copied while the store was still open, as a killed game leaves them.
+    /// </summary>
+    [Theory]
+    [InlineData("clean", 5, "1 unreadable entry")]
+    [InlineData("crashed", 6, null)]
+    public void File_written_by_the_earlier_store_reads_the_same_and_keeps_every_row(string fixture, int level, string? report)
+    {
+        foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Storage", "Fixtures", fixture)))
+            File.Copy(file, Path.Combine(_dir.Path, Path.GetFileName(file)));
+        IEnumerable<(string key, PrefType type, string value)> expected = WrittenEarlierEntries.Append(("level", PrefType.Int, level.ToString(CultureInfo.InvariantCulture)));
+        if (fixture == "crashed")
+            expected = expected.Append(("late", PrefType.String, "in the log"));
+
+        var reports = new List<string>();
+        using (var s = new SqlitePreferenceStore(_dir.Path, reports.Add))
+        {
+            Assert.Equal(expected.OrderBy(e => e.key, StringComparer.Ordinal), s.Entries());
+            Assert.Equal(int.MinValue, s.GetInt("int_min"));
+            Assert.True(float.IsNaN(s.GetFloat("nan")));
+            Assert.Equal(BitConverter.SingleToInt32Bits(-0f), BitConverter.SingleToInt32Bits(s.GetFloat("neg_zero", 1f)));
+            Assert.Equal("\0nul", s.GetString("nul"));
+            s.SetInt("level", level + 1);
+        }
+
+        if (report is null)
+            Assert.Empty(reports);
+        else
+            Assert.Contains(report, Assert.Single(reports));
+        var disk = DiskPrefs.Read(_dir.DbPath);
+        foreach (var (key, type, value) in expected)
+            Assert.Equal(key == "level" ? (1L, (level + 1).ToString(CultureInfo.InvariantCulture)) : ((long)type, value), disk[key]);
+        Assert.Equal(fixture == "clean" ? (99L, "x") : default, disk.GetValueOrDefault("future"));
+        Assert.Equal(expected.Count() + (fixture == "clean" ? 1 : 0), disk.Count);
+    }
+
     [Fact]
     public void File_uses_write_ahead_logging()
     {
         using var s = new SqlitePreferenceStore(_dir.Path);
-        using var cmd = s.ConnectionForTests.CreateCommand();
-        cmd.CommandText = "PRAGMA journal_mode";
-        Assert.Equal("wal", cmd.ExecuteScalar());
-        cmd.CommandText = "PRAGMA synchronous";
-        Assert.Equal(2L, cmd.ExecuteScalar()); // FULL
+        Assert.Equal("wal", s.ExecuteForTests("PRAGMA journal_mode"));
+        Assert.Equal(2L, s.ExecuteForTests("PRAGMA synchronous")); // FULL
     }
 }
