@@ -21,6 +21,8 @@ public static class SettingsReader
     private sealed class Member(string name, Type type, FieldInfo? field, PropertyInfo? property)
     {
         public readonly string name = name;
+        // Keys are matched as the serializer matches them: as UTF-8, unescaped, never decoded.
+        public readonly byte[] utf8 = System.Text.Encoding.UTF8.GetBytes(name);
         public readonly Type type = type;
         public void Set(object target, object? value)
         {
@@ -29,8 +31,8 @@ public static class SettingsReader
         }
     }
 
-    // Members by JSON name, per record type; settings are read on several threads at start.
-    private static readonly Dictionary<Type, Dictionary<string, Member>> s_members = new();
+    // Members, per record type; settings are read on several threads at start.
+    private static readonly Dictionary<Type, Member[]> s_members = new();
 
     public static T? Read<T>(ReadOnlySpan<byte> utf8) where T : class => (T?)Read(utf8, typeof(T));
 
@@ -39,10 +41,15 @@ public static class SettingsReader
     {
         if (utf8.StartsWith("\uFEFF"u8)) utf8 = utf8[3..];
         var reader = new Utf8JsonReader(utf8, Options);
-        if (!reader.Read()) throw new JsonException("the file holds no JSON value");
-        var value = ReadValue(ref reader, type, "$");
-        if (reader.Read()) throw Fail(ref reader, "$", "nothing after the record");
-        return value;
+        try
+        {
+            if (!reader.Read()) throw new JsonException("the file holds no JSON value");
+            var value = ReadValue(ref reader, type, "$");
+            if (reader.Read()) throw Fail(ref reader, "$", "nothing after the record");
+            return value;
+        }
+        // Text that is not UTF-8, or an escape that makes no character, shows when a string is taken.
+        catch (InvalidOperationException e) { throw new JsonException(e.Message, e); }
     }
 
     private static object? ReadValue(ref Utf8JsonReader reader, Type type, string path)
@@ -87,10 +94,12 @@ public static class SettingsReader
         catch (MissingMethodException) { throw new NotSupportedException(type.Name + " has no public constructor without parameters"); }
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
-            var key = reader.GetString()!;
+            Member? member = null;
+            foreach (var m in members)
+                if (reader.ValueTextEquals(m.utf8)) { member = m; break; }
             reader.Read();
-            if (!members.TryGetValue(key, out var member)) { reader.Skip(); continue; }
-            member.Set(record, ReadValue(ref reader, member.type, path + "." + key));
+            if (member == null) reader.Skip();
+            else member.Set(record, ReadValue(ref reader, member.type, path + "." + member.name));
         }
         return record;
     }
@@ -128,7 +137,8 @@ public static class SettingsReader
         catch (FormatException) { throw Fail(ref reader, path, "a " + type.Name); }
     }
 
-    // A name (in any case) or a number, as the serializer's string enum converter takes them.
+    // As the serializer's string enum converter takes them: a name in any case, names joined by
+    // commas, or a number (written as one or in a string).
     private static object ReadEnum(ref Utf8JsonReader reader, Type type, string path)
     {
         if (reader.TokenType == JsonTokenType.Number)
@@ -163,7 +173,7 @@ public static class SettingsReader
     private static JsonException Fail(ref Utf8JsonReader reader, string path, string expected) =>
         new("expected " + expected + " at " + path + " (byte " + reader.TokenStartIndex + ", found " + reader.TokenType + ")");
 
-    private static Dictionary<string, Member> MembersOf(Type type)
+    private static Member[] MembersOf(Type type)
     {
         lock (s_members)
         {
@@ -174,8 +184,7 @@ public static class SettingsReader
             foreach (var property in type.GetProperties(BindingFlags.Public | BindingFlags.Instance))
                 if (property.GetIndexParameters().Length == 0 && property.GetMethod?.IsPublic == true && property.SetMethod?.IsPublic == true && !Ignored(property))
                     Add(members, new Member(NameOf(property), property.PropertyType, null, property), property);
-            s_members[type] = members;
-            return members;
+            return s_members[type] = members.Values.ToArray();
         }
     }
 

@@ -102,6 +102,7 @@ public class AssetStoreTests
         { "comments and trailing commas", typeof(GamePlaySettings), "/* head */ { // line\n \"blockScore\": 7, \"standardBlockShapesInfo\": [ { \"spawnProbability\": 3, }, ], }" },
         { "unknown keys of every shape", typeof(GamePlaySettings), "{ \"x\": { \"y\": [1, {\"z\": null}] }, \"w\": [[]], \"v\": \"s\", \"blockScore\": 8 }" },
         { "missing keys keep defaults", typeof(GameModeSettings), "{ \"timeSettings\": { \"initialTime\": 5 } }" },
+        { "an escaped key", typeof(GamePlaySettings), "{ \"block\\u0053core\": 9 }" },
         { "keys are case-sensitive", typeof(GamePlaySettings), "{ \"BlockScore\": 9 }" },
         { "the last of a repeated key", typeof(GamePlaySettings), "{ \"blockScore\": 1, \"blockScore\": 2 }" },
         { "a renamed key", typeof(ThemeConfig), "{ \"uiTheme\": \"A\", \"uiThemeResource\": \"B\" }" },
@@ -171,14 +172,24 @@ public class AssetStoreTests
 
     [Theory]
     [MemberData(nameof(ReaderCases))]
-    public void The_settings_reader_agrees_with_the_serializer(string what, Type type, string json)
+    public void The_settings_reader_agrees_with_the_serializer(string what, Type type, string json) =>
+        AssertAgrees(what, type, System.Text.Encoding.UTF8.GetBytes(json));
+
+    [Theory]
+    [InlineData("a value that is not UTF-8", "{ \"themeName\": \"\xff\xfe\" }")]
+    [InlineData("a key that is not UTF-8", "{ \"\xc3\": 1 }")]
+    [InlineData("an escape that is half a character", "{ \"themeName\": \"\\ud800\" }")]
+    [InlineData("a skipped value that is not UTF-8", "{ \"other\": \"\xff\", \"themeName\": \"a\" }")]
+    public void Text_that_is_not_UTF8_is_read_as_the_serializer_reads_it(string what, string latin1) =>
+        AssertAgrees(what, typeof(ThemeConfig), System.Text.Encoding.Latin1.GetBytes(latin1));
+
+    private static void AssertAgrees(string what, Type type, byte[] bytes)
     {
         static (bool failed, string written) Outcome(Func<object?> read, Type type)
         {
             try { return (false, Written(read(), type)); }
             catch (JsonException e) { return (true, e.Message); }
         }
-        var bytes = System.Text.Encoding.UTF8.GetBytes(json);
         // From a stream, as the game read its files before: a byte order mark is skipped.
         var oracle = Outcome(() => JsonSerializer.Deserialize(new MemoryStream(bytes), type, Oracle), type);
         var read = Outcome(() => SettingsReader.Read(bytes, type), type);
