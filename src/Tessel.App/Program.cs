@@ -124,7 +124,9 @@ var hostOptions = new RaylibHostOptions
     Icon = Task.Run(() => AppIcon.Paint(IconCommand.WindowIconSize)),
     IconSize = IconCommand.WindowIconSize,
     FontPath = assets.GetFont(UiBuilder.FontName).path,
-    GlyphTexts = GameTexts.All(assets),
+    GlyphTexts = GameTexts.ForStart(assets, compliance: options.AntiAddiction || options.RequireNameCheck,
+        () => prefsTask.Result is var p && p.HasKey(LocalizationManager.CurrentLangKey) ? p.GetString(LocalizationManager.CurrentLangKey) : null,
+        new DesktopAppInfo().systemLanguage),
     FailStart = reason =>
     {
         Console.Error.WriteLine("tessel: cannot open a window: " + reason);

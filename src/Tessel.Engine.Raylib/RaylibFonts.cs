@@ -36,14 +36,12 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     /// <summary>Rasterises <paramref name="codepoints"/> from a checked TrueType file at <paramref name="size"/> pixels.</summary>
     public static GlyphAtlas? Build(FontFile file, int[] codepoints, int size, int padding, string? name, int room = 1)
     {
-        if (codepoints.Length == 0 || !file.TryMap(out var data, out var length)) return null;
+        if (codepoints.Length == 0 || file.Map() is not { } mapped) return null;
         GlyphInfo* glyphs;
-        try
-        {
+        // The glyphs are rasterised once this returns; nothing keeps a pointer into the file.
+        using (mapped)
             fixed (int* cp = codepoints)
-                glyphs = Raylib.LoadFontData(data, length, size, cp, codepoints.Length, FontType.Default);
-        }
-        finally { file.Unmap(); } // the glyphs are rasterised; nothing keeps a pointer into the file
+                glyphs = Raylib.LoadFontData(mapped.data, mapped.length, size, cp, codepoints.Length, FontType.Default);
         if (glyphs == null)
         {
             EngineLog.Warning("font " + name + " has no usable glyphs");
@@ -78,8 +76,11 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         // Uploaded at first use, so the atlas can be made before the window exists, on another thread.
         // The atlas is white with coverage in alpha; premultiplied, every channel is the coverage,
         // so one channel holds it all.
-        var pending = new TexturePixels.Prepared(atlas.Width, atlas.Height, PixelFormat.UncompressedGrayscale);
-        var px = new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2);
+        // raylib's atlas is a power of two tall and often half empty below the glyphs (its packer
+        // fills rows from the top): only the rows that hold glyphs are kept, as every row costs
+        // memory twice while the texture goes up.
+        var pending = new TexturePixels.Prepared(atlas.Width, UsedHeight(recs, codepoints.Length, padding, atlas.Height), PixelFormat.UncompressedGrayscale);
+        var px = new ReadOnlySpan<byte>(atlas.Data, atlas.Width * pending.height * 2);
         var level0 = pending.chain;
         for (var i = 0; i < px.Length / 2; i++) level0[i] = px[2 * i + 1];
         Raylib.UnloadImage(atlas);
@@ -103,6 +104,16 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             }
             return font.Texture.Id;
         }
+    }
+
+    /// <summary>Rows down to the lowest glyph's padding, rounded up to whole pixels of the fifth mipmap level.</summary>
+    internal static int UsedHeight(Rectangle* recs, int count, int padding, int height)
+    {
+        const int Block = 32;
+        float bottom = 0;
+        for (var i = 0; i < count; i++) bottom = MathF.Max(bottom, recs[i].Y + recs[i].Height);
+        var rows = ((int)MathF.Ceiling(bottom) + padding + Block - 1) / Block * Block;
+        return Math.Clamp(rows, 1, height);
     }
 
     private static bool AllInside(Rectangle* recs, int count, Raylib_cs.Image atlas)
@@ -129,9 +140,10 @@ internal sealed unsafe class GlyphAtlas : IDisposable
 
 /// <summary>
 /// One font file rasterised at <see cref="baseSize"/> pixels (text is mostly drawn smaller, from
-/// mipmaps). The characters known at start share one atlas; characters met later (typed text) go
-/// into a small second atlas that is rebuilt when one more arrives, which stays quick however many
-/// glyphs the first holds. Text drawn much larger than the base size takes its glyph images from a
+/// mipmaps). The characters known at start share one atlas. Texts announced ahead (a language
+/// being chosen, see <see cref="Prepare"/>) get an atlas of their own built on a worker. Characters
+/// met unannounced (typed text) go into a small atlas that is rebuilt when one more arrives, which
+/// stays quick however many glyphs the others hold. Text drawn much larger than the base size takes its glyph images from a
 /// companion face rasterised at <see cref="LargeSize"/>, filled only with what is drawn that large.
 /// </summary>
 internal sealed class FontFace : IDisposable
@@ -148,6 +160,10 @@ internal sealed class FontFace : IDisposable
     private readonly HashSet<int> _requested;
     private readonly List<int> _later = new();
     private readonly List<GlyphAtlas> _retired = new();
+    /// <summary>Atlases built from announced texts, looked in after <see cref="main"/>.</summary>
+    private readonly List<GlyphAtlas> _announced = new();
+    /// <summary>Announced atlases still being built, with the characters each will hold.</summary>
+    private readonly List<(Task<GlyphAtlas?> build, HashSet<int> codepoints)> _building = new();
     private readonly int _fallback;
     private FontFace? _large;
 
@@ -202,10 +218,54 @@ internal sealed class FontFace : IDisposable
     public bool isBuiltIn => _file == null;
     public int baseSize => main.font.BaseSize;
 
+    /// <summary>
+    /// Starts rasterising, on a worker, whichever of <paramref name="codepoints"/> this face has no
+    /// glyph for yet, so that texts about to be shown find them ready. Until the build is done, a
+    /// text that needs one of them waits for it (<see cref="Ensure"/>).
+    /// </summary>
+    public void Prepare(IEnumerable<int> codepoints)
+    {
+        if (_file == null) return;
+        var fresh = new HashSet<int>();
+        foreach (var c in codepoints)
+            if (c >= 32 && _requested.Add(c)) fresh.Add(c);
+        if (fresh.Count == 0) return;
+        var (file, order, size, name) = (_file, fresh.Order().ToArray(), baseSize, path);
+        _building.Add((Task.Run(() => GlyphAtlas.Build(file, order, size, Padding, name)), fresh));
+    }
+
+    /// <summary>Every atlas this face draws from: the start one, the announced ones, the typed glyphs' one (for tests).</summary>
+    internal IEnumerable<GlyphAtlas> atlases => _announced.Prepend(main).Concat(extra != null ? [extra] : []);
+
+    /// <summary>Takes in the announced atlases that are built, and waits for any a character of <paramref name="text"/> is coming in.</summary>
+    private void TakeBuilt(ReadOnlySpan<char> text)
+    {
+        for (var i = 0; i < _building.Count;)
+        {
+            var (build, codepoints) = _building[i];
+            if (!build.IsCompleted && !AnyOf(text, codepoints)) { i++; continue; }
+            _building.RemoveAt(i);
+            GlyphAtlas? atlas = null;
+            try { atlas = build.Result; }
+            catch (AggregateException e) { EngineLog.Warning("font " + path + ": glyphs could not be made ahead: " + e.InnerException?.Message); }
+            if (atlas != null) _announced.Add(atlas);
+            // Not made: they are made as they are met instead, like typed ones.
+            else foreach (var c in codepoints) _requested.Remove(c);
+        }
+    }
+
+    private static bool AnyOf(ReadOnlySpan<char> text, HashSet<int> codepoints)
+    {
+        foreach (var r in text.EnumerateRunes())
+            if (codepoints.Contains(r.Value)) return true;
+        return false;
+    }
+
     /// <summary>Makes sure every character of <paramref name="text"/> has a glyph (one rebuild of the small atlas at most).</summary>
     public void Ensure(ReadOnlySpan<char> text)
     {
         if (_file == null) return;
+        if (_building.Count > 0) TakeBuilt(text);
         var added = false;
         foreach (var r in text.EnumerateRunes())
         {
@@ -227,6 +287,8 @@ internal sealed class FontFace : IDisposable
     public (GlyphAtlas atlas, int index) Find(int codepoint)
     {
         if (main.TryIndex(codepoint, out var i)) return (main, i);
+        for (var a = 0; a < _announced.Count; a++)
+            if (_announced[a].TryIndex(codepoint, out i)) return (_announced[a], i);
         if (extra != null && extra.TryIndex(codepoint, out i)) return (extra, i);
         return (main, _fallback);
     }
@@ -250,10 +312,21 @@ internal sealed class FontFace : IDisposable
         foreach (var a in _retired) a.Dispose();
         _retired.Clear();
         _large?.ReleaseRetired();
+        if (_building.Count > 0) TakeBuilt(default);
     }
 
     public void Dispose()
     {
+        // The workers read the file: they finish first.
+        foreach (var (build, _) in _building)
+        {
+            try { build.Wait(); }
+            catch (AggregateException) { }
+            if (build.IsCompletedSuccessfully) build.Result?.Dispose();
+        }
+        _building.Clear();
+        foreach (var a in _announced) a.Dispose();
+        _announced.Clear();
         ReleaseRetired();
         _large?.Dispose();
         _large = null;
@@ -267,18 +340,17 @@ internal sealed class FontFace : IDisposable
 /// A font file that passed <see cref="FontFileCheck"/>, kept open for glyphs met later. It is
 /// mapped read-only only while the rasteriser reads it, instead of being held as a copy: between
 /// builds it costs no memory, and during one only the pages the rasteriser touches. Should the
-/// file change on disk meanwhile, it is checked again before the rasteriser reads it.
+/// file change on disk meanwhile, it is checked again before the rasteriser reads it. Each build
+/// maps it on its own, so one on a worker and one on the window's thread may read it at once.
 /// </summary>
 internal sealed unsafe class FontFile : IDisposable
 {
     private readonly string _path;
     private readonly FileStream _stream;
-    private MemoryMappedFile? _map;
-    private MemoryMappedViewAccessor? _view;
-    private byte* _data;
+    private readonly object _gate = new();
     private long _length = -1;
     private DateTime _written;
-    private bool _refused;
+    private bool _refused, _disposed;
 
     private FontFile(string path, FileStream stream)
     {
@@ -305,40 +377,70 @@ internal sealed unsafe class FontFile : IDisposable
         return null;
     }
 
+    /// <summary>The file's bytes, mapped read-only until the mapping is disposed.</summary>
+    public sealed class Mapping : IDisposable
+    {
+        private MemoryMappedFile? _map;
+        private MemoryMappedViewAccessor? _view;
+        public byte* data { get; private set; }
+        public readonly int length;
+
+        internal Mapping(FileStream stream, int length)
+        {
+            this.length = length;
+            try
+            {
+                _map = MemoryMappedFile.CreateFromFile(stream, null, 0, MemoryMappedFileAccess.Read, HandleInheritability.None, leaveOpen: true);
+                _view = _map.CreateViewAccessor(0, 0, MemoryMappedFileAccess.Read);
+                byte* p = null;
+                _view.SafeMemoryMappedViewHandle.AcquirePointer(ref p);
+                data = p + _view.PointerOffset;
+            }
+            catch
+            {
+                Dispose();
+                throw;
+            }
+        }
+
+        public void Dispose()
+        {
+            if (data != null) _view!.SafeMemoryMappedViewHandle.ReleasePointer();
+            data = null;
+            _view?.Dispose();
+            _view = null;
+            _map?.Dispose();
+            _map = null;
+        }
+    }
+
     /// <summary>
     /// Maps the file for the rasteriser, checked again first if it changed since it was checked;
-    /// false (with a log line, once) when it no longer passes. Pair with <see cref="Unmap"/>.
+    /// null (with a log line, once) when it no longer passes.
     /// </summary>
-    public bool TryMap(out byte* data, out int length)
+    public Mapping? Map()
     {
-        data = null;
-        length = 0;
-        if (_refused) return false;
-        try
+        lock (_gate)
         {
-            var handle = _stream.SafeFileHandle;
-            if ((RandomAccess.GetLength(handle) != _length || File.GetLastWriteTimeUtc(handle) != _written) && Check() is { } problem)
+            if (_refused || _disposed) return null;
+            try
             {
-                EngineLog.Warning("font " + _path + " changed and is no longer used for new characters: " + problem);
-                _refused = true;
-                return false;
+                var handle = _stream.SafeFileHandle;
+                if ((RandomAccess.GetLength(handle) != _length || File.GetLastWriteTimeUtc(handle) != _written) && Check() is { } problem)
+                {
+                    EngineLog.Warning("font " + _path + " changed and is no longer used for new characters: " + problem);
+                    _refused = true;
+                    return null;
+                }
+                return new Mapping(_stream, (int)_length);
             }
-            _map = MemoryMappedFile.CreateFromFile(_stream, null, 0, MemoryMappedFileAccess.Read, HandleInheritability.None, leaveOpen: true);
-            _view = _map.CreateViewAccessor(0, 0, MemoryMappedFileAccess.Read);
-            byte* p = null;
-            _view.SafeMemoryMappedViewHandle.AcquirePointer(ref p);
-            _data = p + _view.PointerOffset;
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.Warning("font " + _path + " could not be read again: " + e.Message);
+                _refused = true;
+                return null;
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Unmap();
-            EngineLog.Warning("font " + _path + " could not be read again: " + e.Message);
-            _refused = true;
-            return false;
-        }
-        data = _data;
-        length = (int)_length;
-        return true;
     }
 
     /// <summary>Null when the file passes, else why not; remembers what was checked.</summary>
@@ -361,20 +463,13 @@ internal sealed unsafe class FontFile : IDisposable
         }
     }
 
-    public void Unmap()
-    {
-        if (_data != null) _view!.SafeMemoryMappedViewHandle.ReleasePointer();
-        _data = null;
-        _view?.Dispose();
-        _view = null;
-        _map?.Dispose();
-        _map = null;
-    }
-
     public void Dispose()
     {
-        Unmap();
-        _stream.Dispose();
+        lock (_gate)
+        {
+            _disposed = true;
+            _stream.Dispose();
+        }
     }
 }
 
@@ -383,13 +478,14 @@ internal sealed class FontLibrary : IDisposable
 {
     private readonly Dictionary<string, FontFace> _byPath = new(StringComparer.Ordinal);
     private readonly Dictionary<Font, FontFace> _byFont = new(ReferenceEqualityComparer.Instance);
-    private readonly int[] _codepoints;
+    /// <summary>The characters a face made now starts with: those known at start and every announced one.</summary>
+    private readonly HashSet<int> _codepoints;
     public readonly FontFace defaultFace;
 
     /// <param name="quietFallback">Say nothing when the file is unusable (the caller retries once the built-in font exists).</param>
     public FontLibrary(string? defaultPath, IEnumerable<string> glyphTexts, bool quietFallback = false)
     {
-        _codepoints = CollectCodepoints(glyphTexts);
+        _codepoints = new HashSet<int>(CollectCodepoints(glyphTexts));
         defaultFace = new FontFace(defaultPath, _codepoints);
         if (defaultFace.isBuiltIn && !quietFallback)
             EngineLog.Warning("no font file could be loaded" + (defaultPath != null ? " from " + defaultPath : "") +
@@ -418,18 +514,38 @@ internal sealed class FontLibrary : IDisposable
         defaultFace.ReleaseRetired();
     }
 
+    /// <summary>
+    /// Texts that may soon be shown (a language's, as it is being chosen): every face starts
+    /// rasterising on a worker the characters it lacks (see <see cref="FontFace.Prepare"/>).
+    /// The texts are read here, on the caller's thread.
+    /// </summary>
+    public void Prepare(IEnumerable<string> texts)
+    {
+        var fresh = new List<int>();
+        AddCharacters(texts, fresh);
+        fresh.RemoveAll(c => !_codepoints.Add(c));
+        if (fresh.Count == 0) return;
+        defaultFace.Prepare(fresh);
+        foreach (var f in _byPath.Values.Distinct()) if (f != defaultFace) f.Prepare(fresh);
+    }
+
+    private static void AddCharacters(IEnumerable<string> texts, ICollection<int> into)
+    {
+        foreach (var t in texts)
+        {
+            if (t == null) continue;
+            foreach (var r in t.EnumerateRunes())
+                if (r.Value >= 32 && !Rune.IsControl(r)) into.Add(r.Value);
+        }
+    }
+
     /// <summary>Printable ASCII, common typographic marks, and every character of the given texts.</summary>
     public static int[] CollectCodepoints(IEnumerable<string> texts)
     {
         var set = new HashSet<int>();
         for (var c = 32; c <= 126; c++) set.Add(c);
         foreach (var r in "…—–·×÷©®™°±“”‘’•、。，．！？：；（）《》「」【】～￥".EnumerateRunes()) set.Add(r.Value);
-        foreach (var t in texts)
-        {
-            if (t == null) continue;
-            foreach (var r in t.EnumerateRunes())
-                if (r.Value >= 32 && !Rune.IsControl(r)) set.Add(r.Value);
-        }
+        AddCharacters(texts, set);
         var a = set.ToArray();
         Array.Sort(a);
         return a;
@@ -455,6 +571,8 @@ public sealed class RaylibTextMeasurer : ITextMeasurer
     /// <summary>Measures once the fonts are ready (they may still be rasterising on another thread).</summary>
     internal RaylibTextMeasurer(Task<FontLibrary> fonts) { _library = fonts; }
     private FontLibrary _fonts => _library.Result;
+
+    public void Prepare(IEnumerable<string> texts) => _fonts.Prepare(texts);
 
     public float MeasureWidth(ReadOnlySpan<char> text, Font? font, float fontSize)
     {

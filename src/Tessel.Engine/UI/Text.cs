@@ -8,6 +8,12 @@ public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleC
 public interface ITextMeasurer
 {
     float MeasureWidth(ReadOnlySpan<char> text, Font? font, float fontSize);
+
+    /// <summary>
+    /// Texts likely to be shown soon (a language being chosen): a measurer whose fonts make glyphs
+    /// may start on the missing ones in the background. The texts are read before this returns.
+    /// </summary>
+    void Prepare(IEnumerable<string> texts) { }
 }
 
 /// <summary>Headless stand-in: CJK glyphs are square, other glyphs a little over half the size.</summary>
@@ -24,6 +30,9 @@ public sealed class ApproximateTextMeasurer : ITextMeasurer
 public sealed class Text : Graphic
 {
     public static ITextMeasurer measurer = new ApproximateTextMeasurer();
+
+    /// <summary>Announces texts likely to be shown soon, so their glyphs are ready when they are (see <see cref="ITextMeasurer.Prepare"/>).</summary>
+    public static void PrepareGlyphs(IEnumerable<string> texts) => measurer.Prepare(texts);
 
     private string _text = "";
     public Font? font;

@@ -71,30 +71,62 @@ public static class StartupSettings
     }
 }
 
-/// <summary>Every text the game can show, so the window loads exactly those glyphs.</summary>
+/// <summary>
+/// The texts whose glyphs the window makes before its first frame, and the announcing of a
+/// language's texts as it is about to be shown: a player pays only for the glyphs of the
+/// language the game shows, and the others are made on a worker when a language is chosen.
+/// </summary>
 public static class GameTexts
 {
-    public static IEnumerable<string> All(AssetStore assets)
+    /// <summary>
+    /// What a screen can show whatever the language: the title, the mode labels, the language
+    /// names in their own scripts, the key help, the symbols drawn as text, the few messages shown
+    /// in Chinese in every language; and, when this run may show them (<paramref name="compliance"/>:
+    /// the anti-addiction flow or the real-name check), the compliance screens' texts. A language's
+    /// own texts are announced as it is loaded (<see cref="LocalizationManager"/>); given
+    /// <paramref name="storedLanguage"/> (the stored language code, null when none; it may wait for
+    /// the store), the start language's and the default language's texts are included too, as
+    /// <see cref="LocalizationManager.Choose"/> picks them, so the first frame needs no second atlas.
+    /// </summary>
+    public static IEnumerable<string> ForStart(AssetStore assets, bool compliance, Func<string?>? storedLanguage = null, SystemLanguage device = SystemLanguage.English)
     {
         yield return "Tessel";
         foreach (var (_, label, _) in HomeScreenScene.ModeButtons) yield return label;
         yield return OptionPanel.RankComingSoon;
-        yield return HomeScreen.AntiAddictionInitFailed;
-        foreach (var t in Compliance.RealNameVerifiedScript.Texts()) yield return t;
-        foreach (var t in Platform.AntiAddictionSdk.AllTexts()) yield return t;
-        yield return "‹↻★II";
+        yield return "‹↻★II✕∞";
         yield return "Version : ";
         foreach (var t in Desktop.DesktopScene.Texts()) yield return t;
         foreach (var t in StringsIn(Path.Combine(assets.root, "settings", LocalizationSettings.ResourceName + ".json"))) yield return t;
-        var dir = Path.Combine(assets.root, "localization");
-        if (!Directory.Exists(dir)) yield break;
-        foreach (var file in Directory.EnumerateFiles(dir, "*.*", SearchOption.AllDirectories))
+        if (compliance)
         {
-            string text;
-            try { text = File.ReadAllText(file); }
-            catch (IOException) { continue; }
-            yield return text;
+            yield return HomeScreen.AntiAddictionInitFailed;
+            foreach (var t in Compliance.RealNameVerifiedScript.Texts()) yield return t;
+            foreach (var t in Platform.AntiAddictionSdk.AllTexts()) yield return t;
         }
+        if (storedLanguage == null || assets.LoadSettings<LocalizationSettings>(LocalizationSettings.ResourceName) is not { useLocalization: true } settings) yield break;
+        var usable = LocalizationManager.Usable(settings);
+        var start = LocalizationManager.Choose(settings, usable, Stored(storedLanguage), device);
+        var fallback = LocalizationManager.Choose(settings, usable, "", device); // a code no language has: the default
+        // The whole file: its tags and markup are ASCII, which the atlas has anyway.
+        foreach (var lang in new[] { fallback, start }.Distinct())
+            if (lang != null && assets.LoadText(lang.localizedTextFile) is { } text) yield return text;
+    }
+
+    // A store that failed to open reports it where the game reads it; here it only means no stored language.
+    private static string? Stored(Func<string?> read)
+    {
+        try { return read(); }
+        catch (AggregateException) { return null; }
+    }
+
+    /// <summary>
+    /// Announces the texts of every language the player may switch to (the language screen does
+    /// so as it opens): their glyphs are made while the player chooses, not when the texts change.
+    /// </summary>
+    public static void PrepareLanguages(LocalizationManager manager)
+    {
+        foreach (var lang in manager.allLocalizedLanaguages)
+            if (lang != manager.currentLanaguage) Text.PrepareGlyphs(LocalizationManager.ReadFile(lang.localizedTextFile).Values);
     }
 
     /// <summary>

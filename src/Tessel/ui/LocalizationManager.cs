@@ -48,9 +48,7 @@ public sealed class LocalizationManager : SingletonBehaviour<LocalizationManager
             if (localizationSettings != null && localizationSettings.useLocalization)
             {
                 allLocalizedLanaguages.Clear();
-                foreach (var lang in localizationSettings.localizedLanguages)
-                    if (lang.isLanguageEnabled && !string.IsNullOrEmpty(lang.languageCode) && !string.IsNullOrEmpty(lang.localizedTextFile))
-                        allLocalizedLanaguages.Add(lang);
+                allLocalizedLanaguages.AddRange(Usable(localizationSettings));
                 if (allLocalizedLanaguages.Count > 0)
                 {
                     isLocalizationSupported = true;
@@ -68,39 +66,49 @@ public sealed class LocalizationManager : SingletonBehaviour<LocalizationManager
     {
         if (!isLocalizationSupported) return null;
         if (currentLanaguage != null) return currentLanaguage;
-        var s = localizationSettings!;
-        if (!PlayerPrefs.HasKey(CurrentLangKey) && s.localizeToSystemDetectedLanguage)
-        {
-            var system = Application.systemLanguage.ToString();
-            var detected = allLocalizedLanaguages.Find(l => l.languageName.Contains(system, StringComparison.Ordinal));
-            if (detected != null)
-            {
-                SetLocalizedLanguageOnAutoDetect(detected);
-                return detected;
-            }
-        }
-        var fallbackCode = DefaultLanguage()?.languageCode ?? "";
-        var code = PlayerPrefs.GetString(CurrentLangKey, fallbackCode);
-        var lang = allLocalizedLanaguages.Find(l => l.languageCode == code);
+        var stored = PlayerPrefs.HasKey(CurrentLangKey) ? PlayerPrefs.GetString(CurrentLangKey) : null;
+        var lang = Choose(localizationSettings!, allLocalizedLanaguages, stored, Application.systemLanguage);
+        // Without a language every label would stay blank and there is no way to pick one.
+        var code = stored ?? DefaultLanguage()?.languageCode ?? "";
         if (lang == null)
         {
-            // Without a language every label would stay blank and there is no way to pick one.
-            lang = DefaultLanguage();
-            if (lang == null)
-            {
-                EngineLog.Warning("stored language code '" + code + "' matches no language and there is no default language");
-                return null;
-            }
-            EngineLog.Warning("stored language code '" + code + "' matches no language; using the default language " + lang.languageCode);
+            EngineLog.Warning("stored language code '" + code + "' matches no language and there is no default language");
+            return null;
         }
+        if (stored != null && lang.languageCode != stored)
+            EngineLog.Warning("stored language code '" + code + "' matches no language; using the default language " + lang.languageCode);
         SetLocalizedLanguageOnAutoDetect(lang);
         return lang;
     }
 
-    private LocalizedLanguage? DefaultLanguage()
+    /// <summary>The languages of <paramref name="settings"/> that can be shown: enabled, with a code and a file.</summary>
+    public static List<LocalizedLanguage> Usable(LocalizationSettings settings) =>
+        settings.localizedLanguages.Where(l => l.isLanguageEnabled && !string.IsNullOrEmpty(l.languageCode) && !string.IsNullOrEmpty(l.localizedTextFile)).ToList();
+
+    /// <summary>
+    /// The language a start shows: the stored one (<paramref name="storedCode"/>, null when none is
+    /// stored), else the device's when the settings ask for it and one matches, else the default;
+    /// the default too for a stored code that matches no language. Null: no language to show.
+    /// </summary>
+    public static LocalizedLanguage? Choose(LocalizationSettings settings, List<LocalizedLanguage> usable, string? storedCode, SystemLanguage device)
     {
-        var i = localizationSettings?.defaultLangauge ?? 0;
-        return i >= 0 && i < allLocalizedLanaguages.Count ? allLocalizedLanaguages[i] : null;
+        if (storedCode == null && settings.localizeToSystemDetectedLanguage)
+        {
+            var system = device.ToString();
+            var detected = usable.Find(l => l.languageName.Contains(system, StringComparison.Ordinal));
+            if (detected != null) return detected;
+        }
+        var fallback = DefaultOf(settings, usable);
+        var code = storedCode ?? fallback?.languageCode ?? "";
+        return usable.Find(l => l.languageCode == code) ?? fallback;
+    }
+
+    private LocalizedLanguage? DefaultLanguage() => localizationSettings == null ? null : DefaultOf(localizationSettings, allLocalizedLanaguages);
+
+    private static LocalizedLanguage? DefaultOf(LocalizationSettings settings, List<LocalizedLanguage> usable)
+    {
+        var i = settings.defaultLangauge;
+        return i >= 0 && i < usable.Count ? usable[i] : null;
     }
 
     public void SetLocalizedLanguage(LocalizedLanguage? lang)
@@ -130,8 +138,9 @@ public sealed class LocalizationManager : SingletonBehaviour<LocalizationManager
         return englishTags.TryGetValue(key, out var e) ? e : "";
     }
 
-    public void InitLocalizedContent() => localizedTags = ReadFile(currentLanaguage?.localizedTextFile);
-    public void InitEnglishContent() => englishTags = ReadFile(DefaultLanguage()?.localizedTextFile);
+    // Each language's glyphs are made as it loads (on a worker, unless the language screen already asked).
+    public void InitLocalizedContent() => Text.PrepareGlyphs((localizedTags = ReadFile(currentLanaguage?.localizedTextFile)).Values);
+    public void InitEnglishContent() => Text.PrepareGlyphs((englishTags = ReadFile(DefaultLanguage()?.localizedTextFile)).Values);
 
     /// <summary>Reads the tag–text pairs of one language file; a missing or broken file is logged and gives no texts.</summary>
     public static Dictionary<string, string> ReadFile(string? relativePath)

@@ -163,7 +163,7 @@ public class LanguageScreenTests
         var assets = new AssetStore(AssetStore.DefaultRoot());
         var names = assets.LoadSettings<LocalizationSettings>(LocalizationSettings.ResourceName)!.localizedLanguages.Select(l => l.langaugeDisplayName).ToList();
         Assert.Contains("简体中文", names);
-        var texts = GameTexts.All(assets).ToList();
+        var texts = GameTexts.ForStart(assets, compliance: false).ToList();
         Assert.All(names, n => Assert.Contains(n, texts));
 
         var file = Path.Combine(Directory.CreateTempSubdirectory("tessel-glyphs-").FullName, "list.json");
@@ -172,5 +172,33 @@ public class LanguageScreenTests
         File.WriteAllText(file, "{ \"a\": \"kept\", \"b\": ");
         Assert.Equal(["kept"], GameTexts.StringsIn(file));
         Assert.Empty(GameTexts.StringsIn(file + ".missing"));
+    }
+
+    [Theory]
+    [InlineData(null, SystemLanguage.English, "EN")]
+    [InlineData(null, SystemLanguage.ChineseSimplified, "CN")]
+    [InlineData("CN", SystemLanguage.English, "CN")]
+    [InlineData("EN", SystemLanguage.ChineseSimplified, "EN")]
+    [InlineData("XX", SystemLanguage.ChineseSimplified, "EN")] // matches nothing: the default
+    public void The_start_glyphs_are_those_of_the_language_the_game_then_starts_in(string? stored, SystemLanguage device, string shown)
+    {
+        var prefs = new MemoryPreferenceStore();
+        if (stored != null) prefs.SetString(LocalizationManager.CurrentLangKey, stored);
+        using var app = HomeApp.Open(o => { o.language = device; o.prefs = prefs; });
+        app.Step(0.3);
+        var manager = LocalizationManager.Instance;
+        Assert.Equal(shown, manager.currentLanaguage!.languageCode);
+
+        var assets = new AssetStore(AssetStore.DefaultRoot());
+        var glyphs = string.Concat(GameTexts.ForStart(assets, compliance: false, () => stored, device));
+        var missing = manager.localizedTags.Values.Concat(manager.englishTags.Values).SelectMany(t => t).Where(c => !glyphs.Contains(c)).Distinct();
+        Assert.Empty(missing);
+        // The other language's own characters are left for when it is chosen.
+        var other = manager.allLocalizedLanaguages.Single(l => l.languageCode != shown);
+        var others = LocalizationManager.ReadFile(other.localizedTextFile).Values.SelectMany(t => t).Where(c => c > 0x2E80 && !glyphs.Contains(c)).Distinct();
+        Assert.True(shown == "CN" || others.Count() > 100, "the Chinese file's characters are in an English start");
+        // Compliance texts only for a run that may show them.
+        Assert.DoesNotContain(Tessel.Compliance.RealNameVerifiedScript.MinorRefused, glyphs);
+        Assert.Contains(Tessel.Compliance.RealNameVerifiedScript.MinorRefused, string.Concat(GameTexts.ForStart(assets, compliance: true)));
     }
 }

@@ -95,9 +95,14 @@ public class StartupFaultTests
             Assert.NotNull(file);
             unsafe
             {
-                Assert.True(file.TryMap(out var data, out var length));
-                Assert.True(data != null && length == new FileInfo(path).Length);
-                file.Unmap();
+                using (var one = file.Map())
+                using (var two = file.Map()) // a worker's build beside the window thread's
+                {
+                    Assert.True(one != null && one.data != null && one.length == new FileInfo(path).Length);
+                    Assert.True(two != null && two.data != null && two.data[0] == one.data[0]);
+                    one.Dispose();
+                    Assert.True(two.data[two.length - 1] == File.ReadAllBytes(path)[^1]); // still mapped
+                }
                 // Rewritten in place while the game runs, as a bad copy over it would.
                 using (var f = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete))
                 {
@@ -105,9 +110,8 @@ public class StartupFaultTests
                     f.Write(damaged);
                 }
                 File.SetLastWriteTimeUtc(path, File.GetLastWriteTimeUtc(path).AddSeconds(5));
-                Assert.False(file.TryMap(out data, out _));
-                Assert.True(data == null);
-                Assert.False(file.TryMap(out _, out _)); // refused for good, said once
+                Assert.Null(file.Map());
+                Assert.Null(file.Map()); // refused for good, said once
             }
             Assert.Single(warnings);
             Assert.Contains("glyf table is damaged", warnings[0]);

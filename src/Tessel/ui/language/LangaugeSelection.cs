@@ -12,8 +12,13 @@ public sealed class LangaugeSelection : Behaviour
 
     protected override void Start() => BuildButtons();
 
-    // Opened before the language was known: the buttons come once it is.
-    protected override void OnEnable() => LocalizationManager.OnLocalizationInitializedEvent += OnLocalizationInitialized;
+    // Opened before the language was known: the buttons come once it is. The other languages'
+    // glyphs are made while the player looks at the list.
+    protected override void OnEnable()
+    {
+        LocalizationManager.OnLocalizationInitializedEvent += OnLocalizationInitialized;
+        if (LocalizationManager.HasInstance) GameTexts.PrepareLanguages(LocalizationManager.Instance);
+    }
     protected override void OnDisable() => LocalizationManager.OnLocalizationInitializedEvent -= OnLocalizationInitialized;
 
     private void OnLocalizationInitialized(LocalizedLanguage? lang, bool supported) => BuildButtons();
