@@ -79,6 +79,11 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public RaylibAudioDevice()
     {
+        if (!SoundPresence.Possible())
+        {
+            EngineLog.Warning("no audio device; sound is muted (no sound card or sound server found; " + SoundPresence.EnvironmentVariable + "=probe asks anyway)");
+            return;
+        }
         NativeOutput.Quietly(Raylib.InitAudioDevice);
         isReady = Raylib.IsAudioDeviceReady();
         if (!isReady) EngineLog.Warning("no audio device; sound is muted");
