@@ -141,10 +141,11 @@ internal sealed unsafe class GlyphAtlas : IDisposable
 /// <summary>
 /// One font file rasterised at <see cref="baseSize"/> pixels (text is mostly drawn smaller, from
 /// mipmaps). The characters known at start share one atlas. Texts announced ahead (a language
-/// being chosen, see <see cref="Prepare"/>) get an atlas of their own built on a worker. Characters
-/// met unannounced (typed text) go into a small atlas that is rebuilt when one more arrives, which
-/// stays quick however many glyphs the others hold. Text drawn much larger than the base size takes its glyph images from a
-/// companion face rasterised at <see cref="LargeSize"/>, filled only with what is drawn that large.
+/// being chosen, see <see cref="Prepare"/>) get an atlas of their own, built on a worker.
+/// Characters met unannounced (typed text) go into a small atlas that is rebuilt when one more
+/// arrives, which stays quick however many glyphs the others hold. Text drawn much larger than
+/// the base size takes its glyph images from a companion face rasterised at <see cref="LargeSize"/>,
+/// filled only with what is drawn that large.
 /// </summary>
 internal sealed class FontFace : IDisposable
 {

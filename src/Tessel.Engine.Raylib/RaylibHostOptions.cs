@@ -19,7 +19,11 @@ public sealed class RaylibHostOptions
     /// <summary>Square straight-alpha RGBA pixels for the window icon (they may still be painting while the window opens), or null for the system's default.</summary>
     public Task<byte[]>? Icon { get; init; }
     public int IconSize { get; init; }
-    /// <summary>Every text the game may show; their characters (plus printable ASCII) go into the font atlas.</summary>
+    /// <summary>
+    /// The texts the game may show from the start; their characters (plus printable ASCII) go into
+    /// the font atlas before the first frame. Others are announced later (<see cref="Text.PrepareGlyphs"/>)
+    /// or made as they are met.
+    /// </summary>
     public IEnumerable<string> GlyphTexts { get; init; } = Array.Empty<string>();
     /// <summary>TTF/OTF used for text without a font of its own; null looks for assets/fonts/wqy-microhei.ttf.</summary>
     public string? FontPath { get; init; }
