@@ -5,7 +5,6 @@ using Tessel.Engine;
 using Tessel.Engine.RaylibBackend;
 
 StartupTimeline.Mark("main");
-NativeHeap.FewerArenas();
 if (args.Length > 0 && args[0] == "prefs")
     return PrefsCommand.Run(args[1..], Console.Out, Console.Error, AppOptions.DefaultDataDir());
 if (args.Length > 0 && args[0] == "icon")
