@@ -26,7 +26,8 @@ public class AppWindowTests
             .Select(m => m.Groups[1].Value.Trim()).ToList();
         int At(string stage) { var i = stages.IndexOf(stage); Assert.True(i >= 0, stage + " not in " + line); return i; }
         Assert.True(At("lock") < At("window asked") && At("window asked") < At("window") && At("window") < At("loop"), line);
-        Assert.True(At("logger") < At("prefs") && At("runtime") < At("scene start") && At("scene built") < At("scene prepared")
+        // The log file and the store open beside each other, in either order; the scene build reads the store.
+        Assert.True(At("logger") >= 0 && At("prefs") < At("scene built") && At("runtime") < At("scene start") && At("scene built") < At("scene prepared")
             && At("scene prepared") < At("loop") && At("loop") < At("frame 1"), line);
     }
 
