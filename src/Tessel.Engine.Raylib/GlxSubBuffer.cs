@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 
 namespace Tessel.Engine.RaylibBackend;
@@ -149,11 +150,11 @@ internal sealed unsafe class GlxSubBuffer
         _deleteSync(_fence);
         _fence = 0;
         var q = _queued;
-        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var start = Stopwatch.GetTimestamp();
         var copied = Copy(q.x, q.y, q.width, q.height, q.windowWidth, q.windowHeight);
         // Sent now: polling for input would send it too, but must stay with the loop that reads what it brings.
         if (copied) XFlush(_display);
-        lastCopyTicks = System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        lastCopyTicks = Stopwatch.GetTimestamp() - start;
         return copied;
     }
 

@@ -193,7 +193,7 @@ public static class RaylibHost
         {
             var frameStart = Stopwatch.GetTimestamp();
             // Each tick starts with the window showing the frame drawn last.
-            var waited = renderer.handOverPending ? HandOverNow(renderer) : 0;
+            var waited = renderer.HandOver(ulong.MaxValue);
             input.Pump();
             if (input.closeRequested || runtime.quitRequested) break;
             if (runtime.minimizeRequested)
@@ -261,13 +261,6 @@ public static class RaylibHost
         }
         runtime.Quit();
         return options.ScreenshotPath != null && options.Frames != null && !renderer.lastScreenshotSaved ? 1 : 0;
-    }
-
-    private static long HandOverNow(RaylibRenderer renderer)
-    {
-        var start = Stopwatch.GetTimestamp();
-        renderer.HandOver(ulong.MaxValue);
-        return Stopwatch.GetTimestamp() - start;
     }
 
     /// <summary>

@@ -292,7 +292,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private void PresentFromBackBuffer(GlxSubBuffer sub)
     {
         // The frame before must reach the window before this one draws over it.
-        if (sub.pending) lastPresentTicks += HandOverTimed(ulong.MaxValue);
+        lastPresentTicks += HandOver(ulong.MaxValue);
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
         if (GlxSubBuffer.TakeFailure()) _backValid = false;
@@ -324,36 +324,33 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         screenshotPath = null;
         Rlgl.DrawRenderBatchActive();
         var handing = Stopwatch.GetTimestamp();
-        if (_swapsToSettle == 0 && handOverLater && sub.Queue(x0, y0, x1 - x0, y1 - y0, w, h))
+        if (_swapsToSettle == 0)
         {
-            _backValid = true;
-            lastPresentTicks += Stopwatch.GetTimestamp() - handing;
-            return;
+            var queued = handOverLater && sub.Queue(x0, y0, x1 - x0, y1 - y0, w, h);
+            if (queued || sub.Copy(x0, y0, x1 - x0, y1 - y0, w, h))
+            {
+                _backValid = true;
+                lastPresentTicks += Stopwatch.GetTimestamp() - handing;
+                // What EndDrawing would do after its swap; polling also sends the copy to the display.
+                if (!queued) Raylib.PollInputEvents();
+                return;
+            }
         }
-        if (_swapsToSettle == 0 && sub.Copy(x0, y0, x1 - x0, y1 - y0, w, h))
-        {
-            _backValid = true;
-            lastPresentTicks += Stopwatch.GetTimestamp() - handing;
-            // What EndDrawing would do after its swap; polling also sends the copy to the display.
-            Raylib.PollInputEvents();
-            return;
-        }
-        if (_swapsToSettle > 0)
-        {
-            _swapsToSettle--;
-            _backValid = false;
-            Raylib.EndDrawing();
-        }
-        else SwapInstead();
+        SwapWhole(inFrame: true);
         lastPresentTicks += Stopwatch.GetTimestamp() - handing;
     }
 
-    /// <summary>Shows the whole back buffer with a swap: the window's buffer is not the size the copy was drawn for.</summary>
-    private void SwapInstead()
+    /// <summary>
+    /// Shows the whole back buffer with a swap: while the driver takes a new window size, or when the
+    /// window's buffer is not the size a copy was drawn for (then the next few frames are swapped too).
+    /// </summary>
+    private void SwapWhole(bool inFrame)
     {
-        _swapsToSettle = SwapsAfterResize;
+        _swapsToSettle = _swapsToSettle > 0 ? _swapsToSettle - 1 : SwapsAfterResize;
         _backValid = false;
-        Raylib.EndDrawing();
+        // Ending the drawing polls input: only inside a frame, whose loop reads what that poll brings.
+        if (inFrame) Raylib.EndDrawing();
+        else Raylib.SwapScreenBuffer();
     }
 
     /// <summary>
@@ -370,27 +367,15 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public double slowestHandOverMs { get; private set; }
 
     /// <summary>Hands the last frame to the window if its drawing finishes within <paramref name="timeoutNs"/>.</summary>
-    /// <returns>Whether nothing is left on its way.</returns>
-    public bool HandOver(ulong timeoutNs)
+    /// <returns>The time this took (<see cref="Stopwatch"/> ticks; 0 when nothing was on its way).</returns>
+    public long HandOver(ulong timeoutNs)
     {
-        if (!handOverPending) return true;
-        HandOverTimed(timeoutNs);
-        return !handOverPending;
-    }
-
-    private long HandOverTimed(ulong timeoutNs)
-    {
+        if (!handOverPending) return 0;
         var start = Stopwatch.GetTimestamp();
         var copied = _subBuffer!.Finish(timeoutNs);
         if (copied == null) return Stopwatch.GetTimestamp() - start;
         var copyStart = Stopwatch.GetTimestamp();
-        if (copied == false)
-        {
-            // Only the swap: ending the drawing would poll input, which the loop reads after its own polls.
-            _swapsToSettle = SwapsAfterResize;
-            _backValid = false;
-            Raylib.SwapScreenBuffer();
-        }
+        if (copied == false) SwapWhole(inFrame: false);
         var end = Stopwatch.GetTimestamp();
         slowestHandOverMs = Math.Max(slowestHandOverMs, (end - copyStart + _subBuffer.lastCopyTicks) * 1000.0 / Stopwatch.Frequency);
         return end - start;

@@ -19,7 +19,8 @@ internal static class SoundPresence
     private static string? NativeVariable(string name) =>
         OperatingSystem.IsLinux() ? Marshal.PtrToStringUTF8(getenv(name)) : Environment.GetEnvironmentVariable(name);
 
-    [DllImport("libc", CharSet = CharSet.Ansi, BestFitMapping = false)]
+    // The library's run-time name: "libc.so" is a linker script where the C headers are installed, and absent elsewhere.
+    [DllImport("libc.so.6", CharSet = CharSet.Ansi, BestFitMapping = false)]
     private static extern nint getenv(string name);
 
     /// <param name="exists">Whether a file or folder is there.</param>

@@ -159,11 +159,15 @@ internal sealed class SqliteDb : IDisposable
 
     private static bool IsBusy(int rc) => rc is SQLITE_BUSY or SQLITE_LOCKED or SQLITE_LOCKED_SHAREDCACHE;
 
+    /// <summary>Called each time a busy or locked file is about to be waited on (tests act on it).</summary>
+    internal Action? onBusyWait;
+
     /// <summary>Sleeps before another try, unless the statement has already waited its full time.</summary>
-    private static bool Waited(long start)
+    private bool Waited(long start)
     {
         if (Stopwatch.GetElapsedTime(start) >= BusyTimeout)
             return false;
+        onBusyWait?.Invoke();
         Thread.Sleep(RetryPauseMs);
         return true;
     }

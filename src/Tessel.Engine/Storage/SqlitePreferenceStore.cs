@@ -35,6 +35,9 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
             return _db.Scalar(sql);
     }
 
+    /// <summary>Called each time the store's connection is about to wait on a busy or locked file.</summary>
+    internal Action? OnBusyWaitForTests { set => _db.onBusyWait = value; }
+
     /// <summary>True while changes exist that no commit has made durable yet (for example after a failed commit).</summary>
     public bool HasPendingChanges
     {

@@ -192,14 +192,13 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         }
         Assert.Equal((1L, "1"), DiskPrefs.Read(_dir.DbPath)["a"]);
 
-        // Let go while the commit is waiting: it goes through without a word.
+        // Let go while the commit is waiting: it goes through without a word. The lock is let go
+        // when the store first finds it taken, so the commit has certainly met it, however slow the machine.
         var other = DiskPrefs.HoldWriteLock(_dir.DbPath);
         s.SetInt("a", 3);
-        // A thread of its own, so a busy thread pool cannot hold the release back past the wait.
-        var release = new Thread(() => { Thread.Sleep(300); other.Dispose(); });
-        release.Start();
+        s.OnBusyWaitForTests = other.Dispose;
         s.Commit();
-        release.Join();
+        s.OnBusyWaitForTests = null;
         Assert.False(s.HasPendingChanges);
         Assert.Single(reports);
         Assert.Equal((1L, "3"), DiskPrefs.Read(_dir.DbPath)["a"]);
