@@ -7,6 +7,8 @@ using Tessel.Engine.RaylibBackend;
 StartupTimeline.Mark("main");
 if (args.Length > 0 && args[0] == "prefs")
     return PrefsCommand.Run(args[1..], Console.Out, Console.Error, AppOptions.DefaultDataDir());
+if (args.Length > 0 && args[0] == "stats")
+    return StatsCommand.Run(args[1..], Console.Out, Console.Error, AppOptions.DefaultDataDir());
 if (args.Length > 0 && args[0] == "icon")
     return IconCommand.Run(args[1..], Console.Out, Console.Error);
 if (args.Length > 0 && args[0] == "sounds")
@@ -85,6 +87,12 @@ var prefsTask = Task.Run(() =>
     StartupTimeline.Mark("prefs");
     return store;
 });
+// Opened on first use (a game ends, the statistics open) on the same file, in its own table.
+var history = new Lazy<GameHistory>(() => GameHistory.Open(dataDir, message =>
+{
+    Console.Error.WriteLine("tessel: " + message);
+    LoggerHelper.Error(message);
+}));
 var runtimeTask = Task.Run(() =>
 {
     // The scene build starts while the store opens; its first read of a preference waits for it.
@@ -137,7 +145,7 @@ try
 {
     var code = RaylibHost.Run(runtimeTask, hostOptions, () =>
     {
-        GameBootstrap.Build(runtimeTask.Result, options.Mode, options.OpenScreen, adTask.Result, completeFirstFrame: true);
+        GameBootstrap.Build(runtimeTask.Result, options.Mode, options.OpenScreen, adTask.Result, completeFirstFrame: true, history: history);
         if (options.Signals) new GameObject(nameof(ReadySignals)).AddComponent<ReadySignals>();
     });
     LoggerHelper.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture,
@@ -160,6 +168,7 @@ finally
         runtimeTask.Result.Quit();
         runtimeTask.Result.prefs.Dispose();
     }
+    if (history.IsValueCreated) history.Value.Dispose();
     LoggerHelper.DeleteLogs();
     LoggerHelper.Shutdown();
 }

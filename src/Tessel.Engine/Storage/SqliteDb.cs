@@ -76,6 +76,30 @@ internal sealed class SqliteDb : IDisposable
         Run(stmt);
     }
 
+    /// <summary>
+    /// Runs <paramref name="body"/> in one IMMEDIATE transaction (the write lock is waited on first):
+    /// all of it is committed, or a failure rolls it back and is rethrown.
+    /// </summary>
+    public void InTransactionImmediate(Action body)
+    {
+        Execute("BEGIN IMMEDIATE;");
+        try
+        {
+            body();
+            Execute("COMMIT;");
+        }
+        catch
+        {
+            // SQLite may already have rolled back on its own (a full disk does); the first failure is the one to report.
+            if (InTransaction)
+            {
+                try { Execute("ROLLBACK;"); }
+                catch (SqliteError) { }
+            }
+            throw;
+        }
+    }
+
     /// <summary>Runs a bound statement to its end and leaves it reset for the next use.</summary>
     public void Run(sqlite3_stmt stmt)
     {

@@ -13,13 +13,14 @@ public static class GameBootstrap
     /// language is loaded now rather than a tenth of a second in, and the screen is shown before that frame, so
     /// it has nothing to fade in from.</param>
     public static StartupScene.Refs Build(EngineRuntime runtime, string? startMode = null, string? openScreen = null,
-        Platform.HouseAdNetwork? adNetwork = null, bool completeFirstFrame = false)
+        Platform.HouseAdNetwork? adNetwork = null, bool completeFirstFrame = false, Lazy<GameHistory>? history = null)
     {
         runtime.MakeCurrent();
         Screen.targetFrameRate = 60;
         SharedSoundBank.RegisterAll(runtime.assets);
         if (adNetwork != null) Platform.AdSdk.Install(runtime, adNetwork);
         var refs = StartupScene.Build();
+        HistoryScene.Build(refs, history ?? new Lazy<GameHistory>(() => new GameHistory()));
         Desktop.DesktopScene.Build();
         // Its canvas comes after the game's, which stays the main one.
         if (adNetwork != null) Platform.HouseAdView.Build(adNetwork);
