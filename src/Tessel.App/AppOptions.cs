@@ -24,7 +24,7 @@ public sealed class AppOptions
         "usage: Tessel.App [--data-dir DIR] [--scale S] [--frames N] [--screenshot FILE] [--mode MODE] [--open SCREEN] [--anti-addiction] [--require-name-check] [--verbose] [--signals] [--help]\n" +
         "       Tessel.App prefs list|get KEY|set KEY VALUE [--type int|float|string]|delete KEY [--data-dir DIR]\n" +
         "       Tessel.App stats export FILE|-|clear [--data-dir DIR]   the history of finished games as CSV, or emptied\n" +
-        "  --data-dir DIR     where the player's data and logs live (default $XDG_DATA_HOME/tessel or ~/.local/share/tessel)\n" +
+        "  --data-dir DIR     where the player's data and logs live (default: the system's data folder, e.g.\n                     ~/.local/share/tessel, %APPDATA%\\Tessel, ~/Library/Application Support/Tessel)\n" +
         "  --scale S          window size factor on top of 540x960 (0.25 to 4)\n" +
         "  --frames N         run N frames, then exit 0\n" +
         "  --screenshot FILE  save the last frame as PNG before exiting\n" +
@@ -97,12 +97,6 @@ public sealed class AppOptions
         return o;
     }
 
-    /// <summary>$XDG_DATA_HOME/tessel, else ~/.local/share/tessel.</summary>
-    public static string DefaultDataDir()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "tessel");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", "tessel");
-    }
+    /// <summary>The system's data folder for Tessel (%APPDATA%\Tessel, ~/Library/Application Support/Tessel, $XDG_DATA_HOME/tessel).</summary>
+    public static string DefaultDataDir() => Tessel.Engine.UserFolders.DataDir();
 }

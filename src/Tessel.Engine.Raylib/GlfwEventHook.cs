@@ -107,8 +107,9 @@ internal static unsafe class GlfwEventHook
     private static void OnButton(IntPtr window, int button, int action, int mods)
     {
         if (_prevButton != IntPtr.Zero) ((delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)_prevButton)(window, button, action, mods);
+        // Called from GLFW's C code: nothing may leave as an exception, not even from the log.
         try { onButton?.Invoke(button, action); }
-        catch (Exception e) { EngineLog.Exception(e, "mouse button event failed"); }
+        catch (Exception e) { try { EngineLog.Exception(e, "mouse button event failed"); } catch (Exception) { } }
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
@@ -116,7 +117,7 @@ internal static unsafe class GlfwEventHook
     {
         if (_prevCursor != IntPtr.Zero) ((delegate* unmanaged[Cdecl]<IntPtr, double, double, void>)_prevCursor)(window, x, y);
         try { onCursor?.Invoke(x, y); }
-        catch (Exception e) { EngineLog.Exception(e, "cursor event failed"); }
+        catch (Exception e) { try { EngineLog.Exception(e, "cursor event failed"); } catch (Exception) { } }
     }
 
     [StructLayout(LayoutKind.Sequential)]

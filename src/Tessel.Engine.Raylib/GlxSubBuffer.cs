@@ -69,12 +69,17 @@ internal sealed unsafe class GlxSubBuffer
     [UnmanagedCallersOnly]
     private static int OnXError(nint display, XErrorEvent* e)
     {
-        if (e->requestCode == XPutImageRequest || e->requestCode == _shmRequest)
+        // Called from Xlib's C code: nothing may leave as an exception.
+        try
         {
-            _copyFailed = true;
-            return 0;
+            if (e->requestCode == XPutImageRequest || e->requestCode == _shmRequest)
+            {
+                _copyFailed = true;
+                return 0;
+            }
+            return _previousHandler != null ? _previousHandler(display, e) : 0;
         }
-        return _previousHandler != null ? _previousHandler(display, e) : 0;
+        catch (Exception) { return 0; }
     }
 
     /// <summary>Whether a copy failed since the last call (the window shows an older frame somewhere).</summary>

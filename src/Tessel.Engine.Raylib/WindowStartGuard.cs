@@ -16,31 +16,76 @@ internal static unsafe class WindowStartGuard
     /// <summary>Set by the host: writes the one line and ends the process with a non-zero code.</summary>
     public static Action<string>? fail;
 
-    [DllImport("libc", EntryPoint = "vsnprintf")]
-    private static extern int VsnPrintf(byte* buffer, nuint size, sbyte* format, sbyte* args);
+    // C's vsnprintf formats raylib's message from its format and va_list. Each system has it in
+    // another library (and Windows' C runtime under another name); found once, before the
+    // callback is set, so the callback itself never loads anything.
+    private static delegate* unmanaged[Cdecl]<byte*, nuint, sbyte*, sbyte*, int> s_format;
+    private static bool s_formatLooked;
+
+    /// <summary>The library and export of C's vsnprintf on <paramref name="os"/>.</summary>
+    internal static (string library, string export) FormatterFor(HostOs os) => os switch
+    {
+        HostOs.Windows => ("msvcrt.dll", "_vsnprintf"),
+        HostOs.MacOS => ("/usr/lib/libSystem.B.dylib", "vsnprintf"),
+        _ => ("libc.so.6", "vsnprintf"),
+    };
+
+    private static void FindFormatter()
+    {
+        if (s_formatLooked) return;
+        s_formatLooked = true;
+        var (library, export) = FormatterFor(UserFolders.Current);
+        if (NativeLibrary.TryLoad(library, out var lib) && NativeLibrary.TryGetExport(lib, export, out var fn))
+            s_format = (delegate* unmanaged[Cdecl]<byte*, nuint, sbyte*, sbyte*, int>)fn;
+    }
 
     /// <summary>Opens the window under the guard; the guard is removed again afterwards.</summary>
     public static void InitWindow(int width, int height, string title)
     {
+        FindFormatter();
         Raylib.SetTraceLogCallback(&OnLog);
         try { Raylib.InitWindow(width, height, title); }
         finally { Raylib.SetTraceLogCallback(null); }
     }
 
+    /// <summary>The callback as raylib calls it (for tests that check nothing escapes it).</summary>
+    internal static delegate* unmanaged[Cdecl]<int, sbyte*, sbyte*, void> Callback
+    {
+        get { FindFormatter(); return &OnLog; }
+    }
+
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
     private static void OnLog(int level, sbyte* format, sbyte* args)
     {
-        if (level < LogWarning) return;
+        // Nothing may leave this frame as an exception: it would unwind into raylib's C code,
+        // which the runtime answers by ending the process. A failing log sink costs the line only.
+        try
+        {
+            if (level < LogWarning || format == null) return;
+            var text = Format(format, args);
+            var fatal = FatalReason(text);
+            if (fatal != null && fail != null) { fail(fatal); return; }
+            // Into the log, not the console: it stays quiet unless the start fails. The sound device
+            // opens beside the window, so its "no playback device" can arrive here too.
+            if (level == LogWarning) EngineLog.Warning("raylib: " + text);
+            else EngineLog.Error("raylib: " + text);
+        }
+        catch (Exception)
+        {
+        }
+    }
+
+    // Without a formatter the format itself is logged: the message without its values.
+    private static string Format(sbyte* format, sbyte* args)
+    {
+        if (s_format == null) return Marshal.PtrToStringUTF8((IntPtr)format) ?? "";
         const int size = 1024;
         var buffer = stackalloc byte[size];
-        var n = VsnPrintf(buffer, size, format, args);
-        var text = n <= 0 ? "" : System.Text.Encoding.UTF8.GetString(buffer, Math.Min(n, size - 1));
-        var fatal = FatalReason(text);
-        if (fatal != null && fail != null) { fail(fatal); return; }
-        // Into the log, not the console: it stays quiet unless the start fails. The sound device
-        // opens beside the window, so its "no playback device" can arrive here too.
-        if (level == LogWarning) EngineLog.Warning("raylib: " + text);
-        else EngineLog.Error("raylib: " + text);
+        // Windows' _vsnprintf leaves a cut message unterminated and returns -1.
+        buffer[size - 1] = 0;
+        var n = s_format(buffer, size - 1, format, args);
+        if (n < 0 || n >= size - 1) n = new ReadOnlySpan<byte>(buffer, size).IndexOf((byte)0);
+        return n <= 0 ? "" : System.Text.Encoding.UTF8.GetString(buffer, n);
     }
 
     /// <summary>Why the window cannot open, when <paramref name="message"/> (one raylib log line) says it cannot; else null.</summary>

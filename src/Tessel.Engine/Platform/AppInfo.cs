@@ -49,16 +49,27 @@ public sealed class DesktopAppInfo : IAppInfo
         if (!IsWebAddress(url)) { EngineLog.Warning("refused to open a non-web address: " + url); return false; }
         try
         {
-            var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
-            psi.ArgumentList.Add(url);
-            using var p = Process.Start(psi);
-            return p != null;
+            using var p = Process.Start(LaunchFor(UserFolders.Current, new Uri(url)));
+            return p != null || UserFolders.Current == HostOs.Windows; // the shell may hand it to a running browser
         }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
             EngineLog.Error("could not open " + url + ": " + e.Message);
             return false;
         }
+    }
+
+    /// <summary>
+    /// How <paramref name="os"/> opens a web address in the player's browser: the desktop's opener
+    /// on Linux, open on macOS, the shell on Windows. The address goes as one argument, never
+    /// through a command line, and only in its escaped form.
+    /// </summary>
+    public static ProcessStartInfo LaunchFor(HostOs os, Uri url)
+    {
+        if (os == HostOs.Windows) return new ProcessStartInfo(url.AbsoluteUri) { UseShellExecute = true };
+        var psi = new ProcessStartInfo(os == HostOs.MacOS ? "open" : "xdg-open") { UseShellExecute = false };
+        psi.ArgumentList.Add(url.AbsoluteUri);
+        return psi;
     }
 
     public static bool IsWebAddress(string? url) =>

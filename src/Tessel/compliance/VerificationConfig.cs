@@ -35,13 +35,8 @@ public sealed class VerificationConfig
     public static VerificationConfig? FromEnvironment() =>
         Load(Environment.GetEnvironmentVariable, UserConfigDir());
 
-    /// <summary>$XDG_CONFIG_HOME/tessel, else ~/.config/tessel.</summary>
-    public static string UserConfigDir()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "tessel");
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config", "tessel");
-    }
+    /// <summary>The system's config folder for Tessel ($XDG_CONFIG_HOME/tessel, else ~/.config/tessel; the data folder on Windows and macOS).</summary>
+    public static string UserConfigDir() => UserFolders.ConfigDir();
 
     /// <summary>
     /// Reads the account. A problem is logged by name only (never a value, since two of them are
