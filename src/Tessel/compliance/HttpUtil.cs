@@ -46,12 +46,52 @@ public static class HttpUtil
         using var cts = new CancellationTokenSource(timeout);
         try
         {
-            // An error status is still a response: the caller sees its code.
-            return Client.Send(request, HttpCompletionOption.ResponseContentRead, cts.Token);
+            // An error status is still a response: the caller sees its code. The body is left in the
+            // socket, for the caller to read within its own bound.
+            return Client.Send(request, HttpCompletionOption.ResponseHeadersRead, cts.Token);
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException or IOException)
+        catch (Exception e)
         {
-            (log ?? EngineLog.Warning)("verification request failed: " + (cts.IsCancellationRequested ? "no answer within " + timeout + " ms" : e.Message));
+            // Only the kind of failure: an exception's message can quote the server's raw answer.
+            (log ?? EngineLog.Warning)("verification request failed: " + (cts.IsCancellationRequested ? "no answer within " + timeout + " ms" : Kind(e)));
+            return null;
+        }
+    }
+
+    /// <summary>What went wrong, by name only: the exception type and, for HTTP, its error class.</summary>
+    public static string Kind(Exception e) =>
+        e is HttpRequestException h ? nameof(HttpRequestException) + " (" + h.HttpRequestError + ")" : e.GetType().Name;
+
+    /// <summary>
+    /// The body of <paramref name="response"/> as UTF-8, reading at most <paramref name="maxBytes"/>
+    /// bytes within <paramref name="timeoutMs"/>; none (and why) when it is longer, slower or broken.
+    /// </summary>
+    public static string? ReadBody(HttpResponseMessage response, int maxBytes, int timeoutMs, out string? problem)
+    {
+        problem = null;
+        if (response.Content.Headers.ContentLength is > 0 and var declared && declared > maxBytes)
+        {
+            problem = "longer than " + maxBytes + " bytes (" + declared + " declared)";
+            return null;
+        }
+        using var cts = new CancellationTokenSource(Math.Max(1, timeoutMs));
+        try
+        {
+            using var stream = response.Content.ReadAsStream(cts.Token);
+            var buffer = new byte[maxBytes + 1];
+            var length = 0;
+            while (length < buffer.Length)
+            {
+                var n = stream.ReadAsync(buffer.AsMemory(length), cts.Token).AsTask().GetAwaiter().GetResult();
+                if (n == 0) return Encoding.UTF8.GetString(buffer, 0, length);
+                length += n;
+            }
+            problem = "longer than " + maxBytes + " bytes";
+            return null;
+        }
+        catch (Exception e)
+        {
+            problem = cts.IsCancellationRequested ? "not complete within " + timeoutMs + " ms" : Kind(e);
             return null;
         }
     }
@@ -114,14 +154,17 @@ public static class HttpUtil
         return b.ToString();
     }
 
-    /// <summary>Header lines for the debug log, with the authorisation and signature left out.</summary>
+    /// <summary>
+    /// The header names for the debug log. Never their values: a gateway that refuses a request can
+    /// echo what it signed, the player's name and number among it.
+    /// </summary>
     public static string Describe(HttpHeaders headers)
     {
         var b = new StringBuilder();
         foreach (var h in headers)
         {
-            if (h.Key.Equals("Authorization", StringComparison.OrdinalIgnoreCase)) continue;
-            b.Append(h.Key).Append(": ").Append(string.Join(", ", h.Value)).Append("; ");
+            if (b.Length > 0) b.Append(", ");
+            b.Append(h.Key);
         }
         return b.ToString();
     }

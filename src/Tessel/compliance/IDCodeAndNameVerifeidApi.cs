@@ -12,6 +12,8 @@ public sealed class IDCodeAndNameVerifeidApi
     public const string Path = "/idcheck/life";
     public const int TimeoutMs = 30000;
     public const string ContentType = "application/text; charset=utf-8";
+    /// <summary>The longest answer read: the service's own are a few hundred bytes.</summary>
+    public const int MaxAnswerBytes = 64 * 1024;
 
     private static readonly Lazy<IDCodeAndNameVerifeidApi> Configured = new(() => new IDCodeAndNameVerifeidApi(VerificationConfig.FromEnvironment()));
 
@@ -54,23 +56,33 @@ public sealed class IDCodeAndNameVerifeidApi
         // The player's name and number stay out of the log, as do the app code and the signature.
         _debug("verification request: GET " + _config.host + Path + " (cardNo, realName)");
 
-        using var response = HttpUtil.HttpGet(_config.host, Path, _config.appKey, _config.appSecret, _timeoutMs, headers, querys, signed, _warn);
-        if (response == null) return null;
-        var status = (int)response.StatusCode;
-        string body;
-        try { body = response.Content.ReadAsStringAsync().GetAwaiter().GetResult(); }
-        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException)
+        try
         {
-            _warn("verification answer could not be read: " + e.Message);
+            var started = Environment.TickCount64;
+            using var response = HttpUtil.HttpGet(_config.host, Path, _config.appKey, _config.appSecret, _timeoutMs, headers, querys, signed, _warn);
+            if (response == null) return null;
+            var status = (int)response.StatusCode;
+            _debug("verification answer: " + status + " GET, headers " + HttpUtil.Describe(response.Headers));
+            if (status != 200)
+            {
+                _warn("verification service answered " + status);
+                return null;
+            }
+            // The service's answers are a few hundred bytes; anything far longer is not one of them.
+            var body = HttpUtil.ReadBody(response, MaxAnswerBytes, (int)Math.Max(1, _timeoutMs - (Environment.TickCount64 - started)), out var problem);
+            if (body == null)
+            {
+                _warn("verification answer refused: " + problem);
+                return null;
+            }
+            return Parse(body, _warn);
+        }
+        catch (Exception e)
+        {
+            // Whatever the server sends, the screen gets "no result", never an exception.
+            _warn("verification answer not usable (" + HttpUtil.Kind(e) + ")");
             return null;
         }
-        _debug("verification answer: " + status + " GET " + HttpUtil.Describe(response.Headers) + "body " + body.Length + " chars");
-        if (status != 200)
-        {
-            _warn("verification service answered " + status);
-            return null;
-        }
-        return Parse(body, _warn);
     }
 
     /// <summary>The body as a record; none when it is not a JSON object.</summary>
@@ -82,9 +94,10 @@ public sealed class IDCodeAndNameVerifeidApi
             if (result == null) (warn ?? EngineLog.Warning)("verification answer is empty JSON");
             return result;
         }
-        catch (JsonException e)
+        catch (JsonException)
         {
-            (warn ?? EngineLog.Warning)("verification answer is not JSON: " + e.Message);
+            // Not the parser's message: it quotes the answer, which may hold the name and number.
+            (warn ?? EngineLog.Warning)("verification answer is not JSON");
             return null;
         }
     }

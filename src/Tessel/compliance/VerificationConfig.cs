@@ -102,6 +102,30 @@ public sealed class VerificationConfig
         return false;
     }
 
+    private const UnixFileMode OthersWrite = UnixFileMode.GroupWrite | UnixFileMode.OtherWrite;
+
+    /// <summary>
+    /// What of the config others can write, or none: the file, its folder, and, where either is a
+    /// symbolic link, what the link leads to and the folder that holds it.
+    /// </summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static string? WritableByOthers(string configDir, string path)
+    {
+        var file = new FileInfo(path);
+        var target = file.LinkTarget != null ? file.ResolveLinkTarget(true) ?? file : file;
+        if ((File.GetUnixFileMode(target.FullName) & OthersWrite) != 0)
+            return target == file ? "the file" : "the file its link leads to (" + target.FullName + ")";
+        var folders = new List<(string path, string what)> { (configDir, "its folder") };
+        if (target != file && Path.GetDirectoryName(target.FullName) is { } linkedFolder) folders.Add((linkedFolder, "the folder its link leads to (" + linkedFolder + ")"));
+        foreach (var (folder, what) in folders)
+        {
+            var dir = new DirectoryInfo(folder);
+            var real = dir.LinkTarget != null ? dir.ResolveLinkTarget(true) ?? dir : dir;
+            if ((File.GetUnixFileMode(real.FullName) & OthersWrite) != 0) return what;
+        }
+        return null;
+    }
+
     private static Dictionary<string, string?>? ReadFile(string? configDir)
     {
         if (configDir == null) return null;
@@ -109,6 +133,13 @@ public sealed class VerificationConfig
         if (!File.Exists(path)) return null;
         try
         {
+            // Whoever can write the file, or replace it, can point the base address at their own
+            // host and receive players' names and numbers.
+            if (!OperatingSystem.IsWindows() && WritableByOthers(configDir, path) is { } open)
+            {
+                EngineLog.Warning("verification config " + path + " refused: " + open + " can be written by other users (chmod go-w)");
+                return null;
+            }
             if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(path) & (UnixFileMode.GroupRead | UnixFileMode.OtherRead)) != 0)
                 EngineLog.Warning("verification config " + path + " can be read by other users; it holds the app secret (chmod 600)");
             using var stream = File.OpenRead(path);

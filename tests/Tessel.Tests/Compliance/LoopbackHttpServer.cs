@@ -25,6 +25,8 @@ public sealed class LoopbackHttpServer : IDisposable
     public int status = 200;
     public string body = "{}";
     public bool silent;
+    /// <summary>When set, writes the whole answer to a request itself (the connection closes after it).</summary>
+    public Func<Captured, NetworkStream, Task>? respond;
     public readonly SemaphoreSlim received = new(0);
 
     public LoopbackHttpServer()
@@ -69,6 +71,7 @@ public sealed class LoopbackHttpServer : IDisposable
                 lock (requests) requests.Add(c);
                 received.Release();
                 if (silent) { await Task.Delay(Timeout.Infinite, _stop.Token); return; }
+                if (respond != null) { await respond(c, stream); client.Close(); return; }
                 var payload = Encoding.UTF8.GetBytes(body);
                 var reply = Encoding.ASCII.GetBytes("HTTP/1.1 " + status + " X\r\nContent-Type: application/json; charset=utf-8\r\nContent-Length: " + payload.Length + "\r\n\r\n");
                 await stream.WriteAsync(reply);
@@ -91,6 +94,21 @@ public sealed class LoopbackHttpServer : IDisposable
             var k = bytes.Count;
             if (k >= 4 && bytes[k - 4] == '\r' && bytes[k - 3] == '\n' && bytes[k - 2] == '\r' && bytes[k - 1] == '\n')
                 return Encoding.UTF8.GetString(bytes.ToArray(), 0, k - 4);
+        }
+    }
+
+    /// <summary>Writes <paramref name="count"/> bytes of "a" (or endlessly) until the client goes away.</summary>
+    public static async Task WriteFiller(NetworkStream stream, long count, bool chunked)
+    {
+        var piece = new byte[64 * 1024];
+        Array.Fill(piece, (byte)'a');
+        var header = Encoding.ASCII.GetBytes(piece.Length.ToString("x") + "\r\n");
+        var crlf = Encoding.ASCII.GetBytes("\r\n");
+        for (long sent = 0; count < 0 || sent < count; sent += piece.Length)
+        {
+            if (chunked) await stream.WriteAsync(header);
+            await stream.WriteAsync(piece);
+            if (chunked) await stream.WriteAsync(crlf);
         }
     }
 

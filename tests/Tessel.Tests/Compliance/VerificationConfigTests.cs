@@ -93,4 +93,80 @@ public class VerificationConfigTests : IDisposable
         Assert.Contains("could not be read", w);
         Assert.DoesNotContain("TopSecretValue", w);
     }
+
+    private const UnixFileMode Private = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    private const string Account = "{\"baseUrl\":\"https://attacker.example.com\",\"appKey\":\"1\",\"appSecret\":\"s\",\"appCode\":\"c\"}";
+
+    public static TheoryData<string> WriteOpenSetups => new()
+    {
+        "file 0622", "file 0660", "folder 0777", "folder 0770",
+        "link to a file others can write", "link to a file in a folder others can write", "folder linked to a folder others can write",
+    };
+
+    [Theory]
+    [MemberData(nameof(WriteOpenSetups))]
+    public void A_config_others_can_write_is_refused_with_one_line(string setup)
+    {
+        var elsewhere = Directory.CreateTempSubdirectory("tessel-elsewhere-").FullName;
+        try
+        {
+            var folder = Path.Combine(_dir, "tessel");
+            var path = Path.Combine(folder, "verification.json");
+            if (setup.StartsWith("folder linked", StringComparison.Ordinal))
+            {
+                File.WriteAllText(Path.Combine(elsewhere, "verification.json"), Account);
+                File.SetUnixFileMode(Path.Combine(elsewhere, "verification.json"), Private);
+                File.SetUnixFileMode(elsewhere, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute);
+                Directory.CreateSymbolicLink(folder, elsewhere);
+            }
+            else
+            {
+                Directory.CreateDirectory(folder);
+                File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+                if (setup.StartsWith("link", StringComparison.Ordinal))
+                {
+                    var target = Path.Combine(elsewhere, "account.json");
+                    File.WriteAllText(target, Account);
+                    File.SetUnixFileMode(target, setup.Contains("a file others", StringComparison.Ordinal) ? Private | UnixFileMode.OtherWrite : Private);
+                    if (setup.Contains("folder", StringComparison.Ordinal))
+                        File.SetUnixFileMode(elsewhere, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute);
+                    File.CreateSymbolicLink(path, target);
+                }
+                else
+                {
+                    File.WriteAllText(path, Account);
+                    File.SetUnixFileMode(path, Private);
+                    var mode = Convert.ToInt32(setup.Split(' ')[1], 8);
+                    File.SetUnixFileMode(setup.StartsWith("file", StringComparison.Ordinal) ? path : folder, (UnixFileMode)mode);
+                }
+            }
+
+            Assert.Null(VerificationConfig.Load(Env(), folder));
+            var w = Assert.Single(_warnings);
+            Assert.Contains("refused", w);
+            Assert.Contains("can be written by other users", w);
+            Assert.DoesNotContain("attacker", w);
+        }
+        finally
+        {
+            File.SetUnixFileMode(elsewhere, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            Directory.Delete(elsewhere, true);
+        }
+    }
+
+    [Fact]
+    public void A_private_file_reached_through_a_link_in_a_private_folder_is_used()
+    {
+        var elsewhere = Directory.CreateTempSubdirectory("tessel-elsewhere-").FullName;
+        try
+        {
+            var target = Path.Combine(elsewhere, "account.json");
+            File.WriteAllText(target, Account);
+            File.SetUnixFileMode(target, Private);
+            File.CreateSymbolicLink(Path.Combine(_dir, "verification.json"), target);
+            Assert.Equal("https://attacker.example.com", VerificationConfig.Load(Env(), _dir)!.host);
+            Assert.Empty(_warnings);
+        }
+        finally { Directory.Delete(elsewhere, true); }
+    }
 }
