@@ -81,6 +81,9 @@ public sealed class AppOptions
                 case "--open":
                     o.OpenScreen = Next();
                     if (string.IsNullOrWhiteSpace(o.OpenScreen)) { error = "--open needs a screen name"; return null; }
+                    // A path inside a screen ("Shop/...") is found the same way, from its screen.
+                    if (!ScreenNames.Contains(o.OpenScreen.Split('/')[0]))
+                    { error = "unknown screen '" + o.OpenScreen + "'; expected one of " + string.Join(", ", ScreenNames); return null; }
                     break;
                 case "--mode":
                     o.Mode = Next();
@@ -96,6 +99,15 @@ public sealed class AppOptions
         }
         return o;
     }
+
+    /// <summary>The screens --open can show: the scene's top-level screens by name (a test checks each is in the scene).</summary>
+    public static readonly string[] ScreenNames =
+    [
+        "HomeScreen", "SelectMode", "GamePlay", "PauseGame", "RescueGame", "GameOverScreen", "Shop", "PurchaseSuccessScreen",
+        "DailyRewardScreen", "ReviewAppScreen", "ToolUseQuery", "CurrencyBalance", "CommonMessageScreen", "TipView", "Toast",
+        "Settings", "SelectTheme", "SelectLangauge", "GamePlayTutorial", "RealNameVerified", "AntiAddictionSdk",
+        "ConsentSetting", "AdDemo",
+    ];
 
     /// <summary>The system's data folder for Tessel (%APPDATA%\Tessel, ~/Library/Application Support/Tessel, $XDG_DATA_HOME/tessel).</summary>
     public static string DefaultDataDir() => Tessel.Engine.UserFolders.DataDir();

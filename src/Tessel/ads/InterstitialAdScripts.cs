@@ -111,7 +111,8 @@ namespace Tessel.Ads
         {
             if (loadState == LoadState.LOADING)
             {
-                EngineLog.Error("OnExpressInterstitial--LoadState.LOADING");
+                // A request while a load is under way is routine (every failed load is retried), not a fault.
+                EngineLog.Info("OnExpressInterstitial--LoadState.LOADING");
                 return;
             }
             DisposeAds();

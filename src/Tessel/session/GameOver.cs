@@ -90,7 +90,7 @@ public sealed class GameOver : Behaviour
         if (txtBestScore != null) txtBestScore.text = best.ToString("N0", CultureInfo.CurrentCulture);
         if (txtTotalScore != null) txtTotalScore.text = total.ToString("N0", CultureInfo.CurrentCulture);
         ProgressGameReward();
-        gameOverId = Saturating.Add(PlayerPrefs.GetInt("gameOverId"), 1);
+        gameOverId = Saturating.Add(Math.Max(0, PlayerPrefs.GetInt("gameOverId")), 1);
         PlayerPrefs.SetInt("gameOverId", gameOverId);
         Invoke(nameof(TryShowingInterstitial), 0.5f, TryShowingInterstitial);
     }

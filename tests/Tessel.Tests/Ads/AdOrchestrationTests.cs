@@ -159,6 +159,28 @@ public class AdOrchestrationTests
     }
 
     [Fact]
+    public void Loads_that_fail_or_are_asked_for_while_loading_write_no_error_line()
+    {
+        var errors = new List<string>();
+        var old = EngineLog.Error;
+        EngineLog.Error = errors.Add;
+        try
+        {
+            using var s = AdScene.Open(o => o.sim = "fail=load,latency=2");
+            var manager = InterialAdManagement.getInstance();
+            for (var i = 0; i < 4; i++)
+            {
+                manager.UserChoseToWatchAd("ShowInterstitial", _ => { }, _ => { });
+                manager.UserChoseToWatchAd("ShowInterstitial", _ => { }, _ => { });
+                s.Step(40);
+            }
+            Assert.True(s.Loads(AdKind.Interstitial) >= 2);
+        }
+        finally { EngineLog.Error = old; }
+        Assert.Empty(errors);
+    }
+
+    [Fact]
     public void After_a_shown_interstitial_the_unit_is_not_ready_until_it_has_reloaded_after_the_close()
     {
         using var s = AdScene.Open();

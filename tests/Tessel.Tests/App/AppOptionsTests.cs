@@ -18,6 +18,9 @@ public class AppOptionsTests
     [InlineData(new[] { "--data-dir", "--verbose" }, "--data-dir needs a folder")]
     [InlineData(new[] { "--screenshot", "--frames", "3" }, "--screenshot needs a file name")]
     [InlineData(new[] { "--frames", "0" }, "--frames needs a whole number")]
+    [InlineData(new[] { "--open", "Nope" }, "unknown screen 'Nope'")]
+    [InlineData(new[] { "--open", "pausegame" }, "unknown screen 'pausegame'")]
+    [InlineData(new[] { "--open", "Nope/PauseGame" }, "unknown screen 'Nope/PauseGame'")]
     public void Bad_values_are_refused_with_a_reason(string[] args, string reason)
     {
         Assert.Null(AppOptions.Parse(args, out var error));
@@ -34,5 +37,18 @@ public class AppOptionsTests
         var o = AppOptions.Parse(["--mode", mode, "--scale", "0.5"], out var error);
         Assert.Null(error);
         Assert.Equal((mode, 0.5f), (o!.Mode, o.Scale));
+    }
+
+    [Fact]
+    public void Every_screen_open_accepts_is_in_the_scene()
+    {
+        using var game = Tessel.Tests.Game.TestGame.Open();
+        var inScene = game.refs.canvas.transform.children.Select(c => c.gameObject.name).ToHashSet();
+        Assert.Equal([], AppOptions.ScreenNames.Except(inScene));
+        foreach (var name in new[] { "PauseGame", "GameOverScreen", "Shop/Close" })
+        {
+            Assert.NotNull(AppOptions.Parse(["--open", name], out var error));
+            Assert.Null(error);
+        }
     }
 }

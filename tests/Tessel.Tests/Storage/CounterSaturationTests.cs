@@ -28,6 +28,29 @@ public class CounterSaturationTests
         Assert.Equal(int.MaxValue, PlayerPrefs.GetInt("GameStart"));
     }
 
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(-500)]
+    [InlineData(int.MinValue)]
+    public void A_launch_count_read_below_zero_starts_again_from_zero(int stored)
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetInt("GameStart", stored);
+        using var app = HomeApp.Open(o => o.prefs = store);
+        app.Step(0.3);
+        Assert.Equal(1, PlayerPrefs.GetInt("GameStart"));
+    }
+
+    [Fact]
+    public void A_game_over_id_read_below_zero_starts_again_from_zero()
+    {
+        using var g = TestGame.Start(GameMode.Mode_6X6);
+        PlayerPrefs.SetInt("gameOverId", -7);
+        UIController.Instance.gameOverScreen!.GetComponent<GameOver>()!.SetGameData(GameOverReason.GRID_FILLED, 500, 20, GameMode.Mode_6X6);
+        g.Step(1.1);
+        Assert.Equal(1, PlayerPrefs.GetInt("gameOverId"));
+    }
+
     [Fact]
     public void Game_over_id_total_and_gem_reward_stay_at_the_top()
     {

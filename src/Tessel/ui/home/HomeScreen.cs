@@ -44,7 +44,8 @@ public sealed class HomeScreen : Behaviour
     // The home screen lives for the whole run, so its first start happens once per launch.
     protected override void Start()
     {
-        var launches = PlayerPrefs.GetInt(GameStartKey, 0);
+        // A count read below 0 (a damaged entry) starts again from 0 rather than staying negative.
+        var launches = Math.Max(0, PlayerPrefs.GetInt(GameStartKey, 0));
         PlayerPrefs.SetInt(GameStartKey, Saturating.Add(launches, 1));
         if (launches == 0) iOSUtil.requestIDFA();
         startRealNameVerified(null);
