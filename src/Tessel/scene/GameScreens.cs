@@ -66,7 +66,7 @@ public static class GameScreens
         {
             var go = UiBuilder.Node("Confetti", root.transform, Vector2.Zero, new Vector2(10, 10));
             var burst = go.AddComponent<ParticleBurst>();
-            burst.sprite = Confetti.Piece; burst.size = 44; burst.speed = 720; burst.life = 2.6f; burst.gravity = -420f;
+            burst.sprite = Confetti.Piece; burst.size = 44; burst.speed = 720; burst.life = GameOver.NewBestCelebrationSeconds; burst.gravity = -420f;
             burst.startColor = colour;
             go.AddComponent<BurstOnEnable>().count = 18;
         }

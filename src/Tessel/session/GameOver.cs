@@ -29,14 +29,21 @@ public sealed class GameOver : Behaviour
     }
 
     // The prompt comes once the score and the reward have been seen, over this screen, never over
-    // the next game; a player who leaves sooner is simply not asked this time.
+    // the next game; a player who leaves sooner is simply not asked this time. A new best's
+    // celebration is seen whole first: the prompt would cover its ribbon.
     private IEnumerator CheckForReviewAfterReward()
     {
         yield return new WaitForSeconds(ReviewDelay);
+        while (EngineRuntime.Current.gameTime < _celebrationEndsAt) yield return null;
         CheckForReview();
     }
 
     public const float ReviewDelay = 2.5f;
+    /// <summary>The new best's ribbon and confetti come this long after the screen opens...</summary>
+    public const float NewBestDelay = 1f;
+    /// <summary>...and last this long.</summary>
+    public const float NewBestCelebrationSeconds = 2.6f;
+    private double _celebrationEndsAt;
 
     public void CheckForReview()
     {
@@ -76,7 +83,8 @@ public sealed class GameOver : Behaviour
         {
             best = score;
             profile.SetBestScore(score, gameMode);
-            Invoke(nameof(highScoreConfetti), 1f, highScoreConfetti);
+            Invoke(nameof(highScoreConfetti), NewBestDelay, highScoreConfetti);
+            _celebrationEndsAt = EngineRuntime.Current.gameTime + NewBestDelay + NewBestCelebrationSeconds;
         }
         // Totals saturate instead of wrapping to negative after a very long career.
         var total = Saturating.Add(profile.GetTotalScore(gameMode), score);

@@ -169,6 +169,25 @@ public sealed class ReviewTests
     }
 
     [Fact]
+    public void After_a_new_best_the_review_waits_until_the_ribbon_and_confetti_are_over()
+    {
+        using var g = TestGame.Start(GameMode.Mode_6X6, tweak: s => s.mode_6X6.allowRescueGame = false);
+        ProfileManager.Instance.gameOverReviewSessions = ProfileManager.ParseList("3");
+        PlayerPrefs.SetInt("gameOverId", 2);
+        ScoreManager.Instance.Score = 40;
+        GamePlayUI.Instance.TryRescueGame(GameOverReason.GRID_FILLED);
+        g.Step(1.6);
+        var over = UIController.Instance.gameOverScreen!;
+        Assert.True(over.activeSelf);
+        var celebration = over.GetComponent<GameOver>()!.highScoreParticle!;
+        g.Step(GameOver.ReviewDelay + 0.3);
+        Assert.True(celebration.activeSelf);
+        Assert.False(UIController.Instance.reviewScreen!.activeSelf);
+        g.Step(GameOver.NewBestDelay + GameOver.NewBestCelebrationSeconds - GameOver.ReviewDelay);
+        Assert.True(UIController.Instance.reviewScreen.activeSelf);
+    }
+
+    [Fact]
     public void A_daily_reward_and_a_review_requested_together_show_one_after_the_other()
     {
         using var e = EconomyApp.Open(o => o.dailyReward = true);

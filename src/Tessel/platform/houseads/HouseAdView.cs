@@ -36,11 +36,47 @@ public sealed class HouseAdView : Behaviour
     private bool _savedEvents = true;
 
     private const float ProgressWidth = 800f;
+
+    /// <summary>
+    /// The full-window card's own colours. It is a dark card in every theme, so none of these is a
+    /// theme colour: a theme that turns its text dark (Daylight) must not reach the card's text.
+    /// </summary>
+    public static class CardColors
+    {
+        public static readonly Color Backdrop = Color.Hex("#0E0B22");
+        public static readonly Color Raised = Color.Hex("#3A337C");
+        public static readonly Color TileA = Color.Hex("#221C50");
+        public static readonly Color TileB = Color.Hex("#2B2562");
+        public static readonly Color Accent = Color.Hex("#FFB649");
+        public static readonly Color Title = Color.white;
+        public static readonly Color Body = Color.Hex("#CFCAF2");
+    }
     private static Sprite? _cell;
     private static Sprite CellSprite => _cell ??= SpritePainter.RoundedRect("house-ad-cell", 64, 64, 12, Color.white, sliced: true);
 
-    protected override void OnEnable() { if (network != null) network.FullScreenChanged += OnFullScreenChanged; }
-    protected override void OnDisable() { if (network != null) network.FullScreenChanged -= OnFullScreenChanged; }
+    protected override void OnEnable()
+    {
+        if (network != null) network.FullScreenChanged += OnFullScreenChanged;
+        LocalizationManager.OnLanguageChangedEvent += OnLanguageChanged;
+    }
+
+    protected override void OnDisable()
+    {
+        if (network != null) network.FullScreenChanged -= OnFullScreenChanged;
+        LocalizationManager.OnLanguageChangedEvent -= OnLanguageChanged;
+    }
+
+    /// <summary>What is on screen takes the new language at once, not when the next card loads.</summary>
+    private void OnLanguageChanged(LocalizedLanguage _)
+    {
+        _drawnBanner = null;
+        if (_drawn != null)
+        {
+            DrawCard(_drawn);
+            _shownSecond = -1;
+        }
+        Sync();
+    }
 
     private void OnFullScreenChanged(bool open)
     {
@@ -149,7 +185,7 @@ public sealed class HouseAdView : Behaviour
             cell.transform.sizeDelta = new Vector2(step - 6, step - 6);
             // A fixed picture: the lower rows nearly full, one gap waiting for a piece.
             var filled = row >= n - 3 ? col != (row * 3 + 1) % n : (row * 7 + col * 5) % 11 == 0;
-            cell.color = filled ? Color.Lerp(c.accent, Color.white, ((row + col) % 3) * 0.12f) : Palette.TileB;
+            cell.color = filled ? Color.Lerp(c.accent, Color.white, ((row + col) % 3) * 0.12f) : CardColors.TileB;
         }
     }
 
@@ -167,14 +203,14 @@ public sealed class HouseAdView : Behaviour
         view.network = network;
 
         var card = UiBuilder.Stretched("AdCard", root);
-        UiBuilder.AddImage(card, null, Color.Hex("#0E0B22"), raycast: true);
+        UiBuilder.AddImage(card, null, CardColors.Backdrop, raycast: true);
         var body = card.transform;
         view.card = card;
         var stripe = UiBuilder.Stretched("Stripe", body);
         stripe.transform.anchorMin = new Vector2(0, 1);
         stripe.transform.pivot = new Vector2(0.5f, 1);
         stripe.transform.sizeDelta = new Vector2(0, 12);
-        view._accentStripe = UiBuilder.AddImage(stripe, null, Palette.Accent);
+        view._accentStripe = UiBuilder.AddImage(stripe, null, CardColors.Accent);
 
         // A strip along the top edge, whatever the window's height.
         var top = new GameObject("Top", body).transform;
@@ -186,27 +222,27 @@ public sealed class HouseAdView : Behaviour
         var badgePanel = Widgets.Panel9("Badge", top, new Vector2(-430, 0), new Vector2(120, 64), Color.Hex("#FFD25C"));
         view.badge = UiBuilder.AddText(UiBuilder.Stretched("Text", badgePanel.transform), "Ad", 36, Color.Hex("#2B2233"));
         view.badge.bold = true;
-        UiBuilder.Label("Sponsor", top, new Vector2(-250, 0), new Vector2(220, 64), "Tessel", 38, Palette.TextSecondary, TextAnchor.MiddleLeft);
-        view.corner = Widgets.PillButton("Corner", top, new Vector2(380, 0), new Vector2(260, 100), "", Palette.Panel, network.PressCorner, 40);
+        UiBuilder.Label("Sponsor", top, new Vector2(-250, 0), new Vector2(220, 64), "Tessel", 38, CardColors.Body, TextAnchor.MiddleLeft);
+        view.corner = Widgets.PillButton("Corner", top, new Vector2(380, 0), new Vector2(260, 100), "", CardColors.Raised, network.PressCorner, 40);
         view.cornerLabel = view.corner.transform.Find("Label")!.GetComponent<Text>()!;
 
-        var art = Widgets.Panel9("Art", body, new Vector2(0, 260), new Vector2(680, 680), Palette.TileA);
+        var art = Widgets.Panel9("Art", body, new Vector2(0, 260), new Vector2(680, 680), CardColors.TileA);
         view.boardRoot = UiBuilder.Node("Board", art.transform, Vector2.Zero, new Vector2(600, 600)).transform;
         for (var i = 0; i < 144; i++)
         {
-            var cell = UiBuilder.AddImage(UiBuilder.Node("Cell", view.boardRoot, Vector2.Zero, new Vector2(40, 40)), CellSprite, Palette.TileB);
+            var cell = UiBuilder.AddImage(UiBuilder.Node("Cell", view.boardRoot, Vector2.Zero, new Vector2(40, 40)), CellSprite, CardColors.TileB);
             cell.type = ImageType.Sliced;
             view._cells.Add(cell);
         }
-        view.title = UiBuilder.Label("Title", body, new Vector2(0, -190), new Vector2(960, 130), "", 80, Palette.TextPrimary);
+        view.title = UiBuilder.Label("Title", body, new Vector2(0, -190), new Vector2(960, 130), "", 80, CardColors.Title);
         view.title.bold = true;
         view.title.bestFit = true;
-        view.body = UiBuilder.Label("Body", body, new Vector2(0, -350), new Vector2(900, 180), "", 46, Palette.TextSecondary);
+        view.body = UiBuilder.Label("Body", body, new Vector2(0, -350), new Vector2(900, 180), "", 46, CardColors.Body);
         view.body.wrap = true;
-        view.status = UiBuilder.Label("Status", body, new Vector2(0, -580), new Vector2(900, 90), "", 52, Palette.Accent);
+        view.status = UiBuilder.Label("Status", body, new Vector2(0, -580), new Vector2(900, 90), "", 52, CardColors.Accent);
         view.status.bold = true;
-        var track = Widgets.Panel9("Progress", body, new Vector2(0, -680), new Vector2(ProgressWidth, 26), Palette.TileB);
-        var fill = UiBuilder.AddImage(UiBuilder.Node("Fill", track.transform, Vector2.Zero, new Vector2(0, 26)), Widgets.Panel, Palette.Accent);
+        var track = Widgets.Panel9("Progress", body, new Vector2(0, -680), new Vector2(ProgressWidth, 26), CardColors.TileB);
+        var fill = UiBuilder.AddImage(UiBuilder.Node("Fill", track.transform, Vector2.Zero, new Vector2(0, 26)), Widgets.Panel, CardColors.Accent);
         fill.type = ImageType.Sliced;
         fill.transform.anchorMin = fill.transform.anchorMax = new Vector2(0, 0.5f);
         fill.transform.pivot = new Vector2(0, 0.5f);
@@ -221,14 +257,20 @@ public sealed class HouseAdView : Behaviour
         st.pivot = new Vector2(0.5f, 0);
         st.sizeDelta = new Vector2(0, BannerHeight);
         st.anchoredPosition = Vector2.Zero;
-        UiBuilder.AddImage(strip, null, Color.Hex("#F4F1FF"), raycast: true);
+        // The strip wears the theme (a light strip under a dark theme glares), with a hairline above it.
+        UiBuilder.AddImage(strip, null, Palette.PanelDeep, raycast: true);
+        var edge = UiBuilder.Stretched("Edge", st);
+        edge.transform.anchorMin = new Vector2(0, 1);
+        edge.transform.pivot = new Vector2(0.5f, 1);
+        edge.transform.sizeDelta = new Vector2(0, 3);
+        UiBuilder.AddImage(edge, null, Palette.Panel);
         var tap = strip.AddComponent<Button>();
         tap.onClick.AddListener(network.Click);
         var bannerBadge = Widgets.Panel9("Badge", st, new Vector2(-470, 0), new Vector2(90, 54), Color.Hex("#FFD25C"));
         var bb = UiBuilder.AddText(UiBuilder.Stretched("Text", bannerBadge.transform), "Ad", 30, Color.Hex("#2B2233"));
         bb.bold = true;
         Localized.Attach(bb, "txtAdBadge");
-        view.bannerTitle = UiBuilder.Label("Title", st, new Vector2(-10, 0), new Vector2(760, 110), "", 46, Color.Hex("#2B2233"), TextAnchor.MiddleLeft);
+        view.bannerTitle = UiBuilder.Label("Title", st, new Vector2(-10, 0), new Vector2(760, 110), "", 46, Palette.TextPrimary, TextAnchor.MiddleLeft);
         view.bannerTitle.bestFit = true;
         view.bannerTitle.wrap = false;
         view.bannerClose = Widgets.CloseButton("Close", st, new Vector2(480, 4), network.DismissBanner, 84);

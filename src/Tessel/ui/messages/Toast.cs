@@ -122,7 +122,8 @@ public sealed class Toast : Behaviour
     {
         var holder = UiBuilder.Node("Toast", canvasRoot, Vector2.Zero, new Vector2(1000, 110));
         holder.transform.anchorMin = holder.transform.anchorMax = new Vector2(0.5f, 0f);
-        holder.transform.anchoredPosition = new Vector2(0, 330);
+        // Just above the ad banner, below the game-over screen's Home button.
+        holder.transform.anchoredPosition = new Vector2(0, Platform.HouseAdView.BannerHeight + 80);
         var group = holder.AddComponent<CanvasGroup>();
         group.blocksRaycasts = false;
         group.interactable = false;
