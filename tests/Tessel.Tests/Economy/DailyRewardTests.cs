@@ -192,4 +192,158 @@ public sealed class DailyRewardTests
         Assert.False(e.ui.dailyRewardScreen!.activeSelf);
         Assert.Equal(240, e.gems.GetCurrentGemsBalance());
     }
+
+    /// <summary>A new launch on <paramref name="prefs"/> whose clock starts at <paramref name="utcNow"/>.</summary>
+    private static EconomyApp Relaunch(MemoryPreferenceStore prefs, DateTime utcNow, Action<AppSettings>? settings = null) => EconomyApp.Open(o =>
+    {
+        o.dailyReward = true;
+        o.prefs = prefs;
+        o.beforeStart = a =>
+        {
+            a.host.clock.UtcNow = utcNow;
+            settings?.Invoke(ProfileManager.Instance.GetAppSettings());
+        };
+    });
+
+    private static void Quit(EconomyApp e)
+    {
+        e.host.runtime.Quit();
+        e.Dispose();
+    }
+
+    [Theory]
+    [InlineData("closed before day 1 paid")]
+    [InlineData("switched off in session 1")]
+    [InlineData("stamp unreadable")]
+    public void Sessions_two_to_five_after_an_unpaid_or_unreadable_day_one_offer_day_one_and_go_on(string first)
+    {
+        var prefs = new MemoryPreferenceStore();
+        var e = Relaunch(prefs, new DateTime(2026, 3, 2, 8, 0, 0, DateTimeKind.Utc), first.StartsWith("switched", StringComparison.Ordinal) ? s => s.useDailyRewards = false : null);
+        e.Step(0.8); // the popup is up (or, switched off, nothing is); it pays only a second after it shows
+        if (first.StartsWith("stamp", StringComparison.Ordinal))
+        {
+            e.Step(1.0);
+            Assert.Equal(1, PlayerPrefs.GetInt(DailyRewardManager.LastRewardDayKey));
+        }
+        var now = e.host.clock.UtcNow;
+        Quit(e);
+        if (first.StartsWith("stamp", StringComparison.Ordinal)) prefs.SetString(DailyRewardManager.LastCollectionKey, "not a stamp");
+        else Assert.False(prefs.HasKey(DailyRewardManager.LastCollectionKey));
+
+        // Session 2 is a new launch the same day; sessions 3 to 5 come back a day apart.
+        e = Relaunch(prefs, now.AddMinutes(5));
+        try
+        {
+            var days = new List<int>();
+            for (var session = 2; session <= 5; session++)
+            {
+                var before = e.gems.GetCurrentGemsBalance();
+                if (session > 2) Return(e, 1);
+                else e.Step(0.6);
+                Assert.Equal(session, PlayerPrefs.GetInt(SessionManager.SessionCountKey));
+                var day = DailyRewardManager.Instance.currentRewardDay;
+                Collect(e);
+                Assert.Equal(before + DailyRewards.GetRewardForDay(day), e.gems.GetCurrentGemsBalance());
+                days.Add(PlayerPrefs.GetInt(DailyRewardManager.LastRewardDayKey));
+            }
+            Assert.Equal(new[] { 1, 2, 3, 4 }, days);
+        }
+        finally { e.Dispose(); }
+    }
+
+    [Fact]
+    public void A_clock_set_back_while_an_offer_waits_takes_the_offer_back()
+    {
+        using var e = Open();
+        e.Step(0.6);
+        Collect(e);
+        var balance = e.gems.GetCurrentGemsBalance();
+        e.Background(TimeSpan.FromDays(1));
+        e.Step(0.3);
+        Assert.True(DailyRewardManager.Instance.isDailyRewardAvailable);
+        Assert.Equal(2, DailyRewardManager.Instance.currentRewardDay);
+
+        // Before the second in which the open screen would pay, the clock goes back three days.
+        e.Background(TimeSpan.FromDays(-3));
+        e.Step(1.5);
+        Assert.False(DailyRewardManager.Instance.isDailyRewardAvailable);
+        Assert.Equal(0, DailyRewardManager.Instance.currentRewardDay);
+        Assert.False(PlayerPrefs.HasKey(DailyRewardManager.LastRewardDayKey));
+        Assert.Equal(balance, e.gems.GetCurrentGemsBalance());
+
+        // Past the stored date again, the streak starts at day 1.
+        e.TapAndSettle(e.ui.dailyRewardScreen!, "Panel/CloseButton");
+        Return(e, 4);
+        Assert.Equal(1, DailyRewardManager.Instance.currentRewardDay);
+        Collect(e);
+        Assert.Equal(balance + 10, e.gems.GetCurrentGemsBalance());
+    }
+
+    [Fact]
+    public void A_clock_set_back_takes_back_an_offer_still_waiting_in_the_queue()
+    {
+        using var e = Open();
+        e.Step(0.6);
+        Collect(e);
+        // Something else is showing: the day-2 popup waits behind it.
+        e.ui.orderedPopupStack.Insert(0, "ReviewAppScreen");
+        UIExtentions.Activate(e.ui.reviewScreen, true);
+        e.Background(TimeSpan.FromDays(1));
+        e.Step(0.3);
+        Assert.Contains("DailyRewardScreen", e.ui.orderedPopupStack);
+        e.Background(TimeSpan.FromDays(-3));
+        e.Step(0.3);
+        Assert.DoesNotContain("DailyRewardScreen", e.ui.orderedPopupStack);
+        Assert.False(e.ui.dailyRewardScreen!.activeSelf);
+    }
+
+    public static TheoryData<string, int> DamagedCounters
+    {
+        get
+        {
+            var data = new TheoryData<string, int>();
+            foreach (var counter in new[] { "absent", "a string", "zero" })
+                for (var session = 2; session <= 5; session++) data.Add(counter, session);
+            return data;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedCounters))]
+    public void A_damaged_session_counter_after_today_s_reward_pays_nothing_more(string counter, int session)
+    {
+        // Sessions 1 .. session-1 on consecutive days, each collected: the streak stands at session-1.
+        var prefs = new MemoryPreferenceStore();
+        var e = Relaunch(prefs, new DateTime(2026, 3, 2, 8, 0, 0, DateTimeKind.Utc));
+        e.Step(0.6);
+        Collect(e);
+        for (var s = 2; s < session; s++)
+        {
+            Return(e, 1);
+            Collect(e);
+        }
+        var streak = session - 1;
+        Assert.Equal(streak, PlayerPrefs.GetInt(DailyRewardManager.LastRewardDayKey));
+        var balance = e.gems.GetCurrentGemsBalance();
+        var now = e.host.clock.UtcNow;
+        Quit(e);
+        switch (counter)
+        {
+            case "absent": prefs.DeleteKey(SessionManager.SessionCountKey); break;
+            case "a string": prefs.SetString(SessionManager.SessionCountKey, streak.ToString(System.Globalization.CultureInfo.InvariantCulture)); break;
+            default: prefs.SetInt(SessionManager.SessionCountKey, 0); break;
+        }
+
+        // The same day, a later launch: today's reward is not offered again.
+        using var again = Relaunch(prefs, now.AddHours(1));
+        again.Step(2);
+        Assert.False(again.ui.dailyRewardScreen!.activeSelf);
+        Assert.False(DailyRewardManager.Instance.isDailyRewardAvailable);
+        Assert.Equal(balance, again.gems.GetCurrentGemsBalance());
+        Assert.Equal(streak, PlayerPrefs.GetInt(DailyRewardManager.LastRewardDayKey));
+
+        // The next day the streak goes on from where it stood.
+        Return(again, 1);
+        Assert.Equal(streak + 1, DailyRewardManager.Instance.currentRewardDay);
+    }
 }

@@ -52,30 +52,35 @@ public sealed class DailyRewardManager : SingletonBehaviour<DailyRewardManager>
     public void OnSessionUpdated(SessionInfo info)
     {
         if (!Enabled) return;
-        if (info.currentSessionCount == 1)
-        {
-            // The first session of an installation has no collection date yet: day 1 is due.
-            if (isDailyRewardAvailable) return;
-            currentRewardDay = 1;
-            Offer();
-        }
-        else CheckForDailyReward();
+        // The collection stamp decides, not the session count: a counter lost or damaged must not
+        // pay today's reward again, and a first session's day 1 left uncollected (the game closed
+        // under the consent dialog, say) leaves no stamp, so day 1 stays due in later sessions.
+        CheckForDailyReward();
     }
 
     public void CheckForDailyReward()
     {
         if (!Enabled) return;
-        // An offer already made and not yet collected (the session and the resume both ask) is made once.
-        if (isDailyRewardAvailable) return;
-        var last = StoredTime.Get(LastCollectionKey);
+        if (!StoredTime.TryGet(LastCollectionKey, out var last))
+        {
+            // Never collected, or the stamp is unreadable: day 1 is due.
+            if (isDailyRewardAvailable) return;
+            currentRewardDay = 1;
+            Offer();
+            return;
+        }
         var days = (WallClock.Now.Date - last.Date).Days;
         if (days < 0)
         {
+            // A clock set back breaks the streak even while an offer waits to be collected.
             PlayerPrefs.DeleteKey(LastRewardDayKey);
-            isDailyRewardAvailable = false;
+            Withdraw();
             currentRewardDay = 0;
+            return;
         }
-        else if (days == 1)
+        // An offer already made and not yet collected (the session and the resume both ask) is made once.
+        if (isDailyRewardAvailable) return;
+        if (days == 1)
         {
             var previous = PlayerPrefs.GetInt(LastRewardDayKey);
             currentRewardDay = previous < 0 ? 1 : previous == int.MaxValue ? previous : previous + 1;
@@ -87,6 +92,16 @@ public sealed class DailyRewardManager : SingletonBehaviour<DailyRewardManager>
             currentRewardDay = 1;
             Offer();
         }
+    }
+
+    // An offer taken back: a popup still waiting in the queue goes; one already open pays nothing.
+    private void Withdraw()
+    {
+        if (!isDailyRewardAvailable) return;
+        isDailyRewardAvailable = false;
+        EngineLog.Info("daily reward offer withdrawn: the clock is before the last collection");
+        if (UIController.HasInstance && UIController.Instance.dailyRewardScreen is { activeSelf: false } screen)
+            UIController.Instance.orderedPopupStack.Remove(screen.name);
     }
 
     private void Offer()

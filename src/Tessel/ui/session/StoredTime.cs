@@ -49,17 +49,21 @@ public static class StoredTime
     /// The local time stored under <paramref name="key"/>; absent reads as now. Text that is not a
     /// stamp is logged and also reads as now, so a damaged entry never stops the game.
     /// </summary>
-    public static DateTime Get(string key)
+    public static DateTime Get(string key) => TryGet(key, out var local) ? local : WallClock.Now;
+
+    /// <summary>The local time stored under <paramref name="key"/>; false when there is none or (logged) it is not a stamp.</summary>
+    public static bool TryGet(string key, out DateTime local)
     {
-        if (!PlayerPrefs.HasKey(key)) return WallClock.Now;
+        local = default;
+        if (!PlayerPrefs.HasKey(key)) return false;
         var text = PlayerPrefs.GetString(key);
         if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var packed))
         {
-            EngineLog.Error("preference " + key + " holds '" + text + "', which is not a time stamp; reading it as now");
-            return WallClock.Now;
+            EngineLog.Error("preference " + key + " holds '" + text + "', which is not a time stamp; reading it as none");
+            return false;
         }
         var utc = UnpackUtc(packed);
-        var local = Math.Clamp(utc.Ticks + OffsetAt(utc).Ticks, 0, DateTime.MaxValue.Ticks);
-        return new DateTime(local, DateTimeKind.Local);
+        local = new DateTime(Math.Clamp(utc.Ticks + OffsetAt(utc).Ticks, 0, DateTime.MaxValue.Ticks), DateTimeKind.Local);
+        return true;
     }
 }
