@@ -99,6 +99,8 @@ internal sealed class RaylibInput : IDisposable
         if (Raylib.IsKeyPressedRepeat(KeyboardKey.Left)) _input.KeyPressed(KeyCode.LeftArrow);
         if (Raylib.IsKeyPressedRepeat(KeyboardKey.Right)) _input.KeyPressed(KeyCode.RightArrow);
 
+        PumpGamepad();
+
         int ch;
         Span<char> utf16 = stackalloc char[2];
         while ((ch = Raylib.GetCharPressed()) != 0)
@@ -108,6 +110,42 @@ internal sealed class RaylibInput : IDisposable
             for (var i = 0; i < n; i++) _input.CharTyped(utf16[i]);
         }
     }
+
+    // The first pad's buttons as held after this poll; the engine turns them into presses and repeats.
+    private void PumpGamepad()
+    {
+        if (!Raylib.IsGamepadAvailable(0))
+        {
+            if (_input.gamepad.connected) _input.gamepad.Set(false, PadButtons.None, Vector2.Zero);
+            _padName = null;
+            return;
+        }
+        var held = PadButtons.None;
+        foreach (var (raylibButton, button) in PadMap)
+            if (Raylib.IsGamepadButtonDown(0, raylibButton)) held |= button;
+        var stick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+        _padName ??= Raylib.GetGamepadName_(0) ?? "";
+        _input.gamepad.Set(true, held, stick, _padName);
+    }
+
+    private string? _padName;
+
+    /// <summary>raylib names a pad's buttons by place: the right face's bottom button is A on an Xbox pad.</summary>
+    internal static readonly (GamepadButton raylib, PadButtons button)[] PadMap =
+    {
+        (GamepadButton.LeftFaceUp, PadButtons.Up),
+        (GamepadButton.LeftFaceDown, PadButtons.Down),
+        (GamepadButton.LeftFaceLeft, PadButtons.Left),
+        (GamepadButton.LeftFaceRight, PadButtons.Right),
+        (GamepadButton.RightFaceDown, PadButtons.A),
+        (GamepadButton.RightFaceRight, PadButtons.B),
+        (GamepadButton.RightFaceLeft, PadButtons.X),
+        (GamepadButton.RightFaceUp, PadButtons.Y),
+        (GamepadButton.LeftTrigger1, PadButtons.LB),
+        (GamepadButton.RightTrigger1, PadButtons.RB),
+        (GamepadButton.MiddleRight, PadButtons.Start),
+        (GamepadButton.MiddleLeft, PadButtons.Back),
+    };
 
     private static bool IsPaste(KeyboardKey key, bool ctrlSeen, bool shiftSeen) =>
         (key == KeyboardKey.V && (ctrlSeen || Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)))

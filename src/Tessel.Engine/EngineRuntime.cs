@@ -79,7 +79,7 @@ public sealed class EngineRuntime
         gameTime += deltaTime;
         unscaledTime += unscaledDeltaTime;
 
-        input.BeginFrame();
+        input.BeginFrame(unscaledDeltaTime);
         eventSystem.Dispatch(input);
         RunKeyHandlers();
 

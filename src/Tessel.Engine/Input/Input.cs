@@ -68,12 +68,17 @@ public sealed class InputState
     /// <summary>What the key owner reads while it holds the keys.</summary>
     public bool GetKeyDown(object owner, KeyCode key) => keyOwner == owner && _down.Contains(key);
 
-    internal void BeginFrame()
+    /// <summary>The first gamepad; its presses arrive as this frame's keys.</summary>
+    public readonly Gamepad gamepad = new();
+    public bool gamepadConnected => gamepad.connected;
+
+    internal void BeginFrame(float dt = 0)
     {
         pointerMoved = false;
         _down.Clear();
         foreach (var k in _pendingDown) _down.Add(k);
         _pendingDown.Clear();
+        gamepad.Frame(dt, _down);
         typedCharacters.Clear();
         typedCharacters.AddRange(_pendingChars);
         _pendingChars.Clear();

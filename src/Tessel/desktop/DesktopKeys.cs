@@ -8,12 +8,15 @@ namespace Tessel.Desktop;
 /// board's middle, the arrows move it a cell at a time with the preview a drag shows, Enter or Space
 /// drops it, R turns it where turning is allowed, Escape sends it back, P pauses. Everywhere: Tab
 /// (Shift+Tab) moves a visible focus through the buttons that can be pressed, the arrows move it
-/// within a dialog, Enter presses; F1 or ? shows the keys. Every action goes through the same
-/// handlers, rules and input gate as a pointer does.
+/// within a dialog, Enter presses; F1 or ? shows the keys. A gamepad's buttons arrive as these keys
+/// (<see cref="Gamepad.Map"/>). Every action goes through the same handlers, rules and input gate
+/// as a pointer does.
 /// </summary>
 public sealed class DesktopKeys : Behaviour, IKeyHandler
 {
     public GameObject? helpOverlay;
+    /// <summary>The help shows the keyboard's map, or the gamepad's while one is connected.</summary>
+    public GameObject? keyHelpPanel, padHelpPanel;
     public RectTransform? focusRing;
 
     private BlockShape? _held;
@@ -45,6 +48,8 @@ public sealed class DesktopKeys : Behaviour, IKeyHandler
         if (input.GetKeyDown(KeyCode.F1) || input.GetKeyDown(KeyCode.Question))
         {
             ReturnHeld();
+            keyHelpPanel?.SetActive(!input.gamepadConnected || padHelpPanel == null);
+            padHelpPanel?.SetActive(input.gamepadConnected);
             helpOverlay?.SetActive(true);
             helpOverlay?.transform.SetAsLastSibling();
             return;

@@ -26,9 +26,22 @@ public static class DesktopScene
         ("F1  ?", "txtKeysHelp"),
     };
 
+    /// <summary>The same for a gamepad (shown instead while one is connected); the buttons stand for the keys above.</summary>
+    public static readonly (string buttons, string tag)[] PadHelpRows =
+    {
+        ("X  Y  LB", "txtKeysPick"),
+        ("D-pad  LS", "txtKeysMove"),
+        ("A", "txtKeysDrop"),
+        ("RB", "txtKeysTurn"),
+        ("B", "txtKeysBack"),
+        ("Start", "txtKeysPause"),
+        ("View", "txtKeysFocus"),
+    };
+
     public static IEnumerable<string> Texts()
     {
         foreach (var (keys, _) in HelpRows) yield return keys;
+        foreach (var (buttons, _) in PadHelpRows) yield return buttons;
     }
 
     private static Sprite? _ring;
@@ -50,6 +63,8 @@ public static class DesktopScene
         var keys = canvas.gameObject.AddComponent<DesktopKeys>();
         keys.focusRing = ring.transform;
         keys.helpOverlay = help;
+        keys.keyHelpPanel = help.transform.Find("Panel")?.gameObject;
+        keys.padHelpPanel = help.transform.Find("PadPanel")?.gameObject;
         return keys;
     }
 
@@ -58,21 +73,28 @@ public static class DesktopScene
         var help = UiBuilder.Stretched("KeyHelp", root);
         // The backdrop takes the pointer too, so nothing under the help is pressed by mistake.
         UiBuilder.AddImage(help, null, new Color(0.02f, 0.015f, 0.05f, 0.72f), raycast: true);
+        HelpPanel("Panel", help.transform, "txtKeysTitle", HelpRows);
+        HelpPanel("PadPanel", help.transform, "txtPadTitle", PadHelpRows).gameObject.SetActive(false);
+        help.SetActive(false);
+        return help;
+    }
+
+    private static Image HelpPanel(string name, RectTransform parent, string titleTag, (string keys, string tag)[] rows)
+    {
         var rowHeight = 104f;
-        var panelHeight = 250 + HelpRows.Length * rowHeight;
-        var panel = Widgets.Panel9("Panel", help.transform, Vector2.Zero, new Vector2(940, panelHeight), Palette.Panel);
+        var panelHeight = 250 + rows.Length * rowHeight;
+        var panel = Widgets.Panel9(name, parent, Vector2.Zero, new Vector2(940, panelHeight), Palette.Panel);
         var top = panelHeight / 2;
-        Localized.Label("Title", panel.transform, new Vector2(0, top - 90), new Vector2(860, 90), "txtKeysTitle", 60, Palette.TextPrimary).bold = true;
-        for (var i = 0; i < HelpRows.Length; i++)
+        Localized.Label("Title", panel.transform, new Vector2(0, top - 90), new Vector2(860, 90), titleTag, 60, Palette.TextPrimary).bold = true;
+        for (var i = 0; i < rows.Length; i++)
         {
-            var (keys, tag) = HelpRows[i];
+            var (keys, tag) = rows[i];
             var y = top - 200 - i * rowHeight;
             var cap = Widgets.Panel9("Key" + i, panel.transform, new Vector2(-250, y), new Vector2(300, 80), Palette.PanelDeep);
             UiBuilder.Label("Keys", cap.transform, Vector2.Zero, new Vector2(290, 80), keys, 40, Palette.Accent).bold = true;
             var what = Localized.Label("What" + i, panel.transform, new Vector2(170, y), new Vector2(500, 90), tag, 40, Palette.TextSecondary, TextAnchor.MiddleLeft);
             what.bestFit = true;
         }
-        help.SetActive(false);
-        return help;
+        return panel;
     }
 }
