@@ -22,6 +22,16 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
     public bool isHighlighting;
     public ShapeTemplate? template;
 
+    // The angle a tap's turn is heading for, while it animates.
+    private float? _turningTo;
+    /// <summary>
+    /// The angle the piece rests at (0, 90, 180 or 270): during a tap's turn it is already the angle
+    /// the turn ends at, so a save, the fit test and a drop never see an in-between angle.
+    /// </summary>
+    public float settledRotation => _turningTo ?? Normalized(transform.localRotation);
+
+    private static float Normalized(float angle) => ((MathF.Round(angle / 90f) * 90f % 360) + 360) % 360;
+
     private bool _prepared;
     private bool _placing;
     // Second buffers so each preview swaps lists instead of allocating new ones.
@@ -151,8 +161,7 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
     public void TurnInPlace()
     {
         GamePlayUI.Instance.RecordMove(new GameMove(MoveKind.Turn, SlotIndex()));
-        var z = thisTransform.localRotation - 90f;
-        thisTransform.localRotation = ((z % 360) + 360) % 360;
+        thisTransform.localRotation = Normalized(settledRotation - 90f);
     }
 
     /// <summary>Drops a key-held piece where it is: the same resolution as a release. False leaves it held.</summary>
@@ -326,7 +335,7 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
         var ui = GamePlayUI.Instance;
         var anchor = activeBlocks.Count > 0 && template != null && ui.acceptsBoardInput ? GetHittingBlock(activeBlocks[0]) : null;
         var outcome = gp.dropOutcome;
-        if (anchor == null || !BlocksOverTheirCells(gp, anchor) || !ui.ResolveDrop(template!.shape, PieceShape.TurnsOf(thisTransform.localRotation), anchor.RowId, anchor.ColumnId, spriteTag, outcome))
+        if (anchor == null || !BlocksOverTheirCells(gp, anchor) || !ui.ResolveDrop(template!.shape, PieceShape.TurnsOf(settledRotation), anchor.RowId, anchor.ColumnId, spriteTag, outcome))
         {
             StopHighlight();
             gp.StopHighlight();
@@ -360,7 +369,7 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
     /// </summary>
     private bool BlocksOverTheirCells(GamePlay gp, Block anchor)
     {
-        var offsets = template!.shape.Offsets(PieceShape.TurnsOf(thisTransform.localRotation));
+        var offsets = template!.shape.Offsets(PieceShape.TurnsOf(settledRotation));
         if (offsets.Length != activeBlocks.Count) return false;
         for (var i = 1; i < offsets.Length; i++)
         {
@@ -434,6 +443,7 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
     {
         GamePlayUI.Instance.RecordMove(new GameMove(MoveKind.Turn, SlotIndex()));
         var z = thisTransform.localRotation;
+        _turningTo = Normalized(settledRotation - 90f);
         InputManager.Instance.DisableTouchForDelay(0.2f);
         Tween.Kill(thisTransform);
         Tween.Rotate(thisTransform, z - 90f, 0.2f).OnComplete(RotaionResetShape);
@@ -442,7 +452,8 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
     public void RotaionResetShape()
     {
         // Keep the angle in 0..360 so saved games and the fit test see the usual four values.
-        thisTransform.localRotation = ((thisTransform.localRotation % 360) + 360) % 360;
+        thisTransform.localRotation = settledRotation;
+        _turningTo = null;
         ResetShape();
         GamePlay.Instance.blockShapeController?.CheckBlockShapeCanPlaced();
     }

@@ -14,7 +14,7 @@ public sealed class BlockShapePlacementChecker : Behaviour
     {
         var template = blockShape.template;
         if (template == null || template.activeCells.Length == 0 || !GamePlay.HasInstance) return false;
-        var turn = PieceShape.TurnsOf(blockShape.transform.localRotation);
+        var turn = PieceShape.TurnsOf(blockShape.settledRotation);
         return FitTest.Fits(GamePlay.Instance.board, template.shape, turn, GamePlayUI.Instance.currentModeSettings.allowRotation);
     }
 
@@ -23,7 +23,7 @@ public sealed class BlockShapePlacementChecker : Behaviour
     {
         var template = blockShape.template;
         if (template == null || template.activeCells.Length == 0 || !GamePlay.HasInstance) return false;
-        var turn = PieceShape.TurnsOf(blockShape.transform.localRotation);
+        var turn = PieceShape.TurnsOf(blockShape.settledRotation);
         return FitTest.FitsAt(GamePlay.Instance.board, template.shape, turn, anchor.RowId, anchor.ColumnId);
     }
 

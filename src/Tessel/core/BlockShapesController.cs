@@ -148,6 +148,20 @@ public sealed class BlockShapesController : Behaviour
         CheckBlockShapeCanPlaced();
     }
 
+    // The change tool's tray, decided but not on screen yet: the angle of each slot's new piece.
+    private float[]? _decidedSingleAngles;
+
+    /// <summary>
+    /// Decides the change tool's tray now: every slot gets the pool's first template at its own
+    /// random angle. A save taken before the pieces show already holds them.
+    /// </summary>
+    public void DecideSingleShapes()
+    {
+        if (blockShapesPool.Count == 0) { _decidedSingleAngles = null; return; }
+        _decidedSingleAngles = new float[allShapeContainers.Count];
+        for (var i = 0; i < _decidedSingleAngles.Length; i++) _decidedSingleAngles[i] = RandomAngle();
+    }
+
     public void FillAllShapeContainersSingle()
     {
         foreach (var slot in allShapeContainers)
@@ -159,7 +173,15 @@ public sealed class BlockShapesController : Behaviour
             GameObject.Destroy(piece);
             slot.BlockShape = null;
         }
-        foreach (var slot in allShapeContainers) FillShapeInContainer(slot, true);
+        var angles = _decidedSingleAngles;
+        _decidedSingleAngles = null;
+        if (angles == null)
+        {
+            foreach (var slot in allShapeContainers) FillShapeInContainer(slot, true);
+            return;
+        }
+        for (var i = 0; i < allShapeContainers.Count && i < angles.Length; i++)
+            PutInSlot(allShapeContainers[i], MakePiece(blockShapesPool[0], angles[i]), 2500, 0.5f, 0.3f);
     }
 
     public void FillLastShapeContainer()
@@ -256,15 +278,23 @@ public sealed class BlockShapesController : Behaviour
         }
     }
 
+    /// <summary>The tray as a save writes it: each piece's template and the angle it rests at, whatever turn is still animating.</summary>
     public ShapeInfo[] GetCurrentShapesInfo()
     {
         var result = new ShapeInfo[allShapeContainers.Count];
+        var decided = _decidedSingleAngles;
         for (var i = 0; i < result.Length; i++)
         {
             var piece = allShapeContainers[i].BlockShape;
+            if (decided != null && i < decided.Length)
+            {
+                var single = blockShapesPool[0];
+                result[i] = new ShapeInfo { isAdvanceShape = single.isAdvanceShape, shapeName = single.name, shapeRotation = decided[i] };
+                continue;
+            }
             result[i] = piece == null
                 ? new ShapeInfo { isAdvanceShape = false, shapeName = "", shapeRotation = 0 }
-                : new ShapeInfo { isAdvanceShape = piece.isAdvanceShape, shapeName = piece.gameObject.name, shapeRotation = piece.transform.localRotation };
+                : new ShapeInfo { isAdvanceShape = piece.isAdvanceShape, shapeName = piece.gameObject.name, shapeRotation = piece.settledRotation };
         }
         return result;
     }
@@ -274,6 +304,7 @@ public sealed class BlockShapesController : Behaviour
     public void ResetGame()
     {
         CancelInvoke();
+        _decidedSingleAngles = null;
         blockShapesPool.Clear();
         upcomingBlockShapes.Clear();
         foreach (var slot in allShapeContainers) slot.Reset();

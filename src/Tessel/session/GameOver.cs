@@ -55,12 +55,12 @@ public sealed class GameOver : Behaviour
 
     protected override void OnDisable()
     {
-        // What the screen shows goes with it; what it pays is paid now if its moment has not come yet.
+        // What the screen shows goes with it; the reward, stored with the game over, is announced now if its moment has not come yet.
         CancelInvoke(nameof(highScoreConfetti));
         if (IsInvoking(nameof(ShowRewardAnimation)))
         {
             CancelInvoke(nameof(ShowRewardAnimation));
-            PayReward();
+            AnnounceReward();
         }
         highScoreParticle?.SetActive(false);
         rewardAnimation?.SetActive(false);
@@ -70,8 +70,8 @@ public sealed class GameOver : Behaviour
 
     public void SetGameData(GameOverReason reason, int score, int _totalLinesCompleted, GameMode gameMode)
     {
-        // A reward of an earlier game over still waiting is paid before this one's is set.
-        if (IsInvoking(nameof(ShowRewardAnimation))) { CancelInvoke(nameof(ShowRewardAnimation)); PayReward(); }
+        // A reward of an earlier game over still to show is announced before this one's is set.
+        if (IsInvoking(nameof(ShowRewardAnimation))) { CancelInvoke(nameof(ShowRewardAnimation)); AnnounceReward(); }
         CancelInvoke(nameof(highScoreConfetti));
         if (txtGameOveTitle != null && Enum.IsDefined(reason)) txtGameOveTitle.SetTextWithTag(InGameMessage.ReasonTag(reason));
         totalLinesCompleted = _totalLinesCompleted;
@@ -119,21 +119,25 @@ public sealed class GameOver : Behaviour
         }
         rewardAmount = ui.giveFixedReward ? ui.fixedRewardAmount : (int)(ui.rewardPerLine * totalLinesCompleted);
         if (txtReward != null) txtReward.text = rewardAmount.ToString(CultureInfo.InvariantCulture);
+        if (rewardAmount < 1) return;
+        // Stored now, in the commit of the game over itself (record deleted, id, best and totals):
+        // the flight a second later, and an ad card that may cover it, only show gems already kept.
+        CurrencyManager.Instance.StoreGems(rewardAmount);
         _rewardDue = rewardAmount;
-        if (rewardAmount >= 1) Invoke(nameof(ShowRewardAnimation), 1f, ShowRewardAnimation);
+        Invoke(nameof(ShowRewardAnimation), 1f, ShowRewardAnimation);
     }
 
     public void ShowRewardAnimation()
     {
-        if (!PayReward()) return;
+        if (!AnnounceReward()) return;
         rewardAnimation?.SetActive(true);
     }
 
-    /// <summary>Adds the game over's gems, once.</summary>
-    private bool PayReward()
+    /// <summary>The balance labels count to the game over's gems, once.</summary>
+    private bool AnnounceReward()
     {
         if (_rewardDue < 1) return false;
-        CurrencyManager.Instance.AddGems(_rewardDue);
+        CurrencyManager.Instance.AnnounceBalance();
         _rewardDue = 0;
         return true;
     }

@@ -56,7 +56,7 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
     public GameRecord? currentRecord { get; private set; }
 
     /// <summary>Whether the board takes a press or a drop now.</summary>
-    public bool acceptsBoardInput => session.acceptsBoardInput;
+    public bool acceptsBoardInput => session.acceptsBoardInput && !effectLanding;
 
     protected override void OnAwake()
     {
@@ -272,6 +272,8 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
 
     private void StopEnding()
     {
+        CancelInvoke(LandingKey);
+        effectLanding = false;
         if (_endingSequence != null) StopCoroutine(_endingSequence);
         _endingSequence = null;
         _endingSequenceStarted = false;
@@ -356,16 +358,54 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
         else ShowGameOver();
     }
 
-    public void OnRescueSuccessful()
+    /// <summary>A rescue granted (a video watched): decided, saved and shown at once.</summary>
+    public void OnRescueSuccessful() => GrantRescue(0);
+
+    /// <summary>
+    /// The rescue's effect, decided and saved now, so a paid rescue reaches the store in the commit
+    /// that takes its gems. The board shows it <paramref name="showAfter"/> seconds later (the paid
+    /// rescue's 1.5 s is only its animation) and takes no drop until then. Null, with nothing changed,
+    /// once the game is over or was never running.
+    /// </summary>
+    public RescuePlayback? GrantRescue(float showAfter)
     {
-        (gamePlay ?? GamePlay.Instance).PerfromRescueAction(currentGameOverReason);
+        if (session.phase is SessionPhase.GameOver or SessionPhase.Idle) return null;
+        var rescue = (gamePlay ?? GamePlay.Instance).DecideRescue(currentGameOverReason);
         rescueDone = true;
-        // Play goes on: the ending is over and the board takes drops again.
+        // Play goes on: the ending is over and the board takes drops again once the rescue has shown.
         if (session.Resume()) RecordMove(new GameMove(MoveKind.Rescue));
         _endingSequenceStarted = false;
         _endingSequence = null;
-        GameProgressTracker.Instance.SaveProgressExplicitly();
-        (gamePlay ?? GamePlay.Instance).blockShapeController?.UpdateShapeContainers();
+        GameProgressTracker.Instance.SaveProgressNow();
+        Land(showAfter, () => ShowRescue(rescue));
+        return rescue;
+    }
+
+    /// <summary>Plays a decided rescue: the board's clear, the points, then the tray's refill and fit check.</summary>
+    public void ShowRescue(RescuePlayback rescue)
+    {
+        effectLanding = false;
+        if (rescue.generation != session.generation) return;
+        var gp = gamePlay ?? GamePlay.Instance;
+        gp.PlayRescue(rescue);
+        gp.blockShapeController?.UpdateShapeContainers();
+    }
+
+    private const string LandingKey = "ShowPaidEffect";
+
+    /// <summary>A paid effect that is decided and saved but not shown yet: the board waits for it.</summary>
+    public bool effectLanding { get; private set; }
+
+    /// <summary>Shows a decided effect now, or after <paramref name="delay"/> with the board closed meanwhile.</summary>
+    private void Land(float delay, Action show)
+    {
+        if (delay <= 0)
+        {
+            show();
+            return;
+        }
+        effectLanding = true;
+        Invoke(LandingKey, delay, show, replace: true);
     }
 
     public void OnRescueCancelled()

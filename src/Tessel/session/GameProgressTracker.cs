@@ -47,6 +47,18 @@ public sealed class GameProgressTracker : SingletonBehaviour<GameProgressTracker
     }
 
     /// <summary>
+    /// Writes the record now, in the frame (and so the store commit) of what changed it: a paid
+    /// rescue or tool is never stored without its gems, nor its gems without it. A mode that keeps
+    /// no progress keeps the change in memory only.
+    /// </summary>
+    public void SaveProgressNow()
+    {
+        if (!GamePlayUI.Instance.currentModeSettings.saveProgress) return;
+        CancelInvoke(SaveKey);
+        SaveProgress();
+    }
+
+    /// <summary>
     /// The game is being reset (home, replay, restart): a save still pending would record the
     /// emptied board over the player's saved game.
     /// </summary>

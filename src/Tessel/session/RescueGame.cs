@@ -43,7 +43,7 @@ public sealed class RescueGame : Behaviour
         AdManager.OnRewardedAdRewardedEvent -= OnRewardedAdRewarded;
         AdManager.OnRewardedLoadedEvent -= OnRewardedLoaded;
         ShopScreen.OnShopClosedEvent -= OnShopClosed;
-        // A paid rescue that has not resumed yet must not resume a game that is already over.
+        // A paid rescue is the game's already and shows on the board whether or not its offer is still up.
         CancelInvoke(nameof(ResumeGameWithRescue));
         attemptedRescueWithGems = false;
         if (UIController.HasInstance) UIController.Instance.DisableCurrencyBalanceButton();
@@ -93,7 +93,7 @@ public sealed class RescueGame : Behaviour
 
     public void OnRewardedAdRewarded(string watchVidoTag)
     {
-        if (watchVidoTag != rescueVideoTag || !isActiveAndEnabled) return;
+        if (watchVidoTag != rescueVideoTag || !isActiveAndEnabled || !OnOffer()) return;
         isRescueDone = true;
         GamePlayUI.Instance.OnRescueSuccessful();
         Close();
@@ -102,6 +102,7 @@ public sealed class RescueGame : Behaviour
     public void OnContinueWithGemsButtonPressed()
     {
         if (!UIFeedbackHooks.AcceptPress()) return;
+        if (!OnOffer()) return;
         if (CurrencyManager.Instance.DeductGems(rescueGameGemsAmount)) PaidWithGems();
         else
         {
@@ -119,22 +120,33 @@ public sealed class RescueGame : Behaviour
     /// <summary>A gem payment that failed for lack of gems, tried again when the shop closes with new gems.</summary>
     public void ReattemptRescueWithGems()
     {
-        if (attemptedRescueWithGems && CurrencyManager.Instance.DeductGems(rescueGameGemsAmount)) PaidWithGems();
+        if (attemptedRescueWithGems && OnOffer() && CurrencyManager.Instance.DeductGems(rescueGameGemsAmount)) PaidWithGems();
     }
+
+    // Gems are taken only while the game still offers its rescue.
+    private static bool OnOffer() => GamePlayUI.Instance.session.phase == Rules.SessionPhase.RescueOffered;
 
     private void PaidWithGems()
     {
+        attemptedRescueWithGems = false;
+        // The rescue is the game's now, saved with the gems that paid for it; what follows only shows it.
+        isRescueDone = true;
+        GamePlayUI.Instance.GrantRescue(PaidLandingSeconds);
         if (gemsIcon != null) UIController.Instance.PlayDeductGemsAnimation(gemsIcon.position, 0.1f);
-        // The gems are taken: until the rescue is granted, neither a button nor the back key may decline it.
-        InputManager.Instance.DisableTouchForDelay(1.5f);
-        Invoke(nameof(ResumeGameWithRescue), 1.5f, ResumeGameWithRescue, replace: true);
+        // Until the rescue has shown, neither a button nor the back key may act on the offer.
+        InputManager.Instance.DisableTouchForDelay(PaidLandingSeconds);
+        Invoke(nameof(ResumeGameWithRescue), PaidLandingSeconds, ResumeGameWithRescue, replace: true);
     }
 
+    /// <summary>How long the gems' flight plays before a paid rescue shows on the board.</summary>
+    public const float PaidLandingSeconds = 1.5f;
+
+    /// <summary>The paid rescue has shown: the offer closes. Called with no payment made, it grants the rescue at once.</summary>
     public void ResumeGameWithRescue()
     {
+        if (!isRescueDone) GamePlayUI.Instance.OnRescueSuccessful();
         isRescueDone = true;
         InputManager.Instance.DisableTouchForDelay(1f);
-        GamePlayUI.Instance.OnRescueSuccessful();
         Close();
     }
 

@@ -37,13 +37,25 @@ public sealed class ScoreManager : SingletonBehaviour<ScoreManager>
 
     public void AddScore(int linesCleared, int clearedBlocks, Vector3 scorePos)
     {
-        var gained = GetGainedScore(linesCleared, clearedBlocks, blockScore, singleLineBreakScore, multiLineScoreMultiplier);
         var last = Score;
-        Score = Saturating.Add(last, gained);
+        TakeScore(GetGainedScore(linesCleared, clearedBlocks, blockScore, singleLineBreakScore, multiLineScoreMultiplier));
+        ShowGain(last, Score, linesCleared, scorePos);
+    }
+
+    /// <summary>Counts points the rules gave at once (what a save writes); returns the new total. Nothing on screen moves.</summary>
+    public int TakeScore(int gained)
+    {
+        Score = Saturating.Add(Score, gained);
+        return Score;
+    }
+
+    /// <summary>Plays a gain already counted: the label counts from <paramref name="last"/> to <paramref name="total"/>, the points pop up.</summary>
+    public void ShowGain(int last, int total, int linesCleared, Vector3 scorePos)
+    {
         // An inactive host cannot run the routine; the label must still end on the total.
-        if (StartCoroutine(ScoreCountRoutine(last, Score)) == null) ShowScore(Score);
-        scoreAnimator?.Animate(gained, linesCleared, scorePos);
-        scoreModeProgresssBar?.Invoke(Score);
+        if (StartCoroutine(ScoreCountRoutine(last, total)) == null) ShowScore(total);
+        scoreAnimator?.Animate(total - last, linesCleared, scorePos);
+        scoreModeProgresssBar?.Invoke(total);
     }
 
     public int GetScore() => Score;

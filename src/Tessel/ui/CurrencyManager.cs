@@ -52,9 +52,24 @@ public sealed class CurrencyManager : SingletonBehaviour<CurrencyManager>
     /// <summary>Adds a positive amount (saturating at the largest balance); 0 or less adds nothing but still stores, tells and sounds.</summary>
     public void AddGems(int gemsAmount)
     {
+        StoreGems(gemsAmount);
+        AnnounceBalance();
+    }
+
+    /// <summary>
+    /// Adds gems to the stored balance at once, in the caller's commit, without telling the labels;
+    /// <see cref="AnnounceBalance"/> shows them arriving later (the game-over reward's flight).
+    /// </summary>
+    public void StoreGems(int gemsAmount)
+    {
         if (!hasInitialised) Initialise();
         if (gemsAmount >= 1) currentBalance = Saturating.Add(currentBalance, gemsAmount);
         SaveCurrencyBalance();
+    }
+
+    /// <summary>The labels count to the balance, with the gems' sound.</summary>
+    public void AnnounceBalance()
+    {
         OnCurrencyUpdated?.Invoke(currentBalance);
         AudioHooks.PlayAddGems();
     }

@@ -241,9 +241,11 @@ public class RescueTests
         var bar = g.ui.timeModeProgresssBar!;
         g.host.Tap(ButtonOf(rescue, "RescueWithGems").transform);
         Assert.Equal(100 - price, CurrencyManager.Instance.currentBalance);
-        Assert.False(g.ui.rescueDone);
-        g.Step(1.6);
+        // The rescue is the game's with its payment; the board shows it, and takes drops, after the gems' flight.
         Assert.True(g.ui.rescueDone);
+        Assert.False(g.ui.acceptsBoardInput);
+        g.Step(1.6);
+        Assert.True(g.ui.acceptsBoardInput);
         Assert.Equal(2, bar.GetRemainingTimer());   // 15 s capped at the 2 s start
         g.Step(0.5);
         Assert.False(rescue.gameObject.activeSelf);

@@ -78,5 +78,5 @@ public static class Isolated
 /// <summary>The test assembly's entry point: only used when a test runs a body in a child process.</summary>
 public static class TestProgram
 {
-    public static int Main(string[] args) => Isolated.RunChild(args) ?? 0;
+    public static int Main(string[] args) => Isolated.RunChild(args) ?? Economy.PaidEffectKillTests.RunChild(args) ?? 0;
 }

@@ -21,15 +21,37 @@ public sealed partial class GamePlayUI
         ToolDialog?.SetToolReason(ToolReason.ROTATE_SHAPE);
     }
 
-    /// <summary>A paid rotate tool: rotation stays on for the rest of the game.</summary>
-    public void onRotaionSuccessful()
+    /// <summary>A rotate tool granted (a video watched): decided, saved and shown at once.</summary>
+    public void onRotaionSuccessful() => GrantRotation(0);
+
+    /// <summary>
+    /// The rotate tool: rotation on until the next refill of an empty tray, one use gone, saved now
+    /// (with the gems that paid for it). Refused, with nothing changed, unless the game is being played.
+    /// </summary>
+    public bool GrantRotation(float showAfter)
     {
-        if (currentModeSettings.addBombs) return;
+        if (!CanApplyTool(ToolReason.ROTATE_SHAPE)) return false;
         AllowRotaionInGame = true;
         RecordMove(new Rules.GameMove(Rules.MoveKind.AllowRotation));
-        (gamePlay ?? GamePlay.Instance).blockShapeController?.rotationObjectShow();
         rotaionShapeRemainTime = Math.Max(0, rotaionShapeRemainTime - 1);
-        GameProgressTracker.Instance.SaveProgressExplicitly();
+        GameProgressTracker.Instance.SaveProgressNow();
+        Land(showAfter, ShowRotation);
+        return true;
+    }
+
+    private void ShowRotation()
+    {
+        effectLanding = false;
+        (gamePlay ?? GamePlay.Instance).blockShapeController?.rotationObjectShow();
+    }
+
+    /// <summary>Whether a tool may be used (and paid for) now: only while the game is played, with a use left.</summary>
+    public bool CanApplyTool(ToolReason tool)
+    {
+        if (!session.isPlaying || effectLanding) return false;
+        return tool == ToolReason.ROTATE_SHAPE
+            ? !currentModeSettings.addBombs && rotaionShapeRemainTime > 0
+            : chageShapeRemainTime > 0;
     }
 
     /// <summary>Offers the change-shape tool; with the debug flag it is applied at once and free.</summary>
@@ -45,13 +67,29 @@ public sealed partial class GamePlayUI
         ToolDialog?.SetToolReason(ToolReason.CHANGE_SHAPE);
     }
 
-    /// <summary>A paid change-shape tool: every piece of the tray is replaced.</summary>
-    public void onChangeShapeSuccessful()
+    /// <summary>A change-shape tool granted (a video watched, the debug button): decided, saved and shown at once.</summary>
+    public void onChangeShapeSuccessful() => GrantChangeShapes(0);
+
+    /// <summary>
+    /// The change-shape tool: the new tray is decided (every piece the pool's first, each at its own
+    /// angle), one use is gone, and the record holding them is saved now. The pieces slide in when shown.
+    /// </summary>
+    public bool GrantChangeShapes(float showAfter)
     {
+        if (!CanApplyTool(ToolReason.CHANGE_SHAPE)) return false;
+        var tray = (gamePlay ?? GamePlay.Instance).blockShapeController;
         RecordMove(new Rules.GameMove(Rules.MoveKind.ChangePieces));
-        (gamePlay ?? GamePlay.Instance).blockShapeController?.FillAllShapeContainersSingle();
+        tray?.DecideSingleShapes();
         chageShapeRemainTime = Math.Max(0, chageShapeRemainTime - 1);
-        GameProgressTracker.Instance.SaveProgressExplicitly();
+        GameProgressTracker.Instance.SaveProgressNow();
+        Land(showAfter, ShowChangedShapes);
+        return true;
+    }
+
+    private void ShowChangedShapes()
+    {
+        effectLanding = false;
+        (gamePlay ?? GamePlay.Instance).blockShapeController?.FillAllShapeContainersSingle();
     }
 
     /// <summary>Switches rotation off again in a mode without bombs (nothing in the game calls it).</summary>

@@ -53,7 +53,7 @@ public sealed class ToolUseQueryScript : Behaviour
         AdManager.OnRewardedAdRewardedEvent -= _onRewarded;
         AdManager.OnRewardedLoadedEvent -= _onLoaded;
         ShopScreen.OnShopClosedEvent -= _onShopClosed;
-        // Gems already taken keep their tool: it is applied even if the dialog goes away first.
+        // Gems already taken have their tool already: it was decided and saved with the payment.
         attemptedUseToolWithGems = false;
         if (UIController.HasInstance) UIController.Instance.DisableCurrencyBalanceButton();
         if (GamePlayUI.HasInstance) GamePlayUI.Instance.ResumeGame();
@@ -109,13 +109,15 @@ public sealed class ToolUseQueryScript : Behaviour
     public void OnRewardedAdRewarded(string watchVidoTag)
     {
         if (watchVidoTag != toolVideoTag || !isActiveAndEnabled) return;
-        ApplyTool();
+        ApplyTool(0);
         Close();
     }
 
     public void OnContinueWithGemsButtonPressed()
     {
         if (!UIFeedbackHooks.AcceptPress()) return;
+        // A game that ended while the dialog was open takes no tool, and no gems for one.
+        if (!CanApply()) { Close(); return; }
         if (CurrencyManager.Instance.DeductGems(Price)) PaidWithGems();
         else
         {
@@ -127,7 +129,7 @@ public sealed class ToolUseQueryScript : Behaviour
     /// <summary>After the shop: a gem payment that failed for lack of gems is tried again.</summary>
     public void ReattemptRescueWithGems()
     {
-        if (attemptedUseToolWithGems && CurrencyManager.Instance.DeductGems(Price)) PaidWithGems();
+        if (attemptedUseToolWithGems && CanApply() && CurrencyManager.Instance.DeductGems(Price)) PaidWithGems();
     }
 
     // Run when the shop closes with more gems than it opened with: the player went there to pay.
@@ -136,28 +138,47 @@ public sealed class ToolUseQueryScript : Behaviour
         if (gemsGained && isActiveAndEnabled) ReattemptRescueWithGems();
     }
 
+    private bool CanApply()
+    {
+        var tool = ToolOnOffer;
+        return tool != null && GamePlayUI.Instance.CanApplyTool(tool.Value);
+    }
+
+    private ToolReason? ToolOnOffer => toolVideoTag switch
+    {
+        ROTATE_SHAPE => ToolReason.ROTATE_SHAPE,
+        CHANGE_SHAPE => ToolReason.CHANGE_SHAPE,
+        _ => null,
+    };
+
     private void PaidWithGems()
     {
         attemptedUseToolWithGems = false;
+        // The tool is the game's now, saved with the gems; the delay only lets the gems' flight play.
+        ApplyTool(ApplyDelay);
         if (gemsIcon != null) UIController.Instance.PlayDeductGemsAnimation(gemsIcon.position, 0.1f);
-        // Paid: until the tool is applied no press may close the dialog and lose it.
+        // Paid: until the tool has shown no press may act on the dialog.
         InputManager.Instance.DisableTouchForDelay(ApplyDelay);
-        // A delayed call, so the tool paid for is applied even if the dialog has gone by then.
         Invoke(nameof(UseToolWithGems), ApplyDelay, UseToolWithGems, replace: true);
     }
 
+    /// <summary>The paid tool has shown: the dialog closes.</summary>
     public void UseToolWithGems()
     {
         InputManager.Instance.DisableTouchForDelay(1f);
-        ApplyTool();
         Close();
     }
 
-    private void ApplyTool()
+    // False when the game refused the tool (it is no longer being played, or no use is left).
+    private bool ApplyTool(float showAfter)
     {
         var ui = GamePlayUI.Instance;
-        if (toolVideoTag == ROTATE_SHAPE) ui.onRotaionSuccessful();
-        else if (toolVideoTag == CHANGE_SHAPE) ui.onChangeShapeSuccessful();
+        return ToolOnOffer switch
+        {
+            ToolReason.ROTATE_SHAPE => ui.GrantRotation(showAfter),
+            ToolReason.CHANGE_SHAPE => ui.GrantChangeShapes(showAfter),
+            _ => false,
+        };
     }
 
     public void OnCloseButtonPressed()
