@@ -1,21 +1,27 @@
 #!/bin/sh
-# Publishes the game and an empty Raylib window the same way (Release, ReadyToRun) and prints
-# their paired ratios: start to first complete frame, a whole --frames 1 run, peak RSS over the
-# first seconds on the home screen and in a 12x12 game, and CPU while nothing changes.
-# Usage: bench/window-ratio.sh [PAIRS] [SECONDS]   (READY_TO_RUN=false for plain IL builds)
+# Publishes the game and an empty Raylib window the same way (Release, linux-x64, ReadyToRun, and
+# again without ReadyToRun as `dotnet run` runs them) and prints their paired ratios: start to first
+# complete frame, a whole --frames 1 run and its exit, peak RSS over the first seconds, CPU on the
+# home screen, in an idle 12x12 game and while a piece is dragged over it by xdotool at 60 moves a
+# second, key press to changed pixels, and the start of the builds without ReadyToRun.
+# Usage: bench/window-ratio.sh [PAIRS] [SECONDS]
+#        SOAK=MINUTES bench/window-ratio.sh   (plays a 12x12 game that long and prints its RSS)
 set -e
 cd "$(dirname "$0")/.."
 pairs=${1:-5}
 seconds=${2:-10}
-r2r=${READY_TO_RUN:-true}
 out=out/window-ratio
 for p in src/Tessel.App bench/EmptyWindow; do
-  dotnet publish "$p" -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun="$r2r" \
+  dotnet publish "$p" -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true \
     -o "$out/$(basename "$p")" -v q -nologo >/dev/null
+  dotnet publish "$p" -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=false \
+    -o "$out/il/$(basename "$p")" -v q -nologo >/dev/null
 done
 dotnet build -c Release -v q -nologo bench/WindowRatio >/dev/null
+extra=""
+if [ -n "$SOAK" ]; then extra="--soak $SOAK"; fi
 # -noreset: the server must not reset between the runs it hosts.
 exec xvfb-run -a -s "-screen 0 1280x1024x24 -noreset" \
   dotnet bench/WindowRatio/bin/Release/net10.0/WindowRatio.dll \
   "$out/Tessel.App/Tessel.App" "$out/EmptyWindow/EmptyWindow" \
-  --pairs "$pairs" --seconds "$seconds"
+  --pairs "$pairs" --seconds "$seconds" --il "$out/il/Tessel.App/Tessel.App" "$out/il/EmptyWindow/EmptyWindow" $extra
