@@ -30,6 +30,9 @@ public sealed class FrameStats
     public double slowestHandOverMs;
     /// <summary>Frames drawn and shown, and frames not drawn because they would have looked the same.</summary>
     public long presented, skipped;
+    /// <summary>Of the presented frames, those drawn only in their changed boxes, and the share of the window's pixels drawn per presented frame.</summary>
+    public long partial;
+    public double drawnShare;
 
     /// <summary>When the first frame ended (<see cref="Stopwatch"/> ticks; 0 before it).</summary>
     public long firstFrameEndTicks => _opening > 0 ? _ends[0] : 0;
@@ -67,7 +70,7 @@ public sealed class FrameStats
     {
         var (frame, ticks) = FirstComplete();
         return string.Format(CultureInfo.InvariantCulture,
-            "frame 1 ends at tick {8}; first complete frame {0} ends at tick {1}; slowest steady frame {2:0.00} ms, {3} of {4} over {5} ms; {6} frames presented, {7} unchanged and skipped; without the wait for the screen: slowest {9:0.00} ms, {10} over {5} ms; slowest hand-over between ticks {11:0.00} ms",
-            frame, ticks, slowestMs, slowFrames, steadyFrames, SlowFrameMs, presented, skipped, firstFrameEndTicks, slowestOwnMs, slowOwnFrames, slowestHandOverMs);
+            "frame 1 ends at tick {8}; first complete frame {0} ends at tick {1}; slowest steady frame {2:0.00} ms, {3} of {4} over {5} ms; {6} frames presented ({12} drawn in part, {13:0.0}% of the window drawn a frame), {7} unchanged and skipped; without the wait for the screen: slowest {9:0.00} ms, {10} over {5} ms; slowest hand-over between ticks {11:0.00} ms",
+            frame, ticks, slowestMs, slowFrames, steadyFrames, SlowFrameMs, presented, skipped, firstFrameEndTicks, slowestOwnMs, slowOwnFrames, slowestHandOverMs, partial, drawnShare * 100);
     }
 }

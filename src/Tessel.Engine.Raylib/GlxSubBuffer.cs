@@ -26,7 +26,8 @@ internal sealed unsafe class GlxSubBuffer
     private readonly delegate* unmanaged<nint, uint, ulong, uint> _clientWaitSync;
     private readonly delegate* unmanaged<nint, void> _deleteSync;
     private nint _fence;
-    private (int x, int y, int width, int height, int windowWidth, int windowHeight) _queued;
+    private (int count, int windowWidth, int windowHeight) _queued;
+    private Box[] _queuedBoxes = new Box[DirtyBoxes.MaxBoxes];
 
     /// <summary>Whether a queued copy waits for its drawing to finish.</summary>
     public bool pending => _fence != 0;
@@ -113,35 +114,37 @@ internal sealed unsafe class GlxSubBuffer
     }
 
     /// <summary>
-    /// Copies a box of the back buffer to the window; top-left origin, window pixels. The drawing
+    /// Copies boxes of the back buffer to the window; top-left origin, window pixels. The drawing
     /// before it must be flushed into GL (raylib batches).
     /// </summary>
     /// <returns>False when the window's buffer is not the size drawn for (it is being resized): nothing was copied.</returns>
-    public bool Copy(int x, int y, int width, int height, int windowWidth, int windowHeight)
+    public bool Copy(ReadOnlySpan<Box> boxes, int windowWidth, int windowHeight)
     {
         var drawable = glXGetCurrentDrawable();
         if (drawable == 0) return false;
         glXQueryDrawable(_display, drawable, GlxWidth, out var bw);
         glXQueryDrawable(_display, drawable, GlxHeight, out var bh);
         if (bw != windowWidth || bh != windowHeight) return false;
-        if (width <= 0 || height <= 0) return true;
         // GLX counts rows from the bottom.
-        _copy(_display, drawable, x, windowHeight - (y + height), width, height);
+        foreach (var b in boxes)
+            if (!b.isEmpty) _copy(_display, drawable, b.x0, windowHeight - b.y1, b.width, b.height);
         return true;
     }
 
     /// <summary>
-    /// Sends the drawing on its way and keeps the box to copy once it is finished. A software
+    /// Sends the drawing on its way and keeps the boxes to copy once it is finished. A software
     /// renderer rasterises on its own threads after a flush; copying at once would wait for them.
     /// </summary>
     /// <returns>False when the copy cannot wait (no sync objects): make it with <see cref="Copy"/> now.</returns>
-    public bool Queue(int x, int y, int width, int height, int windowWidth, int windowHeight)
+    public bool Queue(ReadOnlySpan<Box> boxes, int windowWidth, int windowHeight)
     {
         if (_fenceSync == null || _fence != 0) return false;
         _fence = _fenceSync(SyncGpuCommandsComplete, 0);
         if (_fence == 0) return false;
         glFlush();
-        _queued = (x, y, width, height, windowWidth, windowHeight);
+        if (_queuedBoxes.Length < boxes.Length) _queuedBoxes = new Box[boxes.Length];
+        boxes.CopyTo(_queuedBoxes);
+        _queued = (boxes.Length, windowWidth, windowHeight);
         return true;
     }
 
@@ -156,7 +159,7 @@ internal sealed unsafe class GlxSubBuffer
         _fence = 0;
         var q = _queued;
         var start = Stopwatch.GetTimestamp();
-        var copied = Copy(q.x, q.y, q.width, q.height, q.windowWidth, q.windowHeight);
+        var copied = Copy(_queuedBoxes.AsSpan(0, q.count), q.windowWidth, q.windowHeight);
         // Sent now: polling for input would send it too, but must stay with the loop that reads what it brings.
         if (copied) XFlush(_display);
         lastCopyTicks = Stopwatch.GetTimestamp() - start;

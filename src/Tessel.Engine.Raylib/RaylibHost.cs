@@ -236,6 +236,8 @@ public static class RaylibHost
             stats.slowestHandOverMs = renderer.slowestHandOverMs;
             stats.presented = renderer.presentedFrames;
             stats.skipped = renderer.skippedFrames;
+            stats.partial = renderer.partialFrames;
+            stats.drawnShare = renderer.presentedFrames > 0 ? renderer.drawnPixels / ((double)renderer.presentedFrames * Math.Max(1, Raylib.GetScreenWidth() * Raylib.GetScreenHeight())) : 0;
             if (frames == SteadyFrom) steadyStartBytes = GC.GetAllocatedBytesForCurrentThread();
             if (frames > SteadyFrom) steadyFrames = frames - SteadyFrom;
             if (lastFrame || runtime.quitRequested || input.closeRequested) break;

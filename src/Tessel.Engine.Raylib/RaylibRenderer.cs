@@ -55,6 +55,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         public SpriteDraw sprite;
         public TextDraw text;
         public Rect clip;
+        /// <summary>Of a picture or text: the clip it is drawn in, and what it can touch within it (window pixels).</summary>
+        public Box scissor, bounds;
+        public bool boundsKnown;
     }
 
     /// <summary>A frame is presented at least this often even when nothing changed, so a window uncovered by another gets repainted.</summary>
@@ -79,13 +82,26 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _inFrame = true;
         drawsThisFrame = 0;
         _frameCount = 0;
+        _recordClips.Clear();
+        _recordClips.Push(ViewportBox);
     }
+
+    private Box ViewportBox => new(viewport.x, viewport.y, viewport.x + viewport.width, viewport.y + viewport.height);
+
+    // The clips in force while a frame is recorded, as replaying it will set them.
+    private readonly Stack<Box> _recordClips = new();
 
     private ref Command Add(Op op)
     {
-        if (_frameCount == _frame.Length) Array.Resize(ref _frame, _frame.Length * 2);
+        if (_frameCount == _frame.Length)
+        {
+            Array.Resize(ref _frame, _frame.Length * 2);
+            Array.Resize(ref _shown, _frame.Length);
+        }
         ref var c = ref _frame[_frameCount++];
         c.op = op;
+        c.boundsKnown = false;
+        c.scissor = _recordClips.Count > 0 ? _recordClips.Peek() : ViewportBox;
         return ref c;
     }
 
@@ -104,9 +120,17 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         drawsThisFrame++;
     }
 
-    public void PushClip(Rect r) => Add(Op.PushClip).clip = r;
+    public void PushClip(Rect r)
+    {
+        Add(Op.PushClip).clip = r;
+        _recordClips.Push(ClipBox(r, _recordClips.Count > 0 ? _recordClips.Peek() : ViewportBox));
+    }
 
-    public void PopClip() => Add(Op.PopClip);
+    public void PopClip()
+    {
+        Add(Op.PopClip);
+        if (_recordClips.Count > 1) _recordClips.Pop();
+    }
 
     public void EndFrame()
     {
@@ -157,13 +181,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             case Op.Sprite:
                 ref readonly var x = ref a.sprite;
                 ref readonly var y = ref b.sprite;
-                return ReferenceEquals(x.sprite, y.sprite) && x.center == y.center && x.size == y.size && x.rotation == y.rotation
+                return a.scissor == b.scissor && ReferenceEquals(x.sprite, y.sprite) && x.center == y.center && x.size == y.size && x.rotation == y.rotation
                     && x.color.Equals(y.color) && x.type == y.type && x.fillMethod == y.fillMethod && x.fillOrigin == y.fillOrigin
                     && x.fillClockwise == y.fillClockwise && x.fillAmount == y.fillAmount && x.borderScale == y.borderScale && x.additive == y.additive;
             case Op.Text:
                 ref readonly var t = ref a.text;
                 ref readonly var u = ref b.text;
-                return string.Equals(t.text, u.text, StringComparison.Ordinal) && ReferenceEquals(t.font, u.font) && t.size == u.size
+                return a.scissor == b.scissor && string.Equals(t.text, u.text, StringComparison.Ordinal) && ReferenceEquals(t.font, u.font) && t.size == u.size
                     && t.position == u.position && t.color.Equals(u.color) && t.bold == u.bold;
             case Op.PushClip:
                 return a.clip.x == b.clip.x && a.clip.y == b.clip.y && a.clip.width == b.clip.width && a.clip.height == b.clip.height;
@@ -193,30 +217,50 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private RenderTexture2D _canvas;
     private bool _canvasValid;
 
-    /// <summary>Pixels of the region that differs from the frame on screen; null when the whole frame must be drawn.</summary>
-    private (int x0, int y0, int x1, int y1)? ChangedRegion(bool canvasReady)
+    private readonly DirtyBoxes _dirty = new();
+    private Func<int, int, bool>? _sameAt;
+    private Action<int, int>? _matchedAt;
+
+    /// <summary>
+    /// Finds the boxes of this frame that can differ from the frame on screen (<see cref="DirtyBoxes"/>).
+    /// False when the whole frame must be drawn: the window or the bars changed, the frame on screen
+    /// lacked a picture, or the boxes cover most of the viewport anyway.
+    /// </summary>
+    private bool FindDirty(bool canvasReady)
     {
-        if (!canvasReady || _shownIncomplete || _frameCount != _shownCount || !viewport.Equals(_shownViewport) || !barColor.Equals(_shownBar)) return null;
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        for (var i = 0; i < _frameCount; i++)
+        _dirty.Clear();
+        if (!canvasReady || _shownIncomplete || _shownCount < 0 || !viewport.Equals(_shownViewport) || !barColor.Equals(_shownBar)) return false;
+        _sameAt ??= (i, j) => Same(in _frame[i], in _shown[j]);
+        _matchedAt ??= (i, j) =>
         {
-            ref readonly var now = ref _frame[i];
-            ref readonly var was = ref _shown[i];
-            if (Same(in now, in was)) continue;
-            // Only pictures are bounded here; a changed text or clip redraws everything.
-            if (now.op != Op.Sprite || was.op != Op.Sprite) return null;
-            Grow(in now.sprite, ref x0, ref y0, ref x1, ref y1);
-            Grow(in was.sprite, ref x0, ref y0, ref x1, ref y1);
-        }
-        if (x0 > x1) return (0, 0, 0, 0);
-        var r = (Math.Max(viewport.x, (int)MathF.Floor(x0)), Math.Max(viewport.y, (int)MathF.Floor(y0)),
-                 Math.Min(viewport.x + viewport.width, (int)MathF.Ceiling(x1)), Math.Min(viewport.y + viewport.height, (int)MathF.Ceiling(y1)));
-        var area = Math.Max(0, r.Item3 - r.Item1) * (float)Math.Max(0, r.Item4 - r.Item2);
-        return area > PartialUpTo * viewport.width * viewport.height ? null : r;
+            ref var now = ref _frame[i];
+            ref readonly var was = ref _shown[j];
+            if (!now.boundsKnown && was.boundsKnown) { now.bounds = was.bounds; now.boundsKnown = true; }
+        };
+        if (!_dirty.Match(_frameCount, _shownCount, _sameAt, _matchedAt)) return false;
+        var vp = ViewportBox;
+        var limit = PartialUpTo * vp.area;
+        for (var i = 0; i < _frameCount; i++)
+            if (!_dirty.MatchedNew(i) && Draws(_frame[i].op)) _dirty.Add(BoundsOf(ref _frame[i]), vp);
+        for (var j = 0; j < _shownCount; j++)
+            if (!_dirty.MatchedOld(j) && Draws(_shown[j].op)) _dirty.Add(BoundsOf(ref _shown[j]), vp);
+        _dirty.Finish();
+        return _dirty.area <= limit;
     }
 
-    /// <summary>Extends a box by everything a sprite can touch: rotated corners and the soft margin filtering reaches.</summary>
-    private void Grow(in SpriteDraw d, ref float x0, ref float y0, ref float x1, ref float y1)
+    private static bool Draws(Op op) => op is Op.Sprite or Op.Text;
+
+    /// <summary>What a picture or text can touch, within its clip (window pixels); worked out once per command.</summary>
+    private Box BoundsOf(ref Command c)
+    {
+        if (c.boundsKnown) return c.bounds;
+        c.bounds = (c.op == Op.Sprite ? SpriteBox(in c.sprite) : TextBox(in c.text)).Intersect(c.scissor);
+        c.boundsKnown = true;
+        return c.bounds;
+    }
+
+    /// <summary>Everything a sprite can touch: rotated corners and the soft margin filtering reaches.</summary>
+    private Box SpriteBox(in SpriteDraw d)
     {
         var hw = MathF.Abs(d.size.X) / 2;
         var hh = MathF.Abs(d.size.Y) / 2;
@@ -225,8 +269,28 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var margin = 4f + Mapping.Pad * MathF.Max(1f, d.sprite == null ? 1f : MathF.Max(d.size.X / Math.Max(1, d.sprite.width), d.size.Y / Math.Max(1, d.sprite.height)));
         var cx = d.center.X + viewport.x;
         var cy = d.center.Y + viewport.y;
-        x0 = MathF.Min(x0, cx - hw - margin); x1 = MathF.Max(x1, cx + hw + margin);
-        y0 = MathF.Min(y0, cy - hh - margin); y1 = MathF.Max(y1, cy + hh + margin);
+        return Box.Around(cx - hw - margin, cy - hh - margin, cx + hw + margin, cy + hh + margin);
+    }
+
+    /// <summary>Everything a text can touch: its glyph quads as <see cref="EmitText"/> places them, with a pixel for filtering.</summary>
+    private Box TextBox(in TextDraw d)
+    {
+        var face = _fonts.Get(d.font);
+        face.Ensure(d.text);
+        var glyphs = face.ForDrawingAt(d.size);
+        if (glyphs != face) glyphs.Ensure(d.text);
+        var x = MathF.Round(d.position.X + viewport.x);
+        var y = MathF.Round(d.position.Y + viewport.y);
+        var (passes, step) = BoldPasses(in d);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        var quads = new GlyphQuads(face, glyphs, d.text, x, y, d.size);
+        while (quads.Next())
+        {
+            x0 = MathF.Min(x0, quads.x0); y0 = MathF.Min(y0, quads.y0);
+            x1 = MathF.Max(x1, quads.x1); y1 = MathF.Max(y1, quads.y1);
+        }
+        if (x0 > x1) return default;
+        return Box.Around(x0 - 1, y0 - 1, x1 + (passes - 1) * step + 1, y1 + 1);
     }
 
     private void Present()
@@ -235,7 +299,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(ToStraight(barColor));
-            Replay(viewport.x, viewport.y, viewport.width, viewport.height);
+            Replay(ViewportBox, cull: false);
             FinishOnScreen();
             return;
         }
@@ -249,8 +313,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             PresentFromBackBuffer(_subBuffer);
             return;
         }
-        var region = ChangedRegion(_canvasValid && _canvas.Texture.Width == Raylib.GetScreenWidth() && _canvas.Texture.Height == Raylib.GetScreenHeight());
-        if (region == null)
+        if (!FindDirty(_canvasValid && _canvas.Texture.Width == Raylib.GetScreenWidth() && _canvas.Texture.Height == Raylib.GetScreenHeight()))
         {
             var w = Raylib.GetScreenWidth();
             var h = Raylib.GetScreenHeight();
@@ -262,18 +325,22 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             }
             Raylib.BeginTextureMode(_canvas);
             Raylib.ClearBackground(ToStraight(barColor));
-            Replay(viewport.x, viewport.y, viewport.width, viewport.height);
+            Replay(ViewportBox, cull: false);
             Raylib.EndTextureMode();
             _canvasValid = true;
+            drawnPixels += (long)w * h;
         }
-        else if (region.Value.x1 > region.Value.x0 && region.Value.y1 > region.Value.y0)
+        else if (_dirty.boxes.Count > 0)
         {
-            var (x0, y0, x1, y1) = region.Value;
+            CountPartial();
             Raylib.BeginTextureMode(_canvas);
-            // Clearing honours the scissor: only the changed region is wiped and drawn again.
-            Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
-            Raylib.ClearBackground(ToStraight(barColor));
-            Replay(x0, y0, x1 - x0, y1 - y0);
+            foreach (var box in _dirty.boxes)
+            {
+                // Clearing honours the scissor: only the changed box is wiped and drawn again.
+                Raylib.BeginScissorMode(box.x0, box.y0, box.width, box.height);
+                Raylib.ClearBackground(ToStraight(barColor));
+                Replay(box, cull: true);
+            }
             Raylib.EndTextureMode();
         }
         Raylib.BeginDrawing();
@@ -283,9 +350,24 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         FinishOnScreen();
     }
 
+    /// <summary>Frames drawn only in their changed boxes, and the most boxes one frame had.</summary>
+    public long partialFrames { get; private set; }
+    public int mostBoxes { get; private set; }
+    /// <summary>Pixels drawn by all presented frames together (whole frames count the window).</summary>
+    public long drawnPixels { get; private set; }
+
+    private void CountPartial()
+    {
+        partialFrames++;
+        mostBoxes = Math.Max(mostBoxes, _dirty.boxes.Count);
+        drawnPixels += _dirty.area;
+    }
+
+    private readonly Box[] _wholeWindow = new Box[1];
+
     /// <summary>
-    /// The back buffer keeps the frame on screen (it is never swapped), so only the changed region
-    /// is cleared, drawn and shown. After the window changes size a few frames are drawn whole and
+    /// The back buffer keeps the frame on screen (it is never swapped), so only the changed boxes
+    /// are cleared, drawn and shown. After the window changes size a few frames are drawn whole and
     /// swapped: a swap is what makes the driver take the new size for its buffer. The periodic
     /// refresh draws whole too, so nothing stale can outlive it.
     /// </summary>
@@ -302,22 +384,28 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             _backValid = false;
             _swapsToSettle = SwapsAfterResize;
         }
-        var region = _backValid && _swapsToSettle == 0 ? ChangedRegion(true) : null;
-        if (region is { } r && (r.x1 <= r.x0 || r.y1 <= r.y0)) region = null; // nothing changed: the refresh
+        var partial = _backValid && _swapsToSettle == 0 && FindDirty(true) && _dirty.boxes.Count > 0; // none changed: the refresh
         Raylib.BeginDrawing();
-        var (x0, y0, x1, y1) = (0, 0, w, h);
-        if (region == null)
+        ReadOnlySpan<Box> shown;
+        if (!partial)
         {
             Raylib.ClearBackground(ToStraight(barColor));
-            Replay(viewport.x, viewport.y, viewport.width, viewport.height);
+            Replay(ViewportBox, cull: false);
+            _wholeWindow[0] = new Box(0, 0, w, h);
+            shown = _wholeWindow;
+            drawnPixels += (long)w * h;
         }
         else
         {
-            (x0, y0, x1, y1) = region.Value;
-            Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
-            // A software renderer clears a scissored box by drawing it: not when the backdrop covers it anyway.
-            if (!FirstCovers(x0, y0, x1, y1)) Raylib.ClearBackground(ToStraight(barColor));
-            Replay(x0, y0, x1 - x0, y1 - y0);
+            foreach (var box in _dirty.boxes)
+            {
+                Raylib.BeginScissorMode(box.x0, box.y0, box.width, box.height);
+                // A software renderer clears a scissored box by drawing it: not when the backdrop covers it anyway.
+                if (!FirstCovers(box)) Raylib.ClearBackground(ToStraight(barColor));
+                Replay(box, cull: true);
+            }
+            shown = _dirty.Boxes;
+            CountPartial();
         }
         SetBlend(BlendMode.Alpha);
         if (screenshotPath != null) Capture(screenshotPath);
@@ -326,8 +414,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var handing = Stopwatch.GetTimestamp();
         if (_swapsToSettle == 0)
         {
-            var queued = handOverLater && sub.Queue(x0, y0, x1 - x0, y1 - y0, w, h);
-            if (queued || sub.Copy(x0, y0, x1 - x0, y1 - y0, w, h))
+            var queued = handOverLater && sub.Queue(shown, w, h);
+            if (queued || sub.Copy(shown, w, h))
             {
                 _backValid = true;
                 lastPresentTicks += Stopwatch.GetTimestamp() - handing;
@@ -381,18 +469,22 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return end - start;
     }
 
-    /// <summary>Draws the recorded frame, clipped to the given box (the viewport or the changed region).</summary>
-    private void Replay(int x, int y, int w, int h)
+    /// <summary>
+    /// Draws the recorded frame, clipped to the given box (the viewport or a changed box). With
+    /// <paramref name="cull"/>, pictures and texts that cannot touch the box are left out.
+    /// </summary>
+    private void Replay(Box box, bool cull)
     {
         _blend = (BlendMode)(-1);
         SetBlend(BlendMode.AlphaPremultiply);
         _clips.Clear();
         // The box is the outermost clip, so nothing spills into the bars or outside the region.
-        _clips.Push((x, y, w, h));
-        Raylib.BeginScissorMode(x, y, w, h);
+        _clips.Push((box.x0, box.y0, box.width, box.height));
+        Raylib.BeginScissorMode(box.x0, box.y0, box.width, box.height);
         for (var i = 0; i < _frameCount; i++)
         {
-            ref readonly var c = ref _frame[i];
+            ref var c = ref _frame[i];
+            if (cull && Draws(c.op) && !BoundsOf(ref c).Overlaps(box)) continue;
             switch (c.op)
             {
                 case Op.Sprite: EmitSprite(in c.sprite); break;
@@ -446,8 +538,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// Whether the frame's first picture is drawn without blending over the whole box: what is
     /// under it then never shows, so the box need not be cleared first.
     /// </summary>
-    private bool FirstCovers(int x0, int y0, int x1, int y1)
+    private bool FirstCovers(Box box)
     {
+        var (x0, y0, x1, y1) = box;
         if (_frameCount == 0 || _frame[0].op != Op.Sprite) return false;
         ref readonly var d = ref _frame[0].sprite;
         if (d.sprite == null || d.type != ImageType.Simple) return false;
@@ -763,45 +856,83 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var y = MathF.Round(d.position.Y + viewport.y);
         // Faux bold: extra passes up to about 1/28 of the size to the right, at most a pixel apart,
         // thicken stems while the layout width stays as measured.
-        var passes = d.bold ? 1 + (int)MathF.Ceiling(MathF.Max(0.6f, d.size / 28f)) : 1;
-        var step = d.bold ? MathF.Max(0.6f, d.size / 28f) / (passes - 1) : 0;
+        var (passes, step) = BoldPasses(in d);
         for (var p = 0; p < passes; p++) DrawRun(face, glyphs, d.text, x + p * step, y, d.size, col);
     }
 
-    /// <summary>Pen positions from <paramref name="layout"/> (as measured), glyph images from <paramref name="images"/>.</summary>
-    private static void DrawRun(FontFace layout, FontFace images, string text, float x, float y, float size, RlColor col)
+    private static (int passes, float step) BoldPasses(in TextDraw d)
     {
-        var penScale = size / layout.baseSize;
-        var scale = size / images.baseSize;
-        var q = new Quads(Vector2.Zero, 1, 0, col);
-        GlyphAtlas? bound = null;
-        foreach (var r in text.EnumerateRunes())
+        if (!d.bold) return (1, 0);
+        var passes = 1 + (int)MathF.Ceiling(MathF.Max(0.6f, d.size / 28f));
+        return (passes, MathF.Max(0.6f, d.size / 28f) / (passes - 1));
+    }
+
+    /// <summary>
+    /// The glyph quads of a line of text: pen positions from the layout face (as measured), glyph
+    /// images from the drawing face. Drawing and the text's bounds walk the same quads.
+    /// </summary>
+    private ref struct GlyphQuads
+    {
+        private readonly FontFace _layout, _images;
+        private readonly float _penScale, _scale, _y;
+        private float _x;
+        private System.Text.StringRuneEnumerator _runes;
+        public GlyphAtlas atlas;
+        public float x0, y0, x1, y1, u0, v0, u1, v1;
+
+        public GlyphQuads(FontFace layout, FontFace images, string text, float x, float y, float size)
         {
-            var cp = r.Value;
-            if (cp == '\n' || cp == '\r') continue;
-            var (pen, pi) = layout.Find(cp);
-            if (pen.count == 0) continue;
-            if (cp != ' ' && cp != '\t' && cp != 0x3000)
+            (_layout, _images, _x, _y) = (layout, images, x, y);
+            _penScale = size / layout.baseSize;
+            _scale = size / images.baseSize;
+            _runes = text.EnumerateRunes();
+            atlas = null!;
+        }
+
+        public bool Next()
+        {
+            while (_runes.MoveNext())
             {
-                var (atlas, i) = images.Find(cp);
-                var f = atlas.font;
-                if (bound != atlas)
-                {
-                    // Glyphs added after start live in a second texture.
-                    if (bound != null) q.End();
-                    q.Begin(atlas.textureId, 4 * text.Length);
-                    bound = atlas;
-                }
+                var cp = _runes.Current.Value;
+                if (cp == '\n' || cp == '\r') continue;
+                var (pen, pi) = _layout.Find(cp);
+                if (pen.count == 0) continue;
+                var x = _x;
+                _x += pen.Advance(pi) * _penScale;
+                if (cp == ' ' || cp == '\t' || cp == 0x3000) continue;
+                var (a, i) = _images.Find(cp);
+                var f = a.font;
                 var pad = f.GlyphPadding;
                 var g = f.Glyphs[i];
                 var rec = f.Recs[i];
                 float tw = f.Texture.Width, th = f.Texture.Height;
-                var dx = x + (g.OffsetX - pad) * scale;
-                var dy = y + (g.OffsetY - pad) * scale;
-                q.Quad(dx, dy, dx + (rec.Width + 2 * pad) * scale, dy + (rec.Height + 2 * pad) * scale,
-                    (rec.X - pad) / tw, (rec.Y - pad) / th, (rec.X + rec.Width + pad) / tw, (rec.Y + rec.Height + pad) / th);
+                atlas = a;
+                x0 = x + (g.OffsetX - pad) * _scale;
+                y0 = _y + (g.OffsetY - pad) * _scale;
+                x1 = x0 + (rec.Width + 2 * pad) * _scale;
+                y1 = y0 + (rec.Height + 2 * pad) * _scale;
+                (u0, v0, u1, v1) = ((rec.X - pad) / tw, (rec.Y - pad) / th, (rec.X + rec.Width + pad) / tw, (rec.Y + rec.Height + pad) / th);
+                return true;
             }
-            x += pen.Advance(pi) * penScale;
+            return false;
+        }
+    }
+
+    private static void DrawRun(FontFace layout, FontFace images, string text, float x, float y, float size, RlColor col)
+    {
+        var q = new Quads(Vector2.Zero, 1, 0, col);
+        GlyphAtlas? bound = null;
+        var glyphs = new GlyphQuads(layout, images, text, x, y, size);
+        while (glyphs.Next())
+        {
+            if (bound != glyphs.atlas)
+            {
+                // Glyphs added after start live in a second texture.
+                if (bound != null) q.End();
+                q.Begin(glyphs.atlas.textureId, 4 * text.Length);
+                bound = glyphs.atlas;
+            }
+            q.Quad(glyphs.x0, glyphs.y0, glyphs.x1, glyphs.y1, glyphs.u0, glyphs.v0, glyphs.u1, glyphs.v1);
         }
         if (bound != null) q.End();
     }
@@ -810,16 +941,19 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private void EmitPushClip(Rect r)
     {
-        var x0 = (int)MathF.Floor(r.xMin) + viewport.x;
-        var y0 = (int)MathF.Floor(r.yMin) + viewport.y;
-        var x1 = (int)MathF.Ceiling(r.xMax) + viewport.x;
-        var y1 = (int)MathF.Ceiling(r.yMax) + viewport.y;
         var (px, py, pw, ph) = _clips.Count > 0 ? _clips.Peek() : (viewport.x, viewport.y, viewport.width, viewport.height);
-        x0 = Math.Max(x0, px); y0 = Math.Max(y0, py);
-        x1 = Math.Min(x1, px + pw); y1 = Math.Min(y1, py + ph);
-        var c = (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        var b = ClipBox(r, new Box(px, py, px + pw, py + ph));
+        var c = (b.x0, b.y0, Math.Max(0, b.width), Math.Max(0, b.height));
         _clips.Push(c);
         Raylib.BeginScissorMode(c.Item1, c.Item2, c.Item3, c.Item4);
+    }
+
+    /// <summary>A clip rectangle (viewport pixels) in window pixels, inside the clip around it.</summary>
+    private Box ClipBox(Rect r, Box outer)
+    {
+        var b = new Box((int)MathF.Floor(r.xMin) + viewport.x, (int)MathF.Floor(r.yMin) + viewport.y,
+                        (int)MathF.Ceiling(r.xMax) + viewport.x, (int)MathF.Ceiling(r.yMax) + viewport.y);
+        return b.Intersect(outer);
     }
 
     private void EmitPopClip()

@@ -69,11 +69,18 @@ public class FramePresentTests
         return (RaylibHost.frameStats, shot);
     }
 
-    /// <summary>Moves a small disc along a path and breathes a glow's alpha until <see cref="stopAt"/>; the rest stands still.</summary>
+    /// <summary>
+    /// Until <see cref="stopAt"/>: moves a small disc along a path, breathes a glow's alpha, counts
+    /// in a bold text, shows and hides cells (the frame's list of pictures grows and shrinks), slides
+    /// a square across a clipped box's edge and moves another far from the rest; the rest stands still.
+    /// </summary>
     private sealed class Mover : Behaviour
     {
         public RectTransform disc = null!;
         public Image glow = null!;
+        public Text count = null!;
+        public GameObject[] cells = [];
+        public RectTransform clipped = null!, far = null!;
         public int stopAt = int.MaxValue;
         public int discStopAt = int.MaxValue;
         protected override void Update()
@@ -83,6 +90,11 @@ public class FramePresentTests
             disc.anchoredPosition = new Vector2(-300 + d * 13.7f, 200 + MathF.Sin(d * 0.3f) * 120);
             disc.localRotation = d * 7;
             glow.color = new Color(1, 0.8f, 0.3f, 0.2f + 0.3f * (f % 17) / 17f);
+            if (discStopAt != int.MaxValue) return; // a resize test: only the glow changes
+            count.text = (d / 3 * 97).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            for (var k = 0; k < cells.Length; k++) cells[k].SetActive((d + k) / 4 % 2 == 0);
+            clipped.anchoredPosition = new Vector2(-260 + d % 20 * 26, 0);
+            far.anchoredPosition = new Vector2(380, 780 - d % 9 * 20);
         }
     }
 
@@ -117,9 +129,10 @@ public class FramePresentTests
     private static (Png last, Png? window) Moving(Present mode, int frames, bool grabWindow = false, int resizeAt = 0)
     {
         WindowGrab? grab = null;
+        RaylibRenderer? drawn = null;
         var last = RunWindow(WindowGrab.Title, frames, (rt, root, dir) =>
         {
-            var renderer = (RaylibRenderer)rt.renderer!;
+            var renderer = drawn = (RaylibRenderer)rt.renderer!;
             renderer.partialRedraw = mode != Present.Full;
             renderer.allowSubBufferCopy = mode is Present.BackBuffer or Present.BackBufferLater;
             renderer.handOverLater = mode == Present.BackBufferLater;
@@ -142,6 +155,33 @@ public class FramePresentTests
             var mover = root.AddComponent<Mover>();
             mover.disc = discGo.transform;
             mover.glow = glow;
+            var countGo = new GameObject("count", root.transform);
+            countGo.transform.sizeDelta = new Vector2(500, 140);
+            countGo.transform.anchoredPosition = new Vector2(-150, 700);
+            mover.count = countGo.AddComponent<Text>();
+            mover.count.bold = true;
+            mover.count.fontSize = 96;
+            mover.cells = new GameObject[6];
+            for (var k = 0; k < mover.cells.Length; k++)
+            {
+                var cell = mover.cells[k] = new GameObject("cell" + k, root.transform);
+                cell.transform.sizeDelta = new Vector2(80, 80);
+                cell.transform.anchoredPosition = new Vector2(-300 + k * 120, -700);
+                cell.AddComponent<Image>().sprite = SpritePainter.Glow("cell", 16, new Color(1, 0.4f, 0.2f));
+            }
+            var maskGo = new GameObject("mask", root.transform);
+            maskGo.transform.sizeDelta = new Vector2(400, 200);
+            maskGo.transform.anchoredPosition = new Vector2(-200, -50);
+            maskGo.AddComponent<RectMask>();
+            maskGo.AddComponent<Image>().color = new Color(0.1f, 0.3f, 0.3f);
+            var clippedGo = new GameObject("clipped", maskGo.transform);
+            clippedGo.transform.sizeDelta = new Vector2(120, 120);
+            clippedGo.AddComponent<Image>().color = new Color(0.9f, 0.9f, 0.2f);
+            mover.clipped = clippedGo.transform;
+            var farGo = new GameObject("far", root.transform);
+            farGo.transform.sizeDelta = new Vector2(60, 60);
+            farGo.AddComponent<Image>().color = new Color(0.2f, 0.6f, 1f);
+            mover.far = farGo.transform;
             if (grabWindow)
             {
                 mover.stopAt = frames - 2;
@@ -153,8 +193,14 @@ public class FramePresentTests
                 grab.path = Path.Combine(dir, "window.png");
             }
         });
+        _lastPartial = drawn!.partialFrames;
+        _lastMostBoxes = drawn.mostBoxes;
         return (last, grab?.shot);
     }
+
+    // What the last Moving run's renderer drew: frames in part, and the most boxes in one frame.
+    private static long _lastPartial;
+    private static int _lastMostBoxes;
 
     private static int Differing(Png a, Png b)
     {
@@ -183,6 +229,9 @@ public class FramePresentTests
             {
                 var differ = Differing(Moving(mode, frames).last, full);
                 Assert.True(differ == 0, differ + " pixels differ after " + frames + " frames drawn by " + mode);
+                // The frames after the first were drawn in parts, in several boxes at once.
+                if (frames > 2) Assert.True(_lastPartial > frames / 2, _lastPartial + " of " + frames + " frames drawn in part by " + mode);
+                if (frames > 2) Assert.True(_lastMostBoxes >= 3, "at most " + _lastMostBoxes + " boxes a frame drawn by " + mode);
             }
         }
     }
