@@ -100,8 +100,14 @@ public sealed class UIController : SingletonBehaviour<UIController>
                 UIExtentions.Deactivate(rescueGameScreen);
                 break;
             case "HomeScreen": QuitGamePopup(); break;
+            default:
+                if (backActions.TryGetValue(currentScreen, out var back)) back();
+                break;
         }
     }
+
+    /// <summary>What the back key does on screens added beside the ones above (statistics, replay, daily puzzle).</summary>
+    public readonly Dictionary<string, Action> backActions = new();
 
     // ---- popup queue ----
 

@@ -206,7 +206,7 @@ public static class HomeScreenScene
         sweep.startDelay = startDelay;
     }
 
-    private static GameObject IconButton(string name, RectTransform parent, Sprite icon, Color iconColor, Action onClick, float iconSize = 64)
+    internal static GameObject IconButton(string name, RectTransform parent, Sprite icon, Color iconColor, Action onClick, float iconSize = 64)
     {
         var go = UiBuilder.Node(name, parent, Vector2.Zero, new Vector2(116, 116));
         UiBuilder.AddImage(go, null, Color.clear, raycast: true);
