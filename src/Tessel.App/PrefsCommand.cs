@@ -4,7 +4,7 @@ using Tessel.Engine;
 namespace Tessel.App;
 
 /// <summary>
-/// Maintenance verbs for the preference file: <c>prefs list | get KEY | set KEY VALUE [--type int|float|string] | delete KEY</c>,
+/// Maintenance verbs for the preference file: <c>prefs list | get KEY | set KEY VALUE [--type int|float|string] [--force] | delete KEY</c>,
 /// each with <c>--data-dir DIR</c>. Exit codes: 0 done, 1 key absent, 2 usage error, 3 the file cannot be opened or written.
 /// </summary>
 public static class PrefsCommand
@@ -12,13 +12,14 @@ public static class PrefsCommand
     public const int Ok = 0, Absent = 1, Usage = 2, StoreFailure = 3;
 
     private const string UsageText =
-        "usage: prefs list | get KEY | set KEY VALUE [--type int|float|string] | delete KEY  [--data-dir DIR]\n" +
-        "       set without --type keeps the type of the stored entry; a new key needs --type";
+        "usage: prefs list | get KEY | set KEY VALUE [--type int|float|string] [--force] | delete KEY  [--data-dir DIR]\n" +
+        "       set without --type keeps the type of the stored entry; a new key needs --type;\n" +
+        "       --force lets --type change the type of a stored entry";
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr, string? defaultDataDir = null)
     {
         ArgumentNullException.ThrowIfNull(args);
-        if (!TryParse(args, out var verb, out var positional, out var dataDir, out var typeText, out var error))
+        if (!TryParse(args, out var verb, out var positional, out var dataDir, out var typeText, out var force, out var error))
             return Fail(stderr, error);
         dataDir ??= defaultDataDir;
         if (dataDir is null)
@@ -31,6 +32,8 @@ public static class PrefsCommand
             return Fail(stderr, $"'{verb}' takes {expected} argument{(expected == 1 ? "" : "s")}, got {positional.Count}");
         if (typeText is not null && verb != "set")
             return Fail(stderr, "--type only applies to 'set'");
+        if (force && verb != "set")
+            return Fail(stderr, "--force only applies to 'set'");
 
         PrefType? type = null;
         if (typeText is not null)
@@ -43,7 +46,7 @@ public static class PrefsCommand
         // Reading a folder that has no preference file yet must not create one.
         var readOnly = verb is "list" or "get";
         if (readOnly && !File.Exists(Path.Combine(dataDir, SqlitePreferenceStore.FileName)))
-            return Execute(new MemoryPreferenceStore(), verb, positional, type, stdout, stderr);
+            return Execute(new MemoryPreferenceStore(), verb, positional, type, force, stdout, stderr);
 
         SqlitePreferenceStore store;
         try
@@ -56,10 +59,10 @@ public static class PrefsCommand
             return StoreFailure;
         }
         using (store)
-            return Execute(store, verb, positional, type, stdout, stderr);
+            return Execute(store, verb, positional, type, force, stdout, stderr);
     }
 
-    private static int Execute(IPreferenceStore store, string verb, List<string> positional, PrefType? type, TextWriter stdout, TextWriter stderr)
+    private static int Execute(IPreferenceStore store, string verb, List<string> positional, PrefType? type, bool force, TextWriter stdout, TextWriter stderr)
     {
         switch (verb)
         {
@@ -93,7 +96,11 @@ public static class PrefsCommand
                 var (k, text) = (positional[0], positional[1]);
                 // A value typed under the wrong type is silently ignored by the game's typed reads,
                 // so an entry keeps its type and a new one must say which.
-                type ??= TypeOf(store, k);
+                var storedType = TypeOf(store, k);
+                // The game reads an entry by the type it expects, so a changed type reads as unset there.
+                if (type is not null && storedType is not null && type != storedType && !force)
+                    return Fail(stderr, $"'{k}' is stored as {TypeName(storedType.Value)}; give --force to store it as {TypeName(type.Value)}");
+                type ??= storedType;
                 if (type is null)
                     return Fail(stderr, $"'{k}' is not stored yet: give its type with --type int|float|string");
                 switch (type)
@@ -106,6 +113,9 @@ public static class PrefsCommand
                     case PrefType.Float:
                         if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var f))
                             return Fail(stderr, $"'{text}' is not a float (use a dot for decimals, e.g. 0.75)");
+                        // NaN, the infinities and numbers beyond a float's range (1e39 parses as infinity) mean nothing to the game.
+                        if (!float.IsFinite(f))
+                            return Fail(stderr, $"'{text}' is not a finite float (from {float.MinValue:R} to {float.MaxValue:R})");
                         store.SetFloat(k, f);
                         break;
                     default:
@@ -131,11 +141,12 @@ public static class PrefsCommand
     }
 
     private static bool TryParse(string[] args, out string verb, out List<string> positional, out string? dataDir,
-        out string? typeText, out string error)
+        out string? typeText, out bool force, out string error)
     {
         verb = "";
         positional = [];
         dataDir = typeText = null;
+        force = false;
         error = "";
         var words = new List<string>();
         var optionsEnded = false;
@@ -150,6 +161,11 @@ public static class PrefsCommand
             if (a == "--")
             {
                 optionsEnded = true;
+                continue;
+            }
+            if (a == "--force")
+            {
+                force = true;
                 continue;
             }
             var eq = a.IndexOf('=');

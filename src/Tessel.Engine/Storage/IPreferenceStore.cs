@@ -30,6 +30,9 @@ public interface IPreferenceStore : IDisposable
     /// <summary>Writes every change since the last successful commit; never throws for I/O trouble.</summary>
     void Commit();
 
+    /// <summary>True while changes cannot be made durable (a full disk): they are kept in memory and retried.</summary>
+    bool SavesFailing => false;
+
     /// <summary>A snapshot of all entries sorted by key (ordinal), values in their invariant text form.</summary>
     IEnumerable<(string key, PrefType type, string value)> Entries();
 }

@@ -24,6 +24,7 @@ public sealed class OpeningPreferenceStore : IPreferenceStore
     public void DeleteKey(string key) => store.DeleteKey(key);
     public void DeleteAll() => store.DeleteAll();
     public void Commit() => store.Commit();
+    public bool SavesFailing => store.SavesFailing;
     public IEnumerable<(string key, PrefType type, string value)> Entries() => store.Entries();
     public void Dispose() => store.Dispose();
 }

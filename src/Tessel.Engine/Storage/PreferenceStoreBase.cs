@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Tessel.Engine;
 
 /// <summary>
@@ -10,16 +12,89 @@ public abstract class PreferenceStoreBase : IPreferenceStore
     private protected readonly Lock gate = new();
     private protected readonly Dictionary<string, PrefValue> values = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// The entry as a whole number. One stored as another type is read as its number when that is
+    /// exact ("500", 500.0, " 500"); otherwise the default is returned and the entry is copied under
+    /// the key plus <see cref="BadSuffix"/> with one log line, so the next write cannot lose it unseen.
+    /// </summary>
     public int GetInt(string key, int defaultValue = 0)
     {
         lock (gate)
-            return values.TryGetValue(Check(key), out var v) && v.Type == PrefType.Int ? v.IntValue : defaultValue;
+        {
+            if (!values.TryGetValue(Check(key), out var v)) return defaultValue;
+            if (v.Type == PrefType.Int) return v.IntValue;
+            if (TryExactInt(v, out var n)) return n;
+            KeepUnreadable(key, v, "a whole number", defaultValue.ToString(CultureInfo.InvariantCulture));
+            return defaultValue;
+        }
     }
 
+    /// <summary>The entry as a float; an int or a number in text reads as its value, anything else as <see cref="GetInt"/> treats it.</summary>
     public float GetFloat(string key, float defaultValue = 0)
     {
         lock (gate)
-            return values.TryGetValue(Check(key), out var v) && v.Type == PrefType.Float ? v.FloatValue : defaultValue;
+        {
+            if (!values.TryGetValue(Check(key), out var v)) return defaultValue;
+            if (v.Type == PrefType.Float) return v.FloatValue;
+            if (TryExactFloat(v, out var f)) return f;
+            KeepUnreadable(key, v, "a number", defaultValue.ToString("R", CultureInfo.InvariantCulture));
+            return defaultValue;
+        }
+    }
+
+    /// <summary>Appended to a key for the copy of an entry that could not be read as the type the game reads it as.</summary>
+    public const string BadSuffix = ".bad";
+
+    private readonly HashSet<string> _reportedUnreadable = new(StringComparer.Ordinal);
+
+    private static bool TryExactInt(PrefValue v, out int n)
+    {
+        n = 0;
+        switch (v.Type)
+        {
+            case PrefType.Float:
+                var f = v.FloatValue;
+                if (!float.IsFinite(f) || f != MathF.Truncate(f) || f < int.MinValue || f >= 2147483648f) return false;
+                n = (int)f;
+                return true;
+            case PrefType.String:
+                // decimal holds every int and every digit of the text exactly, so "500.0" passes and "500.7" does not.
+                if (!decimal.TryParse(v.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out var d)
+                    || d != decimal.Truncate(d) || d < int.MinValue || d > int.MaxValue) return false;
+                n = (int)d;
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private static bool TryExactFloat(PrefValue v, out float f)
+    {
+        f = 0;
+        switch (v.Type)
+        {
+            case PrefType.Int:
+                f = v.IntValue;
+                return (double)f == v.IntValue;
+            case PrefType.String:
+                return float.TryParse(v.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out f) && float.IsFinite(f);
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>Copies an unreadable entry beside itself (the caller holds the lock) and says so once per key and run.</summary>
+    private void KeepUnreadable(string key, PrefValue v, string wanted, string readAs)
+    {
+        var kept = key + BadSuffix;
+        if (!values.TryGetValue(kept, out var copy) || copy != v)
+        {
+            values[kept] = v;
+            OnChanged(kept);
+        }
+        if (_reportedUnreadable.Add(key))
+            EngineLog.Warning($"preference '{EngineLog.Quote(key)}' holds the {v.Type.ToString().ToLowerInvariant()} '{EngineLog.Quote(v.ToInvariantString())}', " +
+                              $"not {wanted}: read as {readAs}, the entry kept as '{EngineLog.Quote(kept)}'");
     }
 
     public string GetString(string key, string defaultValue = "")
@@ -59,6 +134,8 @@ public abstract class PreferenceStoreBase : IPreferenceStore
     }
 
     public abstract void Commit();
+
+    public virtual bool SavesFailing => false;
 
     public IEnumerable<(string key, PrefType type, string value)> Entries()
     {

@@ -14,14 +14,18 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
     public const string FileName = "prefs.db";
 
     private const string TableName = "prefs";
+    private const string Schema = "key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value TEXT NOT NULL";
     private static readonly byte[] SqliteMagic = "SQLite format 3\0"u8.ToArray();
 
-    private readonly SqliteDb _db;
-    private readonly sqlite3_stmt _upsert;
-    private readonly sqlite3_stmt _delete;
-    private readonly sqlite3_stmt _deleteAll;
+    // Null while the file cannot be opened for writing (a full disk, a write-protected file): the
+    // entries were read through a read-only connection, and each commit tries the writing open again.
+    private SqliteDb? _db;
+    private sqlite3_stmt? _upsert;
+    private sqlite3_stmt? _delete;
+    private sqlite3_stmt? _deleteAll;
     private readonly HashSet<string> _dirty = new(StringComparer.Ordinal);
     private readonly Action<string> _report;
+    private readonly Func<Exception?>? _writeFault;
     private bool _clearPending;
     private bool _failureReported;
     private bool _disposed;
@@ -32,11 +36,11 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
     internal object? ExecuteForTests(string sql)
     {
         lock (gate)
-            return _db.Scalar(sql);
+            return (_db ?? throw new InvalidOperationException("the store has no writing connection")).Scalar(sql);
     }
 
     /// <summary>Called each time the store's connection is about to wait on a busy or locked file.</summary>
-    internal Action? OnBusyWaitForTests { set => _db.onBusyWait = value; }
+    internal Action? OnBusyWaitForTests { set => _db!.onBusyWait = value; }
 
     /// <summary>True while changes exist that no commit has made durable yet (for example after a failed commit).</summary>
     public bool HasPendingChanges
@@ -44,12 +48,28 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
         get { lock (gate) return _clearPending || _dirty.Count > 0; }
     }
 
+    /// <summary>False while the file could only be opened for reading; changes then wait in memory.</summary>
+    public bool IsWritable
+    {
+        get { lock (gate) return _db != null; }
+    }
+
+    /// <summary>True from a failed write (or an open that could only read) until a commit succeeds.</summary>
+    public override bool SavesFailing
+    {
+        get { lock (gate) return _failureReported; }
+    }
+
     /// <param name="dataDir">Directory holding prefs.db; created if missing.</param>
     /// <param name="report">Where run-time commit failures are reported; defaults to <see cref="EngineLog.Warning"/>.</param>
-    public SqlitePreferenceStore(string dataDir, Action<string>? report = null)
+    public SqlitePreferenceStore(string dataDir, Action<string>? report = null) : this(dataDir, report, null) { }
+
+    /// <param name="writeFault">Asked before every opening for writing and every commit; an exception it gives fails that step, as a full disk would (tests).</param>
+    internal SqlitePreferenceStore(string dataDir, Action<string>? report, Func<Exception?>? writeFault)
     {
         ArgumentNullException.ThrowIfNull(dataDir);
         _report = report ?? (static m => EngineLog.Warning(m));
+        _writeFault = writeFault;
         FilePath = Path.GetFullPath(Path.Combine(dataDir, FileName));
 
         try
@@ -64,6 +84,29 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
         if (File.Exists(FilePath))
             Verify(FilePath);
 
+        try
+        {
+            OpenForWriting();
+        }
+        catch (Exception e) when (IsWriteTrouble(e))
+        {
+            // The file is sound (checked above) but cannot be written now: play on what it holds,
+            // keep changes in memory and write them once a commit can open it.
+            ReadWithoutWriting();
+            _failureReported = true;
+            _report($"Preferences opened read-only: {FilePath} cannot be written ({e.Message}); changes are kept in memory and saved once it can be.");
+            return;
+        }
+        Load(_db!);
+    }
+
+    private static bool IsWriteTrouble(Exception e) => e is PreferenceStoreException or SqliteError or IOException or UnauthorizedAccessException;
+
+    /// <summary>Opens the file for writing, in WAL mode, with a keyed table; on failure nothing stays open.</summary>
+    private void OpenForWriting()
+    {
+        if (_writeFault?.Invoke() is { } fault)
+            throw fault;
         sqlite3_stmt? upsert = null, delete = null, deleteAll = null;
         SqliteDb? db = null;
         try
@@ -75,14 +118,14 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
 
             db.Execute("PRAGMA journal_mode=WAL;");
             db.Execute("PRAGMA synchronous=FULL;");
-            db.Execute($"CREATE TABLE IF NOT EXISTS {TableName} (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value TEXT NOT NULL);");
-            Load(db);
+            db.Execute($"CREATE TABLE IF NOT EXISTS {TableName} ({Schema});");
+            RekeyIfNeeded(db);
 
             upsert = db.Prepare($"INSERT INTO {TableName} (key, type, value) VALUES (?1, ?2, ?3) ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value;");
             delete = db.Prepare($"DELETE FROM {TableName} WHERE key = ?1;");
             deleteAll = db.Prepare($"DELETE FROM {TableName};");
         }
-        catch (Exception e) when (e is PreferenceStoreException or SqliteError or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (IsWriteTrouble(e))
         {
             upsert?.Dispose();
             delete?.Dispose();
@@ -90,9 +133,56 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
             db?.Dispose();
             if (e is PreferenceStoreException)
                 throw;
-            throw new PreferenceStoreException($"cannot open {FilePath}: {e.Message}", e);
+            throw new PreferenceStoreException($"cannot open {FilePath} for writing: {e.Message}", e);
         }
         (_db, _upsert, _delete, _deleteAll) = (db, upsert, delete, deleteAll);
+    }
+
+    /// <summary>
+    /// Loads the entries through a read-only connection that creates no file: immutable when no
+    /// log is waiting beside the file, so SQLite needs neither a -shm file nor a lock.
+    /// </summary>
+    private void ReadWithoutWriting()
+    {
+        if (!File.Exists(FilePath) || new FileInfo(FilePath).Length == 0)
+            return;
+        try
+        {
+            var source = File.Exists(FilePath + "-wal") ? FilePath : new Uri(FilePath).AbsoluteUri + "?immutable=1";
+            using var ro = SqliteDb.Open(source, readOnly: true);
+            if (ro.Scalar($"SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = '{TableName}';") is long n && n > 0)
+                Load(ro);
+        }
+        catch (Exception e) when (e is SqliteError or IOException or UnauthorizedAccessException)
+        {
+            throw new PreferenceStoreException($"cannot read {FilePath}: {e.Message}", e);
+        }
+    }
+
+    /// <summary>
+    /// A table that lost its key (an outside tool rebuilt it) cannot take an upsert. Its rows are
+    /// copied into a keyed table (the last row of a key wins, as at load); the old table is kept
+    /// under another name, so rows the copy could not take are still on disk. Other tables are left alone.
+    /// </summary>
+    private void RekeyIfNeeded(SqliteDb db)
+    {
+        var keyed = db.Scalar($"SELECT count(*) FROM pragma_index_list('{TableName}') AS i WHERE i.\"unique\" = 1 AND i.partial = 0 " +
+                              "AND (SELECT group_concat(name) FROM pragma_index_info(i.name)) = 'key';");
+        if (keyed is long k && k > 0)
+            return;
+        var kept = TableName + "_unkeyed_" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        long copied = 0, rows = 0;
+        db.InTransactionImmediate(() =>
+        {
+            db.Execute($"CREATE TABLE {TableName}_rekeyed ({Schema});");
+            db.Execute($"INSERT OR REPLACE INTO {TableName}_rekeyed (key, type, value) SELECT key, type, value FROM {TableName} " +
+                       "WHERE key IS NOT NULL AND type IS NOT NULL AND value IS NOT NULL ORDER BY rowid;");
+            rows = db.Scalar($"SELECT count(*) FROM {TableName};") as long? ?? 0;
+            copied = db.Scalar($"SELECT count(*) FROM {TableName}_rekeyed;") as long? ?? 0;
+            db.Execute($"ALTER TABLE {TableName} RENAME TO {kept};");
+            db.Execute($"ALTER TABLE {TableName}_rekeyed RENAME TO {TableName};");
+        });
+        _report($"The '{TableName}' table of {FilePath} had lost its primary key; rebuilt with {copied} entr{(copied == 1 ? "y" : "ies")} from its {rows} row{(rows == 1 ? "" : "s")}, the old table kept as '{kept}'.");
     }
 
     public override void Commit()
@@ -105,6 +195,10 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
 
             try
             {
+                if (_writeFault?.Invoke() is { } fault)
+                    throw fault;
+                if (_db == null)
+                    OpenForWriting();
                 WriteInOneTransaction();
                 _dirty.Clear();
                 _clearPending = false;
@@ -131,49 +225,38 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
             if (_disposed) return;
             Commit();
             _disposed = true;
-            _upsert.Dispose();
-            _delete.Dispose();
-            _deleteAll.Dispose();
-            _db.Dispose();
+            _upsert?.Dispose();
+            _delete?.Dispose();
+            _deleteAll?.Dispose();
+            _db?.Dispose();
         }
     }
 
     /// <summary>Every pending change, or none of them: a failure rolls the transaction back and rethrows.</summary>
     private void WriteInOneTransaction()
     {
+        var db = _db!;
         // IMMEDIATE takes the write lock at the start, so a busy file is waited on before anything is written.
-        _db.Execute("BEGIN IMMEDIATE;");
-        try
+        db.InTransactionImmediate(() =>
         {
             if (_clearPending)
-                _db.Run(_deleteAll);
+                db.Run(_deleteAll!);
             foreach (var key in _dirty)
             {
                 if (values.TryGetValue(key, out var v))
                 {
-                    _db.BindText(_upsert, 1, key);
-                    _db.BindInt(_upsert, 2, (int)v.Type);
-                    _db.BindText(_upsert, 3, v.ToInvariantString());
-                    _db.Run(_upsert);
+                    db.BindText(_upsert!, 1, key);
+                    db.BindInt(_upsert!, 2, (int)v.Type);
+                    db.BindText(_upsert!, 3, v.ToInvariantString());
+                    db.Run(_upsert!);
                 }
                 else
                 {
-                    _db.BindText(_delete, 1, key);
-                    _db.Run(_delete);
+                    db.BindText(_delete!, 1, key);
+                    db.Run(_delete!);
                 }
             }
-            _db.Execute("COMMIT;");
-        }
-        catch
-        {
-            // SQLite may already have rolled back on its own (a full disk does); the first failure is the one to report.
-            if (_db.InTransaction)
-            {
-                try { _db.Execute("ROLLBACK;"); }
-                catch (SqliteError) { }
-            }
-            throw;
-        }
+        });
     }
 
     private protected override void OnChanged(string key) => _dirty.Add(key);

@@ -21,12 +21,13 @@ public sealed class PlayerPrefsTests
             Assert.Equal(40, store.GetInt("lines"));
             Assert.Equal(1.25f, PlayerPrefs.GetFloat("speed"));
             Assert.Equal("ada", PlayerPrefs.GetString("name"));
+            // Text that is no number reads as the default, and is kept beside the key for recovery.
             Assert.Equal(0, PlayerPrefs.GetInt("name"));
             PlayerPrefs.DeleteKey("name");
 
             Assert.Empty(DiskPrefs.Read(dir.DbPath));
             PlayerPrefs.Save();
-            Assert.Equal(["lines", "speed"], DiskPrefs.Read(dir.DbPath).Keys.Order());
+            Assert.Equal(["lines", "name.bad", "speed"], DiskPrefs.Read(dir.DbPath).Keys.Order());
         }
         finally
         {

@@ -81,7 +81,7 @@ public sealed class PreferenceStoreFactoryTests : IDisposable
     }
 
     [PermissionsEnforcedFact, UnsupportedOSPlatform("windows")]
-    public void Read_only_folder_falls_back_to_memory()
+    public void Read_only_folder_plays_on_defaults_and_creates_nothing_while_it_stays_so()
     {
         var folder = Path.Combine(_dir.Path, "locked");
         Directory.CreateDirectory(folder);
@@ -89,7 +89,10 @@ public sealed class PreferenceStoreFactoryTests : IDisposable
         try
         {
             using var store = PreferenceStoreFactory.Open(folder, _reports.Add);
-            Assert.IsType<MemoryPreferenceStore>(store);
+            Assert.True(store.SavesFailing);
+            store.SetInt("x", 1);
+            store.Commit();
+            Assert.Equal(1, store.GetInt("x"));
             Assert.Single(_reports);
             Assert.Empty(Directory.GetFileSystemEntries(folder));
         }
@@ -100,15 +103,20 @@ public sealed class PreferenceStoreFactoryTests : IDisposable
     }
 
     [PermissionsEnforcedFact, UnsupportedOSPlatform("windows")]
-    public void Read_only_file_falls_back_to_memory_and_is_left_unchanged()
+    public void Read_only_file_is_read_and_left_unchanged()
     {
         using (var s = new SqlitePreferenceStore(_dir.Path)) { s.SetInt("x", 1); s.Commit(); }
         var original = File.ReadAllBytes(_dir.DbPath);
         File.SetUnixFileMode(_dir.DbPath, UnixFileMode.UserRead);
 
-        using var store = PreferenceStoreFactory.Open(_dir.Path, _reports.Add);
+        using (var store = PreferenceStoreFactory.Open(_dir.Path, _reports.Add))
+        {
+            Assert.IsType<SqlitePreferenceStore>(store);
+            Assert.Equal(1, store.GetInt("x"));
+            store.SetInt("x", 2);
+            store.Commit();
+        }
 
-        Assert.IsType<MemoryPreferenceStore>(store);
         Assert.Contains("read-only", Assert.Single(_reports));
         Assert.Equal(original, File.ReadAllBytes(_dir.DbPath));
     }

@@ -45,7 +45,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Theory, MemberData(nameof(KindsAndTypes))]
-    public void Reading_with_another_type_returns_the_default(string kind, PrefType stored)
+    public void Reading_a_number_stored_as_another_type_gives_its_exact_value(string kind, PrefType stored)
     {
         var s = Make(kind);
         switch (stored)
@@ -56,9 +56,11 @@ public sealed class PreferenceStoreTests : IDisposable
         }
 
         Assert.True(s.HasKey("k"));
-        Assert.Equal(stored == PrefType.Int ? 5 : -1, s.GetInt("k", -1));
-        Assert.Equal(stored == PrefType.Float ? 5f : -1f, s.GetFloat("k", -1f));
+        Assert.Equal(5, s.GetInt("k", -1));
+        Assert.Equal(5f, s.GetFloat("k", -1f));
+        // Text is never made up from a number.
         Assert.Equal(stored == PrefType.String ? "5" : "none", s.GetString("k", "none"));
+        Assert.False(s.HasKey("k.bad"));
     }
 
     [Theory, MemberData(nameof(Kinds))]

@@ -22,7 +22,7 @@ public sealed class PrefsCommandTests : IDisposable
     [InlineData("int", " 7 ", "7", PrefType.Int)]
     [InlineData("float", "0.1", "0.1", PrefType.Float)]
     [InlineData("float", "1e3", "1000", PrefType.Float)]
-    [InlineData("float", "-Infinity", "-Infinity", PrefType.Float)]
+    [InlineData("float", "3.4028235E+38", "3.4028235E+38", PrefType.Float)]
     [InlineData("string", "two words", "two words", PrefType.String)]
     [InlineData("string", "-5", "-5", PrefType.String)]
     public void Set_then_get_prints_the_stored_value(string type, string input, string printed, PrefType stored)
@@ -121,13 +121,17 @@ public sealed class PrefsCommandTests : IDisposable
     [InlineData("int", "")]
     [InlineData("float", "1,5")]
     [InlineData("float", "fast")]
-    public void Bad_number_text_is_a_usage_error_and_stores_nothing(string type, string text)
+    [InlineData("float", "NaN", "finite ")]
+    [InlineData("float", "-Infinity", "finite ")]
+    [InlineData("float", "1e39", "finite ")]
+    [InlineData("float", "-3.5e38", "finite ")]
+    public void Bad_number_text_is_a_usage_error_and_stores_nothing(string type, string text, string kind = "")
     {
         var (code, stdout, stderr) = Run("set", "k", text, "--type", type);
 
         Assert.Equal(2, code);
         Assert.Equal("", stdout);
-        Assert.Contains($"'{text}' is not a{(type == "int" ? "n" : "")} {type}", stderr);
+        Assert.Contains($"'{text}' is not a{(type == "int" ? "n" : "")} {kind}{type}", stderr);
         Assert.Equal(1, Run("get", "k").code);
     }
 
@@ -140,6 +144,7 @@ public sealed class PrefsCommandTests : IDisposable
     [InlineData(new[] { "list", "x" }, "takes 0 arguments")]
     [InlineData(new[] { "set", "a", "1", "--type", "double" }, "unknown type")]
     [InlineData(new[] { "get", "a", "--type", "int" }, "only applies to 'set'")]
+    [InlineData(new[] { "delete", "a", "--force" }, "--force only applies to 'set'")]
     [InlineData(new[] { "list", "--verbose" }, "unknown option")]
     [InlineData(new[] { "set", "a", "1", "--type" }, "--type needs a value")]
     public void Usage_errors_exit_2_with_a_message(string[] args, string message)
@@ -183,5 +188,54 @@ public sealed class PrefsCommandTests : IDisposable
         Assert.Equal(3, code);
         Assert.Contains(_dir.DbPath, stderr);
         Assert.Equal(junk, File.ReadAllBytes(_dir.DbPath));
+    }
+
+    [Theory]
+    [InlineData("string", "500", false)]
+    [InlineData("float", "500", false)]
+    [InlineData("string", "500", true)]
+    [InlineData("int", "7", false)]
+    public void A_type_change_of_a_stored_entry_needs_force(string type, string value, bool force)
+    {
+        Assert.Equal(0, Run("set", "currentBalance", "500", "--type", "int").code);
+
+        var (code, stdout, stderr) = force
+            ? Run("set", "currentBalance", value, "--type", type, "--force")
+            : Run("set", "currentBalance", value, "--type", type);
+
+        var changes = type != "int";
+        if (changes && !force)
+        {
+            Assert.Equal((2, ""), (code, stdout));
+            Assert.Contains($"'currentBalance' is stored as int; give --force to store it as {type}", stderr);
+            Assert.Equal("currentBalance\tint\t500\n", Run("list").stdout);
+        }
+        else
+        {
+            Assert.Equal((0, "", ""), (code, stdout, stderr));
+            Assert.Equal($"currentBalance\t{type}\t{value}\n", Run("list").stdout);
+        }
+    }
+
+    [Fact]
+    public void A_prefs_table_without_its_key_is_rebuilt_from_its_rows_and_other_tables_are_left_alone()
+    {
+        DiskPrefs.Execute(_dir.DbPath,
+            "CREATE TABLE prefs (key TEXT, type INTEGER, value TEXT);" +
+            "INSERT INTO prefs VALUES ('currentBalance', 1, '400'), ('GameStart', 1, '3'), ('currentBalance', 1, '500'), (NULL, 1, '9');" +
+            "CREATE TABLE game_history (id INTEGER PRIMARY KEY, score INTEGER); INSERT INTO game_history VALUES (1, 1200);");
+
+        var (code, stdout, stderr) = Run("list");
+
+        Assert.Equal((0, "GameStart\tint\t3\ncurrentBalance\tint\t500\n"), (code, stdout));
+        Assert.Contains("rebuilt with 2 entries from its 4 rows", stderr);
+        Assert.Equal(0, Run("set", "GameStart", "4").code);
+        Assert.Equal((0, "4\n", ""), Run("get", "GameStart"));
+        Assert.Equal(new Dictionary<string, (long, string)> { ["GameStart"] = (1, "4"), ["currentBalance"] = (1, "500") }, DiskPrefs.Read(_dir.DbPath));
+        Assert.Equal("1200", DiskPrefs.Text(_dir.DbPath, "SELECT score FROM game_history WHERE id = 1"));
+        // The rows as they were, the one without a key too, stay on disk in the old table.
+        var kept = DiskPrefs.Text(_dir.DbPath, "SELECT name FROM sqlite_master WHERE name LIKE 'prefs_unkeyed_%'");
+        Assert.NotNull(kept);
+        Assert.Equal("4", DiskPrefs.Text(_dir.DbPath, $"SELECT count(*) FROM \"{kept}\""));
     }
 }

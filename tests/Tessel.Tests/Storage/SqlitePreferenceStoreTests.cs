@@ -48,7 +48,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void Types_survive_a_restart_so_mismatched_reads_still_give_defaults()
+    public void Types_survive_a_restart_and_reads_by_another_type_give_the_exact_number()
     {
         using (var s = new SqlitePreferenceStore(_dir.Path))
         {
@@ -61,9 +61,11 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.Equal(
             [("f", PrefType.Float, "3"), ("i", PrefType.Int, "3"), ("s", PrefType.String, "3")],
             r.Entries().ToArray());
-        Assert.Equal(-1f, r.GetFloat("i", -1f));
-        Assert.Equal(-1, r.GetInt("f", -1));
-        Assert.Equal(-1, r.GetInt("s", -1));
+        Assert.Equal(3f, r.GetFloat("i", -1f));
+        Assert.Equal(3, r.GetInt("f", -1));
+        Assert.Equal(3, r.GetInt("s", -1));
+        Assert.Equal("none", r.GetString("i", "none"));
+        Assert.Equal(3, r.Entries().Count());
     }
 
     [Fact]

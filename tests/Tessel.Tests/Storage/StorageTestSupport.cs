@@ -51,6 +51,15 @@ internal static class DiskPrefs
         Check(sqlite3_exec(db, sql), db);
     }
 
+    /// <summary>The first column of the first row of <paramref name="sql"/> as text, read through a separate connection.</summary>
+    public static string? Text(string dbPath, string sql)
+    {
+        using var db = Open(dbPath, SQLITE_OPEN_READONLY);
+        Check(sqlite3_prepare_v2(db, sql, out var stmt), db);
+        using (stmt)
+            return sqlite3_step(stmt) == SQLITE_ROW ? sqlite3_column_text(stmt, 0).utf8_to_string() : null;
+    }
+
     /// <summary>A separate connection holding the write lock until disposed, as another writer mid-transaction would.</summary>
     public static IDisposable HoldWriteLock(string dbPath)
     {
