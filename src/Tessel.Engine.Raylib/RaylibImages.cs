@@ -20,6 +20,21 @@ public static unsafe class RaylibImages
         }
     }
 
+    /// <summary>Straight-alpha RGBA pixels as PNG file bytes; null when raylib refuses.</summary>
+    public static byte[]? EncodePng(byte[] rgba, int width, int height)
+    {
+        if (rgba.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match " + width + "x" + height);
+        var type = ".png\0"u8;
+        int length;
+        byte* data;
+        fixed (byte* p = rgba)
+        fixed (byte* t = type)
+            data = Raylib.ExportImageToMemory(Wrap(p, width, height), (sbyte*)t, &length);
+        if (data == null) return null;
+        try { return length > 0 ? new ReadOnlySpan<byte>(data, length).ToArray() : null; }
+        finally { Raylib.MemFree(data); }
+    }
+
     /// <summary>Sets the window's icon; GLFW copies the pixels, so the buffer is free afterwards.</summary>
     internal static void SetWindowIcon(byte[] rgba, int size)
     {

@@ -1,8 +1,7 @@
-using System.Diagnostics;
-
 namespace Tessel.Tests.Window;
 
 /// <summary>The install a player unpacks: self-contained, its assets beside it, and it starts on its own.</summary>
+[Collection("bundles")]
 public sealed class PublishTests
 {
     [WindowFact]
@@ -12,7 +11,8 @@ public sealed class PublishTests
         var work = Directory.CreateTempSubdirectory("tessel-publish-");
         try
         {
-            var bundle = Path.Combine(work.FullName, "tessel-linux-x64");
+            // A folder with a space, as a player's "My Games" would be: the menu entry must still start it.
+            var bundle = Path.Combine(work.FullName, "My Games", "tessel-linux-x64");
             var (code, output) = Run(Path.Combine(root, "scripts", "publish.sh"), TimeSpan.FromMinutes(8), null, bundle);
             Assert.True(code == 0, "publish failed: " + output);
             Assert.True(File.Exists(bundle + ".tar.gz"));
@@ -43,7 +43,7 @@ public sealed class PublishTests
             (code, output) = Run(Path.Combine(bundle, "install.sh"), TimeSpan.FromSeconds(30), env);
             Assert.True(code == 0, output);
             var entry = File.ReadAllText(Path.Combine(home, "data", "applications", "tessel.desktop"));
-            Assert.Contains("Exec=" + bundle + "/tessel", entry);
+            Assert.Contains("Exec=\"" + bundle + "/tessel\"", entry);
             Assert.True(File.Exists(Path.Combine(home, "data", "icons", "hicolor", "256x256", "apps", "tessel.png")));
         }
         finally
@@ -52,17 +52,6 @@ public sealed class PublishTests
         }
     }
 
-    private static (int code, string output) Run(string file, TimeSpan timeout, Dictionary<string, string?>? env, params string[] args)
-    {
-        var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        if (env != null)
-            foreach (var (k, v) in env) psi.Environment[k] = v;
-        psi.Environment.Remove("WAYLAND_DISPLAY");
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeout)) { p.Kill(true); throw new TimeoutException(file + " did not finish within " + timeout); }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
+    private static (int code, string output) Run(string file, TimeSpan timeout, Dictionary<string, string?>? env, params string[] args) =>
+        Bundles.Run(file, timeout, env, args);
 }
