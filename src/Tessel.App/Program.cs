@@ -44,9 +44,12 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException)
 }
 if (folderLock == null)
 {
+    // The running copy brings its window to the front; this one steps aside as before.
+    if (!RaiseSignal.Send(dataDir, out var raiseError)) Console.Error.WriteLine("tessel: cannot ask the running game to come to the front: " + raiseError);
     Console.Error.WriteLine("tessel: the game is already running on the data folder " + dataDir + "; close it first or pass another --data-dir");
     return 5;
 }
+var raiseSignal = new RaiseSignal(dataDir);
 using var heldLock = folderLock;
 StartupTimeline.Mark("lock");
 
@@ -134,6 +137,12 @@ var hostOptions = new RaylibHostOptions
     GlyphTexts = GameTexts.ForStart(assets, compliance: options.AntiAddiction || options.RequireNameCheck,
         () => prefsTask.Result is var p && p.HasKey(LocalizationManager.CurrentLangKey) ? p.GetString(LocalizationManager.CurrentLangKey) : null,
         new DesktopAppInfo().systemLanguage),
+    RaiseRequested = () =>
+    {
+        if (!raiseSignal.Poll()) return false;
+        LoggerHelper.Info("window brought to the front: the game was started again");
+        return true;
+    },
     FailStart = reason =>
     {
         Console.Error.WriteLine("tessel: cannot open a window: " + reason);

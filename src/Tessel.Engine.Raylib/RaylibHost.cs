@@ -201,6 +201,11 @@ public static class RaylibHost
                 runtime.minimizeRequested = false;
                 Raylib.MinimizeWindow();
             }
+            if (options.RaiseRequested?.Invoke() == true)
+            {
+                if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+                Raylib.SetWindowFocused();
+            }
             placement.Frame(input.fullScreenRequested);
             input.fullScreenRequested = false;
             var nowMin = Raylib.IsWindowMinimized();

@@ -40,6 +40,8 @@ public sealed class RaylibHostOptions
     /// Null: raylib's own behaviour.
     /// </summary>
     public Action<string>? FailStart { get; init; }
+    /// <summary>Asked every frame; true when the window should come to the front (another start asked for it).</summary>
+    public Func<bool>? RaiseRequested { get; init; }
     /// <summary>Colour of the bars beside the portrait viewport.</summary>
     public Color BarColor { get; init; } = new(0.035f, 0.03f, 0.06f, 1f);
 }

@@ -144,11 +144,14 @@ public sealed class UIController : SingletonBehaviour<UIController>
 
     public void QuitGame() => Invoke(nameof(QuitGameAfterDelay), 0.5f, QuitGameAfterDelay);
 
-    /// <summary>The desktop's "move the task to the back": minimise the window; the game keeps running.</summary>
+    /// <summary>
+    /// On the desktop "Yes" leaves: the game quits through its quit hooks (saves written, store
+    /// committed) and lets go of the data folder, so the next start from the menu opens normally.
+    /// </summary>
     public void QuitGameAfterDelay()
     {
-        EngineLog.Info("moving the game to the back");
-        Application.Minimize();
+        EngineLog.Info("leaving the game: the player said yes");
+        Application.Quit();
     }
 
     // ---- games ----

@@ -20,7 +20,7 @@ public class QuitDialogueTests : IDisposable
     public void Dispose() => s.Dispose();
 
     private CommonMessageScreen d => s.dialog;
-    private bool minimized => s.host.runtime.minimizeRequested;
+    private bool quit => s.host.runtime.quitRequested;
 
     private void PressBackOnHome()
     {
@@ -49,20 +49,21 @@ public class QuitDialogueTests : IDisposable
         s.Tap(d.btnPositive!);
         s.Step(2);
         Assert.False(d.gameObject.activeSelf);
-        Assert.False(minimized);
+        Assert.False(quit);
         Assert.Equal(new[] { "HomeScreen" }, s.ui.screenStack);
     }
 
     [Fact]
-    public void Leaving_closes_the_dialog_and_sends_the_app_to_the_background_half_a_second_later()
+    public void Leaving_closes_the_dialog_and_quits_the_game_half_a_second_later()
     {
         PressBackOnHome();
         s.Tap(d.btnNegative!);
         s.Step(0.4);
-        Assert.False(minimized);
+        Assert.False(quit);
         Assert.False(d.gameObject.activeSelf);
         s.Step(0.2);
-        Assert.True(minimized);
+        Assert.True(quit);
+        Assert.False(s.host.runtime.minimizeRequested);
         Assert.Equal(new[] { "HomeScreen" }, s.ui.screenStack);
         Assert.True(home.activeSelf);
     }
@@ -74,6 +75,6 @@ public class QuitDialogueTests : IDisposable
         PressBackOnHome();
         Assert.False(d.gameObject.activeSelf);
         Assert.Equal(new[] { "HomeScreen" }, s.ui.screenStack);
-        Assert.False(minimized);
+        Assert.False(quit);
     }
 }

@@ -1,3 +1,5 @@
+using Tessel.Engine;
+
 namespace Tessel.Tests.Window;
 
 public class AppWindowTests
@@ -80,6 +82,9 @@ public class AppSignalTests
         Assert.Equal("", stdout);
         Assert.Equal(["tessel: the game is already running on the data folder " + dir + "; close it first or pass another --data-dir"],
             stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        // It asked the running copy to come to the front, which took the signal away.
+        Assert.True(first.WaitForLog("window brought to the front: the game was started again") > 0, "the first copy was not raised:\n" + first.Log());
+        Assert.False(File.Exists(Path.Combine(dir, RaiseSignal.FileName)));
 
         // The maintenance verbs work beside the running game.
         var get = WindowHarness.RunAppOn("", TimeSpan.FromSeconds(60), "prefs", "get", "currentThemeName", "--data-dir", dir);

@@ -78,7 +78,7 @@ public sealed class CommonDialogueInfo
 
     /// <summary>
     /// "Leave the game?": the positive button (stay) only closes the dialog, the negative one (leave)
-    /// sends the app to the background and closes it.
+    /// closes it and quits the game.
     /// </summary>
     public static CommonDialogueInfo QuitGameDialogue()
     {
