@@ -154,8 +154,9 @@ public class EndToEndTests
         Assert.True(app.WaitForLog("screen shown: CommonMessageScreen", at) > 0, "the quit dialog did not open:\n" + app.Log());
         Shot(app, window, "3-quit-dialog");
         at = Click(app, window, new Vector2(-195, -240)); // "Yes": leave
-        Assert.True(app.WaitForLog("moving the game to the back", at) > 0, "quitting did not happen:\n" + app.Log());
-        Assert.False(app.process.HasExited, "leaving sends the game to the back; it keeps running");
+        Assert.True(app.WaitForLog("leaving the game: the player said yes", at) > 0, "quitting did not happen:\n" + app.Log());
+        Assert.True(app.process.WaitForExit(AppProcess.Patience), "leaving did not end the game");
+        Assert.Equal(0, app.process.ExitCode);
     }
 
     private static int Count(string text, string part)
