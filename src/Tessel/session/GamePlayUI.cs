@@ -181,6 +181,30 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
         BeginRecord(gp.blockShapeController, seeds);
         OnGameStartedEvent?.Invoke(currentGameMode);
         gp.blockShapeController?.UpdateShapeContainers();
+        if (progressData != null) ResumeIntoEnding(gp.board, progressData);
+    }
+
+    /// <summary>
+    /// A game left during its ending goes back into it: out of time, or with a bomb at zero, the
+    /// saved game is lost already and gets its ending (and the rescue, if unused) again, not a free move.
+    /// A full board finds its way there through the fit check.
+    /// </summary>
+    private void ResumeIntoEnding(BoardModel board, ProgressData saved)
+    {
+        if (currentModeSettings.addTimeLimits && saved.remainingTimer <= 0)
+        {
+            TryRescueGame(GameOverReason.TIME_OVER);
+            return;
+        }
+        if (board.bombCount == 0) return;
+        Span<int> bombs = stackalloc int[board.bombCount];
+        var count = board.Bombs(bombs);
+        for (var i = 0; i < count; i++)
+        {
+            if (board.BombCounter(bombs[i]) > 0) continue;
+            TryRescueGame(GameOverReason.BOMB_BLAST);
+            return;
+        }
     }
 
     /// <summary>
@@ -323,7 +347,12 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
         var began = session.BeginEnding(reason);
         if (!began && !session.isEnding) return false;
         // The clock is outside the rules: a replay needs to know when time ran out.
-        if (began && reason == GameOverReason.TIME_OVER) RecordMove(new GameMove(MoveKind.TimeOver));
+        if (began && reason == GameOverReason.TIME_OVER)
+        {
+            RecordMove(new GameMove(MoveKind.TimeOver));
+            // The record keeps the time it has left, none: leaving during the offer must not give the seconds back.
+            GameProgressTracker.Instance.SaveProgressNow();
+        }
         currentGameOverReason = session.reason;
         _endingSequenceStarted = true;
         return true;
