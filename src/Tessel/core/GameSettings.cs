@@ -1,4 +1,5 @@
 using System.Text.Json.Serialization;
+using Tessel.Engine;
 using Tessel.Rules;
 
 namespace Tessel;
@@ -40,11 +41,42 @@ public sealed class GamePlaySettings
     /// <summary>Cells per sub-grid side for a sub-grid code: 0 → 3, 1 → 4, anything else → 9.</summary>
     public static int SubGridSide(int code) => code switch { 0 => 3, 1 => 4, _ => 9 };
 
-    /// <summary>Builds each template's piece description once; call after loading.</summary>
-    public void PrepareTemplates()
+    /// <summary>
+    /// Builds each template's piece description; call after loading. A template the rules cannot
+    /// hold (no block, more than <see cref="PieceShape.MaxBlocks"/>, wider than a row mask) is left
+    /// out of its list with one log line. False when neither list has a usable template left.
+    /// </summary>
+    public bool PrepareTemplates()
     {
-        foreach (var info in standardBlockShapesInfo) info.blockShape.Prepare();
-        foreach (var info in advancedBlockShapesInfo) info.blockShape.Prepare();
+        standardBlockShapesInfo = Usable(standardBlockShapesInfo, nameof(standardBlockShapesInfo));
+        advancedBlockShapesInfo = Usable(advancedBlockShapesInfo, nameof(advancedBlockShapesInfo));
+        return standardBlockShapesInfo.Length + advancedBlockShapesInfo.Length > 0;
+    }
+
+    private static BlockShapeInfo[] Usable(BlockShapeInfo[]? list, string listName)
+    {
+        if (list == null) return Array.Empty<BlockShapeInfo>();
+        var kept = new List<BlockShapeInfo>(list.Length);
+        for (var i = 0; i < list.Length; i++)
+        {
+            var info = list[i];
+            var problem = info?.blockShape == null ? "no template" : info.blockShape.Prepare();
+            if (problem == null) kept.Add(info!);
+            else EngineLog.Error("GamePlaySettings " + listName + "[" + i + "] '" + EngineLog.Quote(info?.blockShape?.name) + "' left out: " + problem);
+        }
+        return kept.Count == list.Length ? list : kept.ToArray();
+    }
+
+    /// <summary>The settings shipped with the game, built into it: a fresh copy on every call.</summary>
+    public static GamePlaySettings BuiltIn()
+    {
+        using var stream = typeof(GamePlaySettings).Assembly.GetManifestResourceStream("Tessel.GamePlaySettings.json")
+            ?? throw new InvalidOperationException("the built-in GamePlaySettings are missing from the build");
+        using var bytes = new MemoryStream();
+        stream.CopyTo(bytes);
+        var settings = Engine.SettingsReader.Read<GamePlaySettings>(bytes.ToArray()) ?? throw new InvalidOperationException("the built-in GamePlaySettings are empty");
+        settings.PrepareTemplates();
+        return settings;
     }
 }
 
@@ -131,20 +163,32 @@ public sealed class ShapeTemplate
         ? _kind : _kind = new PieceKind(name, spriteTag, isAdvanceShape, shape);
     private PieceKind? _kind;
 
-    public void Prepare()
+    /// <summary>Builds the piece from the grid; gives why the rules cannot hold it, or null when they can.</summary>
+    public string? Prepare()
     {
+        grid ??= Array.Empty<string>();
         rowSize = grid.Length;
         columnSize = 0;
-        foreach (var row in grid) columnSize = Math.Max(columnSize, row.Length);
+        foreach (var row in grid) columnSize = Math.Max(columnSize, row?.Length ?? 0);
         var cells = new List<(int, int)>();
         for (var r = 0; r < rowSize; r++)
-            for (var c = 0; c < grid[r].Length; c++)
+            for (var c = 0; c < (grid[r]?.Length ?? 0); c++)
                 if (grid[r][c] == '#') cells.Add((r, c));
-        activeCells = cells.ToArray();
-        if (activeCells.Length > 0) shape = new PieceShape(activeCells);
         _kind = null;
+        if (cells.Count == 0) return "it has no block";
+        if (cells.Count > PieceShape.MaxBlocks) return "it has " + cells.Count + " blocks, more than the " + PieceShape.MaxBlocks + " a piece can have";
+        try
+        {
+            shape = new PieceShape(cells.ToArray());
+        }
+        catch (ArgumentException e)
+        {
+            return e.Message;
+        }
+        activeCells = cells.ToArray();
+        return null;
     }
 
-    public bool IsActive(int row, int column) => row < grid.Length && column < grid[row].Length && grid[row][column] == '#';
+    public bool IsActive(int row, int column) => row < grid.Length && grid[row] != null && column < grid[row].Length && grid[row][column] == '#';
     public override string ToString() => name;
 }

@@ -68,13 +68,10 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
     public static GamePlaySettings LoadSettings()
     {
         var s = Resources.LoadSettings<GamePlaySettings>(GamePlaySettings.ResourceName);
-        if (s == null)
-        {
-            EngineLog.Error("GamePlaySettings missing; using built-in defaults");
-            s = new GamePlaySettings();
-            EngineRuntime.Current.assets.SetSettings(GamePlaySettings.ResourceName, s);
-        }
-        s.PrepareTemplates();
+        if (s != null && s.PrepareTemplates()) return s;
+        EngineLog.Error(s == null ? "GamePlaySettings missing; using the built-in settings" : "GamePlaySettings holds no usable piece template; using the built-in settings");
+        s = GamePlaySettings.BuiltIn();
+        EngineRuntime.Current.assets.SetSettings(GamePlaySettings.ResourceName, s);
         return s;
     }
 
