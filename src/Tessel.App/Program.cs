@@ -5,6 +5,8 @@ using Tessel.Engine;
 using Tessel.Engine.RaylibBackend;
 
 StartupTimeline.Mark("main");
+// Before any other thread: the driver's environment is the process's own.
+SoftwareRasterizer.LimitThreads();
 if (args.Length > 0 && args[0] == "prefs")
     return PrefsCommand.Run(args[1..], Console.Out, Console.Error, AppOptions.DefaultDataDir());
 if (args.Length > 0 && args[0] == "stats")

@@ -66,6 +66,7 @@ public static class RaylibHost
         using var windowTried = new ManualResetEventSlim();
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        SoftwareRasterizer.LimitThreads();
         if (options.PointerHook) GlfwEventHook.Prepare();
         // Work that needs no window runs beside its creation: the font atlases (uploaded at first
         // use), the audio device, then the scene and the pixels of what it shows first.

@@ -1,0 +1,37 @@
+using System.Runtime.InteropServices;
+
+namespace Tessel.Engine.RaylibBackend;
+
+/// <summary>
+/// Mesa's software rasteriser (llvmpipe) starts a thread per core and wakes every one for each
+/// frame it draws. The game's frames are mostly small changed boxes, for which waking them costs
+/// more than their drawing: with two threads a returning player's home screen took about a
+/// fifth less CPU here, a drag a third less, and start-up the same. A real GPU driver ignores it.
+/// </summary>
+public static class SoftwareRasterizer
+{
+    public const string ThreadsVariable = "LP_NUM_THREADS";
+    public const int Threads = 2;
+
+    /// <summary>
+    /// Sets the rasteriser's thread count unless the environment already does. Call before the
+    /// window opens, best before other threads start: the driver reads the process's own
+    /// environment, which .NET's copy does not change.
+    /// </summary>
+    public static void LimitThreads()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            if (getenv(ThreadsVariable) != 0) return;
+            setenv(ThreadsVariable, Threads.ToString(System.Globalization.CultureInfo.InvariantCulture), 0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    [DllImport("libc.so.6", CharSet = CharSet.Ansi, BestFitMapping = false)]
+    private static extern nint getenv(string name);
+
+    [DllImport("libc.so.6", CharSet = CharSet.Ansi, BestFitMapping = false)]
+    private static extern int setenv(string name, string value, int overwrite);
+}
