@@ -95,7 +95,6 @@ public static class GameTexts
         foreach (var (_, label, _) in HomeScreenScene.ModeButtons) yield return label;
         yield return OptionPanel.RankComingSoon;
         yield return "‹↻★II✕∞";
-        yield return "Version : ";
         foreach (var t in Desktop.DesktopScene.Texts()) yield return t;
         foreach (var t in StringsIn(Path.Combine(assets.root, "settings", LocalizationSettings.ResourceName + ".json"))) yield return t;
         if (compliance)

@@ -209,11 +209,17 @@ public sealed class UIController : SingletonBehaviour<UIController>
         UIExtentions.Activate(tipView, false);
     }
 
-    public void ShowTipWithTextIdAtPosition(System.Numerics.Vector2 tipPosition, System.Numerics.Vector2 anchor, string tipText) =>
+    public void ShowTipWithTextIdAtPosition(System.Numerics.Vector2 tipPosition, System.Numerics.Vector2 anchor, string tipText)
+    {
         ShowTipAtPosition(tipPosition, anchor, LocalizationManager.Instance.GetTextWithTag(tipText));
+        tipView?.GetComponent<TipView>()?.FollowTag(tipText);
+    }
 
-    public void ShowTipWithTextIdAtPosition(System.Numerics.Vector2 tipPosition, System.Numerics.Vector2 anchor, string tipText, float duration) =>
+    public void ShowTipWithTextIdAtPosition(System.Numerics.Vector2 tipPosition, System.Numerics.Vector2 anchor, string tipText, float duration)
+    {
         ShowTipAtPosition(tipPosition, anchor, LocalizationManager.Instance.GetTextWithTag(tipText), duration);
+        tipView?.GetComponent<TipView>()?.FollowTag(tipText);
+    }
 
     /// <summary>The two time-mode tips, once per installation.</summary>
     public void ShowTimeModeTip()

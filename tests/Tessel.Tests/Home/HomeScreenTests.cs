@@ -18,7 +18,7 @@ public class HomeScreenTests
             Assert.True(button.activeInHierarchy);
             Assert.Equal(label, button.transform.Find("Label")!.gameObject.GetComponent<Text>()!.text);
         }
-        Assert.Equal("Version : 3.2", app.homeScreen.transform.Find("Version")!.gameObject.GetComponent<Text>()!.text);
+        Assert.Equal("Version 3.2", app.homeScreen.transform.Find("Version")!.gameObject.GetComponent<Text>()!.text);
     }
 
     [Theory]

@@ -23,12 +23,15 @@ public class SettingsScreenTests
     [InlineData("1.0")]
     [InlineData("2.13.7")]
     [InlineData("3.0.0-beta+42")]
-    public void The_version_line_reads_version_colon_and_the_app_version(string version)
+    public void The_version_line_reads_the_app_version_in_the_language_shown_and_follows_a_switch(string version)
     {
         using var s = new SettingsScene(version: version);
         s.Open();
-        Assert.Equal("Version : " + version, s.settings.txtVersion!.text);
+        Assert.Equal("Version " + version, s.settings.txtVersion!.text);
         Assert.True(s.settings.txtVersion.gameObject.activeInHierarchy);
+        var manager = LocalizationManager.Instance;
+        manager.SetLocalizedLanguage(manager.allLocalizedLanaguages.Single(l => l.languageCode == "CN"));
+        Assert.Equal("版本 " + version, s.settings.txtVersion.text);
     }
 
     [Theory]

@@ -222,7 +222,7 @@ public sealed class HouseAdView : Behaviour
         var badgePanel = Widgets.Panel9("Badge", top, new Vector2(-430, 0), new Vector2(120, 64), Color.Hex("#FFD25C"));
         view.badge = UiBuilder.AddText(UiBuilder.Stretched("Text", badgePanel.transform), "Ad", 36, Color.Hex("#2B2233"));
         view.badge.bold = true;
-        UiBuilder.Label("Sponsor", top, new Vector2(-250, 0), new Vector2(220, 64), "Tessel", 38, CardColors.Body, TextAnchor.MiddleLeft);
+        Localized.Attach(UiBuilder.Label("Sponsor", top, new Vector2(-250, 0), new Vector2(220, 64), "Tessel", 38, CardColors.Body, TextAnchor.MiddleLeft), "txtGameTitle");
         view.corner = Widgets.PillButton("Corner", top, new Vector2(380, 0), new Vector2(260, 100), "", CardColors.Raised, network.PressCorner, 40);
         view.cornerLabel = view.corner.transform.Find("Label")!.GetComponent<Text>()!;
 

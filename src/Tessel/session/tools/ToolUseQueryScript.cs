@@ -28,6 +28,7 @@ public sealed class ToolUseQueryScript : Behaviour
     private Action<string>? _onRewarded;
     private Action? _onLoaded;
     private Action<bool>? _onShopClosed;
+    private Action<LocalizedLanguage>? _onLanguage;
 
     public static int Price => RescueGame.rescueGameGemsAmount;
 
@@ -44,6 +45,8 @@ public sealed class ToolUseQueryScript : Behaviour
         AdManager.OnRewardedAdRewardedEvent += _onRewarded ??= OnRewardedAdRewarded;
         AdManager.OnRewardedLoadedEvent += _onLoaded ??= OnRewardedLoaded;
         ShopScreen.OnShopClosedEvent += _onShopClosed ??= OnShopClosed;
+        // The title and the uses left re-text on a language switch.
+        LocalizationManager.OnLanguageChangedEvent += _onLanguage ??= _ => SetToolReason(toolVideoTag == CHANGE_SHAPE ? ToolReason.CHANGE_SHAPE : ToolReason.ROTATE_SHAPE);
         UIController.Instance.EnableCurrencyBalanceButton();
         updateRewardButton();
     }
@@ -53,6 +56,7 @@ public sealed class ToolUseQueryScript : Behaviour
         AdManager.OnRewardedAdRewardedEvent -= _onRewarded;
         AdManager.OnRewardedLoadedEvent -= _onLoaded;
         ShopScreen.OnShopClosedEvent -= _onShopClosed;
+        LocalizationManager.OnLanguageChangedEvent -= _onLanguage;
         // Gems already taken have their tool already: it was decided and saved with the payment.
         attemptedUseToolWithGems = false;
         if (UIController.HasInstance) UIController.Instance.DisableCurrencyBalanceButton();

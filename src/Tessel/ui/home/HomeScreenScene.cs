@@ -245,13 +245,24 @@ public static class HomeScreenScene
     }
 }
 
-/// <summary>"Version : " and the app's version, read when the screen wakes.</summary>
+/// <summary>The app's version in the language's words ("Version 1.0", "版本 1.0"), following language changes.</summary>
 public sealed class VersionLabel : Behaviour
 {
+    public const string Tag = "txtVersion";
     public Text? label;
     protected override void Awake()
     {
-        if (label != null) label.text = "Version : " + Application.version;
+        if (label != null) Bind(label);
+    }
+
+    public static void Bind(Text label)
+    {
+        var lt = label.gameObject.GetComponent<LocalizedTextFormatted>() ?? label.gameObject.AddComponent<LocalizedTextFormatted>();
+        lt.enabled = false;
+        lt.txtTag = Tag;
+        lt.formattedValue1 = Application.version;
+        lt.thisText = label;
+        lt.enabled = true;
     }
 }
 

@@ -16,8 +16,12 @@ public sealed class TipView : Behaviour
     /// <summary>Room around the text, both sides together.</summary>
     public Vector2 padding = new(72, 48);
 
+    /// <summary>The language tag of the text shown, so a language switch re-texts it; null for a plain text.</summary>
+    public string? textTag;
+
     protected override void OnEnable()
     {
+        LocalizationManager.OnLanguageChangedEvent += OnLanguageChanged;
         var group = GetComponent<CanvasGroup>();
         if (group == null) return;
         Tween.Kill(group);
@@ -25,11 +29,24 @@ public sealed class TipView : Behaviour
         Tween.Alpha(group, 1f, 0.2f).SetEase(Ease.OutQuad);
     }
 
+    protected override void OnDisable() => LocalizationManager.OnLanguageChangedEvent -= OnLanguageChanged;
+
+    /// <summary>The text shown is that of <paramref name="tag"/>: it follows language switches.</summary>
+    public void FollowTag(string tag) => textTag = tag;
+
+    private void OnLanguageChanged(LocalizedLanguage _)
+    {
+        if (textTag == null || txtTip == null) return;
+        txtTip.text = LocalizationManager.Instance.GetTextWithTag(textTag);
+        FitToText();
+    }
+
     /// <summary>Shows the text at <paramref name="tipPosition"/> from <paramref name="anchor"/>; it stays until hidden.</summary>
     public void ShowTipAtPosition(Vector2 tipPosition, Vector2 anchor, string tipText)
     {
         // An earlier tip's timer must not hide this one.
         CancelInvoke(nameof(HideTip));
+        textTag = null;
         if (tipContent != null)
         {
             tipContent.anchorMin = anchor;

@@ -32,7 +32,7 @@ public sealed class SettingsScreen : Behaviour
         supportButton?.SetActive(settings.enableSupportURL);
         vibrationToggleButton?.SetActive(settings.enableVibrations);
         selectLanguageButton?.SetActive(CanSelectLanguage());
-        if (txtVersion != null) txtVersion.text = "Version : " + Application.version;
+        if (txtVersion != null) VersionLabel.Bind(txtVersion);
         restoreIAP?.SetActive(false);
         Arrange();
     }
