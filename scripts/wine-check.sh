@@ -61,7 +61,8 @@ timeout 120 "$wine" "$exe" --frames 120 --screenshot "$job/windows.png" --data-d
 code=$?
 [ "$code" -eq 0 ] || problems+=("the game exited $code: $(tail -n 3 "$job/run.log" | tr '\n' ' ')")
 first=$(grep -ho 'first frame [0-9.]* s after process start' "$job"/data/log/log_*.txt 2>/dev/null | head -n 1 | awk '{print $3}')
-say "120 frames in $(elapsed "$t") s, first frame ${first:-?} s after the process started"
+reference=$(grep -ho 'first frame [0-9.]* s after process start' "$job"/data-linux/log/log_*.txt 2>/dev/null | head -n 1 | awk '{print $3}')
+say "120 frames in $(elapsed "$t") s, first frame ${first:-?} s after the process started (the Linux build's: ${reference:-?} s)"
 if [ -f "$job/windows.png" ]; then
   # Text edges are smoothed a little differently; a changed layout or colour moves far more pixels.
   diff=$(compare -metric AE -fuzz 10% "$job/linux.png" "$job/windows.png" "$job/difference.png" 2>&1 >/dev/null | awk '{print int($1)}')
@@ -78,7 +79,8 @@ code=$?
 [ "$code" -eq 0 ] && grep -q "^GameStart	int	" "$job/prefs.txt" || problems+=("prefs list exited $code without the stored GameStart: $(head -c 300 "$job/prefs.txt")")
 
 # A copy that stays, and a second one on its folder once the first has drawn (so holds the lock).
-timeout 120 "$wine" "$exe" --frames 100000 --signals --data-dir "$job/data-lock" >"$job/first.log" 2>&1 &
+# (In a quiet subshell: the shell would report the copy being stopped below by its signal.)
+(timeout 120 "$wine" "$exe" --frames 100000 --signals --data-dir "$job/data-lock" >"$job/first.log" 2>&1; exit 0) 2>/dev/null &
 holder=$!
 for _ in $(seq 1 300); do
   grep -qs "ready: first frame drawn" "$job"/data-lock/log/log_*.txt && break
@@ -93,7 +95,7 @@ else
   problems+=("the first copy never drew its first frame: $(tail -n 3 "$job/first.log" | tr '\n' ' ')")
 fi
 "$(dirname "$wine")/wineserver" -k 2>/dev/null
-{ wait "$holder"; } 2>/dev/null
+wait "$holder"
 
 for p in "${problems[@]}"; do say "FAILED: $p"; done
 say "done in $(elapsed "$started") s (Wine $("$wine" --version 2>/dev/null))"
