@@ -233,13 +233,25 @@ namespace Tessel.Ads
         }
     }
 
-    /// <summary>Creates the ad managers when the game starts; ad-free players get no interstitials or banners.</summary>
+    /// <summary>
+    /// Creates the ad managers when the game starts, in their usual order, but only once the
+    /// player's consent is decided and passed to the network: a load made before would reach the
+    /// network with no consent value. Ad-free players get no interstitials or banners.
+    /// </summary>
     public sealed class AdInitAndCache : Behaviour
     {
-        protected override void Start()
+        protected override void Start() => StartCoroutine(CreateAfterConsent());
+
+        private IEnumerator CreateAfterConsent()
         {
+            var ads = AdManager.Instance;
+            if (!ads.consentVerified)
+            {
+                EngineLog.Info("ads: loads wait for the consent decision");
+                yield return new WaitUntil(() => ads.consentVerified);
+            }
             AdManagement.getInstance();
-            if (ProfileManager.Instance.IsAppAdFree()) return;
+            if (ProfileManager.Instance.IsAppAdFree()) yield break;
             InterialAdManagement.getInstance();
             BannerAdAdManagement.getInstance();
         }

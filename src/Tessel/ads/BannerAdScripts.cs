@@ -111,6 +111,8 @@ namespace Tessel.Ads
             EngineLog.Info("adInit");
             yield return new WaitForSeconds(AdInitDelaySeconds);
             var ads = AdManager.Instance;
+            // No interstitial load and no banner before the player has answered the consent dialog.
+            if (!ads.consentVerified) yield return new WaitUntil(() => ads.consentVerified);
             ads.IsInterstitialCache();
             ads.ShowBanner();
             yield return null;

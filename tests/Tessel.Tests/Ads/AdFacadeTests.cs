@@ -81,12 +81,13 @@ public class AdFacadeTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void With_consent_pending_no_adapter_is_installed_until_either_button_is_pressed(bool continuePressed)
+    public void With_consent_pending_nothing_loads_until_either_button_is_pressed(bool continuePressed)
     {
-        using var s = AdScene.Open(o => o.consentAnswered = false);
+        // A network that fills every request at once: only the wait for the player holds the loads.
+        using var s = AdScene.Open(o => { o.consentAnswered = false; o.sim = "fill=1,latency=0"; });
         var ui = UIController.Instance;
         var consent = ui.consentScreen!;
-        s.Step(6);
+        s.Step(10);
         Assert.True(consent.activeSelf);
         Assert.Equal(ConsentSetting.ScreenName, ui.Peek());
         Assert.Null(s.ads.adBehaviour);
@@ -94,6 +95,8 @@ public class AdFacadeTests
         Assert.False(s.ads.IsRewardedAvailable());
         Assert.Equal(0, PlayerPrefs.GetInt(AdManager.ConsentRequiredKey, -1));
         Assert.False(PlayerPrefs.HasKey(AdManager.ConsentVerifiedKey));
+        foreach (var kind in Enum.GetValues<AdKind>()) Assert.Equal(0, s.Loads(kind));
+        Assert.False(s.view.bannerStrip.activeSelf);
 
         var verified = new List<(bool, bool)>();
         AdManager.OnConsentVerifiedEvent += (v, a) => verified.Add((v, a));
@@ -105,7 +108,12 @@ public class AdFacadeTests
         Assert.IsType<CustomAdManager>(s.ads.adBehaviour);
         Assert.Equal(1, PlayerPrefs.GetInt(AdManager.ConsentVerifiedKey));
         Assert.Equal(continuePressed ? 1 : 0, PlayerPrefs.GetInt(AdManager.ConsentAllowedKey, -1));
+        // The choice reaches the network before its first load; then every load starts, and the banner, due at 5 s, shows.
         Assert.Equal(continuePressed, s.network.consentAllowed);
+        Assert.True(s.log.FindIndex(l => l.StartsWith("house ads: consent", StringComparison.Ordinal)) <
+                    s.log.FindIndex(l => l.Contains("CreateAndLoadRewardedAd", StringComparison.Ordinal)));
+        foreach (var kind in Enum.GetValues<AdKind>()) Assert.Equal(1, s.Loads(kind));
+        Assert.True(s.view.bannerStrip.activeSelf);
         Assert.True(s.ads.IsRewardedAvailable());
     }
 
