@@ -31,13 +31,17 @@ public static class GameBootstrap
             localization.Initialize();
             UIExtentions.Activate(refs.homeScreen, true);
         }
+        var checks = StartupChecksFor(refs);
         if (startMode != null)
         {
             if (Enum.TryParse<GameMode>(startMode, out var mode) && mode != GameMode.Tutorial)
             {
                 // The game opens before the language would load on its own; its tips need their texts now.
                 LocalizationManager.Instance.Initialize();
-                StartupScene.StartMode(refs, mode);
+                // The board comes after the start-up checks, as it would from the home screen.
+                refs.ui.openHomeAtStart = false;
+                checks.runAtStart = true;
+                checks.WhenPassed(() => StartupScene.StartMode(refs, mode));
             }
             else
                 EngineLog.Error("unknown mode '" + startMode + "'; expected Mode_6X6, Mode_8X8, Mode_9X9 or Mode_12X12");
@@ -45,10 +49,27 @@ public static class GameBootstrap
         if (openScreen != null)
         {
             var screen = refs.canvas.transform.Find(openScreen)?.gameObject;
-            if (screen != null) UIExtentions.Activate(screen, true);
+            if (screen != null)
+            {
+                refs.ui.openHomeAtStart = false;
+                checks.runAtStart = true;
+                checks.WhenPassed(() => UIExtentions.Activate(screen, true));
+            }
             else EngineLog.Error("no screen named '" + openScreen + "'");
         }
         return refs;
+    }
+
+    // One set of checks for the run, known to the home screen (which runs them as it starts) and the screen stack.
+    private static Compliance.StartupChecks StartupChecksFor(StartupScene.Refs refs)
+    {
+        var home = refs.homeScreen.GetComponent<HomeScreen>()!;
+        var checks = refs.ui.gameObject.AddComponent<Compliance.StartupChecks>();
+        checks.home = home;
+        checks.ui = refs.ui;
+        home.startupChecks = checks;
+        refs.ui.startupChecks = checks;
+        return checks;
     }
 }
 

@@ -23,6 +23,10 @@ public sealed class UIController : SingletonBehaviour<UIController>
     public RectTransform? RuntimeEffectSpawnParent;
     public List<string> orderedPopupStack = new();
     public GameMode cachedSelectedMode = GameMode.Mode_6X6;
+    /// <summary>Until they pass, popups other than the consent dialog wait and the back key does nothing.</summary>
+    public Compliance.StartupChecks? startupChecks;
+    /// <summary>Off when the run opens a board or a screen of its own instead of the home screen.</summary>
+    public bool openHomeAtStart = true;
 
     protected override void OnAwake() => Screen.targetFrameRate = 60;
 
@@ -30,7 +34,7 @@ public sealed class UIController : SingletonBehaviour<UIController>
     {
         if (homeScreen == null) return;
         // A game started straight from the command line is already open.
-        if (screenStack.Count == 0) UIExtentions.Activate(homeScreen, true);
+        if (screenStack.Count == 0 && openHomeAtStart) UIExtentions.Activate(homeScreen, true);
     }
 
     /// <summary>Gems fly from <paramref name="position"/> (world) to the balance button.</summary>
@@ -62,6 +66,7 @@ public sealed class UIController : SingletonBehaviour<UIController>
 
     protected override void Update()
     {
+        if (startupChecks is { pending: true }) return;
         if (Input.GetKeyDown(KeyCode.Escape) && InputManager.Instance.canInput(0.25f) && screenStack.Count > 0)
             ProcessBackButton(Peek());
     }
@@ -125,7 +130,9 @@ public sealed class UIController : SingletonBehaviour<UIController>
     public void ShowDailogFromStack()
     {
         if (orderedPopupStack.Count == 0) return;
-        var screen = orderedPopupStack[0] switch
+        var next = 0;
+        if (startupChecks is { pending: true } && (next = orderedPopupStack.IndexOf(consentScreen?.name ?? "")) < 0) return;
+        var screen = orderedPopupStack[next] switch
         {
             "ConsentSetting" => consentScreen,
             "DailyRewardScreen" => dailyRewardScreen,

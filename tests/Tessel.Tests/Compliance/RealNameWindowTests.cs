@@ -25,6 +25,10 @@ public class RealNameWindowTests
         var window = EndToEndTests.AppWindow();
         Assert.True(app.WaitForLog("screen shown: " + RealNameVerifiedScene.ScreenName) > 0, "the real-name screen did not open:\n" + app.Log());
         Assert.True(app.WaitForLog("real-name screen: 0 failed checks today") > 0, "the screen did not read the day:\n" + app.Log());
+        // A first start also asks for consent, which may be answered during the check: its dialog is on top.
+        Assert.True(EndToEndTests.ClickUntil(app, window, new Vector2(0, -270), "screen closed: ConsentSetting"), "the consent question did not close:\n" + app.Log());
+        // The day-1 reward, due half a second in, waits for the check.
+        Assert.DoesNotContain("screen shown: DailyRewardScreen", app.Log());
 
         // Each field reports its length when it is left, so every character is in before the next step.
         // xdotool types a character the keymap lacks by remapping a spare key for it; when the window

@@ -27,6 +27,8 @@ public sealed class HomeApp : IDisposable
         public bool dailyReward;
         /// <summary>Whether the player has been through the tutorial, so a mode button starts its game.</summary>
         public bool tutorialSeen = true;
+        /// <summary>What the command line asks to open instead of the home screen (--mode, --open).</summary>
+        public string? startMode, openScreen;
         /// <summary>Runs after the scene is built and before its first frame.</summary>
         public Action<HomeApp>? beforeStart;
     }
@@ -42,7 +44,7 @@ public sealed class HomeApp : IDisposable
         o.settings?.Invoke(GamePlayUI.LoadSettings());
         if (!o.dailyReward) Game.TestGame.WithoutDailyReward(host.runtime);
         if (o.tutorialSeen && !host.runtime.prefs.HasKey("tutorialShown")) host.runtime.prefs.SetInt("tutorialShown", 1);
-        refs = GameBootstrap.Build(host.runtime);
+        refs = GameBootstrap.Build(host.runtime, o.startMode, o.openScreen);
         o.beforeStart?.Invoke(this);
         GamePlayUI.OnGameStartedEvent += mode => { gamesStarted++; modesStarted.Add(mode); };
         host.Frame();

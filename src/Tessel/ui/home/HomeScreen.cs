@@ -22,6 +22,10 @@ public sealed class HomeScreen : Behaviour
     public string tapSussVerified = "tapSussVerified";
     public string userIdentifier = "";
     public string taptapAntiAddIdentifier = "taptapAntiAddIdentifier";
+    /// <summary>Runs the start-up checks once for the whole run, whichever screen comes first.</summary>
+    public StartupChecks? startupChecks;
+    /// <summary>Called when the anti-addiction flow lets the player play (for good or for this session) or cannot run.</summary>
+    public Action? onAntiAddictionSettled;
 
     public const string GameStartKey = "GameStart";
     public const string AntiAddictionInitFailed = "防沉迷初始化失败：";
@@ -48,10 +52,14 @@ public sealed class HomeScreen : Behaviour
         var launches = Math.Max(0, PlayerPrefs.GetInt(GameStartKey, 0));
         PlayerPrefs.SetInt(GameStartKey, Saturating.Add(launches, 1));
         if (launches == 0) iOSUtil.requestIDFA();
-        startRealNameVerified(null);
         // No host here asks for the older path on its own: it runs at start, and shows the screen
         // only when the run was started with --require-name-check and the player is not verified.
-        startRealNameVerifiedOld(null);
+        if (startupChecks != null) startupChecks.Run();
+        else
+        {
+            startRealNameVerified(null);
+            startRealNameVerifiedOld(null);
+        }
         AndroidUtil.initADs();
         if (adObject != null) adObject.SetActive(true);
     }
@@ -84,10 +92,20 @@ public sealed class HomeScreen : Behaviour
     {
         if (AndroidUtil.iSTaptapAntiAddiction == 1 && !PlayerPrefs.HasKey(tapSussVerified))
         {
+            antiAddictionPending = true;
             TaptapAntiAddiction();
             return;
         }
         EngineLog.Info("anti-addiction flow not required at start");
+    }
+
+    /// <summary>The anti-addiction flow has started and has neither let the player play nor failed to start.</summary>
+    public bool antiAddictionPending { get; private set; }
+
+    private void AntiAddictionSettled()
+    {
+        antiAddictionPending = false;
+        onAntiAddictionSettled?.Invoke();
     }
 
     /// <summary>Settles the player's identifier, then hands the player to the SDK.</summary>
@@ -123,6 +141,11 @@ public sealed class HomeScreen : Behaviour
                 PlayerPrefs.SetInt(tapSussVerified, 1);
                 antiAddictionSdk?.enterGame();
                 EngineLog.Info("玩家登录后判断当前玩家可以进行游戏");
+                AntiAddictionSettled();
+                break;
+            case AntiAddictionSdk.MINOR_PLAY_SESSION:
+                // Play allowed for this session only; nothing is stored, so the flow runs again next start.
+                AntiAddictionSettled();
                 break;
             case AntiAddictionSdk.EXITED:
                 antiAddictionSdk?.leaveGame();
@@ -131,10 +154,12 @@ public sealed class HomeScreen : Behaviour
         }
     }
 
-    private static void OnAntiAddictionError(string error)
+    private void OnAntiAddictionError(string error)
     {
         EngineLog.Warning("anti-addiction start failed: " + error);
         Toast.instance?.ShowMessage(AntiAddictionInitFailed + error, 1.5f);
+        // The game carries on without the SDK, as it always has when the SDK cannot start.
+        AntiAddictionSettled();
     }
 
     // ---- the older path: the game's own real-name screen ----
