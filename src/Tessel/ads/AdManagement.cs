@@ -212,6 +212,7 @@ namespace Tessel.Ads
                 yield return wait;
                 // Ad removal bought during the run must not bring the banner back.
                 if (ProfileManager.HasInstance && ProfileManager.Instance.IsAppAdFree()) continue;
+                if (initSetting.Instance?.startupChecks is { pending: true }) continue;
                 showBanner();
             }
         }

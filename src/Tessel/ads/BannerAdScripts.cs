@@ -103,6 +103,8 @@ namespace Tessel.Ads
         public const float AdInitDelaySeconds = 5f;
         private static initSetting? instance;
         public static initSetting? Instance => SceneLookup.Find(ref instance);
+        /// <summary>The run's start-up checks; the banner waits until they pass.</summary>
+        public Compliance.StartupChecks? startupChecks;
 
         protected override void Start() => StartCoroutine(adInit());
 
@@ -111,8 +113,10 @@ namespace Tessel.Ads
             EngineLog.Info("adInit");
             yield return new WaitForSeconds(AdInitDelaySeconds);
             var ads = AdManager.Instance;
-            // No interstitial load and no banner before the player has answered the consent dialog.
-            if (!ads.consentVerified) yield return new WaitUntil(() => ads.consentVerified);
+            // No interstitial load and no banner before the player has answered the consent dialog,
+            // and no banner to press while the start-up checks hold the game.
+            if (!ads.consentVerified || startupChecks is { pending: true })
+                yield return new WaitUntil(() => ads.consentVerified && startupChecks is not { pending: true });
             ads.IsInterstitialCache();
             ads.ShowBanner();
             yield return null;

@@ -69,6 +69,7 @@ public static class GameBootstrap
         checks.ui = refs.ui;
         home.startupChecks = checks;
         refs.ui.startupChecks = checks;
+        if (Ads.initSetting.Instance is { } adHost) adHost.startupChecks = checks;
         return checks;
     }
 }

@@ -228,4 +228,17 @@ public class StartupGateTests
         g.app.Step(1.0);
         Assert.Equal(new[] { GameMode.Mode_6X6 }, g.app.modesStarted);
     }
+
+    [Theory]
+    [InlineData("home")]
+    [InlineData("--mode Mode_9X9")]
+    public void The_banner_due_five_seconds_in_waits_for_the_check(string path)
+    {
+        using var g = new Gate(path, NameCheck);
+        g.app.Step(8.0);
+        Assert.DoesNotContain("showBanner()-2", g.info);
+        g.Pass();
+        g.app.Step(0.5);
+        Assert.Contains("showBanner()-2", g.info);
+    }
 }
