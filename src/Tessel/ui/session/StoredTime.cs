@@ -49,17 +49,19 @@ public static class StoredTime
     /// The local time stored under <paramref name="key"/>; absent reads as now. Text that is not a
     /// stamp is logged and also reads as now, so a damaged entry never stops the game.
     /// </summary>
-    public static DateTime Get(string key) => TryGet(key, out var local) ? local : WallClock.Now;
+    public static DateTime Get(string key) => TryGet(key, out var local, "reading it as now") ? local : WallClock.Now;
 
     /// <summary>The local time stored under <paramref name="key"/>; false when there is none or (logged) it is not a stamp.</summary>
-    public static bool TryGet(string key, out DateTime local)
+    public static bool TryGet(string key, out DateTime local) => TryGet(key, out local, "reading it as none");
+
+    private static bool TryGet(string key, out DateTime local, string fallback)
     {
         local = default;
         if (!PlayerPrefs.HasKey(key)) return false;
         var text = PlayerPrefs.GetString(key);
         if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var packed))
         {
-            EngineLog.Error("preference " + key + " holds '" + text + "', which is not a time stamp; reading it as none");
+            EngineLog.Error("preference " + key + " holds '" + text + "', which is not a time stamp; " + fallback);
             return false;
         }
         var utc = UnpackUtc(packed);
