@@ -1,4 +1,3 @@
-using System.Xml;
 using Tessel.Engine;
 
 namespace Tessel;
@@ -160,19 +159,14 @@ public sealed class LocalizationManager : SingletonBehaviour<LocalizationManager
         var map = new Dictionary<string, string>();
         try
         {
-            using var reader = XmlReader.Create(new StringReader(xml), new XmlReaderSettings
+            LanguageFileReader.Read(xml, (name, text) =>
             {
-                DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null, IgnoreComments = true, IgnoreWhitespace = true,
+                name ??= "";
+                if (name.Length == 0) return;
+                if (!map.TryAdd(name, text ?? "")) EngineLog.Warning(source + ": tag " + name + " appears twice; the first text is kept");
             });
-            while (reader.Read())
-            {
-                if (reader.NodeType != XmlNodeType.Element || reader.Depth != 1 || reader.Name != "string") continue;
-                var name = reader.GetAttribute("name") ?? "";
-                if (name.Length == 0) continue;
-                if (!map.TryAdd(name, reader.GetAttribute("text") ?? "")) EngineLog.Warning(source + ": tag " + name + " appears twice; the first text is kept");
-            }
         }
-        catch (XmlException ex)
+        catch (LanguageFileReader.FormatException ex)
         {
             EngineLog.Error(source + " is not a valid language file: " + ex.Message);
             map.Clear(); // a broken file gives no texts, not the ones before the fault
