@@ -145,6 +145,7 @@ var hostOptions = new RaylibHostOptions
         LoggerHelper.Info("window brought to the front: the game was started again");
         return true;
     },
+    ProcessEndsAfter = true,
     FailStart = reason =>
     {
         Console.Error.WriteLine("tessel: cannot open a window: " + reason);
@@ -152,6 +153,7 @@ var hostOptions = new RaylibHostOptions
     },
 };
 
+int? endWith = null;
 try
 {
     var code = RaylibHost.Run(runtimeTask, hostOptions, () =>
@@ -164,6 +166,7 @@ try
         RaylibHost.frameStats.firstFrameEndTicks == 0 ? double.NaN : StartupTimeline.SecondsSinceProcessStart(RaylibHost.frameStats.firstFrameEndTicks),
         RaylibHost.SteadyBytesPerFrame, RaylibHost.frameStats));
     LoggerHelper.Info("start-up: " + StartupTimeline.Describe());
+    endWith = code;
     return code;
 }
 catch (RaylibStartException e)
@@ -182,4 +185,6 @@ finally
     if (history.IsValueCreated) history.Value.Dispose();
     LoggerHelper.DeleteLogs();
     LoggerHelper.Shutdown();
+    // The window is gone and everything is written: nothing is left that the exit handlers would do for the player.
+    if (endWith is int exitCode) RaylibHost.EndProcess(exitCode);
 }

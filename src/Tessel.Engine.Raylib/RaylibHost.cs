@@ -87,6 +87,7 @@ public static class RaylibHost
             ? Task.Run(() => { var d = (RaylibAudioDevice?)new RaylibAudioDevice(); StartupTimeline.Mark("audio"); return d; })
             : Task.FromResult<RaylibAudioDevice?>(null);
         Task? worker = null, stateSaved = null;
+        var leaveToExit = false;
         try
         {
             // raylib carries on after a failed platform start and crashes in its GL set-up, so make
@@ -155,6 +156,10 @@ public static class RaylibHost
             StartupTimeline.Mark("loop");
             var code = Loop(rt, options, renderer!, input, placement, started);
             stateSaved = placement.Save();
+            // Gone from the screen at once (its place and size are read already); what is left is
+            // saving, which the player need not watch. A full-screen window is closed properly.
+            leaveToExit = options.ProcessEndsAfter && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+            if (leaveToExit) Raylib.SetWindowState(ConfigFlags.HiddenWindow);
             return code;
         }
         finally
@@ -174,11 +179,16 @@ public static class RaylibHost
                 rt.renderer = previousRenderer;
                 if (ownedAudio != null && rt.audio == ownedAudio) rt.audio = previousAudio!;
             }
-            ownedAudio?.Dispose();
-            renderer?.Dispose();
-            if (fontTask.IsCompletedSuccessfully) fontTask.Result.Dispose();
-            if (windowOpen) Raylib.CloseWindow();
-            stateSaved?.Wait();
+            if (!leaveToExit)
+            {
+                ownedAudio?.Dispose();
+                renderer?.Dispose();
+                if (fontTask.IsCompletedSuccessfully) fontTask.Result.Dispose();
+                if (windowOpen) Raylib.CloseWindow();
+            }
+            // Left for the process's end to wait for, beside the rest of the saving.
+            if (leaveToExit) s_pendingWrites = stateSaved;
+            else stateSaved?.Wait();
         }
     }
 
@@ -270,6 +280,28 @@ public static class RaylibHost
         runtime.Quit();
         return options.ScreenshotPath != null && options.Frames != null && !renderer.lastScreenshotSaved ? 1 : 0;
     }
+
+    /// <summary>
+    /// Ends the process now with <paramref name="code"/>, once what it wrote is written: no exit
+    /// handlers run (the runtime's shutdown, the GL driver's and the code generator's teardown, some
+    /// milliseconds after the window is already gone). Call only when every store is closed and
+    /// the log is flushed.
+    /// </summary>
+    public static void EndProcess(int code)
+    {
+        try { Interlocked.Exchange(ref s_pendingWrites, null)?.Wait(); }
+        catch (AggregateException e) { EngineLog.Warning("the window's place was not saved: " + e.InnerException?.Message); }
+        Console.Out.Flush();
+        Console.Error.Flush();
+        if (OperatingSystem.IsLinux()) ExitNow(code);
+        Environment.Exit(code);
+    }
+
+    // The window state's write, when the process ends after the run.
+    private static Task? s_pendingWrites;
+
+    [System.Runtime.InteropServices.DllImport("libc.so.6", EntryPoint = "_exit")]
+    private static extern void ExitNow(int code);
 
     /// <summary>
     /// The second collection runs on a pool thread: this thread spends most of a frame in native

@@ -44,6 +44,12 @@ public sealed class RaylibHostOptions
     public Func<bool>? RaiseRequested { get; init; }
     /// <summary>Colour of the bars beside the portrait viewport.</summary>
     public Color BarColor { get; init; } = new(0.035f, 0.03f, 0.06f, 1f);
+    /// <summary>
+    /// The process ends as soon as the run returns (<see cref="RaylibHost.EndProcess"/>): the window
+    /// is hidden the moment the loop ends, and its GL context, textures and fonts are left for the
+    /// system to take back rather than torn down one by one.
+    /// </summary>
+    public bool ProcessEndsAfter { get; init; }
 }
 
 /// <summary>The window could not be opened (no display, no OpenGL); the message says so in one line.</summary>
