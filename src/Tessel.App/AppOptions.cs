@@ -19,9 +19,11 @@ public sealed class AppOptions
     public bool AntiAddiction, RequireNameCheck;
     public bool Verbose;
     public bool Signals;
+    /// <summary>A game record file to play in the replay view at start; "-" reads standard input.</summary>
+    public string? Replay;
 
     public const string Usage =
-        "usage: Tessel.App [--data-dir DIR] [--scale S] [--frames N] [--screenshot FILE] [--mode MODE] [--open SCREEN] [--anti-addiction] [--require-name-check] [--verbose] [--signals] [--help]\n" +
+        "usage: Tessel.App [--data-dir DIR] [--scale S] [--frames N] [--screenshot FILE] [--mode MODE] [--open SCREEN] [--anti-addiction] [--require-name-check] [--verbose] [--signals] [--replay FILE|-] [--help]\n" +
         "       Tessel.App prefs list|get KEY|set KEY VALUE [--type int|float|string]|delete KEY [--data-dir DIR]\n" +
         "       Tessel.App stats export FILE|-|clear [--data-dir DIR]   the history of finished games as CSV, or emptied\n" +
         "  --data-dir DIR     where the player's data and logs live (default: the system's data folder, e.g.\n                     ~/.local/share/tessel, %APPDATA%\\Tessel, ~/Library/Application Support/Tessel)\n" +
@@ -33,6 +35,7 @@ public sealed class AppOptions
         "  --anti-addiction   run the anti-addiction check at start, as a host that asks for it would\n" +
         "  --require-name-check  require the game's own real-name check at start until it is passed\n" +
         "  --verbose          echo every log line to the console (normally only start-up failures show)\n" +
+        "  --replay FILE|-    play a game's one-line record (from a file, or - for standard input) in the replay view\n" +
         "  --signals          log \"ready: ...\" lines when the first frame is drawn and as the input gate opens and closes (for test drivers)\n";
 
     /// <summary>The boards a game can start on directly (worked out only when asked: reflection on the window thread's way).</summary>
@@ -85,6 +88,10 @@ public sealed class AppOptions
                     if (!ScreenNames.Contains(o.OpenScreen.Split('/')[0]))
                     { error = "unknown screen '" + o.OpenScreen + "'; expected one of " + string.Join(", ", ScreenNames); return null; }
                     break;
+                case "--replay":
+                    o.Replay = Next() ?? (i + 1 < args.Length && args[i + 1] == "-" ? args[++i] : null);
+                    if (string.IsNullOrWhiteSpace(o.Replay)) { error = "--replay needs a record file, or - for standard input"; return null; }
+                    break;
                 case "--mode":
                     o.Mode = Next();
                     if (string.IsNullOrWhiteSpace(o.Mode)) { error = "--mode needs a mode name"; return null; }
@@ -106,7 +113,7 @@ public sealed class AppOptions
         "HomeScreen", "SelectMode", "GamePlay", "PauseGame", "RescueGame", "GameOverScreen", "Shop", "PurchaseSuccessScreen",
         "DailyRewardScreen", "ReviewAppScreen", "ToolUseQuery", "CurrencyBalance", "CommonMessageScreen", "TipView", "Toast",
         "Settings", "SelectTheme", "SelectLangauge", "GamePlayTutorial", "RealNameVerified", "AntiAddictionSdk",
-        "ConsentSetting", "AdDemo",
+        "ConsentSetting", "AdDemo", "Statistics", "Replay",
     ];
 
     /// <summary>The system's data folder for Tessel (%APPDATA%\Tessel, ~/Library/Application Support/Tessel, $XDG_DATA_HOME/tessel).</summary>

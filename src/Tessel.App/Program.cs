@@ -29,6 +29,13 @@ if (options.Help)
     return 0;
 }
 
+string? replayText = null;
+if (options.Replay != null && !ReplayScene.TryReadRecord(options.Replay, Console.In, out replayText, out var replayError))
+{
+    Console.Error.WriteLine("tessel: " + replayError);
+    return 2;
+}
+
 var dataDir = Path.GetFullPath(options.DataDir ?? AppOptions.DefaultDataDir());
 try { Directory.CreateDirectory(dataDir); }
 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -160,6 +167,7 @@ try
     {
         GameBootstrap.Build(runtimeTask.Result, options.Mode, options.OpenScreen, adTask.Result, completeFirstFrame: true, history: history);
         if (options.Signals) new GameObject(nameof(ReadySignals)).AddComponent<ReadySignals>();
+        if (replayText != null) ReplayScene.OpenAtStart(replayText);
     });
     LoggerHelper.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture,
         "first frame {0:0.000} s after process start; {1:0} bytes allocated per steady frame; {2}",

@@ -217,6 +217,11 @@ public static class RaylibHost
                 if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
                 Raylib.SetWindowFocused();
             }
+            if (runtime.clipboardRequest is { } copied)
+            {
+                runtime.clipboardRequest = null;
+                Raylib.SetClipboardText(copied);
+            }
             placement.Frame(input.fullScreenRequested);
             input.fullScreenRequested = false;
             var nowMin = Raylib.IsWindowMinimized();

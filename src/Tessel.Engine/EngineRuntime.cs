@@ -44,6 +44,8 @@ public sealed class EngineRuntime
     public int targetFrameRate = 60;
     public Canvas? mainCanvas;
     public bool quitRequested, minimizeRequested;
+    /// <summary>Text the game put on the clipboard, which the host hands to the system once (null when none is waiting).</summary>
+    public string? clipboardRequest;
     public bool paused { get; private set; }
     private bool _quitDone;
 

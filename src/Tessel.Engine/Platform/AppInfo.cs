@@ -106,4 +106,6 @@ public static class Application
     public static void Quit() => EngineRuntime.Current.quitRequested = true;
     /// <summary>Asks the host to minimise (the desktop's "move to the back").</summary>
     public static void Minimize() => EngineRuntime.Current.minimizeRequested = true;
+    /// <summary>Puts <paramref name="text"/> on the system's clipboard (after this frame, from the host).</summary>
+    public static void SetClipboard(string text) => EngineRuntime.Current.clipboardRequest = text;
 }

@@ -20,7 +20,8 @@ public static class GameBootstrap
         SharedSoundBank.RegisterAll(runtime.assets);
         if (adNetwork != null) Platform.AdSdk.Install(runtime, adNetwork);
         var refs = StartupScene.Build();
-        HistoryScene.Build(refs, history ?? new Lazy<GameHistory>(() => new GameHistory()));
+        var historyParts = HistoryScene.Build(refs, history ?? new Lazy<GameHistory>(() => new GameHistory()));
+        ReplayScene.Build(refs, historyParts);
         Desktop.DesktopScene.Build();
         // Its canvas comes after the game's, which stays the main one.
         if (adNetwork != null) Platform.HouseAdView.Build(adNetwork);

@@ -161,6 +161,30 @@ public sealed class GameHistoryTests : IDisposable
         Assert.Contains("cannot write", stderr);
     }
 
+    /// <summary>A 6×6 game from its seeds, each drop dragged onto the first place that fits, until it is over; the drops made.</summary>
+    internal static int PlayToGameOver(TestGame g, ulong seed, Action? afterDrop = null)
+    {
+        g.ui.nextGameSeeds = GameSeeds.From(seed);
+        StartupScene.StartMode(g.refs, GameMode.Mode_6X6);
+        g.Step(1.0);
+        var drops = 0;
+        for (var move = 0; move < 200 && !g.ui.session.isOver; move++)
+        {
+            if (!g.ui.acceptsBoardInput) { g.Step(0.5); continue; }
+            for (var slot = 0; slot < 3; slot++)
+            {
+                var piece = g.Piece(slot);
+                if (piece == null || !FitTest.FindFit(g.gamePlay.board, piece.template!.shape, PieceShape.TurnsOf(piece.transform.localRotation), out var r, out var c)) continue;
+                g.Drag(slot, r, c);
+                drops++;
+                break;
+            }
+            afterDrop?.Invoke();
+            g.Step(0.7);
+        }
+        return drops;
+    }
+
     [Fact]
     public void A_game_played_to_its_end_through_the_board_writes_one_row_with_its_record()
     {
@@ -171,24 +195,7 @@ public sealed class GameHistoryTests : IDisposable
         g.ui.Settings.mode_6X6.allowRescueGame = false;
         try
         {
-            g.ui.nextGameSeeds = GameSeeds.From(11);
-            StartupScene.StartMode(g.refs, GameMode.Mode_6X6);
-            g.Step(1.0);
-            var drops = 0;
-            for (var move = 0; move < 200 && !g.ui.session.isOver; move++)
-            {
-                if (!g.ui.acceptsBoardInput) { g.Step(0.5); continue; }
-                for (var slot = 0; slot < 3; slot++)
-                {
-                    var piece = g.Piece(slot);
-                    if (piece == null || !FitTest.FindFit(g.gamePlay.board, piece.template!.shape, PieceShape.TurnsOf(piece.transform.localRotation), out var r, out var c)) continue;
-                    g.Drag(slot, r, c);
-                    drops++;
-                    break;
-                }
-                clock = clock.AddSeconds(2);
-                g.Step(0.7);
-            }
+            var drops = PlayToGameOver(g, 11, () => clock = clock.AddSeconds(2));
             g.Step(2);
             Assert.True(g.ui.session.isOver);
             var row = Assert.Single(recorder.history.Value.Rows);
