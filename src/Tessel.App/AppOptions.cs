@@ -113,7 +113,7 @@ public sealed class AppOptions
         "HomeScreen", "SelectMode", "GamePlay", "PauseGame", "RescueGame", "GameOverScreen", "Shop", "PurchaseSuccessScreen",
         "DailyRewardScreen", "ReviewAppScreen", "ToolUseQuery", "CurrencyBalance", "CommonMessageScreen", "TipView", "Toast",
         "Settings", "SelectTheme", "SelectLangauge", "GamePlayTutorial", "RealNameVerified", "AntiAddictionSdk",
-        "ConsentSetting", "AdDemo", "Statistics", "Replay",
+        "ConsentSetting", "AdDemo", "Statistics", "Replay", "DailyPuzzle",
     ];
 
     /// <summary>The system's data folder for Tessel (%APPDATA%\Tessel, ~/Library/Application Support/Tessel, $XDG_DATA_HOME/tessel).</summary>

@@ -165,7 +165,7 @@ public sealed class DesktopKeys : Behaviour, IKeyHandler
         piece.HoldAnchorOver(rows[_row][_column]);
     }
 
-    private static (int minR, int maxR, int minC, int maxC) Extent(ReadOnlySpan<(int dr, int dc)> offsets)
+    internal static (int minR, int maxR, int minC, int maxC) Extent(ReadOnlySpan<(int dr, int dc)> offsets)
     {
         int minR = 0, maxR = 0, minC = 0, maxC = 0;
         foreach (var (dr, dc) in offsets)

@@ -19,11 +19,7 @@ public static class ReplayScene
         replay.moveText = UiBuilder.Label("Moves", panel, new Vector2(0, 605), new Vector2(800, 56), "", 38, Palette.TextSecondary);
 
         var boardBack = Widgets.Panel9("BoardBack", panel, new Vector2(0, 130), new Vector2(880, 880), Palette.PanelDeep);
-        replay.boardArea = UiBuilder.Node("Board", boardBack.transform, Vector2.Zero, new Vector2(840, 840)).transform;
-
-        replay.traySlots = new RectTransform[3];
-        for (var i = 0; i < 3; i++)
-            replay.traySlots[i] = UiBuilder.Node("Slot" + i, panel, new Vector2(-300 + 300 * i, -440), new Vector2(260, 220)).transform;
+        replay.board = BoardView(panel, boardBack.transform);
 
         replay.messageText = UiBuilder.Label("Message", panel, new Vector2(0, -600), new Vector2(920, 110), "", 36, Palette.TextPrimary);
         replay.messageText.bestFit = true;
@@ -47,6 +43,16 @@ public static class ReplayScene
         history.statistics.watch = replay.Open;
         WatchOnGameOver(refs, history.recorder, replay);
         return replay;
+    }
+
+    /// <summary>A board of 840 units on <paramref name="back"/> and three tray slots under it.</summary>
+    public static ModelBoardView BoardView(RectTransform panel, RectTransform back)
+    {
+        var view = UiBuilder.Node("Board", back, Vector2.Zero, new Vector2(840, 840)).AddComponent<ModelBoardView>();
+        view.traySlots = new RectTransform[3];
+        for (var i = 0; i < 3; i++)
+            view.traySlots[i] = UiBuilder.Node("Slot" + i, panel, new Vector2(-300 + 300 * i, -440), new Vector2(260, 220)).transform;
+        return view;
     }
 
     /// <summary>The largest record file read (a record of thousands of moves is a few tens of kilobytes).</summary>
@@ -83,9 +89,10 @@ public static class ReplayScene
         replay?.Open(text);
     }
 
-    /// <summary>A record of one of the four boards, on the rules of the settings asset.</summary>
+    /// <summary>A record of one of the four boards or of a daily puzzle, on the rules of the settings asset.</summary>
     public static (GameModel?, string) NewGame(GameRecord r)
     {
+        if (r.mode == DailyPuzzle.ModeName) return (DailyPuzzle.NewGame(GamePlayUI.LoadSettings(), new GameSeeds(r.bagSeed, r.angleSeed, r.bombSeed)), "");
         if (!Enum.TryParse<GameMode>(r.mode, out var mode) || mode == GameMode.Tutorial) return (null, "unknown board " + r.mode);
         var game = RulesSetup.NewGame(GamePlayUI.LoadSettings(), mode, new GameSeeds(r.bagSeed, r.angleSeed, r.bombSeed), r.carriedPlacements);
         game.Start();

@@ -20,8 +20,10 @@ public static class GameBootstrap
         SharedSoundBank.RegisterAll(runtime.assets);
         if (adNetwork != null) Platform.AdSdk.Install(runtime, adNetwork);
         var refs = StartupScene.Build();
-        var historyParts = HistoryScene.Build(refs, history ?? new Lazy<GameHistory>(() => new GameHistory()));
+        history ??= new Lazy<GameHistory>(() => new GameHistory());
+        var historyParts = HistoryScene.Build(refs, history);
         ReplayScene.Build(refs, historyParts);
+        DailyScene.Build(refs, history);
         Desktop.DesktopScene.Build();
         // Its canvas comes after the game's, which stays the main one.
         if (adNetwork != null) Platform.HouseAdView.Build(adNetwork);

@@ -30,7 +30,7 @@ public sealed class ReplayViewTests
 
     private static string[] CellSprites(ReplayScreen view) =>
         Enumerable.Range(0, view.player!.game!.board.cellCount)
-            .Select(i => view.boardArea!.Find("Cell" + i)!.GetComponent<Image>()!.sprite?.name ?? "").ToArray();
+            .Select(i => view.board!.transform.Find("Cell" + i)!.GetComponent<Image>()!.sprite?.name ?? "").ToArray();
 
     [Fact]
     public void A_hundred_recorded_games_play_in_the_view_to_the_same_board_and_score()
@@ -88,11 +88,11 @@ public sealed class ReplayViewTests
             g.host.Tap(view.stepButton!.transform);
             g.Frame();
             Assert.Equal(before + 1, view.player.applied);
-            cleared = view.boardArea!.Children.Any(c => c.name.StartsWith("Clear") && c.gameObject.activeSelf);
+            cleared = view.board!.transform.Children.Any(c => c.name.StartsWith("Clear") && c.gameObject.activeSelf);
             g.Step(0.3);
         }
         Assert.True(cleared);
-        Assert.False(view.settled && view.boardArea!.Children.Any(c => c.name.StartsWith("Clear") && c.gameObject.activeSelf && c.localScale.X > 0.01f));
+        Assert.False(view.settled && view.board!.transform.Children.Any(c => c.name.StartsWith("Clear") && c.gameObject.activeSelf && c.localScale.X > 0.01f));
         g.Step(1);
         Assert.True(view.settled);
         Assert.Equal($"Move {view.player.applied} of {recorder.record.moves.Count}", view.moveText!.text);

@@ -1,0 +1,169 @@
+using Tessel.App;
+using Tessel.Engine;
+using Tessel.Rules;
+using Tessel.Tests.Game;
+using Tessel.Tests.Rules;
+
+namespace Tessel.Tests.Daily;
+
+public sealed class DailyPuzzleTests
+{
+    private static readonly DateTime Day = new(2027, 1, 2, 7, 30, 0, DateTimeKind.Utc);
+
+    /// <summary>The pieces a day deals: the first trays of a game played by the greedy bot.</summary>
+    private static List<string> Pieces(DateTime utc)
+    {
+        var game = DailyPuzzle.NewGame(RulesBoard.Settings.Value, DailyPuzzle.Seeds(utc));
+        var dealt = new List<string>();
+        for (var i = 0; i < 12 && game.session.isPlaying; i++)
+        {
+            dealt.AddRange(game.slots.Select((k, s) => k == null ? "-" : k.name + "@" + game.angles[s]));
+            RulesBot.PlayOne(game);
+        }
+        return dealt;
+    }
+
+    [Fact]
+    public void The_same_UTC_date_deals_the_same_pieces_and_another_date_others()
+    {
+        var today = Pieces(Day);
+        Assert.Equal(today, Pieces(Day));
+        Assert.Equal(today, Pieces(new DateTime(2027, 1, 2, 23, 59, 59, DateTimeKind.Utc))); // any time of the day
+        foreach (var other in new[] { Day.AddDays(1), Day.AddDays(-1), Day.AddYears(1) })
+            Assert.NotEqual(today, Pieces(other));
+    }
+
+    [Fact]
+    public void It_is_the_nine_board_without_bombs_timer_or_rescue_and_not_a_mode()
+    {
+        var config = DailyPuzzle.Config(RulesBoard.Settings.Value);
+        Assert.Equal((9, false, false, false), (config.boardSize, config.bombs, config.timed, config.allowRescue));
+        Assert.True(RulesBoard.Settings.Value.mode_9X9.addBombs); // the 9×9 board's own settings stay as they are
+        Assert.DoesNotContain(DailyPuzzle.ModeName, AppOptions.ModeNames);
+        Assert.Null(AppOptions.Parse(["--mode", DailyPuzzle.ModeName], out var error));
+        Assert.Contains("unknown mode", error);
+    }
+
+    private static DailySession Session(IPreferenceStore prefs, GameHistory history, Func<DateTime> now) =>
+        new(prefs, RulesBoard.Settings.Value, new Lazy<GameHistory>(history), now);
+
+    [Fact]
+    public void A_day_is_saved_under_its_key_resumed_finished_once_and_counted_in_the_streak()
+    {
+        var prefs = new MemoryPreferenceStore();
+        var history = new GameHistory();
+        var now = Day;
+        var s = Session(prefs, history, () => now);
+        s.StartOrResume();
+        Assert.True(RulesBot.Choose(s.game, out var c) && c.taps == 0);
+        Assert.True(s.Drop(c.slot, c.row, c.column));
+        Assert.Equal(s.recorder.record.ToString(), prefs.GetString("dailyProgress_20270102"));
+
+        // Another start the same day (the app reopened) carries on from that move.
+        var again = Session(prefs, history, () => now);
+        again.StartOrResume();
+        Assert.True(again.resumed);
+        Assert.Equal(ProgressJson.Write(ProgressRecord.From(s.game)), ProgressJson.Write(ProgressRecord.From(again.game)));
+
+        var random = new SplitMixRandom(3);
+        while (again.game.session.isPlaying && RulesBot.ChooseRandom(again.game, random, out c)) Assert.True(again.Drop(c.slot, c.row, c.column));
+        Assert.True(again.isEnding);
+        again.Finish();
+        again.Finish(); // once
+        Assert.Equal(SessionPhase.GameOver, again.game.session.phase); // no rescue is offered
+        Assert.False(prefs.HasKey("dailyProgress_20270102"));
+        Assert.Equal(again.game.score, prefs.GetInt("dailyBest_20270102"));
+        var row = Assert.Single(history.Rows);
+        Assert.Equal((DailyPuzzle.ModeName, again.game.score, false), (row.mode, row.score, row.rescueUsed));
+        Assert.Equal(again.recorder.record.ToString(), row.record);
+        // Its record replays (as "Watch" plays it) to the same score.
+        Assert.True(GameRecord.TryParse(row.record, out var parsed, out _));
+        Assert.Equal(again.game.score, Replayed(DailyPuzzle.NewGame(RulesBoard.Settings.Value, new GameSeeds(parsed!.bagSeed, parsed.angleSeed, parsed.bombSeed)), parsed));
+        // Nothing of the four boards is written.
+        Assert.Equal(["dailyBest_20270102"], prefs.Entries().Select(e => e.key));
+
+        Assert.StartsWith("Tessel daily 2027-01-02: " + again.game.score + " tessel-game 1 Daily seeds=", again.shareLine);
+        Assert.Equal(1, again.streak);
+        prefs.SetInt("dailyBest_20270101", 10);
+        prefs.SetInt("dailyBest_20261231", 10);
+        prefs.SetInt("dailyBest_20261229", 10); // a gap ends the streak
+        Assert.Equal(3, again.streak);
+        now = Day.AddDays(1);
+        Assert.Equal(3, DailyPuzzle.Streak(prefs, now)); // today still to play: the streak so far
+        Assert.Equal(0, DailyPuzzle.Streak(prefs, Day.AddDays(2)));
+        Assert.Equal([1, 2], DailyPuzzle.PlayedDays(prefs, Day));
+    }
+
+    private static int Replayed(GameModel game, GameRecord record)
+    {
+        foreach (var m in record.moves) Assert.True(GameRecorder.Apply(game, m));
+        return game.score;
+    }
+
+    [Theory]
+    [InlineData("not a record")]
+    [InlineData("tessel-game 1 Daily seeds=1,2,3 carried=0")]        // another day's seeds
+    [InlineData("tessel-game 1 Mode_9X9 seeds=1,2,3 carried=0")]
+    public void A_saved_day_that_is_not_today_s_puzzle_is_kept_aside_and_the_day_starts_fresh(string saved)
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetString("dailyProgress_20270102", saved);
+        var s = Session(prefs, new GameHistory(), () => Day);
+        s.StartOrResume();
+        Assert.False(s.resumed);
+        Assert.Empty(s.recorder.record.moves);
+        Assert.Equal(saved, prefs.GetString("dailyProgress_20270102.bad"));
+        Assert.False(prefs.HasKey("dailyProgress_20270102"));
+    }
+
+    [Fact]
+    public void The_screen_plays_by_keys_and_ends_with_the_calendar_and_a_share_line()
+    {
+        using var g = TestGame.Open();
+        g.Step(1.0);
+        var screen = GameObject.FindObjectOfType<DailyPuzzleScreen>(true)!;
+        var button = g.refs.homeScreen.transform.Find("OptionPanel")!.Find("Left")!.Find("BtnDaily")!;
+        UIExtentions.Activate(g.refs.homeScreen, true);
+        g.Step(0.5);
+        g.host.Tap(button);
+        g.Step(0.5);
+        Assert.Equal(DailyPuzzleScreen.ScreenName, UIController.Instance.Peek());
+        var s = screen.session!;
+        Assert.Equal(WallClock.UtcNow.Date, s.day);
+
+        var random = new SplitMixRandom(5);
+        for (var guard = 0; guard < 400 && !s.finished; guard++)
+        {
+            if (!s.game.session.isPlaying) { g.Step(0.5); continue; }
+            Assert.True(RulesBot.ChooseRandom(s.game, random, out var c), s.game.session.phase + " " + string.Join(",", s.game.slots.Select(k => k?.name)) + " sel " + screen.selected);
+            var offsets = s.game.slots[c.slot]!.shape.Offsets(s.game.Turn(c.slot));
+            var (minR, maxR, minC, maxC) = (offsets.ToArray().Min(o => o.dr), offsets.ToArray().Max(o => o.dr), offsets.ToArray().Min(o => o.dc), offsets.ToArray().Max(o => o.dc));
+            var target = (row: c.row + (Math.Min(0, minR) + Math.Max(0, maxR)) / 2, column: c.column + (Math.Min(0, minC) + Math.Max(0, maxC)) / 2);
+            var placed = s.game.placements;
+            g.host.PressKey(c.slot == 0 ? KeyCode.Alpha1 : c.slot == 1 ? KeyCode.Alpha2 : KeyCode.Alpha3);
+            Assert.Equal(c.slot, screen.selected);
+            for (var step = 0; step < 20 && screen.aim != target; step++)
+            {
+                var (r, col) = screen.aim;
+                g.host.PressKey(r < target.row ? KeyCode.DownArrow : r > target.row ? KeyCode.UpArrow : col < target.column ? KeyCode.RightArrow : KeyCode.LeftArrow);
+            }
+            g.host.PressKey(KeyCode.Return);
+            Assert.Equal(placed + 1, s.game.placements);
+            Assert.Equal(s.game.score.ToString(), screen.scoreText!.text);
+        }
+        g.Step(2);
+        Assert.True(s.finished);
+        Assert.True(screen.resultPanel!.activeSelf);
+        Assert.True(screen.calendarMarks.Count(m => m.gameObject.activeSelf) >= 1);
+        Assert.False(g.host.runtime.prefs.HasKey(DailyPuzzle.ProgressPrefix + DailyPuzzle.Day(s.day)));
+        Assert.Null(g.host.runtime.input.keyOwner); // the keys are everyone's again at the end
+
+        g.host.Tap(screen.resultPanel.transform.Find("Share")!);
+        g.Frame();
+        Assert.Equal(s.shareLine, g.host.runtime.clipboardRequest);
+        g.Step(0.3);
+        g.host.PressKey(KeyCode.Escape);
+        g.Step(0.5);
+        Assert.False(screen.gameObject.activeSelf);
+    }
+}
