@@ -20,7 +20,7 @@ public static class HistoryScene
         (nameof(GameMode.Mode_8X8), "8 × 8", false),
         (nameof(GameMode.Mode_9X9), "9 × 9", false),
         (nameof(GameMode.Mode_12X12), "12 × 12", false),
-        (DailyPuzzle.ModeName, "txtDaily", true),
+        (DailyPuzzle.ModeName, "txtDailyTab", true),
     };
 
     public static readonly string[] FigureTags = { "txtStatsGames", "txtStatsBest", "txtStatsAverage", "txtStatsMedian", "txtStatsLines" };
