@@ -69,8 +69,8 @@ public sealed class GameHistoryRecorder : Behaviour
         if (ui.currentRecord is { } r)
             foreach (var m in r.moves)
                 if (m.kind is Rules.MoveKind.ChangePieces or Rules.MoveKind.AllowRotation) return true;
-        return ui.chageShapeRemainTime < GamePlayUI.TOOL_TIMES
-            || (!ui.currentModeSettings.addBombs && ui.rotaionShapeRemainTime < GamePlayUI.TOOL_TIMES);
+        return ui.chageShapeRemainTime < Rules.GameModel.TOOL_TIMES
+            || (!ui.currentModeSettings.addBombs && ui.rotaionShapeRemainTime < Rules.GameModel.TOOL_TIMES);
     }
 
     /// <summary>Writes rows a full disk held back; the app calls it as it quits.</summary>

@@ -48,6 +48,27 @@ public sealed class GameHistoryTests : IDisposable
     }
 
     [Fact]
+    public void Rebuilding_the_preference_table_leaves_the_history_as_it_was()
+    {
+        using (var history = GameHistory.Open(_dir.Path))
+        {
+            history.Add(Row("Mode_9X9", 300));
+            history.Add(Row("Mode_8X8", 70, 4));
+        }
+        // An outside tool rebuilt the preference table without its key; the store rebuilds it at open.
+        DiskPrefs.Execute(_dir.DbPath, "DROP TABLE IF EXISTS prefs; CREATE TABLE prefs (key TEXT, type INTEGER, value TEXT); INSERT INTO prefs VALUES ('bestScore_Mode_9X9', 1, '300');");
+        var reports = new List<string>();
+        using (var prefs = new SqlitePreferenceStore(_dir.Path, reports.Add))
+        {
+            Assert.Equal(300, prefs.GetInt("bestScore_Mode_9X9"));
+            prefs.SetInt("bestScore_Mode_9X9", 301);
+        }
+        Assert.Contains(reports, r => r.Contains("rebuilt"));
+        using var again = GameHistory.Open(_dir.Path);
+        Assert.Equal([Row("Mode_9X9", 300), Row("Mode_8X8", 70, 4)], again.Rows);
+    }
+
+    [Fact]
     public void A_file_that_is_not_a_sound_database_is_left_as_it_is_and_the_history_runs_in_memory()
     {
         var junk = Enumerable.Range(0, 4096).Select(i => (byte)(i * 7)).ToArray();
