@@ -196,7 +196,9 @@ public sealed class GameHistory : IDisposable
                 db.Run(insert);
             }
         }
-        // Older games go past the cap; the best of each mode stays whatever its age.
+        // Older games go past the cap; the best of each mode stays whatever its age. Below the cap
+        // (the rows in memory are the table's) there is nothing to delete.
+        if (_rows.Count < cap) return;
         db.Execute($"DELETE FROM {TableName} WHERE id NOT IN (SELECT id FROM {TableName} ORDER BY id DESC LIMIT {cap}) " +
                    $"AND id NOT IN (SELECT (SELECT b.id FROM {TableName} b WHERE b.mode = m.mode ORDER BY b.score DESC, b.id LIMIT 1) FROM {TableName} m GROUP BY m.mode);");
     }
