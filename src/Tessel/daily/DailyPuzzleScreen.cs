@@ -99,7 +99,8 @@ public sealed class DailyPuzzleScreen : Behaviour, IKeyHandler
 
     public void OnKeys(InputState input)
     {
-        if (!OnTop() || input.textFieldFocused) return;
+        // Covered by another screen (a popup over it): the keys are that screen's.
+        if (!OnTop() || input.textFieldFocused) { ReleaseKeys(); return; }
         // While a game is on, the keys are the puzzle's; at the end, the focus ring walks the buttons as anywhere.
         if (Playable()) input.keyOwner = this;
         else { ReleaseKeys(); return; }
