@@ -61,4 +61,27 @@ public class RealNameWindowTests
         Assert.DoesNotContain("110101199003071233", log);
         Assert.True(EndToEndTests.Shot(app, window, "realname-mismatch").DistinctColours() > 20);
     }
+
+    [EndToEndFact]
+    public void A_mode_start_waits_for_the_check_and_the_keys_that_placed_a_piece_play_nothing()
+    {
+        var dir = Directory.CreateTempSubdirectory("tessel-realname-mode-").FullName;
+        var (seeded, _, seedError) = WindowHarness.RunAppOn("", TimeSpan.FromSeconds(30), "prefs", "set", "consentVerified", "1", "--type", "int", "--data-dir", dir);
+        Assert.True(seeded == 0, seedError);
+        var env = new Dictionary<string, string> { ["XDG_CONFIG_HOME"] = Path.Combine(dir, "config"), ["TESSEL_NTP_SERVER"] = "127.0.0.1:9" };
+        using var app = new AppProcess(dir, env, "--require-name-check", "--mode", "Mode_9X9");
+        var window = EndToEndTests.AppWindow();
+        Assert.True(app.WaitForLog("start-up checks: waiting for the real-name check") > 0, "the check did not hold the start:\n" + app.Log());
+        Assert.True(app.WaitForLog("real-name screen: 0 failed checks today") > 0, "the screen did not read the day:\n" + app.Log());
+
+        // What placed a piece before: 1 picks a piece, Right moves it, Enter drops it. Here the
+        // arrow reaches the check's first button and Enter presses it: the empty number is refused.
+        EndToEndTests.Click(app, window, new Vector2(0, 860)); // the backdrop: gives the window the keys
+        foreach (var key in new[] { "1", "Right", "Return" }) EndToEndTests.Xdo("key", "--delay", "80", key);
+        Assert.True(app.WaitForLog("confirmClick") > 0, "the keys did not reach the check's screen:\n" + app.Log());
+        var log = app.Log();
+        Assert.DoesNotContain("game started", log);
+        Assert.DoesNotContain("screen shown: GamePlay", log);
+        Assert.True(EndToEndTests.Shot(app, window, "realname-over-mode").DistinctColours() > 20);
+    }
 }
