@@ -17,6 +17,29 @@ internal readonly record struct Box(int x0, int y0, int x1, int y1)
 }
 
 /// <summary>
+/// A stack of boxes (clips). Plain arrays rather than the framework's collections: those, made
+/// over one of our own structs, are compiled when first used instead of ahead of time, a frame or
+/// two into the window's life.
+/// </summary>
+internal sealed class BoxStack
+{
+    private Box[] _items = new Box[8];
+    public int count { get; private set; }
+
+    public void Clear() => count = 0;
+
+    public void Push(Box b)
+    {
+        if (count == _items.Length) Array.Resize(ref _items, count * 2);
+        _items[count++] = b;
+    }
+
+    public Box Peek() => _items[count - 1];
+
+    public void Pop() => count--;
+}
+
+/// <summary>
 /// Which pixels of a frame can differ from the frame on screen. The two frames are lists of draw
 /// commands; a pixel's colour depends only on the commands that touch it, in their order. Matching
 /// the lists in order (longest common subsequence, by Myers' difference algorithm) leaves the
@@ -30,12 +53,16 @@ internal sealed class DirtyBoxes
     /// <summary>Boxes this close are drawn as one: each rectangle replays the frame's commands again.</summary>
     private const long MergeWaste = 48 * 48;
 
-    private readonly List<Box> _boxes = new(MaxBoxes * 2);
+    // The kept boxes (never overlapping), first _count of them.
+    private Box[] _boxes = new Box[MaxBoxes * 2];
+    private int _count;
     private bool[] _matchedNew = new bool[256], _matchedOld = new bool[256];
     private int[] _v = new int[64], _trace = new int[256];
 
-    public IReadOnlyList<Box> boxes => _boxes;
-    public ReadOnlySpan<Box> Boxes => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_boxes);
+    public int count => _count;
+    public Box this[int i] => _boxes[i];
+    /// <summary>The kept boxes: the first <see cref="count"/> of this array.</summary>
+    public Box[] array => _boxes;
     public long area { get; private set; }
 
     /// <summary>Whether new command <c>i</c> was matched to an old one (valid after <see cref="Match"/>).</summary>
@@ -116,8 +143,13 @@ internal sealed class DirtyBoxes
 
     public void Clear()
     {
-        _boxes.Clear();
+        _count = 0;
         area = 0;
+    }
+
+    private void RemoveAt(int i)
+    {
+        _boxes[i] = _boxes[--_count];
     }
 
     /// <summary>Adds a box that must be redrawn (clipped to <paramref name="within"/>), merging it with boxes it meets.</summary>
@@ -125,37 +157,39 @@ internal sealed class DirtyBoxes
     {
         b = b.Intersect(within);
         if (b.isEmpty) return;
-        for (var i = 0; i < _boxes.Count; i++)
+        for (var i = 0; i < _count; i++)
         {
             var o = _boxes[i];
             if (!o.Overlaps(b) && o.Union(b).area - o.area - b.area > MergeWaste) continue;
             // Merged boxes may now meet others: start again with the union.
-            _boxes.RemoveAt(i);
+            RemoveAt(i);
             b = o.Union(b);
             i = -1;
         }
-        _boxes.Add(b);
+        if (_count == _boxes.Length) Array.Resize(ref _boxes, _count * 2);
+        _boxes[_count++] = b;
     }
 
     /// <summary>Merges the closest boxes until at most <see cref="MaxBoxes"/> remain; sets <see cref="area"/>.</summary>
     public void Finish()
     {
-        while (_boxes.Count > MaxBoxes)
+        while (_count > MaxBoxes)
         {
             var (bi, bj, best) = (0, 1, long.MaxValue);
-            for (var i = 0; i < _boxes.Count; i++)
-                for (var j = i + 1; j < _boxes.Count; j++)
+            for (var i = 0; i < _count; i++)
+                for (var j = i + 1; j < _count; j++)
                 {
                     var waste = _boxes[i].Union(_boxes[j]).area - _boxes[i].area - _boxes[j].area;
                     if (waste < best) (bi, bj, best) = (i, j, waste);
                 }
             var u = _boxes[bi].Union(_boxes[bj]);
-            _boxes.RemoveAt(bj);
-            _boxes.RemoveAt(bi);
+            // The later index first: removing moves the last box into the gap.
+            RemoveAt(bj);
+            RemoveAt(bi);
             Add(u, u);
         }
         long a = 0;
-        foreach (var b in _boxes) a += b.area;
+        for (var i = 0; i < _count; i++) a += _boxes[i].area;
         area = a;
     }
 }

@@ -118,7 +118,7 @@ internal sealed unsafe class GlxSubBuffer
     /// before it must be flushed into GL (raylib batches).
     /// </summary>
     /// <returns>False when the window's buffer is not the size drawn for (it is being resized): nothing was copied.</returns>
-    public bool Copy(ReadOnlySpan<Box> boxes, int windowWidth, int windowHeight)
+    public bool Copy(Box[] boxes, int count, int windowWidth, int windowHeight)
     {
         var drawable = glXGetCurrentDrawable();
         if (drawable == 0) return false;
@@ -126,8 +126,11 @@ internal sealed unsafe class GlxSubBuffer
         glXQueryDrawable(_display, drawable, GlxHeight, out var bh);
         if (bw != windowWidth || bh != windowHeight) return false;
         // GLX counts rows from the bottom.
-        foreach (var b in boxes)
+        for (var i = 0; i < count; i++)
+        {
+            var b = boxes[i];
             if (!b.isEmpty) _copy(_display, drawable, b.x0, windowHeight - b.y1, b.width, b.height);
+        }
         return true;
     }
 
@@ -136,15 +139,15 @@ internal sealed unsafe class GlxSubBuffer
     /// renderer rasterises on its own threads after a flush; copying at once would wait for them.
     /// </summary>
     /// <returns>False when the copy cannot wait (no sync objects): make it with <see cref="Copy"/> now.</returns>
-    public bool Queue(ReadOnlySpan<Box> boxes, int windowWidth, int windowHeight)
+    public bool Queue(Box[] boxes, int count, int windowWidth, int windowHeight)
     {
         if (_fenceSync == null || _fence != 0) return false;
         _fence = _fenceSync(SyncGpuCommandsComplete, 0);
         if (_fence == 0) return false;
         glFlush();
-        if (_queuedBoxes.Length < boxes.Length) _queuedBoxes = new Box[boxes.Length];
-        boxes.CopyTo(_queuedBoxes);
-        _queued = (boxes.Length, windowWidth, windowHeight);
+        if (_queuedBoxes.Length < count) _queuedBoxes = new Box[count];
+        Array.Copy(boxes, _queuedBoxes, count);
+        _queued = (count, windowWidth, windowHeight);
         return true;
     }
 
@@ -159,7 +162,7 @@ internal sealed unsafe class GlxSubBuffer
         _fence = 0;
         var q = _queued;
         var start = Stopwatch.GetTimestamp();
-        var copied = Copy(_queuedBoxes.AsSpan(0, q.count), q.windowWidth, q.windowHeight);
+        var copied = Copy(_queuedBoxes, q.count, q.windowWidth, q.windowHeight);
         // Sent now: polling for input would send it too, but must stay with the loop that reads what it brings.
         if (copied) XFlush(_display);
         lastCopyTicks = Stopwatch.GetTimestamp() - start;

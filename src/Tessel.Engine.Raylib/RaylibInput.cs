@@ -12,7 +12,35 @@ namespace Tessel.Engine.RaylibBackend;
 internal sealed class RaylibInput : IDisposable
 {
     private readonly InputState _input;
-    private readonly List<(PointerAction action, Vector2 window)> _pending = new();
+    private readonly Pending _pending = new();
+
+    /// <summary>
+    /// Pointer events in arrival order. Plain arrays: a list of a tuple of our own would be compiled
+    /// when first used, in the first frames, instead of ahead of time.
+    /// </summary>
+    private sealed class Pending
+    {
+        private PointerAction[] _actions = new PointerAction[16];
+        private Vector2[] _at = new Vector2[16];
+        public int Count { get; private set; }
+        public PointerAction Action(int i) => _actions[i];
+        public Vector2 At(int i) => _at[i];
+
+        public void Add(PointerAction action, Vector2 at)
+        {
+            if (Count == _actions.Length)
+            {
+                Array.Resize(ref _actions, Count * 2);
+                Array.Resize(ref _at, Count * 2);
+            }
+            _actions[Count] = action;
+            _at[Count] = at;
+            Count++;
+        }
+
+        public void SetLast(Vector2 at) => _at[Count - 1] = at;
+        public void Clear() => Count = 0;
+    }
     private Vector2 _lastWindowPos = new(float.NaN);
     private bool _held;
 
@@ -45,8 +73,8 @@ internal sealed class RaylibInput : IDisposable
     {
         if (button != 0) return;
         var p = Raylib.GetMousePosition();
-        if (action == GlfwEventHook.ActionPress && !_held) { _held = true; _pending.Add((PointerAction.Down, p)); }
-        else if (action == GlfwEventHook.ActionRelease && _held) { _held = false; _pending.Add((PointerAction.Up, p)); }
+        if (action == GlfwEventHook.ActionPress && !_held) { _held = true; _pending.Add(PointerAction.Down, p); }
+        else if (action == GlfwEventHook.ActionRelease && _held) { _held = false; _pending.Add(PointerAction.Up, p); }
         _lastWindowPos = p;
     }
 
@@ -56,8 +84,8 @@ internal sealed class RaylibInput : IDisposable
         if (p == _lastWindowPos) return;
         _lastWindowPos = p;
         // Consecutive moves collapse into the latest; presses and releases keep their order.
-        if (_pending.Count > 0 && _pending[^1].action == PointerAction.Move) _pending[^1] = (PointerAction.Move, p);
-        else _pending.Add((PointerAction.Move, p));
+        if (_pending.Count > 0 && _pending.Action(_pending.Count - 1) == PointerAction.Move) _pending.SetLast(p);
+        else _pending.Add(PointerAction.Move, p);
     }
 
     /// <summary>Hands over what the last poll delivered.</summary>
@@ -65,10 +93,10 @@ internal sealed class RaylibInput : IDisposable
     {
         if (Raylib.WindowShouldClose()) closeRequested = true;
         if (!exactEvents) PollPointerState();
-        foreach (var (action, p) in _pending)
+        for (var i = 0; i < _pending.Count; i++)
         {
-            var v = p - origin;
-            switch (action)
+            var v = _pending.At(i) - origin;
+            switch (_pending.Action(i))
             {
                 case PointerAction.Down: _input.PointerDown(v); break;
                 case PointerAction.Move: _input.PointerMove(v); break;
@@ -178,10 +206,10 @@ internal sealed class RaylibInput : IDisposable
         if (p != _lastWindowPos)
         {
             _lastWindowPos = p;
-            _pending.Add((PointerAction.Move, p));
+            _pending.Add(PointerAction.Move, p);
         }
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && !_held) { _held = true; _pending.Add((PointerAction.Down, p)); }
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left) && _held) { _held = false; _pending.Add((PointerAction.Up, p)); }
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && !_held) { _held = true; _pending.Add(PointerAction.Down, p); }
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left) && _held) { _held = false; _pending.Add(PointerAction.Up, p); }
     }
 
     internal static KeyCode Map(KeyboardKey key, bool shift = false) => key switch

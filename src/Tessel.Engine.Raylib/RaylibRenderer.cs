@@ -24,7 +24,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private readonly Task<FontLibrary> _library;
     private readonly Dictionary<int, Cached> _textures = new();
-    private readonly Stack<(int x, int y, int w, int h)> _clips = new();
+    private readonly BoxStack _clips = new();
     private BlendMode _blend;
     private bool _inFrame;
     private long _frames;
@@ -89,7 +89,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private Box ViewportBox => new(viewport.x, viewport.y, viewport.x + viewport.width, viewport.y + viewport.height);
 
     // The clips in force while a frame is recorded, as replaying it will set them.
-    private readonly Stack<Box> _recordClips = new();
+    private readonly BoxStack _recordClips = new();
 
     private ref Command Add(Op op)
     {
@@ -101,7 +101,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         ref var c = ref _frame[_frameCount++];
         c.op = op;
         c.boundsKnown = false;
-        c.scissor = _recordClips.Count > 0 ? _recordClips.Peek() : ViewportBox;
+        c.scissor = _recordClips.count > 0 ? _recordClips.Peek() : ViewportBox;
         return ref c;
     }
 
@@ -123,13 +123,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void PushClip(Rect r)
     {
         Add(Op.PushClip).clip = r;
-        _recordClips.Push(ClipBox(r, _recordClips.Count > 0 ? _recordClips.Peek() : ViewportBox));
+        _recordClips.Push(ClipBox(r, _recordClips.count > 0 ? _recordClips.Peek() : ViewportBox));
     }
 
     public void PopClip()
     {
         Add(Op.PopClip);
-        if (_recordClips.Count > 1) _recordClips.Pop();
+        if (_recordClips.count > 1) _recordClips.Pop();
     }
 
     public void EndFrame()
@@ -330,12 +330,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             _canvasValid = true;
             drawnPixels += (long)w * h;
         }
-        else if (_dirty.boxes.Count > 0)
+        else if (_dirty.count > 0)
         {
             CountPartial();
             Raylib.BeginTextureMode(_canvas);
-            foreach (var box in _dirty.boxes)
+            for (var i = 0; i < _dirty.count; i++)
             {
+                var box = _dirty[i];
                 // Clearing honours the scissor: only the changed box is wiped and drawn again.
                 Raylib.BeginScissorMode(box.x0, box.y0, box.width, box.height);
                 Raylib.ClearBackground(ToStraight(barColor));
@@ -359,7 +360,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private void CountPartial()
     {
         partialFrames++;
-        mostBoxes = Math.Max(mostBoxes, _dirty.boxes.Count);
+        mostBoxes = Math.Max(mostBoxes, _dirty.count);
         drawnPixels += _dirty.area;
     }
 
@@ -384,27 +385,31 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             _backValid = false;
             _swapsToSettle = SwapsAfterResize;
         }
-        var partial = _backValid && _swapsToSettle == 0 && FindDirty(true) && _dirty.boxes.Count > 0; // none changed: the refresh
+        var partial = _backValid && _swapsToSettle == 0 && FindDirty(true) && _dirty.count > 0; // none changed: the refresh
         Raylib.BeginDrawing();
-        ReadOnlySpan<Box> shown;
+        Box[] shown;
+        int shownCount;
         if (!partial)
         {
             Raylib.ClearBackground(ToStraight(barColor));
             Replay(ViewportBox, cull: false);
             _wholeWindow[0] = new Box(0, 0, w, h);
             shown = _wholeWindow;
+            shownCount = 1;
             drawnPixels += (long)w * h;
         }
         else
         {
-            foreach (var box in _dirty.boxes)
+            for (var i = 0; i < _dirty.count; i++)
             {
+                var box = _dirty[i];
                 Raylib.BeginScissorMode(box.x0, box.y0, box.width, box.height);
                 // A software renderer clears a scissored box by drawing it: not when the backdrop covers it anyway.
                 if (!FirstCovers(box)) Raylib.ClearBackground(ToStraight(barColor));
                 Replay(box, cull: true);
             }
-            shown = _dirty.Boxes;
+            shown = _dirty.array;
+            shownCount = _dirty.count;
             CountPartial();
         }
         SetBlend(BlendMode.Alpha);
@@ -414,8 +419,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var handing = Stopwatch.GetTimestamp();
         if (_swapsToSettle == 0)
         {
-            var queued = handOverLater && sub.Queue(shown, w, h);
-            if (queued || sub.Copy(shown, w, h))
+            var queued = handOverLater && sub.Queue(shown, shownCount, w, h);
+            if (queued || sub.Copy(shown, shownCount, w, h))
             {
                 _backValid = true;
                 lastPresentTicks += Stopwatch.GetTimestamp() - handing;
@@ -479,7 +484,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         SetBlend(BlendMode.AlphaPremultiply);
         _clips.Clear();
         // The box is the outermost clip, so nothing spills into the bars or outside the region.
-        _clips.Push((box.x0, box.y0, box.width, box.height));
+        _clips.Push(box);
         Raylib.BeginScissorMode(box.x0, box.y0, box.width, box.height);
         for (var i = 0; i < _frameCount; i++)
         {
@@ -723,8 +728,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 _frameIncomplete = true;
                 return Mapping.Plain;
             }
-            var tex = TexturePixels.Upload(pixels.pixels);
-            var map = new Mapping(tex.Id, sprite.width, sprite.height, pad, pixels.opaque);
+            var opaque = pixels.opaque;
+            var tex = TexturePixels.Upload(pixels);
+            var map = new Mapping(tex.Id, sprite.width, sprite.height, pad, opaque);
             _textures[sprite.id] = c = new Cached { sprite = new WeakReference<Sprite>(sprite), texture = tex, map = map };
             if (tex.Mipmaps > 1) Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         }
@@ -744,11 +750,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// a visible stall, so the frame waits only a moment for it and otherwise goes on without the
     /// picture; it appears a frame or two later. A screenshot waits for everything.
     /// </summary>
-    private bool TryPixels(Sprite sprite, out (TexturePixels.Prepared pixels, bool opaque) ready)
+    private bool TryPixels(Sprite sprite, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out TexturePixels.Prepared? ready)
     {
         if (_prepared.Remove(sprite.id, out ready))
         {
-            _preparedBytes -= ready.pixels.length;
+            _preparedBytes -= ready.length;
             return true;
         }
         if (!_painting.TryGetValue(sprite.id, out var task))
@@ -773,29 +779,31 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     internal bool paintAside = true;
     private const int PaintWaitMs = 2;
     private long _presentStartTicks;
-    private readonly Dictionary<int, Task<(TexturePixels.Prepared pixels, bool opaque)>> _painting = new();
+    // Pixels as classes, not tuples: collections over a tuple of our own are compiled at first use, in a frame.
+    private readonly Dictionary<int, Task<TexturePixels.Prepared>> _painting = new();
     // This frame, and the frame on screen, left out a picture still being painted.
     private bool _frameIncomplete, _shownIncomplete;
 
-    private readonly Dictionary<int, (TexturePixels.Prepared pixels, bool opaque)> _prepared = new();
+    private readonly Dictionary<int, TexturePixels.Prepared> _prepared = new();
     private long _preparedBytes;
     /// <summary>Pixels made ahead wait at most this many bytes for their upload.</summary>
     private const long PrepareBudget = 24 << 20;
 
     private void DropPrepared()
     {
-        foreach (var (pixels, _) in _prepared.Values) pixels.Dispose();
+        foreach (var pixels in _prepared.Values) pixels.Dispose();
         _prepared.Clear();
         _preparedBytes = 0;
     }
 
-    private static (TexturePixels.Prepared, bool) PrepareTexture(Sprite sprite)
+    private static TexturePixels.Prepared PrepareTexture(Sprite sprite)
     {
         var pad = Mapping.Pad;
         var ready = new TexturePixels.Prepared(sprite.width + 2 * pad, sprite.height + 2 * pad, PixelFormat.UncompressedR8G8B8A8);
         TexturePixels.PremultiplyPadded(sprite.pixels, sprite.width, sprite.height, pad, ready.chain);
         ready.MakeLevels();
-        return (ready, TexturePixels.IsOpaque(sprite.pixels));
+        ready.opaque = TexturePixels.IsOpaque(sprite.pixels);
+        return ready;
     }
 
     /// <summary>
@@ -807,17 +815,17 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var images = new List<Image>();
         foreach (var root in scene.Roots) root.gameObject.GetComponentsInChildren(images);
         var sprites = new List<Sprite>();
-        var seen = new HashSet<int>();
+        var seen = new Dictionary<int, Sprite>();
         foreach (var image in images)
-            if (image.enabled && image.sprite is { } sprite && !_textures.ContainsKey(sprite.id) && seen.Add(sprite.id)) sprites.Add(sprite);
+            if (image.enabled && image.sprite is { } sprite && !_textures.ContainsKey(sprite.id) && seen.TryAdd(sprite.id, sprite)) sprites.Add(sprite);
         // Each sprite's pixels are its own; the recipes share nothing, so they can run side by side.
-        var ready = new (TexturePixels.Prepared pixels, bool opaque)[sprites.Count];
+        var ready = new TexturePixels.Prepared[sprites.Count];
         Parallel.For(0, sprites.Count, i => ready[i] = PrepareTexture(sprites[i]));
         for (var i = 0; i < sprites.Count; i++)
         {
-            if (_preparedBytes > PrepareBudget) { ready[i].pixels.Dispose(); continue; }
+            if (_preparedBytes > PrepareBudget) { ready[i].Dispose(); continue; }
             _prepared[sprites[i].id] = ready[i];
-            _preparedBytes += ready[i].pixels.length;
+            _preparedBytes += ready[i].length;
         }
     }
 
@@ -941,11 +949,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private void EmitPushClip(Rect r)
     {
-        var (px, py, pw, ph) = _clips.Count > 0 ? _clips.Peek() : (viewport.x, viewport.y, viewport.width, viewport.height);
-        var b = ClipBox(r, new Box(px, py, px + pw, py + ph));
-        var c = (b.x0, b.y0, Math.Max(0, b.width), Math.Max(0, b.height));
-        _clips.Push(c);
-        Raylib.BeginScissorMode(c.Item1, c.Item2, c.Item3, c.Item4);
+        var b = ClipBox(r, _clips.count > 0 ? _clips.Peek() : ViewportBox);
+        _clips.Push(b);
+        Raylib.BeginScissorMode(b.x0, b.y0, Math.Max(0, b.width), Math.Max(0, b.height));
     }
 
     /// <summary>A clip rectangle (viewport pixels) in window pixels, inside the clip around it.</summary>
@@ -959,9 +965,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private void EmitPopClip()
     {
         // The viewport clip at the bottom of the stack is never popped.
-        if (_clips.Count > 1) _clips.Pop();
-        var (x, y, w, h) = _clips.Peek();
-        Raylib.BeginScissorMode(x, y, w, h);
+        if (_clips.count > 1) _clips.Pop();
+        var b = _clips.Peek();
+        Raylib.BeginScissorMode(b.x0, b.y0, Math.Max(0, b.width), Math.Max(0, b.height));
     }
 
     // ---------------- helpers ----------------
@@ -999,7 +1005,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _subBuffer?.Drop();
         foreach (var task in _painting.Values)
         {
-            try { task.GetAwaiter().GetResult().pixels.Dispose(); }
+            try { task.GetAwaiter().GetResult().Dispose(); }
             catch (Exception e) { EngineLog.Warning("a picture painted for a closed window failed: " + e.Message); }
         }
         _painting.Clear();

@@ -116,6 +116,8 @@ internal static unsafe class TexturePixels
         public readonly long length;
         public readonly int width, height, levels;
         public readonly PixelFormat format;
+        /// <summary>Every pixel of the picture is fully opaque (set by who made them).</summary>
+        public bool opaque;
 
         public Prepared(int width, int height, PixelFormat format)
         {

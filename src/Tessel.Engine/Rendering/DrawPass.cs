@@ -9,7 +9,6 @@ namespace Tessel.Engine;
 public sealed class DrawPass
 {
     private readonly List<RectTransform> _roots = new(8);
-    private readonly Stack<Rect> _clips = new();
     private IRenderer _r = null!;
     private float _scale;
     private Vector2 _half;

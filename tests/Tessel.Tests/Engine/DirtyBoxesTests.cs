@@ -87,22 +87,26 @@ public class DirtyBoxesTests
         d.Add(new Box(400, 900, 420, 920), within);   // far: a box of its own
         d.Add(new Box(-20, 950, 10, 990), within);    // clipped to the window
         d.Finish();
-        Assert.Equal(3, d.boxes.Count);
-        Assert.Contains(new Box(10, 10, 80, 80), d.boxes);
-        Assert.Contains(new Box(0, 950, 10, 960), d.boxes);
+        var kept = Kept(d);
+        Assert.Equal(3, d.count);
+        Assert.Contains(new Box(10, 10, 80, 80), kept);
+        Assert.Contains(new Box(0, 950, 10, 960), kept);
         Assert.Equal(70 * 70 + 20 * 20 + 10 * 10, d.area);
 
         d.Clear();
         for (var k = 0; k < 30; k++) d.Add(new Box(k * 17 % 500, k * 31, k * 17 % 500 + 8, k * 31 + 8), within);
         d.Finish();
-        Assert.InRange(d.boxes.Count, 1, DirtyBoxes.MaxBoxes);
+        Assert.InRange(d.count, 1, DirtyBoxes.MaxBoxes);
+        kept = Kept(d);
         // Every box asked for is still covered, and no two kept boxes overlap (so the area adds up).
         for (var k = 0; k < 30; k++)
         {
             var b = new Box(k * 17 % 500, k * 31, k * 17 % 500 + 8, k * 31 + 8).Intersect(within);
-            Assert.Contains(d.boxes, o => o.Intersect(b) == b);
+            Assert.Contains(kept, o => o.Intersect(b) == b);
         }
-        for (var i = 0; i < d.boxes.Count; i++)
-            for (var j = i + 1; j < d.boxes.Count; j++) Assert.False(d.boxes[i].Overlaps(d.boxes[j]));
+        for (var i = 0; i < kept.Count; i++)
+            for (var j = i + 1; j < kept.Count; j++) Assert.False(kept[i].Overlaps(kept[j]));
     }
+
+    private static List<Box> Kept(DirtyBoxes d) => Enumerable.Range(0, d.count).Select(i => d[i]).ToList();
 }
