@@ -341,7 +341,7 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
             gp.StopHighlight();
             return false;
         }
-        var playback = new DropPlayback(gp, outcome, ui.session.generation);
+        var playback = new DropPlayback(gp, outcome, ui.session.generation, ui.lastDropScore);
         ui.RecordMove(new GameMove(MoveKind.Drop, SlotIndex(), anchor.RowId, anchor.ColumnId));
         AudioHooks.PlayPlace();
         StopHighlightShape(0);
@@ -397,10 +397,9 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
         if (drop.columns.Count > 0) gp.PlayClearLines(drop.columns, gp.allColumns);
         if (drop.grids.Count > 0) gp.PlayClearLines(drop.grids, gp.allGrids);
         var n = drop.lines;
-        ui.totalLinesCompleted += n;
         EngineLog.Info("placed " + pieceName + " at row " + drop.anchorRow + ", column " + drop.anchorColumn + "; lines " + n);
         var position = ScorePosition(gp, n, drop.rows, drop.columns, drop.grids);
-        ui.OnPlacementScored(n, drop.cells.Length, position);
+        ui.OnPlacementScored(drop, position);
         if (n >= 1) AudioHooks.PlayLineBreak(n);
         if (drop.blasted) ui.OnBombsAtZero();
     }

@@ -70,17 +70,10 @@ public sealed class BlockShapesController : Behaviour
         var ui = GamePlayUI.Instance;
         if (Mode.standardShapeAllowed)
             foreach (var info in ui.GetStandardBlockShapesInfo())
-            {
                 for (var i = 0; i < info.spawnProbability; i++) blockShapesPool.Add(info.blockShape);
-                info.blockShape.spriteTag = info.blockSpriteTag;
-            }
         if (Mode.advancedShapeAllowed)
             foreach (var info in ui.GetAdvancedBlockShapesInfo())
-            {
                 for (var i = 0; i < info.spawnProbability; i++) blockShapesPool.Add(info.blockShape);
-                info.blockShape.spriteTag = info.blockSpriteTag;
-                info.blockShape.isAdvanceShape = true;
-            }
         if (blockShapesPool.Count == 0) EngineLog.Error("the piece pool of " + ui.currentGameMode + " is empty: no template is allowed with a weight above 0");
         hasInitialized = true;
     }

@@ -10,11 +10,14 @@ public sealed class DropPlayback
     public readonly Block? newBomb;
     public readonly bool blasted;
     public readonly int anchorRow, anchorColumn;
+    /// <summary>The score before the drop and with its points, as the rules counted them.</summary>
+    public readonly int scoreBefore, scoreAfter;
     /// <summary>The session's game when the drop was decided.</summary>
     public readonly int generation;
 
-    public DropPlayback(GamePlay gp, DropOutcome outcome, int generation)
+    public DropPlayback(GamePlay gp, DropOutcome outcome, int generation, (int before, int after) score)
     {
+        (scoreBefore, scoreAfter) = score;
         cells = new Block[outcome.filledCount];
         for (var i = 0; i < cells.Length; i++) cells[i] = gp.CellOf(outcome.filledCells[i]);
         rows = new List<int>(outcome.Rows.ToArray());

@@ -42,18 +42,19 @@ public sealed class GamePlaySettings
     public static int SubGridSide(int code) => code switch { 0 => 3, 1 => 4, _ => 9 };
 
     /// <summary>
-    /// Builds each template's piece description; call after loading. A template the rules cannot
+    /// Builds each template's piece description, sprite tag and list once, as part of reading the
+    /// asset (no game writes into the templates afterwards); call after loading. A template the rules cannot
     /// hold (no block, more than <see cref="PieceShape.MaxBlocks"/>, wider than a row mask) is left
     /// out of its list with one log line. False when neither list has a usable template left.
     /// </summary>
     public bool PrepareTemplates()
     {
-        standardBlockShapesInfo = Usable(standardBlockShapesInfo, nameof(standardBlockShapesInfo));
-        advancedBlockShapesInfo = Usable(advancedBlockShapesInfo, nameof(advancedBlockShapesInfo));
+        standardBlockShapesInfo = Usable(standardBlockShapesInfo, nameof(standardBlockShapesInfo), false);
+        advancedBlockShapesInfo = Usable(advancedBlockShapesInfo, nameof(advancedBlockShapesInfo), true);
         return standardBlockShapesInfo.Length + advancedBlockShapesInfo.Length > 0;
     }
 
-    private static BlockShapeInfo[] Usable(BlockShapeInfo[]? list, string listName)
+    private static BlockShapeInfo[] Usable(BlockShapeInfo[]? list, string listName, bool advanced)
     {
         if (list == null) return Array.Empty<BlockShapeInfo>();
         var kept = new List<BlockShapeInfo>(list.Length);
@@ -61,7 +62,12 @@ public sealed class GamePlaySettings
         {
             var info = list[i];
             var problem = info?.blockShape == null ? "no template" : info.blockShape.Prepare();
-            if (problem == null) kept.Add(info!);
+            if (problem == null)
+            {
+                info!.blockShape.spriteTag = info.blockSpriteTag;
+                info.blockShape.isAdvanceShape = advanced;
+                kept.Add(info);
+            }
             else EngineLog.Error("GamePlaySettings " + listName + "[" + i + "] '" + EngineLog.Quote(info?.blockShape?.name) + "' left out: " + problem);
         }
         return kept.Count == list.Length ? list : kept.ToArray();
@@ -142,8 +148,8 @@ public sealed class BlockShapeInfo
 
 /// <summary>
 /// A piece template as data: a name and a grid of rows where '#' marks an active block.
-/// The pool writes <see cref="spriteTag"/> and <see cref="isAdvanceShape"/> into it, and every
-/// piece made from it afterwards carries them.
+/// <see cref="spriteTag"/> and <see cref="isAdvanceShape"/> come from its entry when the settings
+/// are read, and every piece made from it carries them.
 /// </summary>
 public sealed class ShapeTemplate
 {

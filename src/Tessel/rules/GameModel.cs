@@ -7,9 +7,6 @@ namespace Tessel.Rules;
 /// </summary>
 public sealed class GameModel
 {
-    public const int TOOL_TIMES = 3;
-    public const int UnlimitedTool = 100000;
-
     public readonly RulesConfig config;
     public readonly BoardModel board;
     public readonly PieceBag<PieceKind> bag;
@@ -23,7 +20,7 @@ public sealed class GameModel
     public int totalLinesCompleted;
     public bool rotationAllowed;
     public int rotateToolUses;
-    public int changeToolUses = TOOL_TIMES;
+    public int changeToolUses = RulesConfig.ToolTimes;
     /// <summary>Drops that were refused (no fit, empty slot, board closed); a replay expects none.</summary>
     public int refusedMoves;
 
@@ -41,7 +38,7 @@ public sealed class GameModel
         angles = new int[config.traySlots];
         // A fresh game without bombs starts with rotation off until the tool is bought.
         rotationAllowed = config.bombs && config.allowRotation;
-        rotateToolUses = config.bombs ? UnlimitedTool : TOOL_TIMES;
+        rotateToolUses = config.bombs ? RulesConfig.UnlimitedToolUses : RulesConfig.ToolTimes;
     }
 
     public int placements => cadence.placements;

@@ -25,6 +25,10 @@ public sealed class RulesConfig
     public const int RescueSeconds = 15;
     /// <summary>Bombs with this many moves left or fewer are defused by a rescue of a blast.</summary>
     public const int CriticalBombCounter = 4;
+    /// <summary>Uses of each tool a game starts with.</summary>
+    public const int ToolTimes = 3;
+    /// <summary>The rotate tool's uses in a mode with bombs, where rotation is always on: more than any game needs.</summary>
+    public const int UnlimitedToolUses = 100000;
 
     /// <summary>Points of one placement: every line of it earns the base value grown by the multiplier per further line.</summary>
     public static int Gained(int linesCleared, int blocks, int blockScore, int singleLineBreakScore, int multiLineScoreMultiplier) =>

@@ -22,7 +22,7 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
     public GamePlaySettings? gamePlaySettings;
     public int totalLinesCompleted;
     public bool rescueDone;
-    public const int TOOL_TIMES = 3;
+    public const int TOOL_TIMES = RulesConfig.ToolTimes;
     private int _rotaionShapeRemainTime = TOOL_TIMES;
     private int _chageShapeRemainTime = TOOL_TIMES;
     public GameOverReason currentGameOverReason;
@@ -133,7 +133,8 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
     public void StartGamePlay(GameMode gameMode)
     {
         currentGameMode = gameMode;
-        currentModeSettings = GetCurrentModeSettings();
+        // The game's own copy: what it switches (rotation by the tool) never reaches the settings every later game reads.
+        currentModeSettings = GetCurrentModeSettings().Copy();
         StopEnding();
         rules = RulesSetup.Config(Settings, currentModeSettings);
         var tracker = GameProgressTracker.Instance;
@@ -172,7 +173,7 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
             }
             chageShapeRemainTime = TOOL_TIMES;
         }
-        if (currentModeSettings.addBombs) rotaionShapeRemainTime = 100000;
+        if (currentModeSettings.addBombs) rotaionShapeRemainTime = RulesConfig.UnlimitedToolUses;
 
         session.Start(currentModeSettings.allowRescueGame, rescueDone);
         BeginRecord(gp.blockShapeController, seeds);
@@ -279,10 +280,20 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
         var tray = gp.blockShapeController;
         if (!session.acceptsBoardInput || tray == null) return false;
         if (!DropRules.Resolve(gp.board, shape, turn, anchorRow, anchorColumn, spriteTag, rules, tray.cadence, outcome)) return false;
+        // The drop's points, lines and seconds are the rules' and count now; the playback only shows them.
+        var score = scoreManager ?? ScoreManager.Instance;
+        lastDropScore = (score.Score, score.TakeScore(outcome.scoreGained));
+        totalLinesCompleted += outcome.linesCleared;
+        // Time that has run out is not given back by a clear: the game is already ending.
+        if (outcome.timeBonus > 0 && timeModeProgresssBar != null && timeModeProgresssBar.remainingTime > 0)
+            timeModeProgresssBar.AddTime(outcome.timeBonus);
         // The game is lost at this drop: no further drop is taken while the countdown plays out.
         if (outcome.blasted) session.BeginEnding(GameOverReason.BOMB_BLAST);
         return true;
     }
+
+    /// <summary>The score before and after the last drop the rules took.</summary>
+    public (int before, int after) lastDropScore { get; private set; }
 
     /// <summary>A bomb reached zero on the last drop: the ending follows once its countdown has shown (0.3 s).</summary>
     public void OnBombsAtZero()
@@ -301,15 +312,12 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
         CancelInvoke(BombEndingKey);
     }
 
-    /// <summary>The drop's result: lines cleared, blocks placed and where the score shows.</summary>
-    public void OnPlacementScored(int lines, int blocks, Vector3 position)
+    /// <summary>Shows a drop's points where they score: the count up and the pop, from the score the rules already gave.</summary>
+    public void OnPlacementScored(DropPlayback drop, Vector3 position)
     {
-        lastPlacement = (lines, blocks, position);
+        lastPlacement = (drop.lines, drop.cells.Length, position);
         placementsScored++;
-        (scoreManager ?? ScoreManager.Instance).AddScore(lines, blocks, position);
-        // Time that has run out is not given back by a clear: the game is already ending.
-        if (currentModeSettings.addTimeLimits && timeModeProgresssBar != null && timeModeProgresssBar.remainingTime > 0)
-            timeModeProgresssBar.AddTime(timeModeAddSecondsOnLineBreak * lines);
+        (scoreManager ?? ScoreManager.Instance).ShowGain(drop.scoreBefore, drop.scoreAfter, drop.lines, position);
     }
 
     public void OnPauseButtonPressed()

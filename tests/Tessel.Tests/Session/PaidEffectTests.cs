@@ -113,4 +113,22 @@ public sealed class PaidEffectTests : IDisposable
         g.Step(1.5);
         Assert.Equal("252", label.text);
     }
+
+    [Fact]
+    public void The_rotate_tool_switches_the_game_s_own_settings_and_never_the_loaded_record()
+    {
+        var loaded = g.ui.Settings.mode_6X6;
+        var templates = g.ui.Settings.standardBlockShapesInfo.Select(i => (i.blockShape.spriteTag, i.blockShape.isAdvanceShape)).ToList();
+        g.ui.onRotaionSuccessful();
+        Assert.True(g.ui.currentModeSettings.allowRotation);
+        Assert.False(loaded.allowRotation);
+        Assert.NotSame(loaded, g.ui.currentModeSettings);
+
+        // The next game of the mode starts from the record as read, rotation off; the templates are as read too.
+        g.ui.RestartGame();
+        g.Step(1.0);
+        Assert.False(g.ui.currentModeSettings.allowRotation);
+        Assert.False(loaded.allowRotation);
+        Assert.Equal(templates, g.ui.Settings.standardBlockShapesInfo.Select(i => (i.blockShape.spriteTag, i.blockShape.isAdvanceShape)));
+    }
 }
