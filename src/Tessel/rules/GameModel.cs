@@ -7,6 +7,9 @@ namespace Tessel.Rules;
 /// </summary>
 public sealed class GameModel
 {
+    /// <summary>The tool uses a game starts with (the value is the rules config's).</summary>
+    public const int TOOL_TIMES = RulesConfig.ToolTimes;
+
     public readonly RulesConfig config;
     public readonly BoardModel board;
     public readonly PieceBag<PieceKind> bag;
