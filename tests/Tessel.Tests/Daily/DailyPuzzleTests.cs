@@ -117,6 +117,35 @@ public sealed class DailyPuzzleTests
     }
 
     [Fact]
+    public void A_piece_is_picked_with_a_click_and_dropped_with_a_click_where_the_preview_showed_it()
+    {
+        using var g = TestGame.Open();
+        g.Step(1.0);
+        var screen = GameObject.FindObjectOfType<DailyPuzzleScreen>(true)!;
+        UIExtentions.Activate(screen.gameObject, true);
+        g.Step(0.5);
+        var s = screen.session!;
+        Assert.True(RulesBot.ChooseRandom(s.game, new SplitMixRandom(1), out var c));
+        g.host.Tap(screen.board!.traySlots[c.slot]);
+        Assert.Equal(c.slot, screen.selected);
+        Assert.True(screen.slotRings[c.slot].gameObject.activeSelf);
+        g.Step(0.3);
+
+        // A click on a cell puts the piece's middle there; the anchor the rules get follows from it.
+        var offsets = s.game.slots[c.slot]!.shape.Offsets(s.game.Turn(c.slot)).ToArray();
+        var mid = ((Math.Min(0, offsets.Min(o => o.dr)) + Math.Max(0, offsets.Max(o => o.dr))) / 2, (Math.Min(0, offsets.Min(o => o.dc)) + Math.Max(0, offsets.Max(o => o.dc))) / 2);
+        var cell = s.game.board.Cell(c.row + mid.Item1, c.column + mid.Item2);
+        var local = screen.board.CellCentre(cell);
+        var bt = screen.board.transform;
+        var world = new System.Numerics.Vector2(bt.position.X, bt.position.Y) + local * bt.lossyScale;
+        var before = s.game.placements;
+        g.host.Tap(world);
+        Assert.Equal(before + 1, s.game.placements);
+        Assert.Equal(-1, screen.selected);
+        Assert.Equal(s.recorder.record.moves[^1], new GameMove(MoveKind.Drop, c.slot, c.row, c.column, 0));
+    }
+
+    [Fact]
     public void The_screen_plays_by_keys_and_ends_with_the_calendar_and_a_share_line()
     {
         using var g = TestGame.Open();
