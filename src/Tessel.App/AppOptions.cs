@@ -24,7 +24,7 @@ public sealed class AppOptions
 
     public const string Usage =
         "usage: Tessel.App [--data-dir DIR] [--scale S] [--frames N] [--screenshot FILE] [--mode MODE] [--open SCREEN] [--anti-addiction] [--require-name-check] [--verbose] [--signals] [--replay FILE|-] [--help]\n" +
-        "       Tessel.App prefs list|get KEY|set KEY VALUE [--type int|float|string]|delete KEY [--data-dir DIR]\n" +
+        "       Tessel.App prefs list|get KEY|set KEY VALUE [--type int|float|string] [--force]|delete KEY [--data-dir DIR]\n" +
         "       Tessel.App stats export FILE|-|clear [--data-dir DIR]   the history of finished games as CSV, or emptied\n" +
         "  --data-dir DIR     where the player's data and logs live (default: the system's data folder, e.g.\n                     ~/.local/share/tessel, %APPDATA%\\Tessel, ~/Library/Application Support/Tessel)\n" +
         "  --scale S          window size factor on top of 540x960 (0.25 to 4)\n" +

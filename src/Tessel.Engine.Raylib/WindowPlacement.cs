@@ -17,6 +17,7 @@ internal sealed class WindowPlacement
     public WindowPlacement(string? path, bool restore, int width, int height)
     {
         _path = path;
+        if (path != null) WindowState.RemoveLeftover(path);
         _saved = restore && path != null ? WindowState.Load(path) : null;
         _windowed = new WindowState { width = width, height = height };
     }

@@ -37,18 +37,42 @@ public sealed record WindowState
         }
     }
 
+    /// <summary>
+    /// Removes the temporary file a save left when it could not finish (a full disk, a crash): it
+    /// is half a file at best, and the state it was replacing is still whole. A link there is
+    /// removed as the link (never its target); a folder is left alone.
+    /// </summary>
+    public static void RemoveLeftover(string path)
+    {
+        var tmp = path + ".tmp";
+        try
+        {
+            var info = new FileInfo(tmp);
+            if (!info.Exists && info.LinkTarget == null) return;
+            info.Delete();
+            EngineLog.Info("removed the unfinished window state " + tmp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning("unfinished window state " + tmp + " not removed: " + e.Message);
+        }
+    }
+
     /// <summary>Writes through a temporary file so a crash never leaves half a file.</summary>
     public void Save(string path)
     {
+        var tmp = path + ".tmp";
         try
         {
-            var tmp = path + ".tmp";
             File.WriteAllBytes(tmp, ToJson());
             File.Move(tmp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             EngineLog.Warning("window state not saved to " + path + ": " + e.Message);
+            // A full disk leaves the part written so far; the old state beside it is whole.
+            try { if (File.Exists(tmp)) File.Delete(tmp); }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
         }
     }
 

@@ -14,6 +14,7 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
     public const string FileName = "prefs.db";
 
     private const string TableName = "prefs";
+    private const int WalHeaderSize = 32;
     private const string Schema = "key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value TEXT NOT NULL";
     private static readonly byte[] SqliteMagic = "SQLite format 3\0"u8.ToArray();
 
@@ -148,7 +149,7 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
             return;
         try
         {
-            var source = File.Exists(FilePath + "-wal") ? FilePath : new Uri(FilePath).AbsoluteUri + "?immutable=1";
+            var source = LogWaiting(FilePath) ? FilePath : new Uri(FilePath).AbsoluteUri + "?immutable=1";
             using var ro = SqliteDb.Open(source, readOnly: true);
             if (ro.Scalar($"SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = '{TableName}';") is long n && n > 0)
                 Load(ro);
@@ -274,7 +275,7 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
     private static void Verify(string path)
     {
         var shm = path + "-shm";
-        var walExisted = File.Exists(path + "-wal");
+        var walExisted = LogWaiting(path);
         var shmExisted = File.Exists(shm);
         try
         {
@@ -308,6 +309,16 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
                 throw;
             throw new PreferenceStoreException($"{path} cannot be read as a preference database: {e.Message}", e);
         }
+    }
+
+    /// <summary>
+    /// Whether a write-ahead log beside the file may hold changes: one of no more than its header
+    /// holds none (a writing open that failed on a full disk leaves such a log behind).
+    /// </summary>
+    private static bool LogWaiting(string path)
+    {
+        var wal = new FileInfo(path + "-wal");
+        return wal.Exists && wal.Length > WalHeaderSize;
     }
 
     /// <summary>Removes an index file this check created; it holds no data, only a cache of the log.</summary>

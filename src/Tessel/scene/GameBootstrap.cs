@@ -20,6 +20,7 @@ public static class GameBootstrap
         SharedSoundBank.RegisterAll(runtime.assets);
         if (adNetwork != null) Platform.AdSdk.Install(runtime, adNetwork);
         var refs = StartupScene.Build();
+        if (Toast.instance is { } toast) SaveTroubleNotice.Attach(refs.ui.gameObject, runtime.prefs, toast, LocalizationManager.Instance);
         history ??= new Lazy<GameHistory>(() => new GameHistory());
         var historyParts = HistoryScene.Build(refs, history);
         ReplayScene.Build(refs, historyParts);

@@ -124,4 +124,45 @@ public sealed class WindowStateTests
         if (!p.WaitForExit(TimeSpan.FromMinutes(2))) { p.Kill(true); throw new TimeoutException("app did not exit"); }
         Assert.True(p.ExitCode == 0, "app failed: " + err.Result);
     }
+
+    [Theory]
+    [InlineData("half a file")]
+    [InlineData("empty")]
+    [InlineData("dangling link")]
+    [InlineData("link to a file")]
+    [InlineData("folder")]
+    [InlineData("none")]
+    public void An_unfinished_save_left_beside_the_window_state_is_removed_at_start_and_the_state_kept(string left)
+    {
+        var dir = Directory.CreateTempSubdirectory("tessel-window-").FullName;
+        var outside = Directory.CreateTempSubdirectory("tessel-outside-").FullName;
+        try
+        {
+            var path = Path.Combine(dir, WindowState.FileName);
+            var state = new WindowState { x = 10, y = 20, width = 540, height = 960 };
+            state.Save(path);
+            var tmp = path + ".tmp";
+            var target = Path.Combine(outside, "target");
+            switch (left)
+            {
+                case "half a file": File.WriteAllText(tmp, "{ \"x\": 1"); break;
+                case "empty": File.WriteAllBytes(tmp, []); break;
+                case "dangling link": File.CreateSymbolicLink(tmp, target); break;
+                case "link to a file": File.WriteAllText(target, "keep"); File.CreateSymbolicLink(tmp, target); break;
+                case "folder": Directory.CreateDirectory(tmp); break;
+            }
+
+            WindowState.RemoveLeftover(path);
+
+            Assert.Equal(left == "folder", Directory.Exists(tmp));
+            Assert.False(File.Exists(tmp) || new FileInfo(tmp).LinkTarget != null);
+            Assert.Equal(left == "link to a file", File.Exists(target));
+            Assert.Equal(state, WindowState.Load(path));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+            Directory.Delete(outside, recursive: true);
+        }
+    }
 }

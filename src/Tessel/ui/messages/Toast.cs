@@ -42,6 +42,12 @@ public sealed class Toast : Behaviour
         if (_instance == this) _instance = null;
     }
 
+    // A screen opened while the bar shows (a start-up popup over a long message) would cover it.
+    protected override void Update()
+    {
+        if (isShowing && transform.parent is { } parent && transform.GetSiblingIndex() != parent.childCount - 1) transform.SetAsLastSibling();
+    }
+
     public void ShowMessage(string msg, float time = DefaultTime)
     {
         // A bad time must not stall the queue for ever.
