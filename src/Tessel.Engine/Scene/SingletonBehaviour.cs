@@ -1,8 +1,9 @@
 namespace Tessel.Engine;
 
 /// <summary>
-/// A manager that lives once in the scene. The first access to <see cref="Instance"/> finds it or
-/// creates an object named "Controller" carrying it; a later second copy destroys its own object.
+/// A manager that lives once in the scene. The first access to <see cref="Instance"/> finds it; a
+/// scene that was built without it is a start-up fault, reported at once rather than papered over
+/// with an object made on the fly. A later second copy destroys its own object.
 /// </summary>
 public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehaviour<T>, new()
 {
@@ -16,9 +17,8 @@ public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehav
             _instance = EngineRuntime.Current.scene.FindObjectOfType<T>(includeInactive: true);
             if (IsLive(_instance)) return _instance!;
             _instance = null;
-            var created = new GameObject("Controller").AddComponent<T>();
-            _instance ??= created;
-            return _instance;
+            throw new InvalidOperationException(
+                typeof(T).Name + " was not built: the scene builder must add it before anything asks for " + typeof(T).Name + ".Instance");
         }
     }
 

@@ -287,9 +287,10 @@ public class AudioControllerTests
     }
 
     [Fact]
-    public void A_controller_made_on_first_use_brings_its_own_two_channels()
+    public void A_controller_added_without_channels_brings_its_own_two()
     {
         using var s = new AudioScene(withController: false);
+        new GameObject("Controller").AddComponent<AudioController>();
         s.feedback.PlayButtonPressEffect();
         Assert.Equal(new[] { SoundBank.BtnPressSound }, s.Played);
         var c = AudioController.Instance;

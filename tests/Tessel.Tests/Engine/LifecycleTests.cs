@@ -82,10 +82,14 @@ public class LifecycleTests : EngineTestBase
     }
 
     [Fact]
-    public void Single_instance_is_found_or_created_and_a_second_copy_destroys_itself()
+    public void Single_instance_that_was_not_built_is_a_clear_error_and_a_second_copy_destroys_itself()
     {
-        var first = Manager.Instance;
-        Assert.Equal("Controller", first.gameObject.name);
+        var missing = Assert.Throws<InvalidOperationException>(() => Manager.Instance);
+        Assert.Contains("Manager was not built", missing.Message);
+        Assert.False(Manager.HasInstance);
+        Assert.Empty(EngineRuntime.Current.scene.FindObjectsOfType<Manager>(includeInactive: true));
+
+        var first = new GameObject("Controller").AddComponent<Manager>();
         Assert.Same(first, Manager.Instance);
 
         var second = new GameObject("dup").AddComponent<Manager>();

@@ -16,8 +16,11 @@ public sealed class MessageScene : IDisposable
     public MessageScene()
     {
         canvas = UiBuilder.CreateCanvas();
-        new GameObject("Controller").AddComponent<InputManager>();
-        LocalizationManager.Instance.Initialize();
+        var controller = new GameObject("Controller");
+        controller.AddComponent<InputManager>();
+        controller.AddComponent<LocalizationManager>().Initialize();
+        // The views hand themselves to the screen stack as they are installed.
+        new GameObject("Controller").AddComponent<UIController>();
         views = MessageScreens.Install(canvas.transform);
         host.Frame();
     }
