@@ -14,8 +14,8 @@ namespace Tessel.Ads
         /// <summary>The network reported the video cached and it has not been shown since.</summary>
         public static bool rewardVideoAdLoadSuccess;
 
-        private static AdCSJJHRewardAdScript? instance;
-        public static AdCSJJHRewardAdScript? Instance => SceneLookup.Find(ref instance);
+        /// <summary>The unit the scene builder handed to the ad manager.</summary>
+        public static AdCSJJHRewardAdScript? Instance => AdUnits.Current?.rewarded;
 
         protected override void Awake()
         {

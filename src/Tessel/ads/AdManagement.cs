@@ -14,6 +14,7 @@ namespace Tessel.Ads
         public int _currentWorkerIndex;
         public string _currentADType = "";
         public Action<bool, string>? _currentSussCallBack;
+        private Action? _currentGaveUp;
         public int _tryTime;
         public IAdWorker? _CurrentWorker;
         public int requireNextFailCount;
@@ -21,20 +22,19 @@ namespace Tessel.Ads
         private readonly Action<bool, string> _suss;
         private readonly Action<bool> _fail, _requireNext;
 
-        public static AdManagement getInstance() => PerRuntime<AdManagement>.Get(static () => new AdManagement());
-        internal static bool exists => PerRuntime<AdManagement>.Exists;
+        public static AdManagement getInstance() => AdManager.Instance.units.Rewarded;
 
-        private AdManagement()
+        internal AdManagement(AdUnits units)
         {
             _suss = sussToReward;
             _fail = failToLoadCallBack;
             _requireNext = requireNextAdCallBack;
             MAX_TRY = 3;
-            var unit = AdCSJJHRewardAdScript.Instance;
+            var unit = units.rewarded;
             if (unit != null) _adWorksList.Add(unit);
             else EngineLog.Error("no rewarded ad unit in the scene; rewarded videos are off");
             foreach (var worker in _adWorksList) worker.setCallBack(_suss, _fail, _requireNext);
-            var host = initSetting.Instance;
+            var host = units.host;
             if (host != null && _adWorksList.Count > 0) host.StartCoroutine(createAndLoadAdFirst());
         }
 
@@ -45,11 +45,17 @@ namespace Tessel.Ads
             yield return null;
         }
 
-        public void UserChoseToWatchAd(string adType, Action<bool, string>? successActionCallBack)
+        /// <summary>Shows a video through the units in turn; <paramref name="gaveUp"/> hears when none could be shown.</summary>
+        public void UserChoseToWatchAd(string adType, Action<bool, string>? successActionCallBack, Action? gaveUp = null)
         {
             _currentADType = adType;
             _currentSussCallBack = successActionCallBack;
-            if (_adWorksList.Count == 0) return;
+            _currentGaveUp = gaveUp;
+            if (_adWorksList.Count == 0)
+            {
+                GiveUp();
+                return;
+            }
             if (_CurrentWorker == null)
             {
                 EngineLog.Info("adtest->_currentWorkerIndex_1:" + _currentWorkerIndex);
@@ -96,7 +102,15 @@ namespace Tessel.Ads
             EngineLog.Info("adtest->sussToReward");
             _CurrentWorker = null;
             _tryTime = 0;
+            _currentGaveUp = null;
             _currentSussCallBack?.Invoke(getWard, adType);
+        }
+
+        private void GiveUp()
+        {
+            var gaveUp = _currentGaveUp;
+            _currentGaveUp = null;
+            gaveUp?.Invoke();
         }
 
         /// <summary>A unit gave up on a player request: true when another attempt may be made, false when offline.</summary>
@@ -107,17 +121,19 @@ namespace Tessel.Ads
             {
                 _tryTime = 0;
                 AdToasts.Show(Language.advertisementLoadFail);
+                GiveUp();
                 return;
             }
             _tryTime++;
             EngineLog.Info("adtest->failToLoadCallBack-_tryTime:" + _tryTime);
             if (_tryTime < _adWorksList.Count && _tryTime < MAX_TRY)
             {
-                UserChoseToWatchAd(_currentADType, _currentSussCallBack);
+                UserChoseToWatchAd(_currentADType, _currentSussCallBack, _currentGaveUp);
                 return;
             }
             _tryTime = 0;
             AdToasts.Show(Language.advertisementLoadFail);
+            GiveUp();
         }
     }
 
@@ -131,13 +147,12 @@ namespace Tessel.Ads
         public string _currentAdType = "";
         private readonly Action<bool, string> _suss;
 
-        public static InterialAdManagement getInstance() => PerRuntime<InterialAdManagement>.Get(static () => new InterialAdManagement());
-        internal static bool exists => PerRuntime<InterialAdManagement>.Exists;
+        public static InterialAdManagement getInstance() => AdManager.Instance.units.Interstitial;
 
-        private InterialAdManagement()
+        internal InterialAdManagement(AdUnits units)
         {
             _suss = sussToReward;
-            var unit = AdCSJJHNewInterstitialAdScript.Instance;
+            var unit = units.interstitial;
             if (unit != null) _adWorksList.Add(unit);
             else EngineLog.Error("no interstitial ad unit in the scene; interstitials are off");
             requireAds();
@@ -193,15 +208,17 @@ namespace Tessel.Ads
         public int _currentWorkerIndex;
         public BaseBannerAdScript? _CurrentWorker;
 
-        public static BannerAdAdManagement getInstance() => PerRuntime<BannerAdAdManagement>.Get(static () => new BannerAdAdManagement());
-        internal static bool exists => PerRuntime<BannerAdAdManagement>.Exists;
+        public static BannerAdAdManagement getInstance() => AdManager.Instance.units.Banner;
 
-        private BannerAdAdManagement()
+        private readonly initSetting? _host;
+
+        internal BannerAdAdManagement(AdUnits units)
         {
-            var unit = AdCSJJHBannerAdScript.Instance;
+            _host = units.host;
+            var unit = units.banner;
             if (unit != null) _baseBannerAdScriptList.Add(unit);
             else EngineLog.Error("no banner ad unit in the scene; banners are off");
-            initSetting.Instance?.StartCoroutine(refreshBanner());
+            _host?.StartCoroutine(refreshBanner());
         }
 
         public IEnumerator refreshBanner()
@@ -212,7 +229,7 @@ namespace Tessel.Ads
                 yield return wait;
                 // Ad removal bought during the run must not bring the banner back.
                 if (ProfileManager.HasInstance && ProfileManager.Instance.IsAppAdFree()) continue;
-                if (initSetting.Instance?.startupChecks is { pending: true }) continue;
+                if (_host?.startupChecks is { pending: true }) continue;
                 showBanner();
             }
         }

@@ -3,6 +3,9 @@ using Tessel.Platform;
 
 namespace Tessel.Ads
 {
+    /// <summary>How a rewarded video ended for the one who asked for it.</summary>
+    public enum RewardedResult { Rewarded, Skipped, Failed }
+
     public enum ConsentSelection { NotRequired = 0, RequiredAll = 1 }
     public enum AdNetworkSelection { Network0 = 0, Network1 = 1, Network2 = 2, Network3 = 3, Custom = 4 }
 
@@ -51,6 +54,8 @@ namespace Tessel.Ads
         public Type? adComponentType;
         public string rewardedVideoTag = "";
         public AdSettings adSettings = new();
+        /// <summary>The units the scene builder made; none until it hands them over.</summary>
+        public AdUnits units = new(null, null, null, null);
         public float lastInterstitialShownTime;
         public bool consentVerified;
         public bool consentAllowed;
@@ -170,10 +175,37 @@ namespace Tessel.Ads
 
         private bool AdsOn => adSettings.adsEnabled && adBehaviour != null;
 
-        public void ShowRewardedWithTag(string _rewardedVideoTag)
+        /// <summary>A video with no requester to pay: only the rewarded event tells of it.</summary>
+        public void ShowRewardedWithTag(string _rewardedVideoTag) => ShowRewarded(_rewardedVideoTag, null);
+
+        private Action<RewardedResult>? _rewardedRequester;
+        private string _rewardedRequestTag = "";
+
+        /// <summary>
+        /// Shows a rewarded video for one requester, who alone hears how it ended: rewarded, skipped
+        /// (closed before its reward) or failed (no video could be shown, or another request took its
+        /// place). <see cref="OnRewardedAdRewardedEvent"/> still fires with the tag for listeners.
+        /// </summary>
+        public void ShowRewarded(string tag, Action<RewardedResult>? onResult)
         {
-            rewardedVideoTag = _rewardedVideoTag;
-            if (AdsOn && adSettings.rewardedAdsEnabled) adBehaviour!.ShowRewarded();
+            AnswerRewarded(RewardedResult.Failed);
+            rewardedVideoTag = tag;
+            if (!AdsOn || !adSettings.rewardedAdsEnabled)
+            {
+                onResult?.Invoke(RewardedResult.Failed);
+                return;
+            }
+            _rewardedRequester = onResult;
+            _rewardedRequestTag = tag;
+            adBehaviour!.ShowRewarded();
+        }
+
+        /// <summary>Answers the open request once, and forgets it.</summary>
+        private void AnswerRewarded(RewardedResult result)
+        {
+            var requester = _rewardedRequester;
+            _rewardedRequester = null;
+            requester?.Invoke(result);
         }
 
         public bool IsRewardedAvailable() => AdsOn && adSettings.rewardedAdsEnabled && adBehaviour!.IsRewardedAvailable();
@@ -232,9 +264,26 @@ namespace Tessel.Ads
 
         // ---- from the adapter ----
 
-        public void OnRewardedAdRewarded() => OnRewardedAdRewardedEvent?.Invoke(rewardedVideoTag);
+        /// <summary>The video paid: listeners hear the tag, then the requester of that video is paid.</summary>
+        public void OnRewardedAdRewarded()
+        {
+            var tag = rewardedVideoTag;
+            OnRewardedAdRewardedEvent?.Invoke(tag);
+            // A reward reported for another video than the one asked for pays nobody.
+            if (tag == _rewardedRequestTag) AnswerRewarded(RewardedResult.Rewarded);
+        }
+
         public void OnRewardedLoaded() => OnRewardedLoadedEvent?.Invoke();
-        public void OnRewardedClosed() => OnRewardedClosedEvent?.Invoke();
+
+        /// <summary>Closed: a requester not paid by now skipped the video.</summary>
+        public void OnRewardedClosed()
+        {
+            AnswerRewarded(RewardedResult.Skipped);
+            OnRewardedClosedEvent?.Invoke();
+        }
+
+        /// <summary>The units gave up on the player's request.</summary>
+        public void OnRewardedFailed() => AnswerRewarded(RewardedResult.Failed);
 
         public void OnInterstitialShown()
         {

@@ -25,8 +25,8 @@ namespace Tessel.Ads
         public bool isLoaded;
         private AdNative? _adManager;
 
-        private static AdCSJJHBannerAdScript? _instance;
-        public static AdCSJJHBannerAdScript? Instance => SceneLookup.Find(ref _instance);
+        /// <summary>The unit the scene builder handed to the ad manager.</summary>
+        public static AdCSJJHBannerAdScript? Instance => AdUnits.Current?.banner;
 
         public override void showBanner()
         {
@@ -101,8 +101,8 @@ namespace Tessel.Ads
     public sealed class initSetting : Behaviour
     {
         public const float AdInitDelaySeconds = 5f;
-        private static initSetting? instance;
-        public static initSetting? Instance => SceneLookup.Find(ref instance);
+        /// <summary>The host the scene builder handed to the ad manager.</summary>
+        public static initSetting? Instance => AdUnits.Current?.host;
         /// <summary>The run's start-up checks; the banner waits until they pass.</summary>
         public Compliance.StartupChecks? startupChecks;
 

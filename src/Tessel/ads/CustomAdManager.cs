@@ -21,12 +21,17 @@ namespace Tessel.Ads
         public bool IsInterstitialAvailable() => InterialAdManagement.getInstance().isInterstitialAvailable();
         public void ShowInterstitial(Action<bool>? closeCallBack) => InterialAdManagement.getInstance().UserChoseToWatchAd("ShowInterstitial", OnInterstitialShowEvent, closeCallBack);
         public bool IsRewardedAvailable() => AdManagement.getInstance().isRewardedAvailable();
-        public void ShowRewarded() => AdManagement.getInstance().UserChoseToWatchAd("ShowRewarded", OnRewardedAdReceivedRewardEvent);
+        public void ShowRewarded() => AdManagement.getInstance().UserChoseToWatchAd("ShowRewarded", OnRewardedAdReceivedRewardEvent, OnRewardedAdGaveUp);
 
         public void OnInterstitialShowEvent(bool opened) => AdManager.Instance.OnInterstitialShown();
 
-        /// <summary>Whatever <paramref name="suss"/> says: units only report earned rewards.</summary>
-        public void OnRewardedAdReceivedRewardEvent(bool suss, string adtype) => AdManager.Instance.OnRewardedAdRewarded();
+        public void OnRewardedAdReceivedRewardEvent(bool suss, string adtype)
+        {
+            if (suss) AdManager.Instance.OnRewardedAdRewarded();
+            else AdManager.Instance.OnRewardedFailed();
+        }
+
+        private static void OnRewardedAdGaveUp() => AdManager.Instance.OnRewardedFailed();
 
         // ---- adapter events the game's own network never raises (part of the adapter contract) ----
 

@@ -21,38 +21,6 @@ namespace Tessel.Ads
         bool isAdReady();
     }
 
-    /// <summary>
-    /// The ad managers are single plain objects for the whole run. One run is one engine runtime, so
-    /// each runtime gets its own, and a test's fresh runtime starts with fresh managers.
-    /// </summary>
-    internal static class PerRuntime<T> where T : class
-    {
-        private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineRuntime, T> Instances = new();
-
-        public static T Get(Func<T> create)
-        {
-            var rt = EngineRuntime.Current;
-            if (Instances.TryGetValue(rt, out var existing)) return existing;
-            // Stored before anything the constructor starts can ask for the instance again.
-            var made = create();
-            Instances.AddOrUpdate(rt, made);
-            return made;
-        }
-
-        public static bool Exists => EngineRuntime.CurrentOrNull is { } rt && Instances.TryGetValue(rt, out _);
-    }
-
-    /// <summary>A unit component found in the loaded scene and cached, as the units' Instance accessors do.</summary>
-    internal static class SceneLookup
-    {
-        public static T? Find<T>(ref T? cache) where T : Component
-        {
-            if (cache != null && !cache.isDestroyed && cache.gameObject.scene == EngineRuntime.CurrentOrNull?.scene) return cache;
-            cache = EngineRuntime.CurrentOrNull?.scene.FindObjectOfType<T>(includeInactive: true);
-            return cache;
-        }
-    }
-
     /// <summary>The ads' toasts: the text from the simple language table, for 1.5 s.</summary>
     public static class AdToasts
     {

@@ -102,8 +102,8 @@ namespace Tessel.Ads
         public FullScreenVideoAd? fullScreenAd;
         private AdNative? _adManager;
 
-        private static AdCSJJHNewInterstitialAdScript? instance;
-        public static AdCSJJHNewInterstitialAdScript? Instance => SceneLookup.Find(ref instance);
+        /// <summary>The unit the scene builder handed to the ad manager.</summary>
+        public static AdCSJJHNewInterstitialAdScript? Instance => AdUnits.Current?.interstitial;
 
         protected override void Awake() => interstitialAdLoadSuccess = false;
 

@@ -70,20 +70,24 @@ public static class StartupScene
         ui.RuntimeEffectSpawnParent = UiBuilder.Stretched("RuntimeEffects", root).transform;
         ui.consentScreen = Ads.ConsentSetting.Build(root).gameObject;
         Ads.AdDemo.Build(root);
-        AdUnits(ads.adSettings);
+        ads.units = AdUnits(ads.adSettings);
 
         return refs;
     }
 
     /// <summary>The ad units and their host, as scene objects, with the placements from the ad settings.</summary>
-    private static void AdUnits(Ads.AdSettings settings)
+    private static Ads.AdUnits AdUnits(Ads.AdSettings settings)
     {
         var units = new GameObject("AdUnits");
-        units.AddComponent<Ads.initSetting>();
-        units.AddComponent<Ads.AdCSJJHRewardAdScript>().AndroidRewardCodeId = settings.rewardedPlacementId;
-        units.AddComponent<Ads.AdCSJJHNewInterstitialAdScript>().AndroidInterstitalCodeId = settings.interstitialPlacementId;
-        units.AddComponent<Ads.AdCSJJHBannerAdScript>().AndroidBannerCodeId = settings.bannerPlacementId;
+        var host = units.AddComponent<Ads.initSetting>();
+        var rewarded = units.AddComponent<Ads.AdCSJJHRewardAdScript>();
+        rewarded.AndroidRewardCodeId = settings.rewardedPlacementId;
+        var interstitial = units.AddComponent<Ads.AdCSJJHNewInterstitialAdScript>();
+        interstitial.AndroidInterstitalCodeId = settings.interstitialPlacementId;
+        var banner = units.AddComponent<Ads.AdCSJJHBannerAdScript>();
+        banner.AndroidBannerCodeId = settings.bannerPlacementId;
         units.AddComponent<Ads.AdInitAndCache>();
+        return new Ads.AdUnits(host, rewarded, interstitial, banner);
     }
 
     /// <summary>Starts a board straight away, past the tutorial and without marking it shown (the developer's start).</summary>

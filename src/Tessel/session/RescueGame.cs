@@ -31,7 +31,6 @@ public sealed class RescueGame : Behaviour
     protected override void OnEnable()
     {
         GamePlayUI.Instance.PauseGame();
-        AdManager.OnRewardedAdRewardedEvent += OnRewardedAdRewarded;
         AdManager.OnRewardedLoadedEvent += OnRewardedLoaded;
         ShopScreen.OnShopClosedEvent += OnShopClosed;
         UIController.Instance.EnableCurrencyBalanceButton();
@@ -40,7 +39,6 @@ public sealed class RescueGame : Behaviour
 
     protected override void OnDisable()
     {
-        AdManager.OnRewardedAdRewardedEvent -= OnRewardedAdRewarded;
         AdManager.OnRewardedLoadedEvent -= OnRewardedLoaded;
         ShopScreen.OnShopClosedEvent -= OnShopClosed;
         // A paid rescue is the game's already and shows on the board whether or not its offer is still up.
@@ -88,7 +86,9 @@ public sealed class RescueGame : Behaviour
     public void ShowRewardedToRescue()
     {
         var ads = AdManager.Instance;
-        if (ads.IsRewardedAvailable()) ads.ShowRewardedWithTag(rescueVideoTag);
+        if (!ads.IsRewardedAvailable()) return;
+        var tag = rescueVideoTag;
+        ads.ShowRewarded(tag, result => { if (result == RewardedResult.Rewarded) OnRewardedAdRewarded(tag); });
     }
 
     public void OnRewardedAdRewarded(string watchVidoTag)

@@ -1,4 +1,3 @@
-using Tessel.Ads;
 using Tessel.Engine;
 
 namespace Tessel;
@@ -11,23 +10,8 @@ public sealed class CurrencyManager : SingletonBehaviour<CurrencyManager>
     public bool hasInitialised;
     public const string BalanceKey = "currentBalance";
     public const string FreeGemsTag = "FreeGems";
-    private bool _subscribed;
 
     protected override void Start() { if (!hasInitialised) Initialise(); }
-
-    protected override void OnEnable()
-    {
-        if (isDuplicate || _subscribed) return;
-        AdManager.OnRewardedAdRewardedEvent += OnRewardedAdRewarded;
-        _subscribed = true;
-    }
-
-    protected override void OnDisable()
-    {
-        if (!_subscribed) return;
-        AdManager.OnRewardedAdRewardedEvent -= OnRewardedAdRewarded;
-        _subscribed = false;
-    }
 
     public void Initialise()
     {
@@ -96,7 +80,7 @@ public sealed class CurrencyManager : SingletonBehaviour<CurrencyManager>
     /// </summary>
     public void SaveCurrencyBalance() => PlayerPrefs.SetInt(BalanceKey, currentBalance);
 
-    /// <summary>The free-gems video of the shop pays here; other tags belong to the rescue and the tools.</summary>
+    /// <summary>The shop's free-gems video pays here when it is rewarded; other tags belong to the rescue and the tools.</summary>
     public void OnRewardedAdRewarded(string tag)
     {
         if (tag != FreeGemsTag) return;

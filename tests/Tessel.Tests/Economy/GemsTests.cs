@@ -158,6 +158,9 @@ public sealed class GemsTests
     public void The_free_gems_video_pays_its_amount_and_shows_the_success_screen_other_tags_pay_nothing()
     {
         using var e = EconomyApp.Open();
+        // The shop asks for the video; a reward reported for another video pays nothing.
+        e.ui.shopScreen!.GetComponent<ShopScreen>()!.OnGetFreeGemsButtonPressed();
+        Assert.Equal(new[] { "FreeGems" }, e.ads.shown);
         FakeAds.Reward("RescueGame");
         Assert.Equal(240, e.gems.GetCurrentGemsBalance());
         FakeAds.Reward("FreeGems");

@@ -25,7 +25,6 @@ public sealed class ToolUseQueryScript : Behaviour
     public const string ScreenName = "ToolUseQuery";
     public const float ApplyDelay = 1.5f;
 
-    private Action<string>? _onRewarded;
     private Action? _onLoaded;
     private Action<bool>? _onShopClosed;
     private Action<LocalizedLanguage>? _onLanguage;
@@ -42,7 +41,6 @@ public sealed class ToolUseQueryScript : Behaviour
         GamePlayUI.Instance.PauseGame();
         // Opened without a reason (a support check of the layout): it offers the rotate tool.
         if (toolVideoTag.Length == 0) SetToolReason(ToolReason.ROTATE_SHAPE);
-        AdManager.OnRewardedAdRewardedEvent += _onRewarded ??= OnRewardedAdRewarded;
         AdManager.OnRewardedLoadedEvent += _onLoaded ??= OnRewardedLoaded;
         ShopScreen.OnShopClosedEvent += _onShopClosed ??= OnShopClosed;
         // The title and the uses left re-text on a language switch.
@@ -53,7 +51,6 @@ public sealed class ToolUseQueryScript : Behaviour
 
     protected override void OnDisable()
     {
-        AdManager.OnRewardedAdRewardedEvent -= _onRewarded;
         AdManager.OnRewardedLoadedEvent -= _onLoaded;
         ShopScreen.OnShopClosedEvent -= _onShopClosed;
         LocalizationManager.OnLanguageChangedEvent -= _onLanguage;
@@ -106,7 +103,9 @@ public sealed class ToolUseQueryScript : Behaviour
     public void ShowRewardedToUseTool()
     {
         var ads = AdManager.Instance;
-        if (ads.IsRewardedAvailable()) ads.ShowRewardedWithTag(toolVideoTag);
+        if (!ads.IsRewardedAvailable()) return;
+        var tag = toolVideoTag;
+        ads.ShowRewarded(tag, result => { if (result == RewardedResult.Rewarded) OnRewardedAdRewarded(tag); });
     }
 
     /// <summary>Only the video of this dialog's tool pays; another tag (the rescue's, the other tool's) changes nothing.</summary>

@@ -88,7 +88,10 @@ public sealed class ShopScreen : Behaviour
     public void OnGetFreeGemsButtonPressed()
     {
         if (!UIFeedbackHooks.AcceptPress()) return;
-        AdManager.Instance.ShowRewardedWithTag(FreeGemsTag);
+        AdManager.Instance.ShowRewarded(FreeGemsTag, static result =>
+        {
+            if (result == RewardedResult.Rewarded) CurrencyManager.Instance.OnRewardedAdRewarded(FreeGemsTag);
+        });
     }
 
     /// <summary>Nothing is sold: the press only answers.</summary>
