@@ -160,7 +160,7 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
     /// <summary>Turns a key-held piece a quarter clockwise in place (as a tap turns one in the tray).</summary>
     public void TurnInPlace()
     {
-        GamePlayUI.Instance.RecordMove(new GameMove(MoveKind.Turn, SlotIndex()));
+        GamePlayUI.Instance.RecordMove(new GameMove(MoveKind.Turn, RulesSlot()));
         thisTransform.localRotation = Normalized(settledRotation - 90f);
     }
 
@@ -342,7 +342,7 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
             return false;
         }
         var playback = new DropPlayback(gp, outcome, ui.session.generation, ui.lastDropScore);
-        ui.RecordMove(new GameMove(MoveKind.Drop, SlotIndex(), anchor.RowId, anchor.ColumnId));
+        ui.RecordMove(new GameMove(MoveKind.Drop, RulesSlot(), anchor.RowId, anchor.ColumnId));
         AudioHooks.PlayPlace();
         StopHighlightShape(0);
         _placing = true;
@@ -438,9 +438,24 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
         return tray == null || shapeContainer == null ? -1 : tray.allShapeContainers.IndexOf(shapeContainer);
     }
 
+    /// <summary>
+    /// The slot the rules give this piece, as a record names it. With the tray kept full the rules
+    /// close a gap at once, while the pieces slide along on screen 0.1 s later: a piece moved before
+    /// then is in the slot it will have, one for each piece in the slots before it.
+    /// </summary>
+    public int RulesSlot()
+    {
+        var slot = SlotIndex();
+        if (slot < 0 || !Mode.alwaysKeepFilled) return slot;
+        var containers = GamePlay.Instance.blockShapeController!.allShapeContainers;
+        var before = 0;
+        for (var i = 0; i < slot; i++) if (containers[i].BlockShape != null) before++;
+        return before;
+    }
+
     public void ResetShapeWithAddRotation()
     {
-        GamePlayUI.Instance.RecordMove(new GameMove(MoveKind.Turn, SlotIndex()));
+        GamePlayUI.Instance.RecordMove(new GameMove(MoveKind.Turn, RulesSlot()));
         var z = thisTransform.localRotation;
         _turningTo = Normalized(settledRotation - 90f);
         InputManager.Instance.DisableTouchForDelay(0.2f);

@@ -56,3 +56,36 @@ public class RecordReplayTests
         if (rescued) Assert.Contains(record.moves, m => m.kind == MoveKind.Rescue);
     }
 }
+
+public class QuickDropRecordTests
+{
+    [Theory]
+    [InlineData(3UL)]
+    [InlineData(8UL)]
+    public void A_second_drop_before_the_12x12_tray_closes_its_gap_is_recorded_with_the_slot_the_rules_give_it(ulong seed)
+    {
+        using var g = TestGame.Open();
+        g.ui.nextGameSeeds = GameSeeds.From(seed);
+        StartupScene.StartMode(g.refs, GameMode.Mode_12X12);
+        g.Step(1.0);
+        DropSomewhere(g, 0);
+        // Within 0.1 s: the view's slots are still those from before the gap closed.
+        Assert.Null(g.Piece(0));
+        DropSomewhere(g, 2);
+        g.Step(1.5);
+
+        var record = g.ui.currentRecord!;
+        Assert.Equal(new[] { 0, 1 }, record.moves.Where(m => m.kind == MoveKind.Drop).Select(m => m.slot));
+        var replayed = RulesSetup.Replay(g.ui.Settings, record, out var error);
+        Assert.True(replayed != null, error);
+        Assert.Equal(0, replayed!.refusedMoves);
+        Assert.Equal(ProgressJson.Write(GameProgressTracker.Instance.BuildRecord()), ProgressJson.Write(ProgressRecord.From(replayed)));
+    }
+
+    private static void DropSomewhere(TestGame g, int slot)
+    {
+        var piece = g.Piece(slot)!;
+        Assert.True(FitTest.FindFit(g.gamePlay.board, piece.template!.shape, PieceShape.TurnsOf(piece.settledRotation), out var r, out var c));
+        g.Drag(slot, r, c, steps: 1);
+    }
+}
