@@ -68,12 +68,67 @@ public static class RulesSetup
         return new GameRecorder(game, record);
     }
 
+    /// <summary>
+    /// Puts a saved game on a new game of the rules, as a resumed game puts it on the board: cells
+    /// and bombs, the tray by template name, score, lines, tools and the placement count; then starts it.
+    /// </summary>
+    public static void StartFrom(GamePlaySettings settings, GameModel game, ProgressData saved)
+    {
+        var board = game.board;
+        var n = board.size;
+        var grid = saved.gridData ?? Array.Empty<string>();
+        for (var r = 0; r < grid.Length && r < n; r++)
+        {
+            var tokens = (grid[r] ?? "").Split(',');
+            for (var c = 0; c < tokens.Length && c < n; c++) board.ApplyToken(board.Cell(r, c), tokens[c]);
+        }
+        foreach (var bomb in saved.allBombInfo ?? Array.Empty<BombInfo>())
+            if (board.InBoard(bomb.rowId, bomb.columnId)) board.PlaceBomb(board.Cell(bomb.rowId, bomb.columnId), bomb.remainCounter);
+        var tray = saved.currentShapesInfo ?? Array.Empty<ShapeInfo>();
+        for (var i = 0; i < game.slots.Length; i++)
+        {
+            game.slots[i] = i < tray.Length ? Kind(settings, tray[i]) : null;
+            game.angles[i] = i < tray.Length && game.slots[i] != null ? (int)tray[i].shapeRotation : 0;
+        }
+        game.score = saved.score;
+        game.totalLinesCompleted = saved.totalLinesCompleted;
+        game.changeToolUses = saved.chageShapeRemainTime;
+        if (!game.config.bombs)
+        {
+            game.rotateToolUses = saved.rotaionShapeRemainTime;
+            game.rotationAllowed = saved.rotaionAllow;
+        }
+        game.cadence.placements = saved.totalShapesPlaced;
+        game.StartFrom(saved.rescueDone, saved.remainingTimer <= 0);
+    }
+
+    // The saved piece's template, from the list it was saved from, as the tray finds it.
+    private static PieceKind? Kind(GamePlaySettings settings, ShapeInfo? saved)
+    {
+        if (saved == null || string.IsNullOrEmpty(saved.shapeName)) return null;
+        foreach (var info in saved.isAdvanceShape ? settings.advancedBlockShapesInfo : settings.standardBlockShapesInfo)
+            if (info.blockShape.name == saved.shapeName)
+                return new PieceKind(info.blockShape.name, info.blockSpriteTag, saved.isAdvanceShape, info.blockShape.shape);
+        return null;
+    }
+
+    /// <summary>A record's game before its first move: a fresh deal from its seeds, or the saved state a resumed game started from.</summary>
+    public static GameModel? Begin(GamePlaySettings settings, GameMode mode, GameRecord record, out string error)
+    {
+        var game = NewGame(settings, mode, new GameSeeds(record.bagSeed, record.angleSeed, record.bombSeed), record.carriedPlacements);
+        error = "";
+        if (record.start == null) game.Start();
+        else if (!ProgressJson.TryRead(record.start, out var saved, out var why)) { error = "bad starting state: " + why; return null; }
+        else StartFrom(settings, game, saved!);
+        return game;
+    }
+
     /// <summary>Plays a record again from its seeds; null (with the reason) when it names no mode or a move is refused.</summary>
     public static GameModel? Replay(GamePlaySettings settings, GameRecord record, out string error)
     {
         if (!Enum.TryParse<GameMode>(record.mode, out var mode)) { error = "unknown mode " + record.mode; return null; }
-        var game = NewGame(settings, mode, new GameSeeds(record.bagSeed, record.angleSeed, record.bombSeed), record.carriedPlacements);
-        game.Start();
+        var game = Begin(settings, mode, record, out error);
+        if (game == null) return null;
         for (var i = 0; i < record.moves.Count; i++)
             if (!GameRecorder.Apply(game, record.moves[i])) { error = "move " + i + " (" + record.moves[i] + ") was refused"; return null; }
         error = "";

@@ -55,6 +55,30 @@ public sealed class GameModel
         CheckFit();
     }
 
+    /// <summary>
+    /// Starts from a saved state the caller has put on the board, tray and counters, as a resumed
+    /// game does: a fresh bag, the tray rule, then the ending the state already holds (out of time,
+    /// a bomb at zero) or the fit check.
+    /// </summary>
+    public void StartFrom(bool rescueDone, bool timeIsOut)
+    {
+        session.Start(config.allowRescue, rescueDone);
+        bag.Refill();
+        Refill();
+        if (config.timed && timeIsOut) session.BeginEnding(GameOverReason.TIME_OVER);
+        else if (AnyBombAtZero()) session.BeginEnding(GameOverReason.BOMB_BLAST);
+        CheckFit();
+    }
+
+    private bool AnyBombAtZero()
+    {
+        if (board.bombCount == 0) return false;
+        Span<int> bombs = stackalloc int[board.bombCount];
+        var count = board.Bombs(bombs);
+        for (var i = 0; i < count; i++) if (board.BombCounter(bombs[i]) <= 0) return true;
+        return false;
+    }
+
     public bool IsTrayEmpty()
     {
         foreach (var s in slots) if (s != null) return false;

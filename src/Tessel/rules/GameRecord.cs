@@ -50,24 +50,31 @@ public readonly record struct GameMove(MoveKind kind, int slot = 0, int row = 0,
 /// <summary>
 /// A game as its seeds, the placement count carried in from the previous game and its moves:
 /// enough to play it again to the same board, score and saved record. Its text form is one line,
-/// e.g. "tessel-game 1 Mode_9X9 seeds=1,2,3 carried=7 D0:3:4:0 D2:0:0:1 R X".
+/// e.g. "tessel-game 1 Mode_9X9 seeds=1,2,3 carried=7 D0:3:4:0 D2:0:0:1 R X". A resumed game
+/// starts from its saved state instead of a fresh deal: version 2 adds it as "start=" and the
+/// saved record's text in base64 (no spaces), before the moves.
 /// </summary>
 public sealed class GameRecord
 {
     public const string Magic = "tessel-game";
     public const int Version = 1;
+    /// <summary>The version of a record that starts from a saved state.</summary>
+    public const int ResumedVersion = 2;
 
     public string mode = "";
     public ulong bagSeed, angleSeed, bombSeed;
     public int carriedPlacements;
+    /// <summary>The saved state a resumed game started from, as its record text; null for a fresh game.</summary>
+    public string? start;
     public readonly List<GameMove> moves = new();
 
     public override string ToString()
     {
-        var sb = new StringBuilder(32 + moves.Count * 10);
-        sb.Append(Magic).Append(' ').Append(Version).Append(' ').Append(mode)
+        var sb = new StringBuilder(32 + moves.Count * 10 + (start?.Length ?? 0) * 2);
+        sb.Append(Magic).Append(' ').Append(start == null ? Version : ResumedVersion).Append(' ').Append(mode)
             .Append(" seeds=").Append(bagSeed).Append(',').Append(angleSeed).Append(',').Append(bombSeed)
             .Append(" carried=").Append(carriedPlacements);
+        if (start != null) sb.Append(" start=").Append(Convert.ToBase64String(Encoding.UTF8.GetBytes(start)));
         foreach (var m in moves) sb.Append(' ').Append(m.ToString());
         return sb.ToString();
     }
@@ -77,7 +84,8 @@ public sealed class GameRecord
         record = null;
         var parts = text.Trim().Split(' ', StringSplitOptions.RemoveEmptyEntries);
         if (parts.Length < 5 || parts[0] != Magic) { error = "not a game record"; return false; }
-        if (parts[1] != Version.ToString(CultureInfo.InvariantCulture)) { error = "unknown record version " + parts[1]; return false; }
+        var resumed = parts[1] == ResumedVersion.ToString(CultureInfo.InvariantCulture);
+        if (!resumed && parts[1] != Version.ToString(CultureInfo.InvariantCulture)) { error = "unknown record version " + parts[1]; return false; }
         var r = new GameRecord { mode = parts[2] };
         var seeds = parts[3].StartsWith("seeds=", StringComparison.Ordinal) ? parts[3][6..].Split(',') : Array.Empty<string>();
         if (seeds.Length != 3
@@ -88,13 +96,30 @@ public sealed class GameRecord
         if (!parts[4].StartsWith("carried=", StringComparison.Ordinal)
             || !int.TryParse(parts[4][8..], NumberStyles.None, CultureInfo.InvariantCulture, out r.carriedPlacements))
         { error = "bad carried count: " + parts[4]; return false; }
-        for (var i = 5; i < parts.Length; i++)
+        var first = 5;
+        if (resumed)
+        {
+            if (parts.Length < 6 || !parts[5].StartsWith("start=", StringComparison.Ordinal) || !TryDecode(parts[5][6..], out r.start))
+            { error = "bad starting state: " + (parts.Length > 5 ? parts[5] : "none"); return false; }
+            first = 6;
+        }
+        for (var i = first; i < parts.Length; i++)
         {
             if (!GameMove.TryParse(parts[i], out var move)) { error = "bad move: " + parts[i]; return false; }
             r.moves.Add(move);
         }
         record = r;
         error = "";
+        return true;
+    }
+
+    private static bool TryDecode(string base64, out string? text)
+    {
+        text = null;
+        var bytes = new byte[base64.Length];
+        if (!Convert.TryFromBase64String(base64, bytes, out var n)) return false;
+        try { text = new UTF8Encoding(false, true).GetString(bytes, 0, n); }
+        catch (DecoderFallbackException) { return false; }
         return true;
     }
 }

@@ -187,11 +187,16 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
     /// saved game is lost already and gets its ending (and the rescue, if unused) again, not a free move.
     /// A full board finds its way there through the fit check.
     /// </summary>
+    private bool _resumingOutOfTime;
+
     private void ResumeIntoEnding(BoardModel board, ProgressData saved)
     {
         if (currentModeSettings.addTimeLimits && saved.remainingTimer <= 0)
         {
+            // The record's starting state is out of time already: no time-out move for it.
+            _resumingOutOfTime = true;
             TryRescueGame(GameOverReason.TIME_OVER);
+            _resumingOutOfTime = false;
             return;
         }
         if (board.bombCount == 0) return;
@@ -220,15 +225,16 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
         return seeds;
     }
 
-    /// <summary>A fresh, seeded game is recorded from its start; a resumed game starts from its saved record instead.</summary>
+    /// <summary>A seeded game is recorded from its start: a fresh one from its deal, a resumed one from the saved state it starts from.</summary>
     private void BeginRecord(BlockShapesController? tray, GameSeeds? seeds)
     {
         currentRecord = null;
-        if (tray == null || progressData != null || seeds is not { } s) return;
+        if (tray == null || seeds is not { } s) return;
         currentRecord = new GameRecord
         {
             mode = currentGameMode.ToString(), bagSeed = s.bag, angleSeed = s.angles, bombSeed = s.bombs,
             carriedPlacements = tray.totalShapesPlaced,
+            start = progressData != null ? ProgressJson.Write(progressData) : null,
         };
     }
 
@@ -354,7 +360,7 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
         // The clock is outside the rules: a replay needs to know when time ran out.
         if (began && reason == GameOverReason.TIME_OVER)
         {
-            RecordMove(new GameMove(MoveKind.TimeOver));
+            if (!_resumingOutOfTime) RecordMove(new GameMove(MoveKind.TimeOver));
             // The record keeps the time it has left, none: leaving during the offer must not give the seconds back.
             GameProgressTracker.Instance.SaveProgressNow();
         }

@@ -1,0 +1,133 @@
+using Tessel.Engine;
+using Tessel.Rules;
+using Tessel.Tests.Game;
+
+namespace Tessel.Tests.Session;
+
+/// <summary>
+/// Seeded games through the real board, tray, tools, rescue and timer, left and resumed mid-game
+/// and mid-offer, by a bot that picks its moves from the rules model: after every settled move the
+/// board on screen, the stored record and the record's replay on the rules alone agree.
+/// </summary>
+public class LiveReplayAgreementTests(Xunit.Abstractions.ITestOutputHelper output)
+{
+    [Theory]
+    [InlineData(GameMode.Mode_6X6, 11UL)]
+    [InlineData(GameMode.Mode_8X8, 12UL)]
+    [InlineData(GameMode.Mode_9X9, 13UL)]
+    [InlineData(GameMode.Mode_12X12, 14UL)]
+    public void Live_play_the_saved_record_and_the_replay_agree_after_every_settled_move(GameMode mode, ulong seed)
+    {
+        var store = new MemoryPreferenceStore();
+        var g = Open(store, mode, seed);
+        var resumedMidGame = false;
+        var resumedInOffer = false;
+        var checkedMoves = 0;
+        try
+        {
+            for (var move = 0; move < 60 && !g.ui.session.isOver; move++)
+            {
+                if (g.ui.session.phase == SessionPhase.RescueOffered)
+                {
+                    if (!resumedInOffer)
+                    {
+                        // Left while the offer shows: the next start goes back into the ending and offers it again.
+                        resumedInOffer = true;
+                        g = Reopen(g, store, mode, seed + 100);
+                        g.Step(2.0);
+                        Assert.Equal(SessionPhase.RescueOffered, g.ui.session.phase);
+                    }
+                    SessionScene.RescueScreen(g).ResumeGameWithRescue();
+                    g.Step(1.5);
+                    continue;
+                }
+                if (!g.ui.acceptsBoardInput) { g.Step(0.5); continue; }
+                if (move == 6 && !resumedMidGame)
+                {
+                    resumedMidGame = true;
+                    g = Reopen(g, store, mode, seed + 200);
+                    continue;
+                }
+                var model = Replay(g);
+                if (move % 7 == 3 && g.ui.chageShapeRemainTime > 0) g.ui.onChangeShapeSuccessful();
+                else if (move % 7 == 5 && g.ui.CanApplyTool(ToolReason.ROTATE_SHAPE)) g.ui.onRotaionSuccessful();
+                else if (!DropFromModel(g, model)) { g.Step(0.5); continue; }
+                g.Step(1.0);
+                AssertAgree(g);
+                checkedMoves++;
+            }
+            output.WriteLine($"{mode}: {checkedMoves} moves checked, resumed mid-game {resumedMidGame}, in the offer {resumedInOffer}, phase {g.ui.session.phase}; record {g.ui.currentRecord}");
+            Assert.True(resumedMidGame, "the game ended before it could be left and resumed");
+            Assert.True(checkedMoves >= 8, "too few moves were checked: " + checkedMoves);
+        }
+        finally { g.Dispose(); }
+    }
+
+    private static TestGame Open(MemoryPreferenceStore store, GameMode mode, ulong seed)
+    {
+        var g = TestGame.Open(prefs: store);
+        g.ui.nextGameSeeds = GameSeeds.From(seed);
+        StartupScene.StartMode(g.refs, mode);
+        g.Step(1.0);
+        return g;
+    }
+
+    // The app quits (the pending save written) and starts again on the same store.
+    private static TestGame Reopen(TestGame g, MemoryPreferenceStore store, GameMode mode, ulong seed)
+    {
+        GameProgressTracker.Instance.SavePendingNow();
+        g.host.runtime.CommitPrefs();
+        g.Dispose();
+        var again = Open(store, mode, seed);
+        Assert.NotNull(again.ui.currentRecord!.start);
+        return again;
+    }
+
+    private static GameModel Replay(TestGame g)
+    {
+        var text = g.ui.currentRecord!.ToString();
+        Assert.True(GameRecord.TryParse(text, out var record, out var error), error);
+        var model = RulesSetup.Replay(g.ui.Settings, record!, out error);
+        Assert.True(model != null, error + "\n" + text);
+        return model!;
+    }
+
+    /// <summary>The bot's move: the first slot whose piece fits, where the rules say it fits, dragged there on screen.</summary>
+    private static bool DropFromModel(TestGame g, GameModel model)
+    {
+        for (var slot = 0; slot < model.slots.Length; slot++)
+        {
+            var kind = model.slots[slot];
+            if (kind == null || !FitTest.FindFit(model.board, kind.shape, model.Turn(slot), out var r, out var c)) continue;
+            var piece = g.Piece(slot);
+            Assert.NotNull(piece);
+            Assert.Equal(kind.name, piece!.gameObject.name);
+            Assert.Equal(model.angles[slot], (int)piece.settledRotation);
+            g.Drag(slot, r, c);
+            return true;
+        }
+        return false;
+    }
+
+    private static void AssertAgree(TestGame g)
+    {
+        var model = Replay(g);
+        Assert.Equal(0, model.refusedMoves);
+        var live = GameProgressTracker.Instance.BuildRecord();
+        var replayed = ProgressRecord.From(model);
+        // The clock is outside the rules: the replay keeps the starting time.
+        replayed.remainingTimer = live.remainingTimer;
+        Assert.Equal(ProgressJson.Write(live), ProgressJson.Write(replayed));
+        if (g.ui.currentModeSettings.saveProgress && PlayerPrefs.HasKey(ProgressStore.Key(g.ui.currentGameMode)))
+        {
+            // The save of the last move (its seconds are those of its moment).
+            GameProgressTracker.Instance.SavePendingNow();
+            Assert.True(ProgressJson.TryRead(PlayerPrefs.GetString(ProgressStore.Key(g.ui.currentGameMode)), out var stored, out var error), error);
+            stored!.remainingTimer = live.remainingTimer;
+            Assert.Equal(ProgressJson.Write(live), ProgressJson.Write(stored));
+        }
+        for (var r = 0; r < g.BoardSize; r++)
+            for (var c = 0; c < g.BoardSize; c++)
+                Assert.True(g.Cell(r, c).isFilled == model.board.IsFilled(r, c), $"cell {r},{c} on screen differs from the rules");
+    }
+}
