@@ -74,7 +74,8 @@ public sealed class ReplayPlayer
         badMove = 0;
         if (GameRecord.TryParse(text, out var whole, out error)) return whole;
         var parts = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        const int header = 5;
+        // A resumed game's record (version 2) has its starting state after the carried count.
+        var header = parts.Length > 1 && parts[1] == "2" ? 6 : 5;
         if (parts.Length < header) return null;
         if (!GameRecord.TryParse(string.Join(' ', parts, 0, header), out _, out var headerError))
         {

@@ -94,9 +94,9 @@ public static class ReplayScene
     {
         if (r.mode == DailyPuzzle.ModeName) return (DailyPuzzle.NewGame(GamePlayUI.LoadSettings(), new GameSeeds(r.bagSeed, r.angleSeed, r.bombSeed)), "");
         if (!Enum.TryParse<GameMode>(r.mode, out var mode) || mode == GameMode.Tutorial) return (null, "unknown board " + r.mode);
-        var game = RulesSetup.NewGame(GamePlayUI.LoadSettings(), mode, new GameSeeds(r.bagSeed, r.angleSeed, r.bombSeed), r.carriedPlacements);
-        game.Start();
-        return (game, "");
+        // A resumed game's record starts from its saved state.
+        var game = RulesSetup.Begin(GamePlayUI.LoadSettings(), mode, r, out var error);
+        return (game, error);
     }
 
     /// <summary>"Watch" on the game-over screen plays the game that just ended; a game without a record (resumed) has none.</summary>
