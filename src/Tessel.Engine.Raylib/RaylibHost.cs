@@ -227,6 +227,7 @@ public static class RaylibHost
             var nowMin = Raylib.IsWindowMinimized();
             if (nowMin != minimised) { minimised = nowMin; runtime.SetPaused(minimised); }
 
+            renderer.barColor = runtime.backdropColor ?? options.BarColor;
             ApplyViewport(runtime, renderer, input);
             var now = Raylib.GetTime();
             var dt = (float)(now - last);

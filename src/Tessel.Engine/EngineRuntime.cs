@@ -46,6 +46,8 @@ public sealed class EngineRuntime
     public bool quitRequested, minimizeRequested;
     /// <summary>Text the game put on the clipboard, which the host hands to the system once (null when none is waiting).</summary>
     public string? clipboardRequest;
+    /// <summary>What the window shows beside the portrait canvas (a wide or maximised window); null: the host's own colour.</summary>
+    public Color? backdropColor;
     public bool paused { get; private set; }
     private bool _quitDone;
 

@@ -266,6 +266,9 @@ public sealed class UIController : SingletonBehaviour<UIController>
     {
         var group = currencyBalanceButton?.GetComponent<CanvasGroup>();
         if (group == null) return;
+        var pill = currencyBalanceButton!.transform;
+        var overGame = gameScreen != null && gameScreen.gameObject.activeSelf;
+        pill.anchoredPosition = new System.Numerics.Vector2(pill.anchoredPosition.X, overGame ? CurrencyDisplay.RowOverGame : CurrencyDisplay.RowOverScreens);
         _balanceShown = true;
         RaiseOverlays();
         Tween.Alpha(group, 1f, 0.3f);

@@ -118,4 +118,29 @@ public class OptionPanelTests
         app.Step(0.5);
         Assert.True(Button(app, "BtnSettings").activeSelf);
     }
+
+    [Fact]
+    public void The_gem_balance_over_a_popup_leaves_every_round_button_of_the_home_screen_in_sight()
+    {
+        using var app = HomeApp.Open();
+        app.Step(0.3);
+        app.TapAndSettle(app.optionPanel.shopButton!);
+        Assert.True(app.ui.shopScreen!.activeSelf);
+        var pill = app.ui.currencyBalanceButton!.transform;
+        Assert.Equal(1f, pill.gameObject.GetComponent<CanvasGroup>()!.alpha);
+        foreach (var name in new[] { "BtnShop", "BtnTheme", "BtnRank", "BtnRate", "BtnLanguage", "BtnSettings" })
+            Assert.False(Overlap(pill, Button(app, name).transform), "the balance covers " + name);
+        // Nor the close button of the tallest popup.
+        UIExtentions.Activate(app.ui.selectThemeScreen, true);
+        app.Step(0.5);
+        Assert.False(Overlap(pill, app.ui.selectThemeScreen!.transform.Find("Panel/CloseButton")!), "the balance covers the themes' close button");
+    }
+
+    private static bool Overlap(RectTransform a, RectTransform b)
+    {
+        Span<System.Numerics.Vector2> p = stackalloc System.Numerics.Vector2[4], q = stackalloc System.Numerics.Vector2[4];
+        a.GetWorldCorners(p);
+        b.GetWorldCorners(q);
+        return p[0].X < q[2].X && q[0].X < p[2].X && p[0].Y < q[2].Y && q[0].Y < p[2].Y;
+    }
 }

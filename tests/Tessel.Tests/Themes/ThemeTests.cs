@@ -96,7 +96,10 @@ public class ThemeTests
         Assert.True(app.Button("First").btnSelect!.activeSelf);
         var locked = app.Button("Locked");
         Assert.True(locked.btnUnlock!.activeSelf);
-        Assert.Equal(0.1f, locked.imgBlockSample!.alpha, 3);
+        // Shown as it is, so the player sees what they would buy, with a padlock on it.
+        Assert.Equal(1f, locked.imgBlockSample!.alpha);
+        Assert.True(locked.imgLock!.activeSelf);
+        Assert.False(second.imgLock!.activeSelf);
         // Each card is drawn in its own theme's colours, not the current one's.
         Assert.Equal(Blue, locked.imgBg!.color);
         Assert.Equal(1, PlayerPrefs.GetInt("ThemeUnlockStatus_First"));
@@ -112,7 +115,23 @@ public class ThemeTests
         app.Open(app.selectTheme);
         var light = app.Button("Light");
         Assert.Equal("150", light.txtUnlockPrice!.text);
+        var dialog = app.refs.ui.commonMessageScreen!.GetComponent<CommonMessageScreen>()!;
+        // The price is asked first: "Not now" spends nothing.
         app.host.Tap(light.btnUnlock!.transform);
+        app.host.Step(0.3);
+        Assert.True(dialog.gameObject.activeSelf);
+        Assert.Contains("150", dialog.txtDescription!.text);
+        Assert.Contains(light.txtThemeName!.text, dialog.txtTitle!.text);
+        Assert.Equal(150, CurrencyManager.Instance.GetCurrentGemsBalance());
+        app.Tap(dialog.btnNegative!.gameObject);
+        app.host.Step(0.5);
+        Assert.False(dialog.gameObject.activeSelf);
+        Assert.Equal(150, CurrencyManager.Instance.GetCurrentGemsBalance());
+        Assert.False(PlayerPrefs.HasKey("ThemeUnlockStatus_Light"));
+
+        app.host.Tap(light.btnUnlock.transform);
+        app.host.Step(0.3);
+        app.host.Tap(dialog.btnPositive!.transform);
         Assert.Equal(0, CurrencyManager.Instance.GetCurrentGemsBalance());
         Assert.Equal(1, PlayerPrefs.GetInt("ThemeUnlockStatus_Light"));
         app.host.Step(1.0);
@@ -120,7 +139,9 @@ public class ThemeTests
         app.host.Step(0.3);
         Assert.False(light.btnUnlock.activeSelf);
         Assert.True(light.btnSelect!.activeSelf);
-        Assert.Equal(1f, light.imgBlockSample!.alpha);
+        Assert.False(light.imgLock!.activeSelf);
+        Assert.True(Toast.instance!.isShowing, "no word of the purchase");
+        Assert.Equal(light.txtThemeName.text + " is yours!", Toast.instance.transform.Find("Background/Message")!.gameObject.GetComponent<Text>()!.text);
         Assert.Equal("Default", app.manager.GetCurrentThemeName());
 
         // A further press selects it; the old theme's card goes back to "select".
@@ -170,6 +191,10 @@ public class ThemeTests
         // The background follows as a sprite tag.
         var background = app.refs.canvas.transform.Find("Background")!.gameObject.GetComponent<Image>()!;
         Assert.Same(light.uiTheme.GetSprite("Background"), background.sprite);
+        // A wide window's side bars too, in the middle of the backdrop's gradient.
+        Assert.True(light.uiTheme.TryGetColor("BackgroundTop", out var top));
+        Assert.True(light.uiTheme.TryGetColor("BackgroundBottom", out var bottom));
+        Assert.Equal(Color.Lerp(top, bottom, 0.5f), EngineRuntime.Current.backdropColor);
     }
 
     [Fact]
@@ -325,5 +350,38 @@ public class ThemeTests
             Assert.True(inside > 20, r.mark);
             Assert.True(ThemeSprites.MarkDistance(r.mark, new Vector2(0.8f, 0.8f)) > 0, r.mark);
         }
+    }
+
+    [Fact]
+    public void Every_theme_has_a_backdrop_and_panel_of_its_own()
+    {
+        using var app = new App();
+        var themes = Resources.LoadSettings<UIThemeSettings>(ThemeManager.SettingsResource)!.allThemeConfigs.Where(c => c.isSelectable).ToList();
+        Assert.True(themes.Count >= 4);
+        // CIE76 colour difference: about 2 is just seen; themes should sit far more apart than that.
+        static (double l, double a, double b) Lab(Color c)
+        {
+            static double Lin(float v) => v > 0.04045 ? Math.Pow((v + 0.055) / 1.055, 2.4) : v / 12.92;
+            static double F(double t) => t > 0.008856 ? Math.Cbrt(t) : 7.787 * t + 16.0 / 116;
+            var (r, g, bl) = (Lin(c.r), Lin(c.g), Lin(c.b));
+            var (x, y, z) = (F((0.4124 * r + 0.3576 * g + 0.1805 * bl) / 0.95047), F(0.2126 * r + 0.7152 * g + 0.0722 * bl), F((0.0193 * r + 0.1192 * g + 0.9505 * bl) / 1.08883));
+            return (116 * y - 16, 500 * (x - y), 200 * (y - z));
+        }
+        static double Distance(Color a, Color b)
+        {
+            var (p, q) = (Lab(a), Lab(b));
+            return Math.Sqrt((p.l - q.l) * (p.l - q.l) + (p.a - q.a) * (p.a - q.a) + (p.b - q.b) * (p.b - q.b));
+        }
+        foreach (var a in themes)
+            foreach (var b in themes)
+            {
+                if (string.CompareOrdinal(a.themeName, b.themeName) >= 0) continue;
+                foreach (var tag in new[] { "BackgroundTop", "Panel" })
+                {
+                    Assert.True(a.uiTheme!.TryGetColor(tag, out var ca));
+                    Assert.True(b.uiTheme!.TryGetColor(tag, out var cb));
+                    Assert.True(Distance(ca, cb) >= 25, a.themeName + " and " + b.themeName + " share a look: " + tag + " " + ca + " vs " + cb);
+                }
+            }
     }
 }

@@ -36,6 +36,8 @@ public static class SettingsIcons
     public static Sprite Shop => Face("icon_shop", Bag, ShopFace, OnInk, false);
     public static Sprite Close => Face("icon_close", Cross, CloseFace, OnInk, false);
     public static Sprite Pause => Face("icon_pause", PauseBars, SettingFace, OnInk, false);
+    /// <summary>The badge on something still to be bought: a white padlock on a dark disc, readable on any colour.</summary>
+    public static Sprite Lock => Face("icon_lock", Padlock, Color.Hex("#2B2550"), OnInk, false);
 
     /// <summary>Where the off look's slash runs, in the sprite's unit square (x right, y up, -1..1).</summary>
     public static readonly Vector2 SlashFrom = new(-0.52f, 0.52f), SlashTo = new(0.52f, -0.52f);
@@ -180,6 +182,18 @@ public static class SettingsIcons
         var q = p - new Vector2(0, 0.18f);
         var r = q.Length();
         return q.Y >= 0 && r >= 0.14f && r <= 0.21f;
+    }
+
+    public static bool Padlock(Vector2 p)
+    {
+        var body = new Vector2(0, -0.15f);
+        if (SpritePainter.RoundedRectDistance(p - body, new Vector2(0.33f, 0.24f), 0.07f) <= 0)
+            return (p - new Vector2(0, -0.12f)).Length() > 0.07f; // the keyhole
+        var q = p - new Vector2(0, 0.13f);
+        var r = q.Length();
+        if (q.Y >= 0) return r >= 0.13f && r <= 0.22f;
+        // The shackle's legs down into the body.
+        return p.Y >= 0.05f && MathF.Abs(MathF.Abs(p.X) - 0.175f) <= 0.045f;
     }
 
     /// <summary>Two upright bars with round ends.</summary>

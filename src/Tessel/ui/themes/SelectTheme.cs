@@ -67,6 +67,8 @@ public sealed class ThemeButton : Behaviour
     public Image? imgBlockSample;
     public GameObject? btnSelect, btnUnlock, btnActive;
     public GameObject? imgBorder;
+    /// <summary>The padlock on a locked theme's preview.</summary>
+    public GameObject? imgLock;
     public RectTransform? gemsIcon;
     public Text? txtUnlockPrice;
     public bool isActiveTheme, isUnlockedTheme;
@@ -116,16 +118,13 @@ public sealed class ThemeButton : Behaviour
         isUnlockedTheme = unlockStatus;
         isActiveTheme = isActive;
         imgBorder?.SetActive(isActive);
+        imgLock?.SetActive(!unlockStatus);
         btnSelect?.SetActive(false);
         btnUnlock?.SetActive(false);
         btnActive?.SetActive(false);
         if (unlockStatus && isActive) btnActive?.SetActive(true);
         else if (unlockStatus) btnSelect?.SetActive(true);
-        else
-        {
-            SetSampleAlpha(0.1f);
-            btnUnlock?.SetActive(true);
-        }
+        else btnUnlock?.SetActive(true);
     }
 
     /// <summary>A pill's face takes the colour and its shadow a darker shade of it.</summary>
@@ -138,17 +137,37 @@ public sealed class ThemeButton : Behaviour
         if (shadow != null) shadow.color = Color.Lerp(color, Color.black, 0.45f);
     }
 
-    private void SetSampleAlpha(float alpha)
-    {
-        if (imgBlockSample != null) imgBlockSample.alpha = alpha;
-    }
-
     public void OnThemeButtonPressed()
     {
         if (!UIFeedbackHooks.AcceptPress() || currentSelectedTheme == null) return;
         if (PlayerPrefs.HasKey(ThemeManager.UnlockStatusKey(currentSelectedTheme.themeName))) ThemeManager.Instance.SetTheme(currentSelectedTheme);
+        else if (CurrencyManager.Instance.currentBalance >= currentSelectedTheme.unlockCost) AskToUnlock();
         else UnlockTheme();
     }
+
+    /// <summary>Gems are spent only once the player has said yes to the price.</summary>
+    public void AskToUnlock()
+    {
+        if (currentSelectedTheme == null) return;
+        var texts = LocalizationManager.Instance;
+        var price = currentSelectedTheme.unlockCost.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var ui = UIController.Instance;
+        new CommonDialogueInfo()
+            .SetMessageType(CommonDialogueMessageType.Confirmation)
+            .SetTitle(LocalizationExtentions.Format(texts.GetTextWithTag("txtThemeUnlockTitle"), ThemeName(), ""))
+            .SetMessage(LocalizationExtentions.Format(texts.GetTextWithTag("txtThemeUnlockBody"), price, ""))
+            .SetPositiveButtomText(texts.GetTextWithTag("txtUnlock"))
+            .SetNegativeButtonText(texts.GetTextWithTag("txtConsentNotNow"))
+            .SetOnPositiveButtonClickListener(() =>
+            {
+                UIExtentions.Deactivate(ui.commonMessageScreen);
+                UnlockTheme();
+            })
+            .SetOnNegativeButtonClickListener(() => UIExtentions.Deactivate(ui.commonMessageScreen))
+            .Show();
+    }
+
+    private string ThemeName() => txtThemeName?.text ?? currentSelectedTheme?.themeName ?? "";
 
     public void UnlockTheme()
     {
@@ -170,11 +189,18 @@ public sealed class ThemeButton : Behaviour
         }
     }
 
+    /// <summary>The moment of the purchase: the padlock goes, the card pops, a sparkle and a word say it is the player's now.</summary>
     public void UpdateUIAfterUnlock()
     {
         btnUnlock?.SetActive(false);
         btnSelect?.SetActive(true);
-        SetSampleAlpha(1f);
+        imgLock?.SetActive(false);
+        Tween.Kill(transform);
+        transform.localScale = new System.Numerics.Vector3(0.92f, 0.92f, 1);
+        Tween.Scale(transform, 1f, 0.35f).SetEase(Ease.OutBack);
+        AudioHooks.PlayAddGems();
+        var texts = LocalizationManager.Instance;
+        Toast.instance?.ShowMessage(LocalizationExtentions.Format(texts.GetTextWithTag("txtThemeUnlocked"), ThemeName(), ""), Toast.DefaultTime);
     }
 
     public void OnThemeChanged(string themeName)

@@ -17,6 +17,8 @@ public static class SelectThemeScene
     public static GameObject Build(RectTransform canvasRoot)
     {
         var (screen, panel) = GameScreens.Popup(ScreenName, canvasRoot, PanelSize);
+        // The tallest popup sits a little low, so its close button stays clear of the gem balance above it.
+        panel.anchoredPosition = new Vector2(0, -70);
         Localized.Label("Title", panel, new Vector2(0, 615), new Vector2(640, 110), "txtThemes", 72, Palette.TextPrimary).bold = true;
         var select = screen.AddComponent<SelectTheme>();
         var close = SettingsScreenScene.RoundButton("CloseButton", panel, new Vector2(380, 635), 100, SettingsIcons.Close);
@@ -38,12 +40,18 @@ public static class SelectThemeScene
         var button = go.AddComponent<ThemeButton>();
 
         // Drawn in the card's own theme colours (set by the button), so built with plain white here.
-        var border = UiBuilder.Node("Border", t, Vector2.Zero, CardSize + new Vector2(28, 28));
+        button.imgBg = Widgets.Panel9("Background", t, Vector2.Zero, CardSize, Color.white);
+        // The ring of the theme in use lies on the card's own edge, so that card is as wide as the rest.
+        var border = UiBuilder.Node("Border", t, Vector2.Zero, CardSize);
         UiBuilder.AddImage(border, Border, Palette.Accent);
         button.imgBorder = border;
-        button.imgBg = Widgets.Panel9("Background", t, Vector2.Zero, CardSize, Color.white);
         var sample = UiBuilder.Node("BlockSample", t, new Vector2(-265, 0), new Vector2(230, 230));
         button.imgBlockSample = UiBuilder.AddImage(sample, null, Color.white);
+        // A theme still to buy shows its preview as it is, with a padlock at its corner.
+        var badge = UiBuilder.Node("LockBadge", sample.transform, new Vector2(95, 95), new Vector2(84, 84));
+        UiBuilder.AddImage(badge, SettingsIcons.Lock, Color.white);
+        badge.SetActive(false);
+        button.imgLock = badge;
         button.txtThemeName = UiBuilder.Label("ThemeName", t, new Vector2(105, 62), new Vector2(500, 90), "", 56, Color.white, TextAnchor.MiddleLeft);
         button.txtThemeName.bold = true;
         button.txtThemeName.bestFit = true;

@@ -76,6 +76,7 @@ public sealed class ThemeManager : SingletonBehaviour<ThemeManager>
         uiThemeSettings = null;
         currentUITheme = found.uiTheme;
         themeVersion++;
+        ShowBackdropBesideCanvas();
         OnThemeInitializedEvent?.Invoke(currentThemeName);
     }
 
@@ -87,8 +88,13 @@ public sealed class ThemeManager : SingletonBehaviour<ThemeManager>
         PlayerPrefs.SetString(CurrentThemeKey, currentThemeName);
         themeVersion++;
         EngineLog.Info("theme set: " + currentThemeName);
+        ShowBackdropBesideCanvas();
         OnThemeChangedEvent?.Invoke(currentThemeName);
     }
+
+    /// <summary>A wide window's side bars take the middle of the theme's backdrop, not plain black.</summary>
+    private void ShowBackdropBesideCanvas() => EngineRuntime.Current.backdropColor =
+        Color.Lerp(GetThemeColorWithTag(nameof(Palette.BackgroundTop)), GetThemeColorWithTag(nameof(Palette.BackgroundBottom)), 0.5f);
 
     public UITheme GetCurrentTheme() => currentUITheme ?? DefaultTheme();
 
