@@ -16,6 +16,11 @@ public interface IAppInfo
     NetworkReachability internetReachability { get; }
     /// <summary>Opens an http(s) address in the system's browser; false when refused or failed.</summary>
     bool OpenURL(string url);
+    /// <summary>
+    /// An address whose opening was accepted but then failed (the desktop's opener found no
+    /// browser), once; false when none is waiting. Safe to ask every frame.
+    /// </summary>
+    bool TryTakeFailedOpen(out string url) { url = ""; return false; }
 }
 
 public sealed class DesktopAppInfo : IAppInfo
@@ -49,8 +54,10 @@ public sealed class DesktopAppInfo : IAppInfo
         if (!IsWebAddress(url)) { EngineLog.Warning("refused to open a non-web address: " + url); return false; }
         try
         {
-            using var p = Process.Start(LaunchFor(UserFolders.Current, new Uri(url)));
-            return p != null || UserFolders.Current == HostOs.Windows; // the shell may hand it to a running browser
+            var p = Process.Start(LaunchFor(UserFolders.Current, new Uri(url)));
+            if (p == null) return UserFolders.Current == HostOs.Windows; // the shell may hand it to a running browser
+            WatchOpener(p, url);
+            return true;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
@@ -58,6 +65,23 @@ public sealed class DesktopAppInfo : IAppInfo
             return false;
         }
     }
+
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _failedOpens = new();
+
+    public bool TryTakeFailedOpen(out string url) => _failedOpens.TryDequeue(out url!);
+
+    /// <summary>How long an opener may take to say whether a browser took the address.</summary>
+    public static readonly TimeSpan OpenerPatience = TimeSpan.FromSeconds(20);
+
+    // xdg-open and open start the browser and end; one that ends with an error found none.
+    private void WatchOpener(Process p, string url) => _ = System.Threading.Tasks.Task.Run(() =>
+    {
+        using (p)
+        {
+            // Logged by the game when it takes the failure, on its own thread.
+            if (p.WaitForExit(OpenerPatience) && p.ExitCode != 0) _failedOpens.Enqueue(url);
+        }
+    });
 
     /// <summary>
     /// How <paramref name="os"/> opens a web address in the player's browser: the desktop's opener
@@ -84,12 +108,18 @@ public sealed class FakeAppInfo : IAppInfo
     public SystemLanguage systemLanguage { get; set; } = SystemLanguage.English;
     public NetworkReachability internetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
     public readonly List<string> opened = new();
+    /// <summary>Addresses accepted and then reported as not opened, as a desktop without a browser does.</summary>
+    public readonly HashSet<string> failLater = new();
+    private readonly Queue<string> _failed = new();
     public bool OpenURL(string url)
     {
         if (!DesktopAppInfo.IsWebAddress(url)) return false;
         opened.Add(url);
+        if (failLater.Contains(url)) _failed.Enqueue(url);
         return true;
     }
+
+    public bool TryTakeFailedOpen(out string url) => _failed.TryDequeue(out url!);
 }
 
 /// <summary>Static front for game code.</summary>
@@ -100,6 +130,7 @@ public static class Application
     public static SystemLanguage systemLanguage => EngineRuntime.Current.appInfo.systemLanguage;
     public static NetworkReachability internetReachability => EngineRuntime.Current.appInfo.internetReachability;
     public static bool OpenURL(string url) => EngineRuntime.Current.appInfo.OpenURL(url);
+    public static bool TryTakeFailedOpen(out string url) => EngineRuntime.Current.appInfo.TryTakeFailedOpen(out url);
     public static int targetFrameRate { get => Screen.targetFrameRate; set => Screen.targetFrameRate = value; }
     public static string persistentDataPath => EngineRuntime.Current.dataPath;
     /// <summary>Asks the host to close the app after this frame.</summary>

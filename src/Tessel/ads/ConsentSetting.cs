@@ -12,21 +12,16 @@ namespace Tessel.Ads
     public sealed class ConsentSetting : Behaviour
     {
         public const string ScreenName = "ConsentSetting";
-        public const float UrlDelay = 0.2f;
+        public const float UrlDelay = LinkOpener.UrlDelay;
+        /// <summary>Where the privacy page is; set by the builder.</summary>
+        public LinkSettings links = null!;
 
         protected override void Awake() => PlayerPrefs.SetInt(AdManager.ConsentRequiredKey, 0);
 
         public void OnPrivacyPolicyButtonPressed()
         {
             if (!UIFeedbackHooks.AcceptPress()) return;
-            var url = ProfileManager.Instance.GetAppSettings().privacyPolicyURL;
-            StartCoroutine(OpenAfterDelay(url));
-        }
-
-        private static IEnumerator OpenAfterDelay(string url)
-        {
-            yield return new WaitForSeconds(UrlDelay);
-            if (!Application.OpenURL(url)) EngineLog.Warning("could not open '" + url + "'");
+            StartCoroutine(LinkOpener.Open(links.Privacy(ProfileManager.Instance.GetAppSettings())));
         }
 
         public void OnContinueButtonPressed() => Decide(true);
@@ -40,10 +35,11 @@ namespace Tessel.Ads
         }
 
         /// <summary>The popup named "ConsentSetting", hidden, under <paramref name="parent"/>.</summary>
-        public static ConsentSetting Build(RectTransform parent)
+        public static ConsentSetting Build(RectTransform parent, LinkSettings links)
         {
             var (screen, panel) = GameScreens.Popup(ScreenName, parent, new Vector2(900, 1120));
             var consent = screen.AddComponent<ConsentSetting>();
+            consent.links = links;
             Localized.Label("Title", panel, new Vector2(0, 440), new Vector2(800, 110), "txtConsentTitle", 68, Palette.TextPrimary).bold = true;
             var body = Localized.Label("Body", panel, new Vector2(0, 220), new Vector2(780, 300), "txtConsentBody", 44, Palette.TextSecondary);
             body.wrap = true;

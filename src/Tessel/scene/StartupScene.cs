@@ -58,7 +58,8 @@ public static class StartupScene
         ui.toolUseQuery = ToolScene.BuildDialog(root).gameObject;
         (ui.currencyBalanceButton, ui.ShopButtonGemsIcon) = CurrencyDisplay.Build(root);
         MessageScreens.Install(root);
-        ui.settingScreen = SettingsScreenScene.Build(root);
+        var links = LinkSettings.FromEnvironment();
+        ui.settingScreen = SettingsScreenScene.Build(root, links);
         ui.selectThemeScreen = SelectThemeScene.Build(root);
         ui.lanagueSelectionScreen = LanguageScene.Build(root);
         ui.gameScreen_Tutorial = Tutorial.TutorialScene.Build(root);
@@ -68,7 +69,7 @@ public static class StartupScene
         homeScreen.antiAddictionSdk.identityScreen = homeScreen.realNameVerifiedScript;
         // Gem flights are drawn over every screen; the controller raises this again as each starts.
         ui.RuntimeEffectSpawnParent = UiBuilder.Stretched("RuntimeEffects", root).transform;
-        ui.consentScreen = Ads.ConsentSetting.Build(root).gameObject;
+        ui.consentScreen = Ads.ConsentSetting.Build(root, links).gameObject;
         Ads.AdDemo.Build(root);
         ads.units = AdUnits(ads.adSettings);
 

@@ -171,6 +171,7 @@ public class AdFacadeTests
     {
         using var s = AdScene.Open(o => o.consentAnswered = false);
         s.Step(0.5);
+        ProfileManager.Instance.GetAppSettings().privacyPolicyURL = "https://legal.example.com/privacy";
         var consent = UIController.Instance.consentScreen!;
         s.host.Tap(consent.transform.Find("Panel")!.Find("PrivacyPolicy")!);
         var opened = s.host.appInfo!.opened;

@@ -59,16 +59,57 @@ public class SettingsScreenTests
     [InlineData("file:///etc/passwd")]
     [InlineData("javascript:alert(1)")]
     [InlineData("")]
-    public void An_address_that_is_not_a_web_page_is_refused_and_the_screen_carries_on(string address)
+    public void An_address_that_is_not_a_web_page_is_refused_with_a_word_and_the_screen_carries_on(string address)
     {
         using var s = new SettingsScene(a => a.supportURL = address);
         s.Open();
         s.Tap(s.ButtonNamed("SupportButton"));
         s.Step(0.5);
         Assert.Empty(s.app.opened);
+        var dialog = UIController.Instance.commonMessageScreen!.GetComponent<CommonMessageScreen>()!;
+        Assert.True(dialog.gameObject.activeSelf, "the player is told nothing");
+        Assert.Equal(LocalizationManager.Instance.GetTextWithTag("txtLinkMissing"), dialog.txtDescription!.text);
+        s.Tap(dialog.btnConfirm!);
+        s.Step(0.5);
         s.Tap(s.ButtonNamed("CloseButton"));
         s.Step(0.3);
         Assert.False(s.screen.activeSelf);
+    }
+
+    [Fact]
+    public void A_page_no_browser_opens_is_named_in_a_message_so_the_player_can_visit_it()
+    {
+        const string address = "https://help.example.net/tessel";
+        using var s = new SettingsScene(a => a.supportURL = address);
+        s.app.failLater.Add(address);
+        s.Open();
+        s.Tap(s.ButtonNamed("SupportButton"));
+        s.Step(0.5);
+        Assert.Equal(new[] { address }, s.app.opened);
+        var dialog = UIController.Instance.commonMessageScreen!.GetComponent<CommonMessageScreen>()!;
+        Assert.True(dialog.gameObject.activeSelf);
+        Assert.Contains(address, dialog.txtDescription!.text);
+        Assert.Equal(LocalizationManager.Instance.GetTextWithTag("txtLinkTitle"), dialog.txtTitle!.text);
+    }
+
+    [Fact]
+    public void The_addresses_come_from_the_environment_then_the_config_file_then_the_app_settings_and_only_web_ones()
+    {
+        var dir = Directory.CreateTempSubdirectory("tessel-links-").FullName;
+        File.WriteAllText(Path.Combine(dir, LinkSettings.FileName), "{\"supportURL\": \"https://file.example/support\", \"privacyPolicyURL\": \"ftp://file.example/privacy\"}");
+        var shipped = new AppSettings { supportURL = "https://shipped.example/s", privacyPolicyURL = "https://shipped.example/p" };
+        var env = new Dictionary<string, string?>();
+        LinkSettings Read() => new(k => env.GetValueOrDefault(k), dir);
+
+        Assert.Equal("https://file.example/support", Read().Support(shipped));
+        Assert.Equal("https://shipped.example/p", Read().Privacy(shipped)); // the file's is not a web address
+        env[LinkSettings.SupportVariable] = " https://env.example/help ";
+        env[LinkSettings.PrivacyVariable] = "javascript:alert(1)";
+        Assert.Equal("https://env.example/help", Read().Support(shipped));
+        Assert.Equal("https://shipped.example/p", Read().Privacy(shipped));
+        File.WriteAllText(Path.Combine(dir, LinkSettings.FileName), "{ not json");
+        env.Clear();
+        Assert.Null(Read().Support(new AppSettings { supportURL = "" })); // a broken file is ignored; nothing is set up
     }
 
     [Fact]

@@ -10,7 +10,9 @@ namespace Tessel;
 /// </summary>
 public sealed class SettingsScreen : Behaviour
 {
-    public const float UrlDelay = 0.2f;
+    public const float UrlDelay = LinkOpener.UrlDelay;
+    /// <summary>Where the support and privacy pages are; set by the builder.</summary>
+    public LinkSettings links = null!;
 
     public GameObject? dataSettingsOption;
     public GameObject? supportButton;
@@ -73,12 +75,12 @@ public sealed class SettingsScreen : Behaviour
 
     public void OnSupportButtonPressed()
     {
-        if (UIFeedbackHooks.AcceptPress()) StartCoroutine(NavigateToUrl(ProfileManager.Instance.GetAppSettings().supportURL));
+        if (UIFeedbackHooks.AcceptPress()) StartCoroutine(NavigateToUrl(links.Support(ProfileManager.Instance.GetAppSettings())));
     }
 
     public void OnPrivacyPolicyButtonPressed()
     {
-        if (UIFeedbackHooks.AcceptPress()) StartCoroutine(NavigateToUrl(ProfileManager.Instance.GetAppSettings().privacyPolicyURL));
+        if (UIFeedbackHooks.AcceptPress()) StartCoroutine(NavigateToUrl(links.Privacy(ProfileManager.Instance.GetAppSettings())));
     }
 
     public void OnDataSettingsButtonPressed()
@@ -93,10 +95,6 @@ public sealed class SettingsScreen : Behaviour
         UIExtentions.Deactivate(gameObject);
     }
 
-    /// <summary>Waits a moment so the press is seen, then leaves for the page.</summary>
-    public IEnumerator NavigateToUrl(string url)
-    {
-        yield return new WaitForSeconds(UrlDelay);
-        if (!Application.OpenURL(url)) EngineLog.Warning("could not open '" + url + "'");
-    }
+    /// <summary>Waits a moment so the press is seen, then leaves for the page, or says why it cannot.</summary>
+    public IEnumerator NavigateToUrl(string? url) => LinkOpener.Open(url);
 }

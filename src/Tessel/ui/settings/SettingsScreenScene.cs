@@ -15,10 +15,11 @@ public static class SettingsScreenScene
     private static readonly Color PageColor = Color.Hex("#7B6FC9");
 
     /// <summary>The settings popup, hidden, under <paramref name="canvasRoot"/>.</summary>
-    public static GameObject Build(RectTransform canvasRoot)
+    public static GameObject Build(RectTransform canvasRoot, LinkSettings links)
     {
         var (screen, panel) = GameScreens.Popup(ScreenName, canvasRoot, PanelSize);
         var settings = screen.AddComponent<SettingsScreen>();
+        settings.links = links;
 
         Localized.Label("Title", panel, new Vector2(0, 420), new Vector2(600, 110), "txtSettings", 76, Palette.TextPrimary).bold = true;
         var close = RoundButton("CloseButton", panel, new Vector2(360, 440), 100, SettingsIcons.Close);
