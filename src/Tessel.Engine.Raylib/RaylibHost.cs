@@ -19,7 +19,7 @@ public static class RaylibHost
     private const int SteadyFrom = 180;
     // Start-up leaves its garbage (scene building, language files, texture recipes) in memory the
     // collector has committed and, with nothing allocated per frame, would keep for good: it is
-    // collected once the scene is built and again once the first screen is complete.
+    // collected once the first screen is complete.
     private const int CollectStartupAt = 3;
     private static long steadyStartBytes;
     private static long steadyFrames;
@@ -118,9 +118,9 @@ public static class RaylibHost
                     renderer.PrepareVisible(runtime.scene);
                     commit.Wait();
                     StartupTimeline.Mark("scene prepared");
-                    // Before the first frame's textures and shaders add theirs; on a pool thread, as
-                    // the window is mostly open by now and its first frame is drawn natively meanwhile.
-                    CollectStartupGarbage();
+                    // No collection here: one beside the window's creation held it up by some
+                    // milliseconds (the C heap's trim takes the allocator's lock) and lowered the
+                    // peak by nothing measurable; the one after the first frames does the work.
                 });
                 // Always-run: raylib would otherwise block inside WindowShouldClose while minimised.
                 Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
@@ -310,7 +310,7 @@ public static class RaylibHost
     private static extern void ExitNow(int code);
 
     /// <summary>
-    /// The second collection runs on a pool thread: this thread spends most of a frame in native
+    /// The collection runs on a pool thread: this thread spends most of a frame in native
     /// drawing and waiting, which a collection does not stop.
     /// </summary>
     private static void CollectStartupGarbage() => ThreadPool.UnsafeQueueUserWorkItem(static _ => CollectGarbage(), null);
