@@ -162,6 +162,7 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
     {
         GamePlayUI.Instance.RecordMove(new GameMove(MoveKind.Turn, RulesSlot()));
         thisTransform.localRotation = Normalized(settledRotation - 90f);
+        GameProgressTracker.Instance.SaveAfterMove();
     }
 
     /// <summary>Drops a key-held piece where it is: the same resolution as a release. False leaves it held.</summary>
@@ -458,6 +459,8 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
         GamePlayUI.Instance.RecordMove(new GameMove(MoveKind.Turn, RulesSlot()));
         var z = thisTransform.localRotation;
         _turningTo = Normalized(settledRotation - 90f);
+        // The turned piece is the game's now: a quit before the next drop keeps it turned.
+        GameProgressTracker.Instance.SaveAfterMove();
         InputManager.Instance.DisableTouchForDelay(0.2f);
         Tween.Kill(thisTransform);
         Tween.Rotate(thisTransform, z - 90f, 0.2f).OnComplete(RotaionResetShape);

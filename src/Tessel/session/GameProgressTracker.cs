@@ -107,7 +107,10 @@ public sealed class GameProgressTracker : SingletonBehaviour<GameProgressTracker
 
     private void OnGameStarted(GameMode gameMode) => currentProgressData = new ProgressData();
 
-    private void OnShapePlaced()
+    private void OnShapePlaced() => SaveAfterMove();
+
+    /// <summary>A move that changes the record (a placement, a tap's turn) is saved a moment later, or at once on pause or quit.</summary>
+    public void SaveAfterMove()
     {
         if (GamePlayUI.Instance.currentModeSettings.saveProgress) Invoke(SaveKey, SaveAfterPlacement, SaveProgress);
     }

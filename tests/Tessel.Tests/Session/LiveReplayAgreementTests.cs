@@ -16,10 +16,13 @@ public class LiveReplayAgreementTests(Xunit.Abstractions.ITestOutputHelper outpu
     [InlineData(GameMode.Mode_8X8, 12UL)]
     [InlineData(GameMode.Mode_9X9, 13UL)]
     [InlineData(GameMode.Mode_12X12, 14UL)]
-    public void Live_play_the_saved_record_and_the_replay_agree_after_every_settled_move(GameMode mode, ulong seed)
+    [InlineData(GameMode.Mode_8X8, 15UL, 12)]
+    public void Live_play_the_saved_record_and_the_replay_agree_after_every_settled_move(GameMode mode, ulong seed, int seconds = 0)
     {
         var store = new MemoryPreferenceStore();
-        var g = Open(store, mode, seed);
+        // A short clock runs out mid-game: the time-out is a move of the record like any other.
+        Action<GamePlaySettings> tweak = s => { if (seconds > 0) s.mode_8X8.timeSettings.initialTime = seconds; };
+        var g = Open(store, mode, seed, tweak);
         var resumedMidGame = false;
         var resumedInOffer = false;
         var checkedMoves = 0;
@@ -33,7 +36,7 @@ public class LiveReplayAgreementTests(Xunit.Abstractions.ITestOutputHelper outpu
                     {
                         // Left while the offer shows: the next start goes back into the ending and offers it again.
                         resumedInOffer = true;
-                        g = Reopen(g, store, mode, seed + 100);
+                        g = Reopen(g, store, mode, seed + 100, tweak);
                         g.Step(2.0);
                         Assert.Equal(SessionPhase.RescueOffered, g.ui.session.phase);
                     }
@@ -45,12 +48,18 @@ public class LiveReplayAgreementTests(Xunit.Abstractions.ITestOutputHelper outpu
                 if (move == 6 && !resumedMidGame)
                 {
                     resumedMidGame = true;
-                    g = Reopen(g, store, mode, seed + 200);
+                    g = Reopen(g, store, mode, seed + 200, tweak);
                     continue;
                 }
                 var model = Replay(g);
                 if (move % 7 == 3 && g.ui.chageShapeRemainTime > 0) g.ui.onChangeShapeSuccessful();
                 else if (move % 7 == 5 && g.ui.CanApplyTool(ToolReason.ROTATE_SHAPE)) g.ui.onRotaionSuccessful();
+                else if (move % 7 == 6 && g.ui.AllowRotaionInGame && g.Piece(0) is { } turned)
+                {
+                    // A tap on a piece: a quarter turn, recorded and replayed.
+                    var at = turned.transform.position;
+                    g.host.Tap(new System.Numerics.Vector2(at.X, at.Y));
+                }
                 else if (!DropFromModel(g, model)) { g.Step(0.5); continue; }
                 g.Step(1.0);
                 AssertAgree(g);
@@ -63,9 +72,10 @@ public class LiveReplayAgreementTests(Xunit.Abstractions.ITestOutputHelper outpu
         finally { g.Dispose(); }
     }
 
-    private static TestGame Open(MemoryPreferenceStore store, GameMode mode, ulong seed)
+    private static TestGame Open(MemoryPreferenceStore store, GameMode mode, ulong seed, Action<GamePlaySettings> tweak)
     {
         var g = TestGame.Open(prefs: store);
+        tweak(g.ui.Settings);
         g.ui.nextGameSeeds = GameSeeds.From(seed);
         StartupScene.StartMode(g.refs, mode);
         g.Step(1.0);
@@ -73,12 +83,12 @@ public class LiveReplayAgreementTests(Xunit.Abstractions.ITestOutputHelper outpu
     }
 
     // The app quits (the pending save written) and starts again on the same store.
-    private static TestGame Reopen(TestGame g, MemoryPreferenceStore store, GameMode mode, ulong seed)
+    private static TestGame Reopen(TestGame g, MemoryPreferenceStore store, GameMode mode, ulong seed, Action<GamePlaySettings> tweak)
     {
         GameProgressTracker.Instance.SavePendingNow();
         g.host.runtime.CommitPrefs();
         g.Dispose();
-        var again = Open(store, mode, seed);
+        var again = Open(store, mode, seed, tweak);
         Assert.NotNull(again.ui.currentRecord!.start);
         return again;
     }
