@@ -33,22 +33,6 @@ namespace Tessel.Ads
             AdManager.Instance.SetConsentStatus(allowed);
             UIExtentions.Deactivate(gameObject);
         }
-
-        /// <summary>The popup named "ConsentSetting", hidden, under <paramref name="parent"/>.</summary>
-        public static ConsentSetting Build(RectTransform parent, LinkSettings links)
-        {
-            var (screen, panel) = GameScreens.Popup(ScreenName, parent, new Vector2(900, 1120));
-            var consent = screen.AddComponent<ConsentSetting>();
-            consent.links = links;
-            Localized.Label("Title", panel, new Vector2(0, 440), new Vector2(800, 110), "txtConsentTitle", 68, Palette.TextPrimary).bold = true;
-            var body = Localized.Label("Body", panel, new Vector2(0, 220), new Vector2(780, 300), "txtConsentBody", 44, Palette.TextSecondary);
-            body.wrap = true;
-            var privacy = Widgets.PillButton("PrivacyPolicy", panel, new Vector2(0, -100), new Vector2(560, 110), "", Palette.TileB, consent.OnPrivacyPolicyButtonPressed, 42);
-            privacy.Localize("txtPrivacy");
-            Widgets.PillButton("Continue", panel, new Vector2(0, -270), new Vector2(620, 150), "", Color.Hex("#3FB8A0"), consent.OnContinueButtonPressed, 54).Localize("txtConsentContinue");
-            Widgets.PillButton("NotNow", panel, new Vector2(0, -440), new Vector2(480, 120), "", Color.Hex("#7B6FC9"), consent.OnNotNowButtonPressed, 46).Localize("txtConsentNotNow");
-            return consent;
-        }
     }
 
     /// <summary>
@@ -120,28 +104,5 @@ namespace Tessel.Ads
         }
 
         private void ClearLine() { if (txtResult != null) txtResult.text = ""; }
-
-        /// <summary>The panel named "AdDemo", hidden, under <paramref name="parent"/>.</summary>
-        public static AdDemo Build(RectTransform parent)
-        {
-            var (screen, panel) = GameScreens.Popup(ScreenName, parent, new Vector2(900, 1400));
-            var demo = screen.AddComponent<AdDemo>();
-            UiBuilder.Label("Title", panel, new Vector2(0, 610), new Vector2(800, 100), "Ad demo", 64, Palette.TextPrimary).bold = true;
-            var buttons = new (string name, string label, Action act)[]
-            {
-                ("ShowBanner", "Show banner", demo.ShowBanner),
-                ("HideBanner", "Hide banner", demo.HideBanner),
-                ("IsInterstitialAvailable", "Interstitial available?", demo.IsInterstitialAvailable),
-                ("ShowInterstitial", "Show interstitial", demo.ShowInterstitial),
-                ("IsRewardedAvailable", "Rewarded available?", demo.IsRewardedAvailable),
-                ("ShowRewarded", "Show rewarded", demo.ShowRewarded),
-            };
-            for (var i = 0; i < buttons.Length; i++)
-                Widgets.PillButton(buttons[i].name, panel, new Vector2(0, 460 - i * 150), new Vector2(700, 120), buttons[i].label, Palette.TileB, buttons[i].act, 44);
-            demo.txtResult = UiBuilder.Label("Result", panel, new Vector2(0, -470), new Vector2(840, 120), "", 44, Palette.Accent);
-            demo.txtResult.wrap = true;
-            Widgets.PillButton("Close", panel, new Vector2(0, -610), new Vector2(420, 110), "Close", Color.Hex("#7B6FC9"), demo.Close, 46);
-            return demo;
-        }
     }
 }

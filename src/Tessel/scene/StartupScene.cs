@@ -64,13 +64,13 @@ public static class StartupScene
         ui.lanagueSelectionScreen = LanguageScene.Build(root);
         ui.gameScreen_Tutorial = Tutorial.TutorialScene.Build(root);
         var homeScreen = home.homeScreen.GetComponent<HomeScreen>()!;
-        homeScreen.realNameVerifiedScript = Compliance.RealNameVerifiedScene.Build(root);
+        homeScreen.realNameVerifiedScript = RealNameVerifiedScene.Build(root);
         homeScreen.antiAddictionSdk = Platform.AntiAddictionSdk.Build(root);
         homeScreen.antiAddictionSdk.identityScreen = homeScreen.realNameVerifiedScript;
         // Gem flights are drawn over every screen; the controller raises this again as each starts.
         ui.RuntimeEffectSpawnParent = UiBuilder.Stretched("RuntimeEffects", root).transform;
-        ui.consentScreen = Ads.ConsentSetting.Build(root, links).gameObject;
-        Ads.AdDemo.Build(root);
+        ui.consentScreen = AdScreens.BuildConsent(root, links).gameObject;
+        AdScreens.BuildDemo(root);
         ads.units = AdUnits(ads.adSettings);
 
         return refs;

@@ -14,30 +14,27 @@ public class LayerTests
     private static readonly Dictionary<string, int> Layer = new()
     {
         ["rules"] = 0, ["support"] = 0, ["platform"] = 0,
-        ["services"] = 1, ["ads"] = 1, ["compliance"] = 1,
-        ["core"] = 2,
-        ["session"] = 3,
-        ["ui"] = 4,
-        ["tutorial"] = 5, ["history"] = 5, ["desktop"] = 5,
-        ["daily"] = 6,
-        ["replay"] = 7,
-        ["scene"] = 8,
+        ["services"] = 1,
+        ["compliance"] = 2,
+        ["ads"] = 3,
+        ["core"] = 4,
+        ["session"] = 5,
+        ["ui"] = 6,
+        ["tutorial"] = 7, ["history"] = 7, ["desktop"] = 7,
+        ["daily"] = 8,
+        ["replay"] = 9,
+        ["scene"] = 10,
     };
 
     /// <summary>Crossings that were there when the test came; each goes when its cause is mended.</summary>
     private static readonly Dictionary<(string From, string To), string> Known = new()
     {
         [("rules", "session")] = "GameOverReason still lives in session/ though the rules decide it",
-        [("support", "core")] = "ReadySignals asks InputManager whether a pointer is down",
         [("platform", "compliance")] = "the anti-addiction stand-in opens the real-name screen itself",
         [("platform", "ui")] = "the anti-addiction stand-in shows its screen with UI helpers",
         [("platform", "scene")] = "GiftBox builds its own objects with UiBuilder",
-        [("ads", "compliance")] = "initSetting waits for the start-up checks before the first ads",
         [("ads", "ui")] = "ad toasts and load-failure texts read Language and Toast, which live in ui/",
-        [("ads", "scene")] = "the consent popup is built beside its component with the popup builder",
-        [("compliance", "services")] = "the real-name screen reads the network time service",
         [("compliance", "ui")] = "the real-name screen shows Toasts",
-        [("compliance", "scene")] = "the real-name screen is built beside its component",
         [("services", "ui")] = "the leaderboard stand-in shows a Toast when it cannot open",
         [("core", "session")] = "Block holds its Bomb component, which lives in session/",
         [("core", "ui")] = "Block and the board take their sprites from the theme's sprite table",

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Tessel.Compliance;
 using Tessel.Engine;
 
-namespace Tessel.Compliance;
+namespace Tessel;
 
 /// <summary>
 /// Builds the real-name screen ("RealNameVerified"), hidden: a full-screen backdrop that catches
