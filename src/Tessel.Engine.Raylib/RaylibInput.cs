@@ -51,6 +51,7 @@ internal sealed class RaylibInput : IDisposable
     public readonly string hookProblem;
     /// <summary>F11 was pressed since the host last looked (the window's own key, not the game's).</summary>
     public bool fullScreenRequested;
+    private bool _turnPressed;
     /// <summary>Latched: raylib reports a close request only until its next poll.</summary>
     public bool closeRequested { get; private set; }
 
@@ -71,6 +72,7 @@ internal sealed class RaylibInput : IDisposable
 
     private void OnButton(int button, int action)
     {
+        if (button == 1 && action == GlfwEventHook.ActionPress) _turnPressed = true;
         if (button != 0) return;
         var p = Raylib.GetMousePosition();
         if (action == GlfwEventHook.ActionPress && !_held) { _held = true; _pending.Add(PointerAction.Down, p); }
@@ -104,6 +106,9 @@ internal sealed class RaylibInput : IDisposable
             }
         }
         _pending.Clear();
+        // The right button (seen by the hook even in a quick click) or the wheel turns a held piece.
+        if (_turnPressed || (!exactEvents && Raylib.IsMouseButtonPressed(MouseButton.Right)) || Raylib.GetMouseWheelMove() != 0) _input.KeyPressed(KeyCode.TurnPiece);
+        _turnPressed = false;
 
         int key;
         // A quick Ctrl+V can press and release Ctrl within one poll: count a Ctrl met earlier in the queue as held.

@@ -7,6 +7,8 @@ public enum KeyCode
     None, Escape, Return, Backspace, Space, F12,
     // Desktop play: tray slots, moving a held piece, turning it, focus, pause and the key help.
     Tab, BackTab, UpArrow, DownArrow, LeftArrow, RightArrow, Alpha1, Alpha2, Alpha3, R, P, F1, Question,
+    /// <summary>The mouse's right button or a notch of its wheel: turns a held piece.</summary>
+    TurnPiece,
 }
 
 /// <summary>Something that reads the keys in the input step, before any behaviour's update, and may consume them.</summary>

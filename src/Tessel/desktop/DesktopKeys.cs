@@ -21,6 +21,21 @@ public sealed class DesktopKeys : Behaviour, IKeyHandler
 
     private BlockShape? _held;
     private int _row, _column;
+    /// <summary>Game keys pressed while the input gate was shut, played in order as it opens.</summary>
+    public const int MaxQueued = 2;
+    private readonly KeyCode[] _queue = new KeyCode[MaxQueued];
+    private int _queued;
+    private KeyCode _replay = KeyCode.None;
+    private InputState _input = null!;
+
+    /// <summary>The keys of play that wait for a shut gate rather than being lost (a quick sequence of presses).</summary>
+    private static readonly KeyCode[] GameKeys =
+    {
+        KeyCode.Alpha1, KeyCode.Alpha2, KeyCode.Alpha3, KeyCode.Return, KeyCode.Space, KeyCode.R, KeyCode.TurnPiece,
+        KeyCode.UpArrow, KeyCode.DownArrow, KeyCode.LeftArrow, KeyCode.RightArrow, KeyCode.P,
+    };
+
+    public int queuedKeys => _queued;
     private Button? _focus;
     private readonly List<Button> _buttons = new(32);
     private readonly List<Button> _scratch = new(64);
@@ -56,16 +71,19 @@ public sealed class DesktopKeys : Behaviour, IKeyHandler
         }
         if (input.textFieldFocused) return; // a text field is typing
 
+        _input = input;
+        var inGame = InGame();
+        QueueOrReplay(inGame);
         if (heldPiece == null) _held = null;
         if (_held != null && !HeldPieceUsable()) ReturnHeld();
         if (_held != null) { HeldKeys(input); return; }
+        if (inGame && Down(KeyCode.TurnPiece)) { TurnDragged(); return; }
 
-        var inGame = InGame();
         if (inGame && GateOpen())
         {
-            var slot = input.GetKeyDown(KeyCode.Alpha1) ? 0 : input.GetKeyDown(KeyCode.Alpha2) ? 1 : input.GetKeyDown(KeyCode.Alpha3) ? 2 : -1;
+            var slot = Down(KeyCode.Alpha1) ? 0 : Down(KeyCode.Alpha2) ? 1 : Down(KeyCode.Alpha3) ? 2 : -1;
             if (slot >= 0) { Pick(slot); return; }
-            if (input.GetKeyDown(KeyCode.P)) { GamePlayUI.Instance.OnPauseButtonPressed(); return; }
+            if (Down(KeyCode.P)) { GamePlayUI.Instance.OnPauseButtonPressed(); return; }
         }
 
         if (input.GetKeyDown(KeyCode.Tab)) { MoveFocus(+1); return; }
@@ -86,6 +104,28 @@ public sealed class DesktopKeys : Behaviour, IKeyHandler
         }
     }
 
+    /// <summary>
+    /// A game key pressed while the gate is shut (just after an accepted press) waits, up to
+    /// <see cref="MaxQueued"/> of them; once the gate opens the oldest is played as this frame's
+    /// only game key, and keys pressed meanwhile queue behind it. Outside a game nothing waits.
+    /// </summary>
+    private void QueueOrReplay(bool inGame)
+    {
+        _replay = KeyCode.None;
+        if (!inGame || _focus != null) { _queued = 0; return; }
+        var open = GateOpen();
+        if (open && _queued == 0) return;
+        foreach (var key in GameKeys)
+            if (_input.GetKeyDown(key) && _queued < MaxQueued) _queue[_queued++] = key;
+        if (!open) return;
+        _replay = _queue[0];
+        _queued--;
+        Array.Copy(_queue, 1, _queue, 0, _queued);
+    }
+
+    /// <summary>This frame's press of a game key: the replayed one while a queue is played, else the keyboard's.</summary>
+    private bool Down(KeyCode key) => _replay != KeyCode.None ? key == _replay : _input.GetKeyDown(key);
+
     protected override void Update()
     {
         if (_focus != null && !Reachable(_focus)) SetFocus(null);
@@ -99,7 +139,13 @@ public sealed class DesktopKeys : Behaviour, IKeyHandler
         var tray = GamePlay.Instance.blockShapeController;
         if (tray == null || slot >= tray.allShapeContainers.Count) return;
         var piece = tray.allShapeContainers[slot].BlockShape;
-        if (piece == null || !piece.gameObject.activeInHierarchy || !piece.CanLift || piece.template == null) return;
+        if (piece == null || !piece.gameObject.activeInHierarchy || piece.template == null)
+        {
+            // An empty slot: say so rather than do nothing.
+            Refusal.Refuse(tray.allShapeContainers[slot].transform);
+            return;
+        }
+        if (!piece.CanLift) return;
         SetFocus(null);
         _held = piece;
         piece.LiftForKeys();
@@ -118,11 +164,12 @@ public sealed class DesktopKeys : Behaviour, IKeyHandler
         if (input.GetKeyDown(KeyCode.Escape))
         {
             input.Consume(KeyCode.Escape);
+            _queued = 0; // what was pressed for this piece is not for the next
             ReturnHeld();
             return;
         }
         // Another slot's key swaps the piece in hand.
-        var slot = input.GetKeyDown(KeyCode.Alpha1) ? 0 : input.GetKeyDown(KeyCode.Alpha2) ? 1 : input.GetKeyDown(KeyCode.Alpha3) ? 2 : -1;
+        var slot = Down(KeyCode.Alpha1) ? 0 : Down(KeyCode.Alpha2) ? 1 : Down(KeyCode.Alpha3) ? 2 : -1;
         if (slot >= 0)
         {
             var tray = GamePlay.Instance.blockShapeController;
@@ -134,19 +181,20 @@ public sealed class DesktopKeys : Behaviour, IKeyHandler
             return;
         }
         if (!GateOpen()) return;
-        if (input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.Space))
+        if (Down(KeyCode.Return) || Down(KeyCode.Space))
         {
             if (piece.DropFromKeys()) _held = null;
+            else Refusal.Refuse(piece.transform);
             return;
         }
-        if (input.GetKeyDown(KeyCode.R) && GamePlayUI.Instance.currentModeSettings.allowRotation)
+        if ((Down(KeyCode.R) || Down(KeyCode.TurnPiece)) && GamePlayUI.Instance.currentModeSettings.allowRotation)
         {
             piece.TurnInPlace();
             ClampAndShow();
             return;
         }
-        var dr = (input.GetKeyDown(KeyCode.DownArrow) ? 1 : 0) - (input.GetKeyDown(KeyCode.UpArrow) ? 1 : 0);
-        var dc = (input.GetKeyDown(KeyCode.RightArrow) ? 1 : 0) - (input.GetKeyDown(KeyCode.LeftArrow) ? 1 : 0);
+        var dr = (Down(KeyCode.DownArrow) ? 1 : 0) - (Down(KeyCode.UpArrow) ? 1 : 0);
+        var dc = (Down(KeyCode.RightArrow) ? 1 : 0) - (Down(KeyCode.LeftArrow) ? 1 : 0);
         if (dr == 0 && dc == 0) return;
         _row += dr;
         _column += dc;
@@ -157,6 +205,7 @@ public sealed class DesktopKeys : Behaviour, IKeyHandler
     private void ClampAndShow()
     {
         var piece = _held!;
+        Refusal.Stop(piece.transform);
         var rows = GamePlay.Instance.allRows;
         var n = rows.Count;
         var (minR, maxR, minC, maxC) = Extent(piece.template!.shape.Offsets(Rules.PieceShape.TurnsOf(piece.transform.localRotation)));
@@ -174,6 +223,22 @@ public sealed class DesktopKeys : Behaviour, IKeyHandler
             minC = Math.Min(minC, dc); maxC = Math.Max(maxC, dc);
         }
         return (minR, maxR, minC, maxC);
+    }
+
+    /// <summary>The mouse's right button or wheel turns the piece being dragged, where turning is allowed.</summary>
+    private static void TurnDragged()
+    {
+        if (!GamePlayUI.Instance.currentModeSettings.allowRotation || !GamePlayUI.Instance.acceptsBoardInput) return;
+        var tray = GamePlay.Instance.blockShapeController;
+        if (tray == null) return;
+        foreach (var slot in tray.allShapeContainers)
+        {
+            var piece = slot.BlockShape;
+            if (piece == null || !piece.shouldDrag || !piece.gameObject.activeInHierarchy) continue;
+            piece.TurnInPlace();
+            piece.CheckCanPlaceShape();
+            return;
+        }
     }
 
     private bool HeldPieceUsable() => InGame() && GamePlayUI.Instance.acceptsBoardInput && _held!.gameObject.activeInHierarchy;

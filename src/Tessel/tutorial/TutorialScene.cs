@@ -89,6 +89,8 @@ public static class TutorialScene
         var (popup, panel) = GameScreens.Popup("TutorialCompletePopup", parent, new Vector2(820, 720));
         Localized.Label("Title", panel, new Vector2(0, 230), new Vector2(740, 110), "txtTutorialDone", 76, Palette.TextPrimary).bold = true;
         Localized.Label("Content", panel, new Vector2(0, 60), new Vector2(720, 170), "txtTutorialDoneContent", 46, Palette.TextSecondary);
+        // A desktop player learns where the keys are shown.
+        Localized.Label("KeysHint", panel, new Vector2(0, -80), new Vector2(720, 60), "txtTutorialKeys", 38, Palette.TextDim).bestFit = true;
         Widgets.PillButton("ContinueButton", panel, new Vector2(0, -200), new Vector2(560, 150), "", Color.Hex("#3FB8A0"), ui.ContinueGamePlay, 56).Localize("txtContinue");
         return popup;
     }

@@ -246,6 +246,9 @@ public class AudioControllerTests
         c.PlayClip(c.addGemsSound);
         c.PlayClipLow(c.addScoreSoundChord);
         c.PlayClipLow(c.addGemsSoundChord, 0.15f);
+        c.PlayClip(c.refuseSound);
+        c.PlayClip(c.praiseSound);
+        for (var step = 0; step <= 6; step++) c.PlayStreakSound(step); // 0 plays nothing; past the top the top repeats
         s.host.Step(1.5);
         Assert.Equal(SoundBank.All.Order(), s.Played.Distinct().Order());
         // The recording device still knows how long each lasts.

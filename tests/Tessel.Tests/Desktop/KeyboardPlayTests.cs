@@ -86,6 +86,93 @@ public sealed class KeyboardPlayTests
     }
 
     [Fact]
+    public void Keys_pressed_while_the_gate_is_shut_wait_for_it_up_to_two_and_play_in_order()
+    {
+        using var g = TestGame.Start(GameMode.Mode_8X8);
+        g.PutPiece(0, "Bar2");
+        g.host.PressKey(KeyCode.Alpha1);
+        var start = Keys.heldAt;
+        InputManager.Instance.DisableTouchForDelay(0.25f);
+        g.host.PressKey(KeyCode.RightArrow);
+        g.host.PressKey(KeyCode.DownArrow);
+        g.host.PressKey(KeyCode.LeftArrow); // a third is one too many
+        Assert.Equal(start, Keys.heldAt);
+        Assert.Equal(DesktopKeys.MaxQueued, Keys.queuedKeys);
+        g.Step(0.3);
+        Assert.Equal((start.row + 1, start.column + 1), Keys.heldAt);
+        Assert.Equal(0, Keys.queuedKeys);
+
+        // A pick queued behind the gate happens once it opens; Escape clears what waits.
+        g.host.PressKey(KeyCode.Escape);
+        InputManager.Instance.DisableTouchForDelay(0.25f);
+        g.host.PressKey(KeyCode.Alpha1);
+        Assert.Null(Keys.heldPiece);
+        g.Step(0.3);
+        Assert.NotNull(Keys.heldPiece);
+    }
+
+    [Fact]
+    public void The_mouse_turn_turns_a_held_or_dragged_piece_only_where_turning_is_allowed()
+    {
+        using var g = TestGame.Start(GameMode.Mode_8X8);
+        var piece = g.PutPiece(0, "Bar2");
+        var before = piece.transform.localRotation;
+        g.host.PressKey(KeyCode.Alpha1);
+        g.host.PressKey(KeyCode.TurnPiece);
+        Assert.Equal(before, piece.transform.localRotation); // no turning in this game
+        g.host.PressKey(KeyCode.Escape);
+        g.Step(0.5);
+
+        g.ui.AllowRotaionInGame = true;
+        g.host.PressKey(KeyCode.Alpha1);
+        g.host.PressKey(KeyCode.TurnPiece);
+        Assert.Equal(((before - 90) % 360 + 360) % 360, piece.transform.localRotation);
+        g.host.PressKey(KeyCode.Escape);
+        g.Step(0.5);
+
+        // Held by the pointer: pressed on the piece and dragged over the board.
+        var turned = piece.transform.localRotation;
+        var press = new System.Numerics.Vector2(piece.transform.position.X, piece.transform.position.Y);
+        g.host.PressAt(press);
+        g.host.Frame();
+        for (var i = 1; i <= 4; i++) { g.host.MoveTo(press + new System.Numerics.Vector2(0, 100 * i)); g.host.Frame(); }
+        Assert.True(piece.shouldDrag);
+        g.host.PressKey(KeyCode.TurnPiece);
+        Assert.Equal(((turned - 90) % 360 + 360) % 360, piece.transform.localRotation);
+    }
+
+    [Fact]
+    public void An_empty_slot_or_a_drop_where_the_piece_does_not_fit_shakes_and_sounds_a_refusal()
+    {
+        using var g = TestGame.Start(GameMode.Mode_8X8);
+        var refusals = 0;
+        var hooked = AudioHooks.Refuse;
+        AudioHooks.Refuse = () => refusals++;
+        try
+        {
+            var tray = GamePlay.Instance.blockShapeController!;
+            var slot = tray.allShapeContainers[1];
+            slot.BlockShape?.gameObject.SetActive(false); // as once it is placed
+            var at = slot.transform.anchoredPosition;
+            g.host.PressKey(KeyCode.Alpha2);
+            Assert.Equal(1, refusals);
+            Assert.True(Tween.IsTweening(slot.gameObject), "the empty slot does not shake");
+            g.Step(0.5);
+            Assert.Equal(at, slot.transform.anchoredPosition); // back where it was
+
+            g.FillRowExcept(4);
+            var piece = g.PutPiece(0, "Bar2");
+            g.host.PressKey(KeyCode.Alpha1);
+            while (Keys.heldAt.row < 4) g.host.PressKey(KeyCode.DownArrow);
+            while (Keys.heldAt.row > 4) g.host.PressKey(KeyCode.UpArrow);
+            g.host.PressKey(KeyCode.Return);
+            Assert.Equal(2, refusals);
+            Assert.True(piece.keyHeld); // still in hand, to be moved on
+        }
+        finally { AudioHooks.Refuse = hooked; }
+    }
+
+    [Fact]
     public void Escape_returns_a_held_piece_and_is_the_back_key_again_afterwards()
     {
         using var g = TestGame.Start(GameMode.Mode_8X8);

@@ -24,10 +24,19 @@ public sealed class AudioController : SingletonBehaviour<AudioController>
     public AudioClip? lineBreakSound3;
     public AudioClip? lineBreakSound4;
     public AudioClip? bombBlastSound;
+    public AudioClip? refuseSound;
+    public AudioClip? praiseSound;
+    public AudioClip? streakSound1;
+    public AudioClip? streakSound2;
+    public AudioClip? streakSound3;
+    public AudioClip? streakSound4;
+    public AudioClip? streakSound5;
 
     private Action? _addGemsHook;
     private Action? _bombBlastHook;
     private Action<int>? _lineBreakHook;
+    private Action? _refuseHook, _praiseHook;
+    private Action<int>? _streakHook;
 
     protected override void OnAwake() => LoadClips();
 
@@ -40,6 +49,9 @@ public sealed class AudioController : SingletonBehaviour<AudioController>
         AudioHooks.LineBreak = _lineBreakHook;
         AudioHooks.AddGems = _addGemsHook;
         AudioHooks.BombBlast = _bombBlastHook;
+        AudioHooks.Refuse = _refuseHook ??= () => PlayClip(refuseSound);
+        AudioHooks.Praise = _praiseHook ??= () => PlayClip(praiseSound);
+        AudioHooks.Streak = _streakHook ??= PlayStreakSound;
     }
 
     protected override void OnDisable()
@@ -48,6 +60,9 @@ public sealed class AudioController : SingletonBehaviour<AudioController>
         if (AudioHooks.LineBreak == _lineBreakHook) AudioHooks.LineBreak = null;
         if (AudioHooks.AddGems == _addGemsHook) AudioHooks.AddGems = null;
         if (AudioHooks.BombBlast == _bombBlastHook) AudioHooks.BombBlast = null;
+        if (AudioHooks.Refuse == _refuseHook) AudioHooks.Refuse = null;
+        if (AudioHooks.Praise == _praiseHook) AudioHooks.Praise = null;
+        if (AudioHooks.Streak == _streakHook) AudioHooks.Streak = null;
     }
 
     protected override void Start() => EnsureChannels();
@@ -67,6 +82,20 @@ public sealed class AudioController : SingletonBehaviour<AudioController>
         lineBreakSound3 ??= Resources.GetClip(SoundBank.LineBreakSound3);
         lineBreakSound4 ??= Resources.GetClip(SoundBank.LineBreakSound4);
         bombBlastSound ??= Resources.GetClip(SoundBank.BombBlastSound);
+        refuseSound ??= Resources.GetClip(SoundBank.RefuseSound);
+        praiseSound ??= Resources.GetClip(SoundBank.PraiseSound);
+        streakSound1 ??= Resources.GetClip(SoundBank.StreakSound1);
+        streakSound2 ??= Resources.GetClip(SoundBank.StreakSound2);
+        streakSound3 ??= Resources.GetClip(SoundBank.StreakSound3);
+        streakSound4 ??= Resources.GetClip(SoundBank.StreakSound4);
+        streakSound5 ??= Resources.GetClip(SoundBank.StreakSound5);
+    }
+
+    /// <summary>Step 1 is a streak's second clearing drop; past the last chime the top one repeats.</summary>
+    public void PlayStreakSound(int step)
+    {
+        if (step < 1) return;
+        PlayClip(step switch { 1 => streakSound1, 2 => streakSound2, 3 => streakSound3, 4 => streakSound4, _ => streakSound5 });
     }
 
     /// <summary>Channels the scene did not set: the object's own sources in order, added when missing.</summary>

@@ -23,6 +23,13 @@ public static class SoundBank
     public const string AddScoreSoundChord = "addScoreSoundChord";
     public const string AddGemsSoundChord = "addGemsSoundChord";
     public const string BombBlastSound = "bombBlastSound";
+    public const string RefuseSound = "refuseSound";
+    public const string PraiseSound = "praiseSound";
+    public const string StreakSound1 = "streakSound1";
+    public const string StreakSound2 = "streakSound2";
+    public const string StreakSound3 = "streakSound3";
+    public const string StreakSound4 = "streakSound4";
+    public const string StreakSound5 = "streakSound5";
     public const string BGMusicMain = "BGMusicMain";
 
     /// <summary>Line-break clips by number of lines, one to four.</summary>
@@ -34,7 +41,11 @@ public static class SoundBank
         BtnPressSound, BlockPickSound, BlockPlaceSound, BlockResetSound,
         LineBreakSound1, LineBreakSound2, LineBreakSound3, LineBreakSound4,
         AddGemsSound, AddScoreSoundChord, AddGemsSoundChord, BombBlastSound,
+        RefuseSound, PraiseSound, StreakSound1, StreakSound2, StreakSound3, StreakSound4, StreakSound5,
     };
+
+    /// <summary>A refusal is a hint, not an alarm: well under the rest.</summary>
+    public const double RefuseLevel = -5;
 
     public static readonly IReadOnlyList<string> All = Effects.Append(BGMusicMain).ToArray();
 
@@ -67,6 +78,13 @@ public static class SoundBank
         [AddScoreSoundChord] = new(0.16, CounterLevel, ScoreChord),
         [AddGemsSoundChord] = new(0.2, CounterLevel, GemChord),
         [BombBlastSound] = new(0.95, BombBlastLevel, BombBlast),
+        [RefuseSound] = new(0.2, RefuseLevel, Refuse),
+        [PraiseSound] = new(0.75, -1, Praise),
+        [StreakSound1] = new(0.45, -2, b => StreakChime(b, 0)),
+        [StreakSound2] = new(0.45, -2, b => StreakChime(b, 1)),
+        [StreakSound3] = new(0.45, -2, b => StreakChime(b, 2)),
+        [StreakSound4] = new(0.45, -2, b => StreakChime(b, 3)),
+        [StreakSound5] = new(0.45, -2, b => StreakChime(b, 4)),
     };
 
     /// <summary>The loudness an effect is mastered to, in LUFS.</summary>
@@ -202,6 +220,34 @@ public static class SoundBank
             AddTone(b, land + dt, Midi(note), 0.2, Glass, Envelope.Strike(0.002, 0.55));
         AddNoise(b, land, 0.09, Envelope.Strike(0.01, 0.7), 5000, 12000, 0x5A4E);
         LowPass(b, 14000);
+    }
+
+    /// <summary>"Not there": two soft, muffled bumps a third apart, E4 then C4, over in a fifth of a second.</summary>
+    private static void Refuse(float[] b)
+    {
+        AddTone(b, 0, Midi(64), 1.0, SoftTriangle, Envelope.Adsr(0.004, 0.03, 0.3, 0.035, 0.03));
+        AddTone(b, 0.085, Midi(60), 0.9, SoftTriangle, Envelope.Adsr(0.004, 0.03, 0.3, 0.04, 0.05));
+        LowPass(b, 2500);
+    }
+
+    /// <summary>A word of praise: a bright rising sixth, G5 to E6, ringing on glass with a soft shimmer above.</summary>
+    private static void Praise(float[] b)
+    {
+        Bells(b, 0.5, 0.7, 1.4, (0, 79), (0.09, 88));
+        foreach (var (dt, note) in new[] { (0.16, 96.0), (0.21, 100.0) })
+            AddTone(b, dt, Midi(note), 0.18, Glass, Envelope.Strike(0.002, 0.45));
+        AddNoise(b, 0.1, 0.05, Envelope.Strike(0.02, 0.4), 6000, 12000, 0x9A15E);
+        LowPass(b, 12000);
+    }
+
+    /// <summary>A streak's chime: one glass pluck a step higher up the pentatonic scale for each drop in the streak (C6 D6 E6 G6 A6).</summary>
+    private static void StreakChime(float[] b, int step)
+    {
+        double[] notes = { 84, 86, 88, 91, 93 };
+        var note = notes[Math.Clamp(step, 0, notes.Length - 1)];
+        AddTone(b, 0, Midi(note), 0.8, Glass, Envelope.Strike(0.0015, 0.43));
+        AddTone(b, 0.004, Midi(note + 12), 0.16, Sine, Envelope.Strike(0.003, 0.3));
+        LowPass(b, 12000);
     }
 
     /// <summary>Gem gained: four glass sparkles climbing quickly (E6 A6 C7 E7) over a breath of high hiss.</summary>
