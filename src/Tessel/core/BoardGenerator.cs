@@ -104,16 +104,32 @@ public sealed class BoardGenerator : Behaviour
                     EngineLog.Warning("saved bomb outside the board ignored: " + bomb.rowId + "," + bomb.columnId);
                     continue;
                 }
-                gamePlay.allRows[bomb.rowId][bomb.columnId].PlaceBomb(bomb.remainCounter);
+                var cell = gamePlay.allRows[bomb.rowId][bomb.columnId];
+                if (cell.model is { } board && cell.cellIndex >= 0)
+                {
+                    board.PlaceBomb(cell.cellIndex, bomb.remainCounter);
+                    cell.ShowBomb(bomb.remainCounter);
+                }
+                else cell.PlaceBomb(bomb.remainCounter);
             }
         }
 
         gamePlay.OnBoardGridReady();
     }
 
-    /// <summary>Applies one saved cell token ("True-tag" / "False-tag").</summary>
+    /// <summary>Applies one saved cell token ("True-tag" / "False-tag"): to the rules' board first, then the cell shows what the board holds.</summary>
     public void SetBlockStatus(Block block, string statusData)
     {
+        if (block.model is { } board && block.cellIndex >= 0)
+        {
+            board.ApplyToken(block.cellIndex, statusData);
+            if (board.IsFilled(block.cellIndex))
+            {
+                var filledTag = board.Tag(block.cellIndex);
+                block.ShowPlacedBlock(ThemeSprites.GetBlockSprite(filledTag), filledTag);
+            }
+            return;
+        }
         var dash = statusData.IndexOf('-');
         var first = dash < 0 ? statusData : statusData[..dash];
         var tag = dash < 0 ? "" : statusData[(dash + 1)..];
