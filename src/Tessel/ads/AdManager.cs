@@ -64,20 +64,20 @@ namespace Tessel.Ads
         public const string ConsentAllowedKey = "consentAllowed";
         public const string ConsentRequiredKey = "ConsentRequired";
 
-        public static event Action? OnRewardedLoadedEvent;
-        public static event Action? OnRewardedClosedEvent;
-        public static event Action<string>? OnRewardedAdRewardedEvent;
-        public static event Action? OnInterstitialShownEvent;
-        public static event Action<bool, bool>? OnConsentVerifiedEvent;
+        public event Action? OnRewardedLoadedEvent;
+        public event Action? OnRewardedClosedEvent;
+        public event Action<string>? OnRewardedAdRewardedEvent;
+        public event Action? OnInterstitialShownEvent;
+        public event Action<bool, bool>? OnConsentVerifiedEvent;
         // Raised by adapters that report these; the game's adapter never does.
-        public static event Action? OnSdkInitialisedEvent;
-        public static event Action? OnBannerLoadedEvent;
-        public static event Action<string>? OnBannerLoadFailedEvent;
-        public static event Action? OnInterstitialLoadedEvent;
-        public static event Action<string>? OnInterstitialLoadFailedEvent;
-        public static event Action? OnInterstitialClosedEvent;
-        public static event Action<string>? OnRewardedLoadFailedEvent;
-        public static event Action? OnRewardedShownEvent;
+        public event Action? OnSdkInitialisedEvent;
+        public event Action? OnBannerLoadedEvent;
+        public event Action<string>? OnBannerLoadFailedEvent;
+        public event Action? OnInterstitialLoadedEvent;
+        public event Action<string>? OnInterstitialLoadFailedEvent;
+        public event Action? OnInterstitialClosedEvent;
+        public event Action<string>? OnRewardedLoadFailedEvent;
+        public event Action? OnRewardedShownEvent;
 
         protected override void OnAwake()
         {
@@ -300,13 +300,5 @@ namespace Tessel.Ads
         internal void RaiseInterstitialClosed() => OnInterstitialClosedEvent?.Invoke();
         internal void RaiseRewardedLoadFailed(string reason) => OnRewardedLoadFailedEvent?.Invoke(reason);
         internal void RaiseRewardedShown() => OnRewardedShownEvent?.Invoke();
-
-        internal static void ClearEventsForTests()
-        {
-            OnRewardedLoadedEvent = null; OnRewardedClosedEvent = null; OnRewardedAdRewardedEvent = null; OnInterstitialShownEvent = null;
-            OnConsentVerifiedEvent = null; OnSdkInitialisedEvent = null; OnBannerLoadedEvent = null; OnBannerLoadFailedEvent = null;
-            OnInterstitialLoadedEvent = null; OnInterstitialLoadFailedEvent = null; OnInterstitialClosedEvent = null;
-            OnRewardedLoadFailedEvent = null; OnRewardedShownEvent = null;
-        }
     }
 }

@@ -47,32 +47,36 @@ namespace Tessel.Ads
 
         protected override void OnEnable()
         {
-            AdManager.OnBannerLoadedEvent += OnBannerLoaded;
-            AdManager.OnBannerLoadFailedEvent += OnBannerLoadFailed;
-            AdManager.OnInterstitialLoadedEvent += OnInterstitialLoaded;
-            AdManager.OnInterstitialLoadFailedEvent += OnInterstitialLoadFailed;
-            AdManager.OnInterstitialShownEvent += OnInterstitialShown;
-            AdManager.OnInterstitialClosedEvent += OnInterstitialClosed;
-            AdManager.OnRewardedLoadedEvent += OnRewardedLoaded;
-            AdManager.OnRewardedLoadFailedEvent += OnRewardedLoadFailed;
-            AdManager.OnRewardedShownEvent += OnRewardedShown;
-            AdManager.OnRewardedClosedEvent += OnRewardedClosed;
-            AdManager.OnRewardedAdRewardedEvent += OnRewardedRewarded;
+            var ads = AdManager.Instance;
+            ads.OnBannerLoadedEvent += OnBannerLoaded;
+            ads.OnBannerLoadFailedEvent += OnBannerLoadFailed;
+            ads.OnInterstitialLoadedEvent += OnInterstitialLoaded;
+            ads.OnInterstitialLoadFailedEvent += OnInterstitialLoadFailed;
+            ads.OnInterstitialShownEvent += OnInterstitialShown;
+            ads.OnInterstitialClosedEvent += OnInterstitialClosed;
+            ads.OnRewardedLoadedEvent += OnRewardedLoaded;
+            ads.OnRewardedLoadFailedEvent += OnRewardedLoadFailed;
+            ads.OnRewardedShownEvent += OnRewardedShown;
+            ads.OnRewardedClosedEvent += OnRewardedClosed;
+            ads.OnRewardedAdRewardedEvent += OnRewardedRewarded;
         }
 
         protected override void OnDisable()
         {
-            AdManager.OnBannerLoadedEvent -= OnBannerLoaded;
-            AdManager.OnBannerLoadFailedEvent -= OnBannerLoadFailed;
-            AdManager.OnInterstitialLoadedEvent -= OnInterstitialLoaded;
-            AdManager.OnInterstitialLoadFailedEvent -= OnInterstitialLoadFailed;
-            AdManager.OnInterstitialShownEvent -= OnInterstitialShown;
-            AdManager.OnInterstitialClosedEvent -= OnInterstitialClosed;
-            AdManager.OnRewardedLoadedEvent -= OnRewardedLoaded;
-            AdManager.OnRewardedLoadFailedEvent -= OnRewardedLoadFailed;
-            AdManager.OnRewardedShownEvent -= OnRewardedShown;
-            AdManager.OnRewardedClosedEvent -= OnRewardedClosed;
-            AdManager.OnRewardedAdRewardedEvent -= OnRewardedRewarded;
+            // Gone with the scene: nothing left to leave.
+            if (!AdManager.HasInstance) return;
+            var ads = AdManager.Instance;
+            ads.OnBannerLoadedEvent -= OnBannerLoaded;
+            ads.OnBannerLoadFailedEvent -= OnBannerLoadFailed;
+            ads.OnInterstitialLoadedEvent -= OnInterstitialLoaded;
+            ads.OnInterstitialLoadFailedEvent -= OnInterstitialLoadFailed;
+            ads.OnInterstitialShownEvent -= OnInterstitialShown;
+            ads.OnInterstitialClosedEvent -= OnInterstitialClosed;
+            ads.OnRewardedLoadedEvent -= OnRewardedLoaded;
+            ads.OnRewardedLoadFailedEvent -= OnRewardedLoadFailed;
+            ads.OnRewardedShownEvent -= OnRewardedShown;
+            ads.OnRewardedClosedEvent -= OnRewardedClosed;
+            ads.OnRewardedAdRewardedEvent -= OnRewardedRewarded;
         }
 
         private void OnBannerLoaded() => Show("Banner Loaded.");

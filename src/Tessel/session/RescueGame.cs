@@ -31,7 +31,7 @@ public sealed class RescueGame : Behaviour
     protected override void OnEnable()
     {
         GamePlayUI.Instance.PauseGame();
-        AdManager.OnRewardedLoadedEvent += OnRewardedLoaded;
+        AdManager.Instance.OnRewardedLoadedEvent += OnRewardedLoaded;
         ShopScreen.OnShopClosedEvent += OnShopClosed;
         UIController.Instance.EnableCurrencyBalanceButton();
         updateRewardButton();
@@ -39,7 +39,7 @@ public sealed class RescueGame : Behaviour
 
     protected override void OnDisable()
     {
-        AdManager.OnRewardedLoadedEvent -= OnRewardedLoaded;
+        if (AdManager.HasInstance) AdManager.Instance.OnRewardedLoadedEvent -= OnRewardedLoaded;
         ShopScreen.OnShopClosedEvent -= OnShopClosed;
         // A paid rescue is the game's already and shows on the board whether or not its offer is still up.
         CancelInvoke(nameof(ResumeGameWithRescue));

@@ -99,7 +99,7 @@ public class AdFacadeTests
         Assert.False(s.view.bannerStrip.activeSelf);
 
         var verified = new List<(bool, bool)>();
-        AdManager.OnConsentVerifiedEvent += (v, a) => verified.Add((v, a));
+        AdManager.Instance.OnConsentVerifiedEvent += (v, a) => verified.Add((v, a));
         var button = consent.transform.Find("Panel")!.Find(continuePressed ? "Continue" : "NotNow")!;
         s.host.Tap(button);
         s.Step(0.5);
@@ -250,10 +250,10 @@ public class AdFacadeTests
         s.Step(7);
         var adapter = Assert.IsType<CustomAdManager>(s.ads.adBehaviour);
         var events = new List<string>();
-        AdManager.OnBannerLoadedEvent += () => events.Add("banner loaded");
-        AdManager.OnBannerLoadFailedEvent += r => events.Add("banner failed " + r);
-        AdManager.OnInterstitialLoadFailedEvent += r => events.Add("interstitial failed " + r);
-        AdManager.OnRewardedLoadFailedEvent += r => events.Add("rewarded failed " + r);
+        AdManager.Instance.OnBannerLoadedEvent += () => events.Add("banner loaded");
+        AdManager.Instance.OnBannerLoadFailedEvent += r => events.Add("banner failed " + r);
+        AdManager.Instance.OnInterstitialLoadFailedEvent += r => events.Add("interstitial failed " + r);
+        AdManager.Instance.OnRewardedLoadFailedEvent += r => events.Add("rewarded failed " + r);
 
         s.network.DismissBanner();
         s.bannerUnit.isLoaded = false;

@@ -30,7 +30,6 @@ public sealed class AdScene : IDisposable
 
     private AdScene(Options o)
     {
-        AdManager.ClearEventsForTests();
         Language.ResetForTests();
         _previousInfo = EngineLog.Info;
         EngineLog.Info = line => log.Add(line);
@@ -89,7 +88,7 @@ public sealed class AdScene : IDisposable
     public List<string> Rewards()
     {
         var list = new List<string>();
-        AdManager.OnRewardedAdRewardedEvent += list.Add;
+        AdManager.Instance.OnRewardedAdRewardedEvent += list.Add;
         return list;
     }
 
@@ -99,7 +98,6 @@ public sealed class AdScene : IDisposable
     public void Dispose()
     {
         EngineLog.Info = _previousInfo;
-        AdManager.ClearEventsForTests();
         game.Dispose();
     }
 }

@@ -11,7 +11,7 @@ public class RewardedRequestTests
     {
         using var s = AdScene.Open();
         var heard = new List<string>();
-        AdManager.OnRewardedAdRewardedEvent += tag => heard.Add("event " + tag);
+        AdManager.Instance.OnRewardedAdRewardedEvent += tag => heard.Add("event " + tag);
         s.Step(2);
         s.ads.ShowRewarded("FreeGems", r => heard.Add("requester " + r));
         s.Step(s.network.config.video + 0.1);

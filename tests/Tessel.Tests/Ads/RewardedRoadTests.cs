@@ -235,7 +235,7 @@ public class RewardedRoadTests
     {
         using var s = LostSixBySix(o => o.sim = "fail=show");
         var opened = 0;
-        AdManager.OnInterstitialShownEvent += () => opened++;
+        AdManager.Instance.OnInterstitialShownEvent += () => opened++;
         LoseAndDecline(s);
         s.Step(2);
         Assert.False(s.network.IsShowingFullScreen);

@@ -72,7 +72,6 @@ public sealed class EconomyApp : IDisposable
         CurrencyManager.ClearEventsForTests();
         SessionManager.ClearEventsForTests();
         ShopScreen.ClearEventsForTests();
-        AdManager.ClearEventsForTests();
         var before = o.beforeStart;
         o.beforeStart = a =>
         {
@@ -132,7 +131,6 @@ public sealed class EconomyApp : IDisposable
         CurrencyManager.ClearEventsForTests();
         SessionManager.ClearEventsForTests();
         ShopScreen.ClearEventsForTests();
-        AdManager.ClearEventsForTests();
         app.Dispose();
     }
 }

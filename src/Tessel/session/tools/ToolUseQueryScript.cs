@@ -41,7 +41,7 @@ public sealed class ToolUseQueryScript : Behaviour
         GamePlayUI.Instance.PauseGame();
         // Opened without a reason (a support check of the layout): it offers the rotate tool.
         if (toolVideoTag.Length == 0) SetToolReason(ToolReason.ROTATE_SHAPE);
-        AdManager.OnRewardedLoadedEvent += _onLoaded ??= OnRewardedLoaded;
+        AdManager.Instance.OnRewardedLoadedEvent += _onLoaded ??= OnRewardedLoaded;
         ShopScreen.OnShopClosedEvent += _onShopClosed ??= OnShopClosed;
         // The title and the uses left re-text on a language switch.
         LocalizationManager.OnLanguageChangedEvent += _onLanguage ??= _ => SetToolReason(toolVideoTag == CHANGE_SHAPE ? ToolReason.CHANGE_SHAPE : ToolReason.ROTATE_SHAPE);
@@ -51,7 +51,7 @@ public sealed class ToolUseQueryScript : Behaviour
 
     protected override void OnDisable()
     {
-        AdManager.OnRewardedLoadedEvent -= _onLoaded;
+        if (AdManager.HasInstance) AdManager.Instance.OnRewardedLoadedEvent -= _onLoaded;
         ShopScreen.OnShopClosedEvent -= _onShopClosed;
         LocalizationManager.OnLanguageChangedEvent -= _onLanguage;
         // Gems already taken have their tool already: it was decided and saved with the payment.

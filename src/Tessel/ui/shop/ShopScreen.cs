@@ -37,18 +37,19 @@ public sealed class ShopScreen : Behaviour
     {
         UIController.Instance.EnableCurrencyBalanceButton();
         _refresh ??= UpdateShopScreen;
-        AdManager.OnRewardedLoadedEvent += _refresh;
-        AdManager.OnRewardedClosedEvent += _refresh;
+        AdManager.Instance.OnRewardedLoadedEvent += _refresh;
+        AdManager.Instance.OnRewardedClosedEvent += _refresh;
         _balanceAtOpen = CurrencyManager.Instance.GetCurrentGemsBalance();
         UpdateShopScreen();
     }
 
     protected override void OnDisable()
     {
-        if (_refresh != null)
+        if (_refresh != null && AdManager.HasInstance)
         {
-            AdManager.OnRewardedLoadedEvent -= _refresh;
-            AdManager.OnRewardedClosedEvent -= _refresh;
+            var ads = AdManager.Instance;
+            ads.OnRewardedLoadedEvent -= _refresh;
+            ads.OnRewardedClosedEvent -= _refresh;
         }
         if (!UIController.HasInstance) return;
         var ui = UIController.Instance;
