@@ -64,7 +64,7 @@ public sealed class ToolTests : IDisposable
         PressRotate();
         Assert.False(Dialog.activeSelf);
         Assert.Equal(2, ui.rotaionShapeRemainTime);
-        // The paid use is saved two seconds after it, with rotation on.
+        // The paid use is saved with its payment, rotation on.
         g.Step(2.1);
         var saved = ProgressStore.Read(GameMode.Mode_6X6)!;
         Assert.True(saved.rotaionAllow);
