@@ -155,6 +155,7 @@ namespace Tessel.Ads
             }
             // An adapter put in place before the start (a test's or a tool's) stays.
             if (adBehaviour == null) adBehaviour = gameObject.GetComponent<CustomAdManager>() ?? gameObject.AddComponent<CustomAdManager>();
+            if (adBehaviour is CustomAdManager custom) custom.ads = this;
             adComponentType = adBehaviour.GetType();
         }
 

@@ -13,6 +13,8 @@ namespace Tessel.Ads
     {
         public const string ScreenName = "ConsentSetting";
         public const float UrlDelay = LinkOpener.UrlDelay;
+        /// <summary>The ad facade the choice goes to; set by the builder.</summary>
+        public AdManager ads = null!;
         /// <summary>Where the privacy page is; set by the builder.</summary>
         public LinkSettings links = null!;
 
@@ -30,7 +32,7 @@ namespace Tessel.Ads
         private void Decide(bool allowed)
         {
             if (!UIFeedbackHooks.AcceptPress()) return;
-            AdManager.Instance.SetConsentStatus(allowed);
+            ads.SetConsentStatus(allowed);
             UIExtentions.Deactivate(gameObject);
         }
     }
@@ -44,10 +46,11 @@ namespace Tessel.Ads
         public const string ScreenName = "AdDemo";
         public const float LineSeconds = 3f;
         public Text? txtResult;
+        /// <summary>The ad facade the buttons call and the lines come from; set by the builder.</summary>
+        public AdManager ads = null!;
 
         protected override void OnEnable()
         {
-            var ads = AdManager.Instance;
             ads.OnBannerLoadedEvent += OnBannerLoaded;
             ads.OnBannerLoadFailedEvent += OnBannerLoadFailed;
             ads.OnInterstitialLoadedEvent += OnInterstitialLoaded;
@@ -63,9 +66,6 @@ namespace Tessel.Ads
 
         protected override void OnDisable()
         {
-            // Gone with the scene: nothing left to leave.
-            if (!AdManager.HasInstance) return;
-            var ads = AdManager.Instance;
             ads.OnBannerLoadedEvent -= OnBannerLoaded;
             ads.OnBannerLoadFailedEvent -= OnBannerLoadFailed;
             ads.OnInterstitialLoadedEvent -= OnInterstitialLoaded;
@@ -91,12 +91,12 @@ namespace Tessel.Ads
         private void OnRewardedClosed() => Show("Rewarded Closed.");
         private void OnRewardedRewarded(string tag) => Show("Rewarded Rewarded : " + tag);
 
-        public void ShowBanner() => AdManager.Instance.ShowBanner();
-        public void HideBanner() => AdManager.Instance.HideBanner();
-        public void IsInterstitialAvailable() => Show("Interstitial Available : " + (AdManager.Instance.IsInterstitialAvailable() ? "True" : "False"));
-        public void ShowInterstitial() => AdManager.Instance.ShowInterstitial(null);
-        public void IsRewardedAvailable() => Show("Rewarded Available : " + (AdManager.Instance.IsRewardedAvailable() ? "True" : "False"));
-        public void ShowRewarded() => AdManager.Instance.ShowRewardedWithTag("demo");
+        public void ShowBanner() => ads.ShowBanner();
+        public void HideBanner() => ads.HideBanner();
+        public void IsInterstitialAvailable() => Show("Interstitial Available : " + (ads.IsInterstitialAvailable() ? "True" : "False"));
+        public void ShowInterstitial() => ads.ShowInterstitial(null);
+        public void IsRewardedAvailable() => Show("Rewarded Available : " + (ads.IsRewardedAvailable() ? "True" : "False"));
+        public void ShowRewarded() => ads.ShowRewardedWithTag("demo");
         public void Close() => UIExtentions.Deactivate(gameObject);
 
         public void Show(string line)

@@ -7,6 +7,8 @@ namespace Tessel.Ads
     {
         public const float BannerRetrySeconds = 5f;
         public const float AdRetrySeconds = 2f;
+        /// <summary>The facade this adapter reports to; set by the facade when it installs it.</summary>
+        public AdManager ads = null!;
 
         /// <summary>Nothing to do: the host starts the network.</summary>
         public void InitializeAdNetwork() { }
@@ -23,21 +25,20 @@ namespace Tessel.Ads
         public bool IsRewardedAvailable() => AdManagement.getInstance().isRewardedAvailable();
         public void ShowRewarded() => AdManagement.getInstance().UserChoseToWatchAd("ShowRewarded", OnRewardedAdReceivedRewardEvent, OnRewardedAdGaveUp);
 
-        public void OnInterstitialShowEvent(bool opened) => AdManager.Instance.OnInterstitialShown();
+        public void OnInterstitialShowEvent(bool opened) => ads.OnInterstitialShown();
 
         public void OnRewardedAdReceivedRewardEvent(bool suss, string adtype)
         {
-            if (suss) AdManager.Instance.OnRewardedAdRewarded();
-            else AdManager.Instance.OnRewardedFailed();
+            if (suss) ads.OnRewardedAdRewarded();
+            else ads.OnRewardedFailed();
         }
 
-        private static void OnRewardedAdGaveUp() => AdManager.Instance.OnRewardedFailed();
+        private void OnRewardedAdGaveUp() => ads.OnRewardedFailed();
 
         // ---- adapter events the game's own network never raises (part of the adapter contract) ----
 
         public void OnBannerLoaded()
         {
-            var ads = AdManager.Instance;
             if (ads.adSettings.showBannerOnLoad) ShowBanner();
             ads.RaiseBannerLoaded();
         }
@@ -45,19 +46,19 @@ namespace Tessel.Ads
         public void OnBannerLoadFailed(string reason)
         {
             Invoke(nameof(ShowBanner), BannerRetrySeconds, ShowBanner, replace: true);
-            AdManager.Instance.RaiseBannerLoadFailed(reason);
+            ads.RaiseBannerLoadFailed(reason);
         }
 
         public void OnInterstitialLoadFailed(string reason)
         {
             Invoke(nameof(InterialAdManagement.requireAds), AdRetrySeconds, static () => InterialAdManagement.getInstance().requireAds(), replace: true);
-            AdManager.Instance.RaiseInterstitialLoadFailed(reason);
+            ads.RaiseInterstitialLoadFailed(reason);
         }
 
         public void OnRewardedLoadFailed(string reason)
         {
             Invoke(nameof(AdManagement.requireNextAdCallBack), AdRetrySeconds, static () => AdManagement.getInstance().requireNextAdCallBack(true), replace: true);
-            AdManager.Instance.RaiseRewardedLoadFailed(reason);
+            ads.RaiseRewardedLoadFailed(reason);
         }
     }
 }

@@ -69,8 +69,8 @@ public static class StartupScene
         homeScreen.antiAddictionSdk.identityScreen = homeScreen.realNameVerifiedScript;
         // Gem flights are drawn over every screen; the controller raises this again as each starts.
         ui.RuntimeEffectSpawnParent = UiBuilder.Stretched("RuntimeEffects", root).transform;
-        ui.consentScreen = AdScreens.BuildConsent(root, links).gameObject;
-        AdScreens.BuildDemo(root);
+        ui.consentScreen = AdScreens.BuildConsent(root, links, ads).gameObject;
+        AdScreens.BuildDemo(root, ads);
         ads.units = AdUnits(ads.adSettings);
 
         return refs;
