@@ -406,6 +406,15 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
     }
 
     /// <summary>Where the score for a drop appears: the origin, one line's fifth cell, or sub-grid 4's fifth cell.</summary>
+    /// <summary>The middle of the cells a piece filled: where a drop without lines shows its points.</summary>
+    public static Vector3 CentreOf(Block[] cells)
+    {
+        if (cells.Length == 0) return Vector3.Zero;
+        var sum = Vector3.Zero;
+        foreach (var c in cells) sum += c.transform.position;
+        return sum / cells.Length;
+    }
+
     public static Vector3 ScorePosition(GamePlay gp, int n, List<int> rows, List<int> columns, List<int> grids)
     {
         if (n == 0) return Vector3.Zero;

@@ -63,6 +63,7 @@ public static class BoardScene
         ui.scoreModeProgresssBar = ScoreModeProgresssBar.Build(t, ScoreBarPosition);
         ui.scoreManager.scoreModeProgresssBar = ui.scoreModeProgresssBar.SetAwardScore;
         (ui.rotationShapeBtn, ui.changeShapeBtn) = ToolScene.BuildButtons(t, ui.onRotationButtonPressed, ui.onChangeSingleShapeButtonPressed);
+        ui.celebration = Celebration.Build(t, BoardCentre);
         return screen;
     }
 

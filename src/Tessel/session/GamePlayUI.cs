@@ -323,8 +323,14 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
     {
         lastPlacement = (drop.lines, drop.cells.Length, position);
         placementsScored++;
-        (scoreManager ?? ScoreManager.Instance).ShowGain(drop.scoreBefore, drop.scoreAfter, drop.lines, position);
+        // A drop without lines shows its points where the piece landed, not at the pointer (a drop by keys may be far from it).
+        var shownAt = drop.lines == 0 ? BlockShape.CentreOf(drop.cells) : position;
+        (scoreManager ?? ScoreManager.Instance).ShowGain(drop.scoreBefore, drop.scoreAfter, drop.lines, shownAt);
+        celebration?.OnDrop(drop.lines, position);
     }
+
+    /// <summary>Praise and streaks, shown and heard only; set by the builder.</summary>
+    public Celebration? celebration;
 
     public void OnPauseButtonPressed()
     {

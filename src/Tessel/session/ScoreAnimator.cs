@@ -32,6 +32,11 @@ public sealed class ScoreAnimator : Behaviour
         {
             Show(txtAnimatingScore, scoereAnim, text, scorePos, EliminateTrigger);
         }
+        else if (scorePos != Vector3.Zero)
+        {
+            // Where the piece landed: a drop by keys may be far from the pointer.
+            Show(txtAnimatingScore, scoereAnim, text, new Vector3(scorePos.X, scorePos.Y + pointerRaise, 0), AnimateTrigger);
+        }
         else
         {
             var pointer = EventSystem.ScreenToWorld(Input.mousePosition);

@@ -56,6 +56,32 @@ public sealed class ScoreManager : SingletonBehaviour<ScoreManager>
         if (StartCoroutine(ScoreCountRoutine(last, total)) == null) ShowScore(total);
         scoreAnimator?.Animate(total - last, linesCleared, scorePos);
         scoreModeProgresssBar?.Invoke(total);
+        if (_bestAtStart > 0 && last <= _bestAtStart && total > _bestAtStart) ShowBestPassed();
+    }
+
+    // The best of earlier games, as the label shows it for this whole game.
+    private int _bestAtStart;
+    public int bestPassedMoments { get; private set; }
+
+    /// <summary>The moment this game goes past the best: the star and the best pulse gold with a chime; the number stays the earlier best's.</summary>
+    private void ShowBestPassed()
+    {
+        bestPassedMoments++;
+        AudioHooks.PlayPraise();
+        if (txtBestScore == null) return;
+        var star = txtBestScore.transform.parent?.Find("BestIcon");
+        foreach (var t in new[] { txtBestScore.transform, star })
+        {
+            if (t == null) continue;
+            Tween.Kill(t);
+            t.localScale = Vector3.One;
+            Tween.Scale(t, 1.45f, 0.18f).SetEase(Ease.OutBack);
+            Tween.Scale(t, 1f, 0.3f).SetDelay(0.5f);
+        }
+        Tween.Kill(txtBestScore);
+        var rest = txtBestScore.color;
+        txtBestScore.color = Palette.Accent;
+        Tween.Colour(txtBestScore, rest, 0.4f).SetDelay(0.8f);
     }
 
     public int GetScore() => Score;
@@ -83,7 +109,8 @@ public sealed class ScoreManager : SingletonBehaviour<ScoreManager>
         if (ui.progressData != null) Score += ui.progressData.score;
         ShowScore(Score);
         // Read once: the label keeps the best of earlier games even when this one passes it.
-        if (txtBestScore != null) txtBestScore.text = FormatScore(ProfileManager.Instance.GetBestScore(ui.currentGameMode));
+        _bestAtStart = ProfileManager.Instance.GetBestScore(ui.currentGameMode);
+        if (txtBestScore != null) txtBestScore.text = FormatScore(_bestAtStart);
     }
 
     private void ShowScore(int value)

@@ -151,8 +151,18 @@ public sealed class ScoreModeProgresssBar : Behaviour
         }
     }
 
+    /// <summary>Points of this cycle against the next gift's ("2,400 / 6,000"), so the bar says how far the gift is.</summary>
+    public Text? txtProgress;
+
+    public static string ProgressText(float inCycle)
+    {
+        var next = inCycle < AWART_SCORE ? AWART_SCORE : MAX_SCORE;
+        return ScoreManager.FormatScore((int)inCycle) + " / " + ScoreManager.FormatScore((int)next);
+    }
+
     private void MoveBar(float s)
     {
+        if (txtProgress != null) txtProgress.text = ProgressText(s);
         if (imgTimerBar == null) return;
         Tween.Kill(imgTimerBar);
         Tween.Fill(imgTimerBar, s / MAX_SCORE, 1f);
@@ -173,6 +183,7 @@ public sealed class ScoreModeProgresssBar : Behaviour
         fill.fillMethod = FillMethod.Horizontal;
         fill.fillAmount = 0;
         bar.imgTimerBar = fill;
+        bar.txtProgress = UiBuilder.Label("TxtProgress", go.transform, new Vector2(-20, -42), new Vector2(TrackSize.X, 40), ProgressText(0), 28, Palette.TextSecondary);
         var firstX = -20 - TrackSize.X / 2 + TrackSize.X * (AWART_SCORE / MAX_SCORE);
         var secondX = -20 + TrackSize.X / 2;
         bar.fisrtGiftBox = GiftBox.Build("FirstGift", go.transform, new Vector2(firstX, 4), 80);

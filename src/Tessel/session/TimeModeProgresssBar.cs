@@ -60,6 +60,24 @@ public sealed class TimeModeProgresssBar : Behaviour
         remainingTime = Math.Clamp(remainingTime + seconds, 0f, Math.Max(0f, maxTimer));
         // The bar catches up at the next tick; the number shows the gain at once.
         ShowSeconds();
+        ShowBonus(seconds);
+    }
+
+    /// <summary>The seconds a clear gave, risen from the clock and faded, so the gain is seen where time is read.</summary>
+    public Text? txtBonus;
+    public static readonly Vector2 BonusFrom = new(410, 40), BonusTo = new(410, 100);
+
+    private void ShowBonus(float seconds)
+    {
+        if (txtBonus == null || seconds < 1) return;
+        txtBonus.SetFormattedTextWithTag("txtTimeBonus", ((int)seconds).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var t = txtBonus.transform;
+        Tween.Kill(t);
+        Tween.Kill(txtBonus);
+        t.anchoredPosition = BonusFrom;
+        txtBonus.alpha = 1f;
+        Tween.AnchoredPosition(t, BonusTo, 0.6f).SetEase(Ease.OutCubic);
+        Tween.Alpha(txtBonus, 0f, 0.35f).SetDelay(0.65f);
     }
 
     public void StartTimer()
@@ -175,6 +193,10 @@ public sealed class TimeModeProgresssBar : Behaviour
         seconds.bold = true;
 
         var bar = go.AddComponent<TimeModeProgresssBar>();
+        var bonus = UiBuilder.Label("TxtBonus", t, BonusFrom, new Vector2(200, 60), "", 44, Color.Hex("#7CF29A"));
+        bonus.bold = true;
+        bonus.alpha = 0f;
+        bar.txtBonus = bonus;
         bar.imgTimerBar = fill;
         bar.txtRemainingTime = seconds;
         bar.badge = badge;

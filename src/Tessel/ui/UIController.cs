@@ -242,7 +242,8 @@ public sealed class UIController : SingletonBehaviour<UIController>
         PlayerPrefs.SetInt("timeTip", 1);
     }
 
-    public void ShowBombPlaceTip() => ShowTipWithTextIdAtPosition(new(0, 520), new(0.5f, 0), "txtBombTip", 4.5f);
+    // Over the board's top edge, where the time tips sit: the tool buttons and the gift bar stay in sight.
+    public void ShowBombPlaceTip() => ShowTipWithTextIdAtPosition(new(0, -350), new(0.5f, 1), "txtBombTip", 4.5f);
 
     /// <summary>Lets go of assets nothing uses any more, then collects garbage.</summary>
     public void ClearCache() => GC.Collect();

@@ -217,7 +217,8 @@ public class ScoringTests
         Assert.Equal(0, other.triggerCount);
         Assert.True(label.gameObject.activeInHierarchy);
         Assert.Equal("+" + gained, label.text);
-        var expected = lines == 0 ? new Vector3(pointer.X, pointer.Y + anim.pointerRaise, 0) : at;
+        // A drop without lines rises from where it landed (the pointer only when no place is known).
+        var expected = lines == 0 ? new Vector3(at.X, at.Y + anim.pointerRaise, 0) : at;
         Assert.Equal(expected.X, label.transform.position.X, 1);
         Assert.Equal(expected.Y, label.transform.position.Y, 1);
         // The clip ends by fading the number out and hiding it.
@@ -248,11 +249,10 @@ public class ScoringTests
     }
 
     [Fact]
-    public void Dropping_a_single_block_on_nothing_adds_the_block_score_above_the_finger()
+    public void Dropping_a_single_block_on_nothing_adds_the_block_score_above_the_block()
     {
         using var g = SessionGame.Start(GameMode.Mode_6X6);
         var piece = g.PutPiece(1, "Single");
-        var raiseOfPiece = piece.dragOffset;
         var target = g.Cell(1, 1).transform.position;
         g.Drag(1, 1, 1);
         g.Step(0.3);
@@ -261,8 +261,8 @@ public class ScoringTests
         var anim = sm.scoreAnimator!;
         Assert.Equal(ScoreAnimator.AnimateTrigger, anim.scoereAnim!.lastTrigger);
         Assert.Equal("+20", anim.txtAnimatingScore!.text);
-        // The finger was released one drag offset below the block it held.
+        // Over the block where it landed, wherever the pointer is.
         Assert.Equal(target.X, anim.txtAnimatingScore.transform.position.X, 0);
-        Assert.Equal(target.Y - raiseOfPiece + anim.pointerRaise, anim.txtAnimatingScore.transform.position.Y, 0);
+        Assert.Equal(target.Y + anim.pointerRaise, anim.txtAnimatingScore.transform.position.Y, 0);
     }
 }

@@ -15,7 +15,13 @@ public sealed partial class GamePlayUI
     /// <summary>Offers the rotate tool, unless the mode has bombs, rotation is already on or no use is left.</summary>
     public void onRotationButtonPressed()
     {
-        if (currentModeSettings.addBombs || AllowRotaionInGame || rotaionShapeRemainTime <= 0) return;
+        // Turning already free (the bomb board, or the tool in use): the press says so instead of nothing.
+        if (currentModeSettings.addBombs || AllowRotaionInGame)
+        {
+            UIController.Instance.ShowTipWithTextIdAtPosition(new(0, -350), new(0.5f, 1), "txtRotateFree", 3f);
+            return;
+        }
+        if (rotaionShapeRemainTime <= 0) return;
         if (!CanOfferTool()) return;
         UIExtentions.Activate(UIController.Instance.toolUseQuery, true);
         ToolDialog?.SetToolReason(ToolReason.ROTATE_SHAPE);
