@@ -464,7 +464,7 @@ public class AudioControllerTests
     // ---- in the real game ----
 
     [Fact]
-    public void A_drop_that_clears_a_row_and_a_column_sounds_pick_place_and_the_two_line_clip_with_light_pulses()
+    public void A_drop_that_clears_a_row_and_a_column_sounds_pick_place_praise_and_the_two_line_clip_with_light_pulses()
     {
         using var g = TestGame.Start(GameMode.Mode_6X6); // the scene carries its own sound players
         AudioScene.StartVibrator(30);
@@ -479,7 +479,8 @@ public class AudioControllerTests
             g.Drag(0, 5, 5);
             g.Step(0.5);
 
-            Assert.Equal(new[] { SoundBank.BlockPickSound, SoundBank.BlockPlaceSound, SoundBank.LineBreakSound2 },
+            // Two lines at once are praised too.
+            Assert.Equal(new[] { SoundBank.BlockPickSound, SoundBank.BlockPlaceSound, SoundBank.PraiseSound, SoundBank.LineBreakSound2 },
                 g.host.audio.played.Where(p => p.clip != SoundBank.BGMusicMain && p.clip != SoundBank.AddScoreSoundChord).Select(p => p.clip));
             // The score counts up with its quiet chord on the low channel.
             Assert.Contains(g.host.audio.played, p => p.clip == SoundBank.AddScoreSoundChord);
