@@ -54,6 +54,12 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
     public GameSeeds? nextGameSeeds;
     /// <summary>The running game as seeds and moves, written to the log when it ends; none for a resumed game.</summary>
     public GameRecord? currentRecord { get; private set; }
+    /// <summary>
+    /// The session's rules model: the record's start with every recorded move applied the moment it
+    /// is taken, so the save is written from it. None for a game without seeds, or once it refused a
+    /// move the game took (logged; the save then falls back to what the components hold).
+    /// </summary>
+    public GameModel? liveModel { get; private set; }
 
     /// <summary>Whether the board takes a press or a drop now.</summary>
     public bool acceptsBoardInput => session.acceptsBoardInput && !effectLanding;
@@ -229,6 +235,7 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
     private void BeginRecord(BlockShapesController? tray, GameSeeds? seeds)
     {
         currentRecord = null;
+        liveModel = null;
         if (tray == null || seeds is not { } s) return;
         currentRecord = new GameRecord
         {
@@ -236,10 +243,19 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
             carriedPlacements = tray.totalShapesPlaced,
             start = progressData != null ? ProgressJson.Write(progressData) : null,
         };
+        liveModel = RulesSetup.Begin(Settings, currentGameMode, currentRecord, out var error);
+        if (liveModel == null) EngineLog.Warning("the game's rules model did not start (" + error + "); saves come from the board and tray");
     }
 
     /// <summary>Adds a move the game took to the running game's record (tools record theirs here).</summary>
-    public void RecordMove(GameMove move) => currentRecord?.moves.Add(move);
+    public void RecordMove(GameMove move)
+    {
+        if (currentRecord == null) return;
+        currentRecord.moves.Add(move);
+        if (liveModel == null || GameRecorder.Apply(liveModel, move)) return;
+        EngineLog.Warning("the rules refused the game's move " + move + "; saves now come from the board and tray");
+        liveModel = null;
+    }
 
     private void LogRecord()
     {
@@ -250,6 +266,7 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
     {
         LogRecord();
         currentRecord = null;
+        liveModel = null;
         GameProgressTracker.Instance.CancelPendingSave();
         // The ending under way ends with the game: no message, offer or game over for a board that is gone.
         StopEnding();

@@ -80,6 +80,24 @@ public sealed class GameProgressTracker : SingletonBehaviour<GameProgressTracker
     private static ProgressData FillRecord(ProgressData data)
     {
         var ui = GamePlayUI.Instance;
+        // The rules model holds the game as it stands after the last move, whatever the board and
+        // tray are still animating; only the clock is outside it.
+        if (ui.liveModel is { } model)
+        {
+            var record = ProgressRecord.From(model);
+            record.remainingTimer = ui.GetRemainingTimer();
+            return record;
+        }
+        // A game without seeds has no model: the record is gathered from the board model and the tray.
+        return Gather(data);
+    }
+
+    /// <summary>The record as the board, tray and counters show it: a check that the screen follows the model.</summary>
+    internal static ProgressData GatherFromComponents() => Gather(new ProgressData());
+
+    private static ProgressData Gather(ProgressData data)
+    {
+        var ui = GamePlayUI.Instance;
         var gamePlay = GamePlay.Instance;
         // From the board model: the board the game will have, whatever clear is still animating.
         data.gridData = ProgressRecord.Grid(gamePlay.board);

@@ -72,6 +72,33 @@ public class LiveReplayAgreementTests(Xunit.Abstractions.ITestOutputHelper outpu
         finally { g.Dispose(); }
     }
 
+    [Fact]
+    public void A_tray_or_counter_on_screen_that_disagrees_with_the_model_does_not_reach_the_save()
+    {
+        var store = new MemoryPreferenceStore();
+        var g = Open(store, GameMode.Mode_6X6, 21UL, _ => { });
+        try
+        {
+            var model = g.ui.liveModel;
+            Assert.NotNull(model);
+            // The views go wrong: a piece drawn a quarter turn off, a counter that lost its uses.
+            var wrong = (model!.angles[0] + 90) % 360;
+            g.Piece(0)!.transform.localRotation = wrong;
+            g.ui.chageShapeRemainTime = 0;
+            var shown = GameProgressTracker.GatherFromComponents();
+            Assert.Equal(wrong, (int)shown.currentShapesInfo[0].shapeRotation);
+            Assert.Equal(0, shown.chageShapeRemainTime);
+
+            GameProgressTracker.Instance.SaveProgressNow();
+            Assert.True(ProgressJson.TryRead(PlayerPrefs.GetString(ProgressStore.Key(GameMode.Mode_6X6)), out var stored, out var error), error);
+            Assert.Equal(model.angles[0], (int)stored!.currentShapesInfo[0].shapeRotation);
+            Assert.Equal(model.changeToolUses, stored.chageShapeRemainTime);
+            Assert.Equal(RulesConfig.ToolTimes, stored.chageShapeRemainTime);
+            Assert.Equal(ProgressJson.Write(ProgressRecord.From(model)), ProgressJson.Write(stored));
+        }
+        finally { g.Dispose(); }
+    }
+
     private static TestGame Open(MemoryPreferenceStore store, GameMode mode, ulong seed, Action<GamePlaySettings> tweak)
     {
         var g = TestGame.Open(prefs: store);
@@ -123,11 +150,15 @@ public class LiveReplayAgreementTests(Xunit.Abstractions.ITestOutputHelper outpu
     {
         var model = Replay(g);
         Assert.Equal(0, model.refusedMoves);
+        Assert.NotNull(g.ui.liveModel);
         var live = GameProgressTracker.Instance.BuildRecord();
         var replayed = ProgressRecord.From(model);
         // The clock is outside the rules: the replay keeps the starting time.
         replayed.remainingTimer = live.remainingTimer;
         Assert.Equal(ProgressJson.Write(live), ProgressJson.Write(replayed));
+        // The save is the session model's; what the board, tray and counters show follows it.
+        var shown = GameProgressTracker.GatherFromComponents();
+        Assert.Equal(ProgressJson.Write(live), ProgressJson.Write(shown));
         if (g.ui.currentModeSettings.saveProgress && PlayerPrefs.HasKey(ProgressStore.Key(g.ui.currentGameMode)))
         {
             // The save of the last move (its seconds are those of its moment).
