@@ -284,30 +284,47 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
         return false;
     }
 
+    /// <summary>
+    /// Over a spot where it fits: the piece keeps its own colours and size, fully drawn, while the
+    /// cells under it show where it lands and the lines it completes glow.
+    /// </summary>
     public void HighlightShape()
     {
-        if (isHighlighting) return;
-        var sprite = GamePlay.Instance.blockHighlightSprite;
-        foreach (var block in activeBlocks)
-        {
-            Tween.Scale(block, 0.8f, 0.2f);
-            var img = block.gameObject.GetComponent<Image>();
-            if (img != null) img.sprite = sprite;
-        }
+        SetSeeThrough(false);
         isHighlighting = true;
     }
 
     public void StopHighlightShape(float time)
     {
-        if (!isHighlighting) return;
+        // Over the board where it does not fit, it is drawn see-through so the blocks under it stay readable.
+        SetSeeThrough(IsOverBoard());
+        isHighlighting = false;
+    }
+
+    /// <summary>How much of a piece shows while it hangs over blocks where it cannot land.</summary>
+    public const float SeeThroughAlpha = 0.45f;
+    public bool isSeeThrough { get; private set; }
+
+    private void SetSeeThrough(bool on)
+    {
+        if (on == isSeeThrough) return;
+        isSeeThrough = on;
         foreach (var block in activeBlocks)
         {
-            Tween.Kill(block);
-            Tween.Scale(block, 1f, time);
             var img = block.gameObject.GetComponent<Image>();
-            if (img != null) img.sprite = thisBlockSprite;
+            if (img != null) img.alpha = on ? SeeThroughAlpha : 1f;
         }
-        isHighlighting = false;
+    }
+
+    private bool IsOverBoard()
+    {
+        if (!(shouldDrag || keyHeld)) return false;
+        var gen = GamePlay.HasInstance ? GamePlay.Instance.boardGenerator : null;
+        var board = gen?.blockRoot ?? gen?.transform;
+        if (board == null) return false;
+        foreach (var block in activeBlocks)
+            if (board.ContainsWorldPoint(new System.Numerics.Vector2(block.position.X, block.position.Y))) return true;
+        return false;
     }
 
     public void StopHighlight()
@@ -436,6 +453,7 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
 
     public void ResetShape()
     {
+        SetSeeThrough(false);
         Tween.Kill(thisTransform);
         Tween.MoveLocal(thisTransform, Vector3.Zero, 0.25f);
         Tween.Scale(thisTransform, Mode.shapeInactiveSize, 0.25f);

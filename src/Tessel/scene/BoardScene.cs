@@ -135,10 +135,10 @@ public static class BoardScene
         ring.SetActive(false);
         var bodyGo = UiBuilder.Stretched("Body", go.transform);
         var body = UiBuilder.AddImage(bodyGo, Bomb.CalmSprite, Color.white);
-        // The number sits on the sphere, which is drawn a little below and left of the cell's centre.
+        // The number sits on the sphere, drawn centred a little low in the cell to leave the fuse room.
         var counter = UiBuilder.Stretched("Counter", go.transform);
-        counter.transform.anchoredPosition = new Vector2(-2, -7);
-        var label = UiBuilder.AddText(counter, "9", 42, Color.white);
+        counter.transform.anchoredPosition = new Vector2(0, -4);
+        var label = UiBuilder.AddText(counter, "9", 46, Color.white);
         label.bold = true;
         var bomb = go.AddComponent<Bomb>();
         bomb.txtCounter = label;

@@ -129,28 +129,34 @@ public sealed class Bomb : Behaviour
     public static Sprite CalmSprite => _calm ??= PaintBomb("bomb", Color.Hex("#4A4060"), Color.Hex("#1C1628"));
     public static Sprite UrgentSprite => _urgent ??= PaintBomb("bomb_urgent", Color.Hex("#FF5A4E"), Color.Hex("#A5171C"));
 
-    /// <summary>A round bomb lit from the top left, with its cap, a curled fuse and a spark at its end.</summary>
+    /// <summary>The light ring round the body: a dark bomb on a dark cell (Night) still stands out.</summary>
+    public static readonly Color Outline = Color.Hex("#FFE9C7");
+    /// <summary>Where the body's middle sits in the cell, in the sprite's unit square; the counter is drawn there.</summary>
+    public static readonly Vector2 BodyCentre = new(0f, -0.08f);
+
+    /// <summary>A round bomb lit from the top left, with a light outline, its cap, a curled fuse and a spark at its end.</summary>
     private static Sprite PaintBomb(string name, Color light, Color dark) => SettingsIcons.Paint(name, 128, p =>
     {
-        var centre = new Vector2(-0.04f, -0.1f);
-        const float radius = 0.7f;
+        var centre = BodyCentre;
+        const float radius = 0.72f;
         // The spark: a yellow core in an orange halo at the fuse's end.
-        var spark = new Vector2(0.66f, 0.74f);
+        var spark = new Vector2(0.7f, 0.76f);
         var ds = Vector2.Distance(p, spark);
         if (ds < 0.09f) return Color.Hex("#FFF3B0");
         if (ds < 0.2f && MathF.Abs(MathF.Atan2(p.Y - spark.Y, p.X - spark.X) * 4 % MathF.PI) < 0.9f + (0.2f - ds) * 6) return Color.Hex("#FFB23D");
         // The fuse: a short arc from the cap to the spark.
-        var fc = new Vector2(0.66f, 0.42f);
+        var fc = new Vector2(0.7f, 0.44f);
         var fr = Vector2.Distance(p, fc);
-        if (MathF.Abs(fr - 0.3f) < 0.05f && p.X < 0.66f && p.Y > 0.42f) return Color.Hex("#C9B89A");
+        if (MathF.Abs(fr - 0.3f) < 0.05f && p.X < 0.7f && p.Y > 0.44f) return Color.Hex("#C9B89A");
         // The cap, a small block on the shoulder of the body.
-        var q = p - new Vector2(0.36f, 0.42f);
+        var q = p - new Vector2(0.4f, 0.44f);
         var (sin, cos) = MathF.SinCos(-MathF.PI / 4);
         var u = q.X * cos - q.Y * sin;
         var v = q.X * sin + q.Y * cos;
         if (MathF.Abs(u) < 0.16f && MathF.Abs(v) < 0.11f) return Color.Lerp(dark, Color.Hex("#8F86A8"), 0.5f);
         var d = Vector2.Distance(p, centre);
-        if (d > radius) return Color.clear;
+        if (d > radius + 0.08f) return Color.clear;
+        if (d > radius) return Outline;
         // Shaded sphere with a soft highlight.
         var t = Math.Clamp(Vector2.Distance(p, centre + new Vector2(-0.28f, 0.3f)) / (radius * 1.5f), 0, 1);
         var c = Color.Lerp(light, dark, t);

@@ -23,6 +23,20 @@ public sealed class RotationShapeBtnScript : Behaviour
         }
         infinateTimeTxt?.gameObject.SetActive(!limited);
         if (cirleImg != null) cirleImg.color = limited ? CountColor : UnlimitedColor;
+        ToolPrice.Show(transform, limited);
+    }
+}
+
+/// <summary>The price of one use under a tool button; none where the tool is free (turning on the bomb board).</summary>
+public static class ToolPrice
+{
+    public static void Show(RectTransform button, bool priced)
+    {
+        var tag = button.Find("Price");
+        if (tag == null) return;
+        tag.gameObject.SetActive(priced);
+        var amount = tag.Find("PriceAmount")?.gameObject.GetComponent<Text>();
+        if (amount != null) amount.text = ToolUseQueryScript.Price.ToString(CultureInfo.InvariantCulture);
     }
 }
 
@@ -34,5 +48,6 @@ public sealed class ChangeShapeBtnScript : Behaviour
     public void setRemainTime(int remainTime)
     {
         if (remeainTimeTxt != null) remeainTimeTxt.text = remainTime.ToString(CultureInfo.InvariantCulture);
+        ToolPrice.Show(transform, true);
     }
 }

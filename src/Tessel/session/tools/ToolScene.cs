@@ -68,6 +68,10 @@ public static class ToolScene
         circle = UiBuilder.AddImage(badge, Widgets.Circle, RotationShapeBtnScript.CountColor);
         count = UiBuilder.Label("CountText", badge.transform, new Vector2(0, 1), new Vector2(50, 48), "3", 32, Palette.BackgroundBottom);
         count.bold = true;
+        // The price of one use, under the button: the badge alone read as three free uses.
+        var price = UiBuilder.Node("Price", button.transform, new Vector2(0, -ButtonSize / 2 - 26), new Vector2(130, 40));
+        var amount = Icons.GemWithAmount(price.transform, new Vector2(-30, 0), 30, 28, out _, "PriceGem", "PriceAmount");
+        amount.text = ToolUseQueryScript.Price.ToString(System.Globalization.CultureInfo.InvariantCulture);
         return button.gameObject;
     }
 
