@@ -6,6 +6,7 @@
 # second, key press to changed pixels, and the start of the builds without ReadyToRun.
 # Usage: bench/window-ratio.sh [PAIRS] [SECONDS]
 #        SOAK=MINUTES bench/window-ratio.sh   (plays a 12x12 game that long and prints its RSS)
+#        START=1 bench/window-ratio.sh [PAIRS]  (only the start rows: first frame, whole run, exit)
 set -e
 cd "$(dirname "$0")/.."
 pairs=${1:-5}
@@ -20,6 +21,7 @@ done
 dotnet build -c Release -v q -nologo bench/WindowRatio >/dev/null
 extra=""
 if [ -n "$SOAK" ]; then extra="--soak $SOAK"; fi
+if [ -n "$START" ]; then extra="$extra --start-only"; fi
 # -noreset: the server must not reset between the runs it hosts.
 exec xvfb-run -a -s "-screen 0 1280x1024x24 -noreset" \
   dotnet bench/WindowRatio/bin/Release/net10.0/WindowRatio.dll \

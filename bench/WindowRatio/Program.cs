@@ -6,19 +6,22 @@ using System.Text.RegularExpressions;
 // Runs the game and the empty Raylib window side by side, interleaved, on the same display, and
 // prints game/empty ratios with min, median and max over the pairs. Absolute times on a shared
 // machine mean little; the ratio in one run is what is compared.
-//   WindowRatio GAME_EXE EMPTY_EXE [--pairs N] [--seconds S] [--il GAME_IL EMPTY_IL] [--soak MINUTES]
+//   WindowRatio GAME_EXE EMPTY_EXE [--pairs N] [--seconds S] [--il GAME_IL EMPTY_IL] [--soak MINUTES] [--start-only]
 // --il: the same two programs built without ReadyToRun (as `dotnet run` runs them), for the
 // start rows. --soak: instead of the pairs, plays a 12x12 game for MINUTES and prints its RSS.
 var inv = CultureInfo.InvariantCulture;
-if (args.Length < 2) { Console.Error.WriteLine("usage: WindowRatio GAME_EXE EMPTY_EXE [--pairs N] [--seconds S] [--il GAME_IL EMPTY_IL] [--soak MINUTES]"); return 2; }
+if (args.Length < 2) { Console.Error.WriteLine("usage: WindowRatio GAME_EXE EMPTY_EXE [--pairs N] [--seconds S] [--il GAME_IL EMPTY_IL] [--soak MINUTES] [--start-only]"); return 2; }
 var game = Path.GetFullPath(args[0]);
 var empty = Path.GetFullPath(args[1]);
 var pairs = 5;
 var seconds = 10.0;
 double soak = 0;
 string? gameIl = null, emptyIl = null;
+// --start-only: only the start rows (first frame, whole --frames 1 run, exit), a pair in seconds.
+var startOnly = args.Contains("--start-only");
 for (var i = 2; i + 1 < args.Length; i += 2)
 {
+    if (args[i] == "--start-only") { i--; continue; }
     if (args[i] == "--pairs") pairs = int.Parse(args[i + 1], inv);
     else if (args[i] == "--seconds") seconds = double.Parse(args[i + 1], inv);
     else if (args[i] == "--soak") soak = double.Parse(args[i + 1], inv);
@@ -40,6 +43,12 @@ for (var pair = 0; pair < pairs; pair++)
     Keys? ek = null, gk = null;
     void RunEmpty()
     {
+        if (startOnly)
+        {
+            e10 = Watch(empty, ["--seconds", "4"], null, length: 2);
+            e1 = WholeRun(empty, ["--frames", "1"], null);
+            return;
+        }
         e10 = Watch(empty, ["--seconds", (seconds + 5).ToString(inv)], null);
         e1 = WholeRun(empty, ["--frames", "1"], null);
         ek = KeyTimes(empty, ["--seconds", "60"], null);
@@ -47,6 +56,12 @@ for (var pair = 0; pair < pairs; pair++)
     }
     void RunGame()
     {
+        if (startOnly)
+        {
+            home = Watch(game, [], "home", length: 2);
+            g1 = WholeRun(game, ["--frames", "1"], "frames1");
+            return;
+        }
         home = Watch(game, [], "home");
         back = Watch(game, [], "home", returning: true);
         g12 = Watch(game, ["--mode", "Mode_12X12"], "12x12", returning: true);
@@ -60,6 +75,7 @@ for (var pair = 0; pair < pairs; pair++)
     Add("start to first complete frame (home)", home.firstFrame, e10.firstFrame);
     Add("whole --frames 1 run", g1.whole, e1.whole);
     Add("last frame to exit, --frames 1 (s)", g1.exit, e1.exit);
+    if (startOnly) continue;
     Add("peak RSS first " + seconds + " s, home", home.peakKiB, e10.peakKiB);
     Add("peak RSS first " + seconds + " s, returning home", back!.peakKiB, e10.peakKiB);
     Add("peak RSS first " + seconds + " s, 12x12 game", g12!.peakKiB, e10.peakKiB);

@@ -136,6 +136,29 @@ public class StartupFaultTests
         Assert.Equal(fatal, WindowStartGuard.FatalReason(message));
     }
 
+    // The display is asked on a worker while the options and the data folder are checked: an options
+    // error still ends with 2 and no display question, a missing or silent display with its own line.
+    [Theory]
+    [InlineData("", "--frames 1", 4, "cannot open a window: no display (DISPLAY is not set)")]
+    [InlineData(":987", "--frames 1", 4, "cannot open a window: the X display :987 does not answer")]
+    [InlineData("", "--no-such-option", 2, "tessel: ")]
+    [InlineData(":987", "--no-such-option", 2, "tessel: ")]
+    public void Without_a_display_the_app_says_why_and_options_errors_come_first(string display, string args, int code, string said)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tessel-nodisplay-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (exit, _, error) = WindowHarness.RunAppOn(display, AppProcess.Patience, [.. args.Split(' '), "--data-dir", dir]);
+            Assert.Equal(code, exit);
+            Assert.Contains(said, error);
+            if (code == 2) Assert.DoesNotContain("cannot open a window", error);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
     [WindowFact]
     public void A_damaged_font_falls_back_to_the_built_in_font_with_one_log_line() => Isolated.Run(OpenWithDamagedFont);
 
