@@ -21,6 +21,12 @@ public static class RaylibHost
     // collector has committed and, with nothing allocated per frame, would keep for good: it is
     // collected once the first screen is complete.
     private const int CollectStartupAt = 3;
+    // While frames are drawn the C heap keeps what the driver and its threads freed (3-4 MiB in a
+    // minute of play) and glibc does not trim it by itself: its free pages go back every ten
+    // seconds of frames in which something was drawn. A young collection here was tried and made
+    // the collector commit more, not less.
+    private const int TrimEvery = 600;
+    private static long s_presentedAtTrim;
     private static long steadyStartBytes;
     private static long steadyFrames;
 
@@ -254,6 +260,7 @@ public static class RaylibHost
                 StartupTimeline.Mark("frame 1");
             }
             if (frames == CollectStartupAt) CollectStartupGarbage();
+            if (frames % TrimEvery == 0) TrimAfterDrawing(renderer.presentedFrames);
             stats.Record(frames, frameStart, Stopwatch.GetTimestamp(), runtime.drawPass.drawnTexts, started.Elapsed.TotalSeconds, renderer.lastPresentTicks + waited);
             stats.slowestHandOverMs = renderer.slowestHandOverMs;
             stats.presented = renderer.presentedFrames;
@@ -320,6 +327,14 @@ public static class RaylibHost
     {
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         NativeHeap.Trim();
+    }
+
+    private static void TrimAfterDrawing(long presented)
+    {
+        if (presented == s_presentedAtTrim) return;
+        s_presentedAtTrim = presented;
+        // About a millisecond, on a pool thread: this one goes on drawing.
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => NativeHeap.Trim(), null);
     }
 
     private static void ApplyViewport(EngineRuntime runtime, RaylibRenderer renderer, RaylibInput input)
