@@ -6,7 +6,8 @@ using Tessel.Rules;
 namespace Tessel;
 
 /// <summary>
-/// The daily puzzle's screen. A piece is picked from the tray (click, 1 2 3, or X Y LB on a pad),
+/// The daily puzzle's screen. A piece is dragged from the tray onto the board, lifted over the
+/// pointer as in the game, with its landing shown; let go off the board it goes back. Or it is picked (click, 1 2 3, or X Y LB on a pad),
 /// shown where it would land under the pointer or moved a cell at a time with the arrows, and
 /// dropped with a click, Enter or A; Escape (B) puts it back, or closes the screen. Every drop is a
 /// move on the rules model; the board shows the outcome with the game's clear. At the end: the
@@ -32,6 +33,9 @@ public sealed class DailyPuzzleScreen : Behaviour, IKeyHandler
     public (int row, int column) aim { get; private set; }
     private float _endWait = -1;
     private Vector2 _lastPointer = new(float.NaN);
+    /// <summary>The tray slot being dragged, or -1.</summary>
+    public int dragging { get; private set; } = -1;
+    private bool _dragOverBoard;
 
     protected override void OnEnable()
     {
@@ -48,6 +52,8 @@ public sealed class DailyPuzzleScreen : Behaviour, IKeyHandler
     {
         EngineRuntime.Current.RemoveKeyHandler(this);
         ReleaseKeys();
+        dragging = -1;
+        board?.HideHeld(session?.game);
     }
 
     // ---- pointer ----
@@ -67,11 +73,59 @@ public sealed class DailyPuzzleScreen : Behaviour, IKeyHandler
         DropAim();
     }
 
+    // ---- drag ----
+
+    public void OnSlotDragBegin(int slot, PointerEventData e)
+    {
+        if (!Playable() || session!.game.slots[slot] == null) return;
+        AudioHooks.PlayPick();
+        Select(slot);
+        dragging = slot;
+        // The piece itself is in hand; its emptied tray place needs no ring.
+        if (slot < slotRings.Length) slotRings[slot].gameObject.SetActive(false);
+        DragTo(e);
+    }
+
+    public void OnSlotDrag(int slot, PointerEventData e)
+    {
+        if (slot == dragging && Playable()) DragTo(e);
+    }
+
+    /// <summary>Let go over the board: the piece drops where the preview showed it (a refused drop changes nothing); elsewhere it goes back to the tray.</summary>
+    public void OnSlotDragEnd(int slot, PointerEventData e)
+    {
+        if (slot != dragging) return;
+        var playable = Playable();
+        if (playable) DragTo(e);
+        dragging = -1;
+        board?.HideHeld(session!.game);
+        if (playable && _dragOverBoard) DropAim();
+        else AudioHooks.PlayReset();
+        Select(-1);
+    }
+
+    private void DragTo(PointerEventData e)
+    {
+        if (board == null) return;
+        // Lifted above the finger as the game lifts its pieces (on a mouse, by the desktop's own offset).
+        var lift = BlockShape.DragOffsetFor(session!.settings.mode_9X9);
+        var local = BoardLocalWorld(e.worldPosition + new Vector2(0, lift));
+        _dragOverBoard = board.CellAt(local, out var row, out var column);
+        if (_dragOverBoard) AimAt(row, column);
+        else board.HidePreview();
+        board.ShowHeld(session.game, dragging, local); // after the preview, so it is drawn above it
+    }
+
     private Vector2 BoardLocal(Vector2 screen)
     {
         var canvas = EngineRuntime.Current.mainCanvas;
         if (canvas == null || board == null) return new Vector2(float.NaN);
-        var world = canvas.ScreenToWorld(screen);
+        return BoardLocalWorld(canvas.ScreenToWorld(screen));
+    }
+
+    private Vector2 BoardLocalWorld(Vector2 world)
+    {
+        if (board == null) return new Vector2(float.NaN);
         var t = board.transform;
         var scale = t.lossyScale;
         return new Vector2((world.X - t.position.X) / scale.X, (world.Y - t.position.Y) / scale.Y);
@@ -88,7 +142,7 @@ public sealed class DailyPuzzleScreen : Behaviour, IKeyHandler
         }
         // The preview follows a mouse over the board.
         var input = EngineRuntime.Current.input;
-        if (selected >= 0 && input.pointerIsMouse && input.pointerPosition != _lastPointer)
+        if (selected >= 0 && dragging < 0 && input.pointerIsMouse && input.pointerPosition != _lastPointer)
         {
             _lastPointer = input.pointerPosition;
             if (board != null && board.CellAt(BoardLocal(_lastPointer), out var r, out var c)) AimAt(r, c);
@@ -173,7 +227,7 @@ public sealed class DailyPuzzleScreen : Behaviour, IKeyHandler
         board?.Remember();
         if (!session.Drop(selected, aim.row - (minR + maxR) / 2, aim.column - (minC + maxC) / 2))
         {
-            UIFeedbackHooks.ButtonPress();
+            AudioHooks.PlayRefuse();
             return;
         }
         board?.Animate(game.lastDrop);
@@ -245,4 +299,15 @@ public sealed class DailyPuzzleScreen : Behaviour, IKeyHandler
         ReleaseKeys();
         UIExtentions.Deactivate(gameObject);
     }
+}
+
+/// <summary>A tray place of the daily puzzle: hands its drag to the screen.</summary>
+public sealed class DailySlotDrag : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
+{
+    public DailyPuzzleScreen? screen;
+    public int slot;
+
+    public void OnBeginDrag(PointerEventData e) => screen?.OnSlotDragBegin(slot, e);
+    public void OnDrag(PointerEventData e) => screen?.OnSlotDrag(slot, e);
+    public void OnEndDrag(PointerEventData e) => screen?.OnSlotDragEnd(slot, e);
 }

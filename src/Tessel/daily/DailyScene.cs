@@ -35,6 +35,8 @@ public static class DailyScene
             UiBuilder.AddImage(slot.gameObject, null, Color.clear, raycast: true);
             var index = i;
             slot.gameObject.AddComponent<Button>().onClick.AddListener(() => daily.OnSlotPressed(index));
+            var drag = slot.gameObject.AddComponent<DailySlotDrag>();
+            (drag.screen, drag.slot) = (daily, index);
         }
         daily.messageText = MessageLabel(panel);
         BuildResult(panel, daily);

@@ -31,6 +31,7 @@ public sealed class DailySession
         _utcNow = utcNow;
     }
 
+    public GamePlaySettings settings => _settings;
     public string progressKey => DailyPuzzle.ProgressPrefix + DailyPuzzle.Day(day);
     public string bestKey => DailyPuzzle.BestPrefix + DailyPuzzle.Day(day);
     public int best => _prefs.GetInt(bestKey);

@@ -23,11 +23,20 @@ public sealed class ModelBoardView : Behaviour
     private readonly List<Image> _overlays = new();
     private readonly List<Image> _preview = new();
     private readonly List<Image>[] _trayBlocks = { new(), new(), new() };
+    private readonly List<Image> _held = new();
+    private RectTransform? _heldRoot;
+    private readonly List<int> _previewCells = new();
+    private int _liftedSlot = -1;
     private string[] _before = Array.Empty<string>();
     private float _cellSize;
     private double _busyUntil;
 
     public float cellSize => _cellSize;
+    /// <summary>The cells the preview lights now (empty when none), and whether the piece fits there.</summary>
+    public IReadOnlyList<int> previewCells => _previewCells;
+    public bool previewFits { get; private set; }
+    /// <summary>The piece lifted out of the tray under the pointer, or null.</summary>
+    public RectTransform? held => _heldRoot != null && _heldRoot.gameObject.activeSelf ? _heldRoot : null;
     /// <summary>The last outcome's animation is over.</summary>
     public bool settled => EngineRuntime.Current.gameTime >= _busyUntil;
 
@@ -152,6 +161,9 @@ public sealed class ModelBoardView : Behaviour
     /// <summary>Where a held piece would land: its cells lit, in the accent colour when it fits and dim when it does not.</summary>
     public void ShowPreview(ReadOnlySpan<int> cells, bool fits)
     {
+        _previewCells.Clear();
+        foreach (var c in cells) _previewCells.Add(c);
+        previewFits = fits && cells.Length > 0;
         while (_preview.Count < cells.Length)
             _preview.Add(UiBuilder.AddImage(UiBuilder.Node("Preview" + _preview.Count, transform, Vector2.Zero, Vector2.One), Widgets.Panel, Color.white));
         for (var i = 0; i < _preview.Count; i++)
@@ -169,6 +181,46 @@ public sealed class ModelBoardView : Behaviour
     }
 
     public void HidePreview() => ShowPreview(ReadOnlySpan<int>.Empty, false);
+
+    /// <summary>
+    /// Lifts a tray piece out at the board's cell size with its middle block at <paramref name="local"/>
+    /// (board units), so the blocks line up with the cells the preview lights; its tray place empties.
+    /// </summary>
+    public void ShowHeld(GameModel game, int slot, Vector2 local)
+    {
+        var kind = game.slots[slot];
+        if (kind == null) { HideHeld(game); return; }
+        _heldRoot ??= UiBuilder.Node("Held", transform, Vector2.Zero, Vector2.One).transform;
+        var root = _heldRoot;
+        root.gameObject.SetActive(true);
+        root.SetAsLastSibling();
+        root.anchoredPosition = local;
+        var offsets = kind.shape.Offsets(game.Turn(slot));
+        var (minR, maxR, minC, maxC) = Desktop.DesktopKeys.Extent(offsets);
+        while (_held.Count < offsets.Length)
+            _held.Add(UiBuilder.AddImage(UiBuilder.Node("Block" + _held.Count, root, Vector2.Zero, Vector2.One), null, Color.white));
+        for (var b = 0; b < _held.Count; b++)
+        {
+            var on = b < offsets.Length;
+            _held[b].gameObject.SetActive(on);
+            if (!on) continue;
+            var (dr, dc) = offsets[b];
+            _held[b].sprite = ThemeSprites.GetBlockSprite(kind.spriteTag);
+            _held[b].color = new Color(1, 1, 1, 0.85f); // the lit cells under it show through
+            _held[b].transform.sizeDelta = new Vector2(_cellSize - 4, _cellSize - 4);
+            _held[b].transform.anchoredPosition = new Vector2((dc - (minC + maxC) / 2) * _cellSize, -(dr - (minR + maxR) / 2) * _cellSize);
+        }
+        if (_liftedSlot != slot) { _liftedSlot = slot; RenderTray(game); }
+    }
+
+    /// <summary>Puts the held piece back: it disappears over the board and shows in its tray place again.</summary>
+    public void HideHeld(GameModel? game)
+    {
+        _heldRoot?.gameObject.SetActive(false);
+        if (_liftedSlot < 0) return;
+        _liftedSlot = -1;
+        if (game != null && game.board == _board) RenderTray(game);
+    }
 
     /// <summary>Board and tray as the model has them now.</summary>
     public void Render(GameModel? game)
@@ -196,7 +248,7 @@ public sealed class ModelBoardView : Behaviour
         for (var s = 0; s < traySlots.Length && s < _trayBlocks.Length; s++)
         {
             var blocks = _trayBlocks[s];
-            var kind = s < game.slots.Length ? game.slots[s] : null;
+            var kind = s < game.slots.Length && s != _liftedSlot ? game.slots[s] : null;
             var offsets = kind == null ? ReadOnlySpan<(int dr, int dc)>.Empty : kind.shape.Offsets(game.Turn(s));
             int minR = 0, maxR = 0, minC = 0, maxC = 0;
             foreach (var (dr, dc) in offsets) { minR = Math.Min(minR, dr); maxR = Math.Max(maxR, dr); minC = Math.Min(minC, dc); maxC = Math.Max(maxC, dc); }

@@ -116,14 +116,20 @@ public sealed class DailyPuzzleTests
         Assert.False(prefs.HasKey("dailyProgress_20270102"));
     }
 
-    [Fact]
-    public void A_piece_is_picked_with_a_click_and_dropped_with_a_click_where_the_preview_showed_it()
+    private static DailyPuzzleScreen OpenDaily(TestGame g)
     {
-        using var g = TestGame.Open();
         g.Step(1.0);
         var screen = GameObject.FindObjectOfType<DailyPuzzleScreen>(true)!;
         UIExtentions.Activate(screen.gameObject, true);
         g.Step(0.5);
+        return screen;
+    }
+
+    [Fact]
+    public void A_piece_is_picked_with_a_click_and_dropped_with_a_click_where_the_preview_showed_it()
+    {
+        using var g = TestGame.Open();
+        var screen = OpenDaily(g);
         var s = screen.session!;
         Assert.True(RulesBot.ChooseRandom(s.game, new SplitMixRandom(1), out var c));
         g.host.Tap(screen.board!.traySlots[c.slot]);
@@ -135,14 +141,80 @@ public sealed class DailyPuzzleTests
         var offsets = s.game.slots[c.slot]!.shape.Offsets(s.game.Turn(c.slot)).ToArray();
         var mid = ((Math.Min(0, offsets.Min(o => o.dr)) + Math.Max(0, offsets.Max(o => o.dr))) / 2, (Math.Min(0, offsets.Min(o => o.dc)) + Math.Max(0, offsets.Max(o => o.dc))) / 2);
         var cell = s.game.board.Cell(c.row + mid.Item1, c.column + mid.Item2);
-        var local = screen.board.CellCentre(cell);
-        var bt = screen.board.transform;
-        var world = new System.Numerics.Vector2(bt.position.X, bt.position.Y) + local * bt.lossyScale;
+        var world = CellWorld(screen.board, cell);
         var before = s.game.placements;
         g.host.Tap(world);
         Assert.Equal(before + 1, s.game.placements);
         Assert.Equal(-1, screen.selected);
         Assert.Equal(s.recorder.record.moves[^1], new GameMove(MoveKind.Drop, c.slot, c.row, c.column, 0));
+    }
+
+    /// <summary>Presses on a tray place, drags the piece so its middle (lifted above the pointer) is over <paramref name="world"/>, and reports what showed mid-drag before letting go.</summary>
+    private static (bool held, int[] preview, bool fits) DragTo(TestGame g, DailyPuzzleScreen screen, int slot, System.Numerics.Vector2 world)
+    {
+        var t = screen.board!.traySlots[slot];
+        var from = new System.Numerics.Vector2(t.position.X, t.position.Y);
+        var to = world - new System.Numerics.Vector2(0, BlockShape.DragOffsetFor(screen.session!.settings.mode_9X9));
+        g.host.PressAt(from);
+        g.Frame();
+        for (var i = 1; i <= 6; i++) { g.host.MoveTo(System.Numerics.Vector2.Lerp(from, to, i / 6f)); g.Frame(); }
+        var seen = (screen.board.held != null, screen.board.previewCells.ToArray(), screen.board.previewFits);
+        Assert.Equal(slot, screen.dragging);
+        g.host.ReleaseAt(to);
+        g.Frame();
+        Assert.Equal(-1, screen.dragging);
+        Assert.Null(screen.board.held);
+        return seen;
+    }
+
+    private static System.Numerics.Vector2 CellWorld(ModelBoardView board, int cell)
+    {
+        var bt = board.transform;
+        return new System.Numerics.Vector2(bt.position.X, bt.position.Y) + board.CellCentre(cell) * bt.lossyScale;
+    }
+
+    private static string Cells(BoardModel b) => string.Concat(Enumerable.Range(0, b.cellCount).Select(i => b.IsFilled(i) ? b.Tag(i) + "," : "-,"));
+
+    [Fact]
+    public void A_piece_dragged_onto_the_board_lands_where_its_preview_showed_and_off_the_board_or_refused_goes_back()
+    {
+        using var g = TestGame.Open();
+        var screen = OpenDaily(g);
+        var s = screen.session!;
+        var board = s.game.board;
+
+        // Onto the board: held under the pointer, the preview lit, and the piece lands on exactly those cells.
+        var first = s.game.slots[0]!;
+        var (held, preview, fits) = DragTo(g, screen, 0, CellWorld(screen.board!, board.Cell(4, 4)));
+        Assert.True(held && fits);
+        Assert.Equal(first.shape.Offsets(s.game.Turn(0)).Length, preview.Length);
+        Assert.Contains(board.Cell(4, 4), preview);
+        Assert.Equal(1, s.game.placements);
+        Assert.All(preview, c => Assert.True(board.IsFilled(c)));
+        Assert.Equal(preview.Length, Enumerable.Range(0, board.cellCount).Count(board.IsFilled));
+        Assert.Equal(MoveKind.Drop, s.recorder.record.moves[^1].kind);
+        Assert.Equal(-1, screen.selected);
+        g.Step(1.0);
+
+        var slot = Array.FindIndex(s.game.slots, k => k != null);
+        var before = Cells(board);
+        var moves = s.recorder.record.moves.Count;
+        // Off the board (well below it): back in the tray, nothing played.
+        var below = CellWorld(screen.board!, board.Cell(8, 4)) - new System.Numerics.Vector2(0, 600);
+        (held, preview, _) = DragTo(g, screen, slot, below);
+        Assert.True(held);
+        Assert.Empty(preview);
+        // Onto a filled cell: shown as not fitting, refused, the board as it was.
+        (held, preview, fits) = DragTo(g, screen, slot, CellWorld(screen.board!, board.Cell(4, 4)));
+        Assert.True(held && preview.Length > 0);
+        Assert.False(fits);
+        Assert.Equal(before, Cells(board));
+        Assert.Equal(moves, s.recorder.record.moves.Count);
+        Assert.NotNull(s.game.slots[slot]);
+        Assert.Equal(-1, screen.selected);
+        // Click-click still plays after drags.
+        g.host.Tap(screen.board!.traySlots[slot]);
+        Assert.Equal(slot, screen.selected);
     }
 
     [Fact]
