@@ -264,7 +264,8 @@ public sealed class BlockShapesController : Behaviour
     public void CheckAllShapesCanbePlaced()
     {
         fillShapeContainers();
-        if (!CheckBlockShapeCanPlaced())
+        // The dimming shows what fits; whether the game ends was decided with the drop.
+        if (GamePlayUI.Instance.NoFitEnds(CheckBlockShapeCanPlaced()))
         {
             // Through the guarded entry, so an ending already under way keeps its reason.
             GamePlayUI.Instance.TryRescueGame(GameOverReason.GRID_FILLED);

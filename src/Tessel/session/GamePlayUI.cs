@@ -252,10 +252,30 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
     {
         if (currentRecord == null) return;
         currentRecord.moves.Add(move);
-        if (liveModel == null || GameRecorder.Apply(liveModel, move)) return;
-        EngineLog.Warning("the rules refused the game's move " + move + "; saves now come from the board and tray");
-        liveModel = null;
+        if (liveModel == null) return;
+        if (!GameRecorder.Apply(liveModel, move))
+        {
+            EngineLog.Warning("the rules refused the game's move " + move + "; saves now come from the board and tray");
+            liveModel = null;
+            return;
+        }
+        if (move.kind == MoveKind.Drop) TakeDropDecisions(liveModel);
     }
+
+    /// <summary>
+    /// The model refilled the tray and checked the fit with the drop: its rules hold from this frame,
+    /// and the tray's 0.1 s refill and 0.5 s fit check only show them.
+    /// </summary>
+    private void TakeDropDecisions(GameModel model)
+    {
+        // An empty tray's refill ends the rotate tool's turn.
+        if (!currentModeSettings.addBombs && !model.rotationAllowed && AllowRotaionInGame) AllowRotaionInGame = false;
+        if (model.session.isEnding && model.session.reason == GameOverReason.GRID_FILLED) session.BeginEnding(GameOverReason.GRID_FILLED);
+    }
+
+    /// <summary>Whether the game is lost because nothing fits: the model's word where there is one, else the tray's check.</summary>
+    public bool NoFitEnds(bool trayFits) =>
+        liveModel is { } model ? model.session.isEnding && model.session.reason == GameOverReason.GRID_FILLED : !trayFits;
 
     private void LogRecord()
     {

@@ -99,6 +99,35 @@ public class LiveReplayAgreementTests(Xunit.Abstractions.ITestOutputHelper outpu
         finally { g.Dispose(); }
     }
 
+    [Fact]
+    public void A_drop_that_leaves_nothing_fitting_closes_the_board_at_once_and_the_message_follows_the_fit_check()
+    {
+        var g = Open(new MemoryPreferenceStore(), GameMode.Mode_6X6, 31UL, _ => { });
+        try
+        {
+            for (var move = 0; move < 80 && g.ui.session.isPlaying; move++)
+            {
+                var model = g.ui.liveModel;
+                Assert.NotNull(model);
+                Assert.True(DropFromModel(g, model!), "the model offered no drop while playing");
+                if (!model!.session.isEnding) { g.Step(1.0); continue; }
+                // Decided with the drop: no drop or tool is taken while the tray's timers play out.
+                Assert.Equal(GameOverReason.GRID_FILLED, model.session.reason);
+                Assert.True(g.ui.session.isEnding);
+                Assert.False(g.ui.acceptsBoardInput);
+                Assert.False(g.ui.CanApplyTool(ToolReason.CHANGE_SHAPE));
+                g.Step(0.3);
+                Assert.False(g.ui.inGameMessage!.messageView!.activeSelf);
+                g.Step(0.5);
+                Assert.True(g.ui.inGameMessage.messageView!.activeSelf);
+                Assert.Equal(GameOverReason.GRID_FILLED, g.ui.currentGameOverReason);
+                return;
+            }
+            Assert.Fail("no drop closed the board");
+        }
+        finally { g.Dispose(); }
+    }
+
     private static TestGame Open(MemoryPreferenceStore store, GameMode mode, ulong seed, Action<GamePlaySettings> tweak)
     {
         var g = TestGame.Open(prefs: store);
