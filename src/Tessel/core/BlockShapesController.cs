@@ -264,12 +264,10 @@ public sealed class BlockShapesController : Behaviour
     public void CheckAllShapesCanbePlaced()
     {
         fillShapeContainers();
+        var ui = GamePlayUI.Instance;
         // The dimming shows what fits; whether the game ends was decided with the drop.
-        if (GamePlayUI.Instance.NoFitEnds(CheckBlockShapeCanPlaced()))
-        {
-            // Through the guarded entry, so an ending already under way keeps its reason.
-            GamePlayUI.Instance.TryRescueGame(GameOverReason.GRID_FILLED);
-        }
+        // Through the guarded entry, so an ending already under way keeps its reason.
+        if (ui.NoFitEnds(CheckBlockShapeCanPlaced())) ui.TryRescueGame(GameOverReason.GRID_FILLED);
     }
 
     /// <summary>The tray as a save writes it: each piece's template and the angle it rests at, whatever turn is still animating.</summary>

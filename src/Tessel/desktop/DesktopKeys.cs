@@ -151,7 +151,7 @@ public sealed class DesktopKeys : Behaviour, IKeyHandler
         piece.LiftForKeys();
         var n = GamePlay.Instance.allRows.Count;
         // The piece's middle over the board's middle cell: the anchor goes where that puts it.
-        var turn = Rules.PieceShape.TurnsOf(piece.transform.localRotation);
+        var turn = GamePlayUI.Instance.TurnsOf(piece);
         var (minR, maxR, minC, maxC) = Extent(piece.template.shape.Offsets(turn));
         _row = n / 2 - (minR + maxR) / 2;
         _column = n / 2 - (minC + maxC) / 2;
@@ -208,7 +208,7 @@ public sealed class DesktopKeys : Behaviour, IKeyHandler
         Refusal.Stop(piece.transform);
         var rows = GamePlay.Instance.allRows;
         var n = rows.Count;
-        var (minR, maxR, minC, maxC) = Extent(piece.template!.shape.Offsets(Rules.PieceShape.TurnsOf(piece.transform.localRotation)));
+        var (minR, maxR, minC, maxC) = Extent(piece.template!.shape.Offsets(GamePlayUI.Instance.TurnsOf(piece)));
         _row = Math.Clamp(_row, -minR, n - 1 - maxR);
         _column = Math.Clamp(_column, -minC, n - 1 - maxC);
         piece.HoldAnchorOver(rows[_row][_column]);

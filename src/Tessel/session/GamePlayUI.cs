@@ -273,6 +273,20 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
         if (model.session.isEnding && model.session.reason == GameOverReason.GRID_FILLED) session.BeginEnding(GameOverReason.GRID_FILLED);
     }
 
+    /// <summary>
+    /// The quarter turns of a tray piece as the session's model holds them, whatever turn is still
+    /// animating; the angle it settles at when there is no model or it holds another piece there.
+    /// </summary>
+    public int TurnsOf(BlockShape piece)
+    {
+        if (liveModel is { } model && piece.template != null)
+        {
+            var slot = piece.RulesSlot();
+            if ((uint)slot < (uint)model.slots.Length && model.slots[slot]?.name == piece.template.name) return model.Turn(slot);
+        }
+        return PieceShape.TurnsOf(piece.settledRotation);
+    }
+
     /// <summary>Whether the game is lost because nothing fits: the model's word where there is one, else the tray's check.</summary>
     public bool NoFitEnds(bool trayFits) =>
         liveModel is { } model ? model.session.isEnding && model.session.reason == GameOverReason.GRID_FILLED : !trayFits;

@@ -89,15 +89,14 @@ public sealed class GameProgressTracker : SingletonBehaviour<GameProgressTracker
             return record;
         }
         // A game without seeds has no model: the record is gathered from the board model and the tray.
-        return Gather(data);
+        return Gather(ui, data);
     }
 
     /// <summary>The record as the board, tray and counters show it: a check that the screen follows the model.</summary>
-    internal static ProgressData GatherFromComponents() => Gather(new ProgressData());
+    internal static ProgressData GatherFromComponents(GamePlayUI ui) => Gather(ui, new ProgressData());
 
-    private static ProgressData Gather(ProgressData data)
+    private static ProgressData Gather(GamePlayUI ui, ProgressData data)
     {
-        var ui = GamePlayUI.Instance;
         var gamePlay = GamePlay.Instance;
         // From the board model: the board the game will have, whatever clear is still animating.
         data.gridData = ProgressRecord.Grid(gamePlay.board);

@@ -85,7 +85,7 @@ public class LiveReplayAgreementTests(Xunit.Abstractions.ITestOutputHelper outpu
             var wrong = (model!.angles[0] + 90) % 360;
             g.Piece(0)!.transform.localRotation = wrong;
             g.ui.chageShapeRemainTime = 0;
-            var shown = GameProgressTracker.GatherFromComponents();
+            var shown = GameProgressTracker.GatherFromComponents(g.ui);
             Assert.Equal(wrong, (int)shown.currentShapesInfo[0].shapeRotation);
             Assert.Equal(0, shown.chageShapeRemainTime);
 
@@ -124,6 +124,23 @@ public class LiveReplayAgreementTests(Xunit.Abstractions.ITestOutputHelper outpu
                 return;
             }
             Assert.Fail("no drop closed the board");
+        }
+        finally { g.Dispose(); }
+    }
+
+    [Fact]
+    public void A_tray_piece_drawn_a_quarter_turn_off_has_the_turns_the_model_holds()
+    {
+        var g = Open(new MemoryPreferenceStore(), GameMode.Mode_6X6, 41UL, _ => { });
+        try
+        {
+            var model = g.ui.liveModel!;
+            var piece = g.Piece(0)!;
+            Assert.Equal(model.Turn(0), g.ui.TurnsOf(piece));
+            // What the keys' hold and clamp use is the model's, not what is drawn.
+            piece.transform.localRotation = (model.angles[0] + 90) % 360;
+            Assert.NotEqual(model.Turn(0), PieceShape.TurnsOf(piece.settledRotation));
+            Assert.Equal(model.Turn(0), g.ui.TurnsOf(piece));
         }
         finally { g.Dispose(); }
     }
@@ -186,7 +203,7 @@ public class LiveReplayAgreementTests(Xunit.Abstractions.ITestOutputHelper outpu
         replayed.remainingTimer = live.remainingTimer;
         Assert.Equal(ProgressJson.Write(live), ProgressJson.Write(replayed));
         // The save is the session model's; what the board, tray and counters show follows it.
-        var shown = GameProgressTracker.GatherFromComponents();
+        var shown = GameProgressTracker.GatherFromComponents(g.ui);
         Assert.Equal(ProgressJson.Write(live), ProgressJson.Write(shown));
         if (g.ui.currentModeSettings.saveProgress && PlayerPrefs.HasKey(ProgressStore.Key(g.ui.currentGameMode)))
         {
