@@ -99,7 +99,7 @@ public static class ReplayScene
         return (game, error);
     }
 
-    /// <summary>"Watch" on the game-over screen plays the game that just ended; a game without a record (resumed) has none.</summary>
+    /// <summary>"Watch" on the game-over screen plays the game that just ended, a resumed one from the saved state its record starts from; a game without seeds has no record and no Watch.</summary>
     private static void WatchOnGameOver(StartupScene.Refs refs, GameHistoryRecorder recorder, ReplayScreen replay)
     {
         var over = refs.ui.gameOverScreen;

@@ -173,6 +173,55 @@ public sealed class ReplayViewTests
         finally { g.ui.Settings.mode_6X6.allowRescueGame = true; }
     }
 
+    [Fact]
+    public void Watch_plays_a_resumed_game_from_its_saved_start_to_its_final_board_and_score()
+    {
+        var store = new MemoryPreferenceStore();
+        var g = TestGame.Open(prefs: store);
+        try
+        {
+            g.ui.Settings.mode_6X6.allowRescueGame = false;
+            Assert.Equal(5, Storage.GameHistoryTests.PlayToGameOver(g, 11, maxDrops: 5));
+            g.Step(1.0);
+            // The app quits with the game on and starts again: the game resumes from its save.
+            GameProgressTracker.Instance.SavePendingNow();
+            g.host.runtime.CommitPrefs();
+            g.Dispose();
+            g = TestGame.Open(prefs: store);
+            g.ui.Settings.mode_6X6.allowRescueGame = false;
+            Storage.GameHistoryTests.PlayToGameOver(g, 211);
+            Assert.True(g.ui.session.isOver);
+            var record = g.ui.currentRecord!;
+            Assert.NotNull(record.start);
+            Assert.StartsWith("tessel-game 2 ", record.ToString());
+            g.Step(2);
+
+            var watch = UIController.Instance.gameOverScreen!.transform.Find("Panel")!.Find("Watch")!;
+            Assert.True(watch.gameObject.activeInHierarchy);
+            g.host.Tap(watch);
+            g.Frame();
+            var view = Replay;
+            Assert.Equal(record.ToString(), view.player!.text);
+            while (view.speed != 4) view.OnSpeedPressedForTests();
+            PlayOut(g, view);
+            Assert.Equal(ReplayProblem.None, view.player.problem);
+            Assert.Equal(record.moves.Count, view.player.applied);
+            Assert.Equal(ScoreManager.Instance.Score.ToString(), view.scoreText!.text);
+            // The board it ends on is the one the game ended on, cell by cell.
+            var live = g.gamePlay.board;
+            var shown = view.player.game!.board;
+            static string Cells(BoardModel b) => string.Concat(Enumerable.Range(0, b.cellCount).Select(i => b.IsFilled(i) ? b.Tag(i) + "," : "-,"));
+            Assert.Contains(Enumerable.Range(0, live.cellCount), live.IsFilled);
+            Assert.Equal(Cells(live), Cells(shown));
+            Assert.Equal("End of the game", view.messageText!.text);
+        }
+        finally
+        {
+            g.ui.Settings.mode_6X6.allowRescueGame = true;
+            g.Dispose();
+        }
+    }
+
     [Theory]
     [InlineData("tessel-game 1 Mode_6X6 seeds=1,2,3 carried=0 D0:1:1:0\nsecond line", "tessel-game 1 Mode_6X6 seeds=1,2,3 carried=0 D0:1:1:0")]
     [InlineData("  \n", null)]

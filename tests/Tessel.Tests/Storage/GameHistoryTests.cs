@@ -182,14 +182,14 @@ public sealed class GameHistoryTests : IDisposable
         Assert.Contains("cannot write", stderr);
     }
 
-    /// <summary>A 6×6 game from its seeds, each drop dragged onto the first place that fits, until it is over; the drops made.</summary>
-    internal static int PlayToGameOver(TestGame g, ulong seed, Action? afterDrop = null)
+    /// <summary>A 6×6 game from its seeds (or resumed, when one is saved), each drop dragged onto the first place that fits, until it is over or <paramref name="maxDrops"/> are made; the drops made.</summary>
+    internal static int PlayToGameOver(TestGame g, ulong seed, Action? afterDrop = null, int maxDrops = int.MaxValue)
     {
         g.ui.nextGameSeeds = GameSeeds.From(seed);
         StartupScene.StartMode(g.refs, GameMode.Mode_6X6);
         g.Step(1.0);
         var drops = 0;
-        for (var move = 0; move < 200 && !g.ui.session.isOver; move++)
+        for (var move = 0; move < 200 && !g.ui.session.isOver && drops < maxDrops; move++)
         {
             if (!g.ui.acceptsBoardInput) { g.Step(0.5); continue; }
             for (var slot = 0; slot < 3; slot++)
