@@ -149,6 +149,18 @@ public sealed class ReplayViewTests
         Assert.True(view.gameObject.activeSelf);
     }
 
+    /// <summary>Waits for the game-over screen and presses its "Watch", which must show; the replay view it opens.</summary>
+    private static ReplayScreen Watch(TestGame g)
+    {
+        g.Step(2);
+        var watch = UIController.Instance.gameOverScreen!.transform.Find("Panel")!.Find("Watch")!;
+        Assert.True(watch.gameObject.activeInHierarchy);
+        g.host.Tap(watch);
+        g.Frame();
+        Assert.True(Replay.gameObject.activeSelf);
+        return Replay;
+    }
+
     [Fact]
     public void Watch_on_the_game_over_screen_plays_the_game_that_just_ended()
     {
@@ -157,13 +169,7 @@ public sealed class ReplayViewTests
         try
         {
             Storage.GameHistoryTests.PlayToGameOver(g, 11);
-            g.Step(2);
-            var watch = UIController.Instance.gameOverScreen!.transform.Find("Panel")!.Find("Watch")!;
-            Assert.True(watch.gameObject.activeInHierarchy);
-            g.host.Tap(watch);
-            g.Frame();
-            var view = Replay;
-            Assert.True(view.gameObject.activeSelf);
+            var view = Watch(g);
             Assert.Equal(g.ui.currentRecord!.ToString(), view.player!.text);
             while (view.speed != 4) view.OnSpeedPressedForTests();
             PlayOut(g, view);
@@ -194,13 +200,7 @@ public sealed class ReplayViewTests
             var record = g.ui.currentRecord!;
             Assert.NotNull(record.start);
             Assert.StartsWith("tessel-game 2 ", record.ToString());
-            g.Step(2);
-
-            var watch = UIController.Instance.gameOverScreen!.transform.Find("Panel")!.Find("Watch")!;
-            Assert.True(watch.gameObject.activeInHierarchy);
-            g.host.Tap(watch);
-            g.Frame();
-            var view = Replay;
+            var view = Watch(g);
             Assert.Equal(record.ToString(), view.player!.text);
             while (view.speed != 4) view.OnSpeedPressedForTests();
             PlayOut(g, view);
