@@ -226,10 +226,17 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
     public void OnPointerUp(PointerEventData eventData)
     {
         if (_placing || keyHeld) return;
+        var overBoard = IsOverBoard();
         shouldDrag = false;
         if (TryPlacingShape()) return;
         if (EngineLog.Allow("allowRotation")) EngineLog.Info("allowRotation:" + (Mode.allowRotation ? "True" : "False"));
-        if (Mode.allowRotation && GamePlayUI.Instance.acceptsBoardInput) CheckForShapeRotation();
+        if (overBoard && GamePlayUI.Instance.acceptsBoardInput)
+        {
+            // Let go over the board where it does not fit: refused as a key drop is, and it flies home.
+            ResetShape();
+            Refusal.Refuse(shapeContainer?.transform);
+        }
+        else if (Mode.allowRotation && GamePlayUI.Instance.acceptsBoardInput) CheckForShapeRotation();
         else
         {
             AudioHooks.PlayReset();

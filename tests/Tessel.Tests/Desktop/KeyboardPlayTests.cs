@@ -173,6 +173,40 @@ public sealed class KeyboardPlayTests
     }
 
     [Fact]
+    public void A_mouse_drop_where_the_piece_does_not_fit_is_refused_like_a_key_and_one_off_the_board_only_goes_home()
+    {
+        using var g = TestGame.Start(GameMode.Mode_8X8);
+        var refusals = 0;
+        var hooked = AudioHooks.Refuse;
+        AudioHooks.Refuse = () => refusals++;
+        try
+        {
+            g.FillRowExcept(4);
+            var piece = g.PutPiece(0, "Bar2");
+            var slot = GamePlay.Instance.blockShapeController!.allShapeContainers[0];
+            var at = slot.transform.anchoredPosition;
+            g.Drag(0, 4, 3);
+            Assert.Equal(1, refusals);
+            Assert.True(Tween.IsTweening(slot.gameObject), "the slot does not shake");
+            g.Step(0.5);
+            Assert.Equal(at, slot.transform.anchoredPosition);
+            Assert.Equal(System.Numerics.Vector3.Zero, piece.transform.localPosition); // flown home
+            Assert.Same(piece, slot.BlockShape); // still in its slot, nothing placed
+
+            // Let go over the tray, nowhere near the board: it only goes back, no refusal.
+            var home = new System.Numerics.Vector2(piece.transform.position.X, piece.transform.position.Y);
+            g.host.PressAt(home);
+            g.Frame();
+            g.host.MoveTo(home + new System.Numerics.Vector2(30, 0));
+            g.Frame();
+            g.host.ReleaseAt(home + new System.Numerics.Vector2(30, 0));
+            g.Frame();
+            Assert.Equal(1, refusals);
+        }
+        finally { AudioHooks.Refuse = hooked; }
+    }
+
+    [Fact]
     public void Escape_returns_a_held_piece_and_is_the_back_key_again_afterwards()
     {
         using var g = TestGame.Start(GameMode.Mode_8X8);
