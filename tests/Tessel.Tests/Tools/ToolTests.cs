@@ -43,7 +43,28 @@ public sealed class ToolTests : IDisposable
         g.Step(2.3);
     }
 
-    private static string Count(Text? label) => label!.text;
+    // The badge reads "2 left" ("剩2次"): the count is the number in it.
+    private static string Count(Text? label) => new(label!.text.Where(char.IsDigit).ToArray());
+
+    [Theory]
+    [InlineData("English", "3 left")]
+    [InlineData("ChineseSimplified", "剩3次")]
+    public void Each_tool_badge_says_uses_left_in_the_language_and_the_price_of_a_use_stays_under_the_button(string language, string badge)
+    {
+        var lm = LocalizationManager.Instance;
+        lm.SetLocalizedLanguage(lm.allLocalizedLanaguages.First(l => l.languageName == language));
+        foreach (var (button, text) in new[] { (ui.rotationShapeBtn!.transform, ui.rotationShapeBtn.remeainTimeTxt), (ui.changeShapeBtn!.transform, ui.changeShapeBtn.remeainTimeTxt) })
+        {
+            Assert.Equal(badge, text!.text);
+            Assert.True(text.gameObject.activeInHierarchy);
+            var price = button.Find("Price")!;
+            Assert.True(price.gameObject.activeInHierarchy);
+            Assert.Equal(ToolUseQueryScript.Price.ToString(), price.Find("PriceAmount")!.gameObject.GetComponent<Text>()!.text);
+        }
+        // A use taken re-texts in the language on screen.
+        ui.changeShapeBtn!.setRemainTime(2);
+        Assert.Equal(badge.Replace('3', '2'), ui.changeShapeBtn.remeainTimeTxt!.text);
+    }
 
     [Fact]
     public void One_paid_rotate_use_switches_rotation_on_for_the_game_and_the_button_then_offers_nothing()

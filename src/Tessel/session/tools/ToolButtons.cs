@@ -19,7 +19,7 @@ public sealed class RotationShapeBtnScript : Behaviour
         if (remeainTimeTxt != null)
         {
             remeainTimeTxt.gameObject.SetActive(limited);
-            if (limited) remeainTimeTxt.text = remainTime.ToString(CultureInfo.InvariantCulture);
+            if (limited) remeainTimeTxt.SetFormattedTag("txtUsesLeft", remainTime);
         }
         infinateTimeTxt?.gameObject.SetActive(!limited);
         if (cirleImg != null) cirleImg.color = limited ? CountColor : UnlimitedColor;
@@ -47,7 +47,7 @@ public sealed class ChangeShapeBtnScript : Behaviour
 
     public void setRemainTime(int remainTime)
     {
-        if (remeainTimeTxt != null) remeainTimeTxt.text = remainTime.ToString(CultureInfo.InvariantCulture);
+        remeainTimeTxt?.SetFormattedTag("txtUsesLeft", remainTime);
         ToolPrice.Show(transform, true);
     }
 }

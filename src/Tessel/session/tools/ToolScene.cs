@@ -64,9 +64,10 @@ public static class ToolScene
         faceImage.color = face;
         button.onClick.AddListener(onClick);
         HomeArt.IconImage("Icon", button.transform, Vector2.Zero, ButtonSize * 0.56f, icon, Palette.TextPrimary);
-        var badge = UiBuilder.Node("Badge", button.transform, new Vector2(40, 40), new Vector2(52, 52));
-        circle = UiBuilder.AddImage(badge, Widgets.Circle, RotationShapeBtnScript.CountColor);
-        count = UiBuilder.Label("CountText", badge.transform, new Vector2(0, 1), new Vector2(50, 48), "3", 32, Palette.BackgroundBottom);
+        // "3 left", not a bare "3": each use is paid for, the price shows under the button.
+        var badge = UiBuilder.Node("Badge", button.transform, new Vector2(34, 44), new Vector2(100, 46));
+        circle = UiBuilder.AddImage(badge, Widgets.Pill, RotationShapeBtnScript.CountColor);
+        count = Localized.FormattedLabel("CountText", badge.transform, new Vector2(0, 1), new Vector2(96, 42), "txtUsesLeft", 26, Palette.BackgroundBottom);
         count.bold = true;
         // The price of one use, under the button: the badge alone read as three free uses.
         var price = UiBuilder.Node("Price", button.transform, new Vector2(0, -ButtonSize / 2 - 26), new Vector2(130, 40));
