@@ -14,6 +14,8 @@ public sealed class GameHistoryRecorder : Behaviour
     public Func<DateTime> utcNow = static () => DateTime.UtcNow;
     /// <summary>What the row names the game's mode (the daily puzzle names its own).</summary>
     public Func<GameMode, string> modeName = static m => m.ToString();
+    /// <summary>The board's session, set by the builder (the tutorial has a session of its own).</summary>
+    public GamePlayUI? gamePlay;
 
     private DateTime _start;
     private int _pieces;
@@ -45,13 +47,12 @@ public sealed class GameHistoryRecorder : Behaviour
 
     private void OnGameOver(GameMode mode)
     {
-        if (!GamePlayUI.HasInstance) return;
-        var ui = GamePlayUI.Instance;
+        if (gamePlay is not { } ui) return;
         var end = utcNow();
         var start = _start == default ? end : _start;
         var row = new GameHistoryRow(
             modeName(mode), start, end,
-            ScoreManager.HasInstance ? ScoreManager.Instance.Score : 0,
+            ui.scoreManager != null ? ui.scoreManager.Score : 0,
             ui.totalLinesCompleted, _pieces, Math.Max(0, (end - start).TotalSeconds),
             ui.currentGameOverReason.ToString(), ui.rescueDone, ToolsUsed(ui),
             ui.currentRecord?.ToString() ?? "");

@@ -29,6 +29,7 @@ public static class HistoryScene
     {
         var recorder = new GameObject(nameof(GameHistoryRecorder)).AddComponent<GameHistoryRecorder>();
         recorder.history = history;
+        recorder.gamePlay = refs.gameScreen.GetComponent<GamePlayUI>();
         var statistics = BuildStatistics(refs.canvas.transform, history, boards ?? Boards);
         refs.ui.backActions[StatisticsScreen.ScreenName] = () => UIExtentions.Deactivate(statistics.gameObject);
         var button = HomeButton(refs, "BtnStatistics", StatsIcon, () => Open(statistics.gameObject));
