@@ -13,41 +13,40 @@ public class LayerTests
     /// <summary>Lower numbers are lower layers; folders on one level may not use each other.</summary>
     private static readonly Dictionary<string, int> Layer = new()
     {
-        ["rules"] = 0, ["support"] = 0, ["platform"] = 0,
-        ["services"] = 1,
-        ["compliance"] = 2,
-        ["ads"] = 3,
-        ["core"] = 4,
-        ["session"] = 5,
-        ["ui"] = 6,
-        ["tutorial"] = 7, ["history"] = 7, ["desktop"] = 7,
-        ["daily"] = 8,
-        ["replay"] = 9,
-        ["scene"] = 10,
+        ["Rules"] = 0, ["Support"] = 0, ["Platform"] = 0,
+        ["Services"] = 1,
+        ["Compliance"] = 2,
+        ["Ads"] = 3,
+        ["Core"] = 4,
+        ["Session"] = 5,
+        ["UI"] = 6,
+        ["Tutorial"] = 7, ["History"] = 7, ["Desktop"] = 7,
+        ["Daily"] = 8,
+        ["Replay"] = 9,
+        ["Scene"] = 10,
     };
 
     /// <summary>Crossings that were there when the test came; each goes when its cause is mended.</summary>
     private static readonly Dictionary<(string From, string To), string> Known = new()
     {
-        [("rules", "session")] = "GameOverReason still lives in session/ though the rules decide it",
-        [("platform", "compliance")] = "the anti-addiction stand-in opens the real-name screen itself",
-        [("platform", "ui")] = "the anti-addiction stand-in shows its screen with UI helpers",
-        [("platform", "scene")] = "GiftBox builds its own objects with UiBuilder",
-        [("ads", "ui")] = "ad toasts and load-failure texts read Language and Toast, which live in ui/",
-        [("compliance", "ui")] = "the real-name screen shows Toasts",
-        [("services", "ui")] = "the leaderboard stand-in shows a Toast when it cannot open",
-        [("core", "session")] = "Block holds its Bomb component, which lives in session/",
-        [("core", "ui")] = "Block and the board take their sprites from the theme's sprite table",
-        [("core", "scene")] = "BoardGenerator copies the cell template that the board builder made",
-        [("session", "ui")] = "the game components call the sound, haptic and screen managers of ui/",
-        [("session", "scene")] = "the bomb blast builds its objects with UiBuilder",
-        [("tutorial", "scene")] = "the tutorial's screen is built beside its components",
-        [("history", "scene")] = "the history screens are built beside their components",
-        [("desktop", "scene")] = "DesktopScene builds its objects beside the key handler",
-        [("daily", "replay")] = "the daily puzzle shows its board through the replay's model board view",
-        [("daily", "scene")] = "the daily screen is built beside its component",
-        [("replay", "scene")] = "the replay screen is built beside its component",
-        [("ui", "scene")] = "screens of ui/ are built by static Build methods beside their components",
+        [("Platform", "Compliance")] = "the anti-addiction stand-in opens the real-name screen itself",
+        [("Platform", "UI")] = "the anti-addiction stand-in shows its screen with UI helpers",
+        [("Platform", "Scene")] = "GiftBox builds its own objects with UiBuilder",
+        [("Ads", "UI")] = "ad toasts and load-failure texts read Language and Toast, which live in ui/",
+        [("Compliance", "UI")] = "the real-name screen shows Toasts",
+        [("Services", "UI")] = "the leaderboard stand-in shows a Toast when it cannot open",
+        [("Core", "Session")] = "Block holds its Bomb component, which lives in session/",
+        [("Core", "UI")] = "Block and the board take their sprites from the theme's sprite table",
+        [("Core", "Scene")] = "BoardGenerator copies the cell template that the board builder made",
+        [("Session", "UI")] = "the game components call the sound, haptic and screen managers of ui/",
+        [("Session", "Scene")] = "the bomb blast builds its objects with UiBuilder",
+        [("Tutorial", "Scene")] = "the tutorial's screen is built beside its components",
+        [("History", "Scene")] = "the history screens are built beside their components",
+        [("Desktop", "Scene")] = "DesktopScene builds its objects beside the key handler",
+        [("Daily", "Replay")] = "the daily puzzle shows its board through the replay's model board view",
+        [("Daily", "Scene")] = "the daily screen is built beside its component",
+        [("Replay", "Scene")] = "the replay screen is built beside its component",
+        [("UI", "Scene")] = "screens of ui/ are built by static Build methods beside their components",
     };
 
     private static readonly Lazy<FolderGraph> Graph = new(() => FolderGraph.Of(typeof(GamePlayUI).Assembly, "src/Tessel"));
@@ -87,10 +86,10 @@ public class LayerTests
     {
         // Guards the scanner: if it stopped reading bodies or signatures, the ratchet would pass on nothing.
         var edges = Graph.Value.Edges.Keys.ToHashSet();
-        Assert.Contains(("session", "rules"), edges);
-        Assert.Contains(("core", "rules"), edges);
-        Assert.Contains(("ui", "session"), edges);
-        Assert.Contains(("scene", "ui"), edges);
+        Assert.Contains(("Session", "Rules"), edges);
+        Assert.Contains(("Core", "Rules"), edges);
+        Assert.Contains(("UI", "Session"), edges);
+        Assert.Contains(("Scene", "UI"), edges);
         Assert.DoesNotContain(Graph.Value.Edges.Keys, e => e.From == e.To);
     }
 

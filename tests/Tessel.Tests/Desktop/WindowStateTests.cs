@@ -100,7 +100,7 @@ public sealed class WindowStateTests
             using (var app = new AppProcess(data.FullName, "--frames", "240"))
             {
                 var window = EndToEndTests.AppWindow();
-                Assert.True(app.WaitForLog(Tessel.ReadySignals.FirstFrame) > 0, "no frame was drawn:\n" + app.Log());
+                Assert.True(app.WaitForLog(Tessel.Scene.ReadySignals.FirstFrame) > 0, "no frame was drawn:\n" + app.Log());
                 EndToEndTests.Xdo("key", "--window", window, "F11");
                 Assert.True(app.process.WaitForExit(AppProcess.Patience), "the run did not end");
             }

@@ -9,7 +9,7 @@ public sealed class TestGame : IDisposable
     public readonly HeadlessHost host;
     public readonly StartupScene.Refs refs;
 
-    private TestGame(int seed, IPreferenceStore? prefs, Func<HeadlessHost, Platform.HouseAdNetwork>? ads, bool consentAnswered)
+    private TestGame(int seed, IPreferenceStore? prefs, Func<HeadlessHost, Tessel.Platform.HouseAds.HouseAdNetwork>? ads, bool consentAnswered)
     {
         GamePlayUI.ClearEventsForTests();
         host = new HeadlessHost(seed, prefs);
@@ -20,12 +20,12 @@ public sealed class TestGame : IDisposable
     }
 
     /// <summary>The app on its start-up screen, with the ad network <paramref name="ads"/> makes for the host (none by default).</summary>
-    public static TestGame Open(int seed = 7, IPreferenceStore? prefs = null, Func<HeadlessHost, Platform.HouseAdNetwork>? ads = null,
+    public static TestGame Open(int seed = 7, IPreferenceStore? prefs = null, Func<HeadlessHost, Tessel.Platform.HouseAds.HouseAdNetwork>? ads = null,
         bool consentAnswered = true) => new(seed, prefs, ads, consentAnswered);
 
     /// <summary>A game of <paramref name="mode"/>, settled (tray slid in, first fit check done).</summary>
     public static TestGame Start(GameMode mode, int seed = 7, Action<GamePlaySettings>? tweak = null, IPreferenceStore? prefs = null,
-        Func<HeadlessHost, Platform.HouseAdNetwork>? ads = null)
+        Func<HeadlessHost, Tessel.Platform.HouseAds.HouseAdNetwork>? ads = null)
     {
         var g = new TestGame(seed, prefs, ads, true);
         tweak?.Invoke(g.ui.Settings);

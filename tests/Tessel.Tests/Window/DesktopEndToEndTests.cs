@@ -67,7 +67,7 @@ public sealed class DesktopEndToEndTests
         // a quarter cell away: wherever the piece lands under the pointer, some of them are lit.
         var targets = new[] { new Vector2(-172, 342), new Vector2(-230, 400), new Vector2(-230, 342), new Vector2(-172, 400) };
         var around = new[] { new Vector2(-16, 16), new Vector2(16, 16), new Vector2(-16, -16), new Vector2(16, -16) };
-        Assert.True(app.WaitForLog(Tessel.ReadySignals.FirstFrame) > 0, "no frame was drawn:\n" + app.Log());
+        Assert.True(app.WaitForLog(Tessel.Scene.ReadySignals.FirstFrame) > 0, "no frame was drawn:\n" + app.Log());
         var before = Shot(app, window, "mouse-before");
         foreach (var t in targets) Assert.True(Bright(before, t, around) == 0, "the board is empty at the start");
 

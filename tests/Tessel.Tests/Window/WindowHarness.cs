@@ -167,8 +167,8 @@ public sealed class AppProcess : IDisposable
         while (true)
         {
             var log = Log();
-            var open = log.LastIndexOf(Tessel.ReadySignals.InputOpen, StringComparison.Ordinal);
-            var closed = log.LastIndexOf(Tessel.ReadySignals.InputClosed, StringComparison.Ordinal);
+            var open = log.LastIndexOf(Tessel.Scene.ReadySignals.InputOpen, StringComparison.Ordinal);
+            var closed = log.LastIndexOf(Tessel.Scene.ReadySignals.InputClosed, StringComparison.Ordinal);
             if (open > closed) return log.Length;
             if (process.HasExited || DateTime.UtcNow > until)
                 throw new TimeoutException("input never opened" + (process.HasExited ? " (the app ended)" : "") + ":\n" + log);

@@ -1,0 +1,99 @@
+using System.Numerics;
+using Tessel.Engine;
+
+namespace Tessel.Scene;
+
+/// <summary>
+/// The scene the app opens on: the managers, the home screen, the game screen and every popup,
+/// wired as an editor's scene would hold them.
+/// </summary>
+public static class StartupScene
+{
+    public sealed class Refs
+    {
+        public Canvas canvas = null!;
+        public GameObject homeScreen = null!;
+        public GameObject gameScreen = null!;
+        public UIController ui = null!;
+    }
+
+    public static Refs Build()
+    {
+        var refs = new Refs { canvas = UiBuilder.CreateCanvas() };
+        var root = refs.canvas.transform;
+        refs.canvas.gameObject.AddComponent<CameraScaler>();
+        UiBuilder.AddImage(UiBuilder.Stretched("Background", root), SharedSprites.Background, Color.white, raycast: true);
+
+        // The long-lived managers live on one object, as single instances do.
+        var controller = new GameObject("Controller");
+        controller.AddComponent<InputManager>();
+        controller.AddComponent<ProfileManager>();
+        controller.AddComponent<LocalizationManager>();
+        controller.AddComponent<ThemeManager>();
+        controller.AddComponent<CurrencyManager>();
+        controller.AddComponent<SessionManager>();
+        controller.AddComponent<DailyRewardManager>();
+        controller.AddComponent<GameProgressTracker>();
+        var audio = AudioObjects.Build(out _, out _);
+        ScoreManager.addScoreSoundChord = volume => audio.PlayClipLow(audio.addScoreSoundChord, volume);
+
+        var home = HomeScreenScene.Build(root);
+        refs.homeScreen = home.homeScreen;
+        refs.gameScreen = BoardScene.Build(root);
+        var ui = controller.AddComponent<UIController>();
+        // After the screen stack, so that the home screen is open before the consent popup queues up.
+        var ads = controller.AddComponent<Ads.AdManager>();
+        refs.ui = ui;
+        ui.UICanvas = refs.canvas;
+        ui.homeScreen = home.homeScreen;
+        ui.selectModeScreen = home.selectMode;
+        ui.gameScreen = refs.gameScreen.GetComponent<GamePlayUI>();
+        ui.pauseGameScreen = GameScreens.PauseScreen(root);
+        ui.rescueGameScreen = RescueGame.Build(root).gameObject;
+        ui.gameOverScreen = GameScreens.GameOverScreen(root);
+        ui.shopScreen = ShopScene.BuildShop(root);
+        ui.purchaseSuccessScreen = ShopScene.BuildPurchaseSuccess(root);
+        ui.dailyRewardScreen = DailyRewardScene.Build(root);
+        ui.reviewScreen = ReviewScene.Build(root);
+        ui.toolUseQuery = ToolScene.BuildDialog(root).gameObject;
+        (ui.currencyBalanceButton, ui.ShopButtonGemsIcon) = CurrencyDisplay.Build(root);
+        MessageScreens.Install(root);
+        var links = LinkSettings.FromEnvironment();
+        ui.settingScreen = SettingsScreenScene.Build(root, links);
+        ui.selectThemeScreen = SelectThemeScene.Build(root);
+        ui.lanagueSelectionScreen = LanguageScene.Build(root);
+        ui.gameScreen_Tutorial = Tutorial.TutorialScene.Build(root);
+        var homeScreen = home.homeScreen.GetComponent<HomeScreen>()!;
+        homeScreen.realNameVerifiedScript = RealNameVerifiedScene.Build(root);
+        homeScreen.antiAddictionSdk = Platform.AntiAddictionSdk.Build(root);
+        homeScreen.antiAddictionSdk.identityScreen = homeScreen.realNameVerifiedScript;
+        // Gem flights are drawn over every screen; the controller raises this again as each starts.
+        ui.RuntimeEffectSpawnParent = UiBuilder.Stretched("RuntimeEffects", root).transform;
+        ui.consentScreen = AdScreens.BuildConsent(root, links, ads).gameObject;
+        AdScreens.BuildDemo(root, ads);
+        ads.units = AdUnits(ads.adSettings);
+
+        return refs;
+    }
+
+    /// <summary>The ad units and their host, as scene objects, with the placements from the ad settings.</summary>
+    private static Ads.AdUnits AdUnits(Ads.AdSettings settings)
+    {
+        var units = new GameObject("AdUnits");
+        var host = units.AddComponent<Ads.initSetting>();
+        var rewarded = units.AddComponent<Ads.AdCSJJHRewardAdScript>();
+        rewarded.AndroidRewardCodeId = settings.rewardedPlacementId;
+        var interstitial = units.AddComponent<Ads.AdCSJJHNewInterstitialAdScript>();
+        interstitial.AndroidInterstitalCodeId = settings.interstitialPlacementId;
+        var banner = units.AddComponent<Ads.AdCSJJHBannerAdScript>();
+        banner.AndroidBannerCodeId = settings.bannerPlacementId;
+        units.AddComponent<Ads.AdInitAndCache>();
+        return new Ads.AdUnits(host, rewarded, interstitial, banner);
+    }
+
+    /// <summary>Starts a board straight away, past the tutorial and without marking it shown (the developer's start).</summary>
+    public static void StartMode(Refs refs, GameMode mode) => refs.ui.OpenGamePlay(mode);
+
+    /// <summary>Leaves the game for the home screen, keeping the saved game (as home from the pause screen does).</summary>
+    public static void GoHome(Refs refs) => refs.ui.OpenHomeScreenFromPauseGame();
+}

@@ -1,0 +1,534 @@
+using System.Collections;
+using System.Numerics;
+using Tessel.Engine;
+using Tessel.Rules;
+
+namespace Tessel.Session;
+
+/// <summary>
+/// Runs one game: the mode's settings, board and tray, the per-game counters and the game events.
+/// Where the game stands (playing, ending, rescue offered, over) is the session state's; the board
+/// takes drops only while it is playing.
+/// </summary>
+public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
+{
+    public GamePlay? gamePlay;
+    public ScoreManager? scoreManager;
+    public ProgressData? progressData;
+    public TimeModeProgresssBar? timeModeProgresssBar;
+    public InGameMessage? inGameMessage;
+    public GameModeSettings currentModeSettings = new();
+    public GameMode currentGameMode = GameMode.Mode_9X9;
+    public GamePlaySettings? gamePlaySettings;
+    public int totalLinesCompleted;
+    public bool rescueDone;
+    public const int TOOL_TIMES = RulesConfig.ToolTimes;
+    private int _rotaionShapeRemainTime = TOOL_TIMES;
+    private int _chageShapeRemainTime = TOOL_TIMES;
+    public GameOverReason currentGameOverReason;
+    private bool _allowRotaionInGame;
+
+    public static event Action<GameMode>? OnGameStartedEvent;
+    public static event Action? OnShapePlacedEvent;
+    public static event Action<GameMode>? OnGameOverEvent;
+    public static event Action<GameMode, bool>? OnGamePausedEvent;
+
+    /// <summary>The last drop's lines, block count and score position, as handed to scoring.</summary>
+    public (int lines, int blocks, Vector3 position) lastPlacement { get; private set; }
+    public int placementsScored { get; private set; }
+
+    /// <summary>Where the running game stands; one ending at a time, with its first reason.</summary>
+    public readonly SessionState session = new();
+    /// <summary>The running game's rule numbers, copied from the settings at its start.</summary>
+    public RulesConfig rules = new();
+
+    // The end message, the wait and the offer run once per ending.
+    private bool _endingSequenceStarted;
+    private Coroutine? _endingSequence;
+    private const string BombEndingKey = nameof(OnBombsAtZero);
+
+    /// <summary>The ending sequence has started (message, offer or game over) and no rescue has resumed play.</summary>
+    public bool isEnding => _endingSequenceStarted && !session.isPlaying;
+
+    /// <summary>Seeds for the next fresh game's random sources (a replay or a test); null lets the game pick them.</summary>
+    public GameSeeds? nextGameSeeds;
+    /// <summary>The running game as seeds and moves, written to the log when it ends; none for a resumed game.</summary>
+    public GameRecord? currentRecord { get; private set; }
+    /// <summary>
+    /// The session's rules model: the record's start with every recorded move applied the moment it
+    /// is taken, so the save is written from it. None for a game without seeds, or once it refused a
+    /// move the game took (logged; the save then falls back to what the components hold).
+    /// </summary>
+    public GameModel? liveModel { get; private set; }
+
+    /// <summary>Whether the board takes a press or a drop now.</summary>
+    public bool acceptsBoardInput => session.acceptsBoardInput && !effectLanding;
+
+    protected override void OnAwake()
+    {
+        gamePlaySettings ??= LoadSettings();
+        gamePlay ??= GameObject.FindObjectOfType<GamePlay>(true);
+    }
+
+    /// <summary>The settings asset; a missing or broken file is logged and the built-in defaults are used.</summary>
+    public static GamePlaySettings LoadSettings()
+    {
+        var s = Resources.LoadSettings<GamePlaySettings>(GamePlaySettings.ResourceName);
+        if (s != null && s.PrepareTemplates()) return s;
+        EngineLog.Error(s == null ? "GamePlaySettings missing; using the built-in settings" : "GamePlaySettings holds no usable piece template; using the built-in settings");
+        s = GamePlaySettings.BuiltIn();
+        EngineRuntime.Current.assets.SetSettings(GamePlaySettings.ResourceName, s);
+        return s;
+    }
+
+    /// <summary>The settings asset, loaded on first use (the screen may not have been activated yet).</summary>
+    public GamePlaySettings Settings => gamePlaySettings ??= LoadSettings();
+
+    // ---- accessors of the mode and the asset ----
+
+    public GameModeSettings GetCurrentModeSettings() => currentGameMode switch
+    {
+        GameMode.Mode_6X6 => Settings.mode_6X6,
+        GameMode.Mode_8X8 => Settings.mode_8X8,
+        GameMode.Mode_12X12 => Settings.mode_12X12,
+        _ => Settings.mode_9X9,
+    };
+
+    public int GetBoardSize() => GamePlaySettings.CellsPerSide(currentModeSettings.boardSize);
+    public int GetSubGridSize() => GamePlaySettings.SubGridSide(currentModeSettings.subGridSize);
+    public List<BlockShapeInfo> GetStandardBlockShapesInfo() => new(Settings.standardBlockShapesInfo);
+    public List<BlockShapeInfo> GetAdvancedBlockShapesInfo() => new(Settings.advancedBlockShapesInfo);
+
+    public int blockScore => Settings.blockScore;
+    public int singleLineBreakScore => Settings.singleLineBreakScore;
+    public int multiLineScoreMultiplier => Settings.multiLineScoreMultiplier;
+    public bool rewardOnGameOver => Settings.rewardOnGameOver;
+    public bool giveFixedReward => Settings.giveFixedReward;
+    public int fixedRewardAmount => Settings.fixedRewardAmount;
+    public float rewardPerLine => Settings.rewardPerLineCompleted;
+    public float timeModeInitialTimer => currentModeSettings.timeSettings.initialTime;
+    public float timeModeAddSecondsOnLineBreak => currentModeSettings.timeSettings.addSecondsOnLineBreak;
+    public int scoreAchieveMax => currentModeSettings.scoreAchieveMax;
+    public int blastModeCounter => currentModeSettings.blastSettings.blastModeCounter;
+    public int addBombAfterMoves => currentModeSettings.blastSettings.addBombAfterMoves;
+
+    public bool AllowRotaionInGame
+    {
+        get => _allowRotaionInGame;
+        set
+        {
+            _allowRotaionInGame = value;
+            currentModeSettings.allowRotation = value;
+        }
+    }
+
+    public int rotaionShapeRemainTime
+    {
+        get => _rotaionShapeRemainTime;
+        set { _rotaionShapeRemainTime = value; rotationShapeBtn?.setRemainTime(value); }
+    }
+
+    public int chageShapeRemainTime
+    {
+        get => _chageShapeRemainTime;
+        set { _chageShapeRemainTime = value; changeShapeBtn?.setRemainTime(value); }
+    }
+
+    // ---- one game ----
+
+    public void StartGamePlay(GameMode gameMode)
+    {
+        currentGameMode = gameMode;
+        // The game's own copy: what it switches (rotation by the tool) never reaches the settings every later game reads.
+        currentModeSettings = GetCurrentModeSettings().Copy();
+        StopEnding();
+        rules = RulesSetup.Config(Settings, currentModeSettings);
+        var tracker = GameProgressTracker.Instance;
+        if (tracker.HasGameProgress(currentGameMode)) progressData = tracker.GetGameProgress(currentGameMode);
+        var gp = gamePlay ?? GamePlay.Instance;
+        if (!gp.gameObject.activeSelf) gp.gameObject.SetActive(true);
+        gp.boardGenerator?.GenerateBoard(progressData);
+        var seeds = ChooseRandomSources(gp.blockShapeController);
+        gp.blockShapeController?.PrepareShapeContainer(progressData);
+
+        var bar = timeModeProgresssBar;
+        if (currentModeSettings.addTimeLimits && bar != null)
+        {
+            bar.gameObject.SetActive(true);
+            bar.SetTimer(progressData != null ? progressData.remainingTimer : timeModeInitialTimer);
+            bar.StartTimer();
+            if (UIController.HasInstance) UIController.Instance.ShowTimeModeTip();
+        }
+        else if (bar != null && bar.gameObject.activeSelf) bar.gameObject.SetActive(false);
+        SetUpScoreBar();
+
+        if (progressData != null)
+        {
+            totalLinesCompleted = progressData.totalLinesCompleted;
+            rescueDone = progressData.rescueDone;
+            rotaionShapeRemainTime = progressData.rotaionShapeRemainTime;
+            chageShapeRemainTime = progressData.chageShapeRemainTime;
+            if (!currentModeSettings.addBombs) AllowRotaionInGame = progressData.rotaionAllow;
+        }
+        else
+        {
+            if (!currentModeSettings.addBombs)
+            {
+                rotaionShapeRemainTime = TOOL_TIMES;
+                AllowRotaionInGame = false;
+            }
+            chageShapeRemainTime = TOOL_TIMES;
+        }
+        if (currentModeSettings.addBombs) rotaionShapeRemainTime = RulesConfig.UnlimitedToolUses;
+
+        session.Start(currentModeSettings.allowRescueGame, rescueDone);
+        BeginRecord(gp.blockShapeController, seeds);
+        OnGameStartedEvent?.Invoke(currentGameMode);
+        gp.blockShapeController?.UpdateShapeContainers();
+        if (progressData != null) ResumeIntoEnding(gp.board, progressData);
+    }
+
+    /// <summary>
+    /// A game left during its ending goes back into it: out of time, or with a bomb at zero, the
+    /// saved game is lost already and gets its ending (and the rescue, if unused) again, not a free move.
+    /// A full board finds its way there through the fit check.
+    /// </summary>
+    private bool _resumingOutOfTime;
+
+    private void ResumeIntoEnding(BoardModel board, ProgressData saved)
+    {
+        if (currentModeSettings.addTimeLimits && saved.remainingTimer <= 0)
+        {
+            // The record's starting state is out of time already: no time-out move for it.
+            _resumingOutOfTime = true;
+            TryRescueGame(GameOverReason.TIME_OVER);
+            _resumingOutOfTime = false;
+            return;
+        }
+        if (board.bombCount == 0) return;
+        Span<int> bombs = stackalloc int[board.bombCount];
+        var count = board.Bombs(bombs);
+        for (var i = 0; i < count; i++)
+        {
+            if (board.BombCounter(bombs[i]) > 0) continue;
+            TryRescueGame(GameOverReason.BOMB_BLAST);
+            return;
+        }
+    }
+
+    /// <summary>
+    /// A game gets seeded random sources, so that a fresh one replays from its seeds and moves; a
+    /// test that pins the runtime's source keeps that one unless it gives seeds.
+    /// </summary>
+    private GameSeeds? ChooseRandomSources(BlockShapesController? tray)
+    {
+        var seeds = nextGameSeeds;
+        nextGameSeeds = null;
+        if (seeds == null && !EngineRuntime.Current.randomPinned) seeds = GameSeeds.From(unchecked((ulong)DateTime.UtcNow.Ticks));
+        if (tray == null) return seeds;
+        if (seeds is { } s) tray.UseRandomSources(new SplitMixRandom(s.bag), new SplitMixRandom(s.angles), new SplitMixRandom(s.bombs));
+        else tray.UseRandomSources(null, null, null);
+        return seeds;
+    }
+
+    /// <summary>A seeded game is recorded from its start: a fresh one from its deal, a resumed one from the saved state it starts from.</summary>
+    private void BeginRecord(BlockShapesController? tray, GameSeeds? seeds)
+    {
+        currentRecord = null;
+        liveModel = null;
+        if (tray == null || seeds is not { } s) return;
+        currentRecord = new GameRecord
+        {
+            mode = currentGameMode.ToString(), bagSeed = s.bag, angleSeed = s.angles, bombSeed = s.bombs,
+            carriedPlacements = tray.totalShapesPlaced,
+            start = progressData != null ? ProgressJson.Write(progressData) : null,
+        };
+        liveModel = RulesSetup.Begin(Settings, currentGameMode, currentRecord, out var error);
+        if (liveModel == null) EngineLog.Warning("the game's rules model did not start (" + error + "); saves come from the board and tray");
+    }
+
+    /// <summary>Adds a move the game took to the running game's record (tools record theirs here).</summary>
+    public void RecordMove(GameMove move)
+    {
+        if (currentRecord == null) return;
+        currentRecord.moves.Add(move);
+        if (liveModel == null) return;
+        if (!GameRecorder.Apply(liveModel, move))
+        {
+            EngineLog.Warning("the rules refused the game's move " + move + "; saves now come from the board and tray");
+            liveModel = null;
+            return;
+        }
+        if (move.kind == MoveKind.Drop) TakeDropDecisions(liveModel);
+    }
+
+    /// <summary>
+    /// The model refilled the tray and checked the fit with the drop: its rules hold from this frame,
+    /// and the tray's 0.1 s refill and 0.5 s fit check only show them.
+    /// </summary>
+    private void TakeDropDecisions(GameModel model)
+    {
+        // An empty tray's refill ends the rotate tool's turn.
+        if (!currentModeSettings.addBombs && !model.rotationAllowed && AllowRotaionInGame) AllowRotaionInGame = false;
+        if (model.session.isEnding && model.session.reason == GameOverReason.GRID_FILLED) session.BeginEnding(GameOverReason.GRID_FILLED);
+    }
+
+    /// <summary>
+    /// The quarter turns of a tray piece as the session's model holds them, whatever turn is still
+    /// animating; the angle it settles at when there is no model or it holds another piece there.
+    /// </summary>
+    public int TurnsOf(BlockShape piece)
+    {
+        if (liveModel is { } model && piece.template != null)
+        {
+            var slot = piece.RulesSlot();
+            if ((uint)slot < (uint)model.slots.Length && model.slots[slot]?.name == piece.template.name) return model.Turn(slot);
+        }
+        return PieceShape.TurnsOf(piece.settledRotation);
+    }
+
+    /// <summary>Whether the game is lost because nothing fits: the model's word where there is one, else the tray's check.</summary>
+    public bool NoFitEnds(bool trayFits) =>
+        liveModel is { } model ? model.session.isEnding && model.session.reason == GameOverReason.GRID_FILLED : !trayFits;
+
+    private void LogRecord()
+    {
+        if (currentRecord != null) EngineLog.Info("game record: " + currentRecord);
+    }
+
+    public void ResetGame()
+    {
+        LogRecord();
+        currentRecord = null;
+        liveModel = null;
+        GameProgressTracker.Instance.CancelPendingSave();
+        // The ending under way ends with the game: no message, offer or game over for a board that is gone.
+        StopEnding();
+        session.Reset();
+        progressData = null;
+        totalLinesCompleted = 0;
+        rescueDone = false;
+        if (!currentModeSettings.addBombs)
+        {
+            rotaionShapeRemainTime = TOOL_TIMES;
+            AllowRotaionInGame = false;
+        }
+        chageShapeRemainTime = TOOL_TIMES;
+        (gamePlay ?? GamePlay.Instance).ResetGame();
+        (scoreManager ?? ScoreManager.Instance).ResetGame();
+    }
+
+    public void RestartGame()
+    {
+        GameProgressTracker.Instance.ClearProgressData();
+        ResetGame();
+        StartGamePlay(currentGameMode);
+    }
+
+    public void OnShapePlaced() => OnShapePlacedEvent?.Invoke();
+
+    /// <summary>
+    /// Decides a drop on the board model: fit, cells, lines, score, seconds and bombs, all at once.
+    /// False, with nothing changed, when it does not fit or the board is closed.
+    /// </summary>
+    public bool ResolveDrop(PieceShape shape, int turn, int anchorRow, int anchorColumn, string spriteTag, DropOutcome outcome)
+    {
+        var gp = gamePlay ?? GamePlay.Instance;
+        var tray = gp.blockShapeController;
+        if (!session.acceptsBoardInput || tray == null) return false;
+        if (!DropRules.Resolve(gp.board, shape, turn, anchorRow, anchorColumn, spriteTag, rules, tray.cadence, outcome)) return false;
+        // The drop's points, lines and seconds are the rules' and count now; the playback only shows them.
+        var score = scoreManager ?? ScoreManager.Instance;
+        lastDropScore = (score.Score, score.TakeScore(outcome.scoreGained));
+        totalLinesCompleted += outcome.linesCleared;
+        // Time that has run out is not given back by a clear: the game is already ending.
+        if (outcome.timeBonus > 0 && timeModeProgresssBar != null && timeModeProgresssBar.remainingTime > 0)
+            timeModeProgresssBar.AddTime(outcome.timeBonus);
+        // The game is lost at this drop: no further drop is taken while the countdown plays out.
+        if (outcome.blasted) session.BeginEnding(GameOverReason.BOMB_BLAST);
+        return true;
+    }
+
+    /// <summary>The score before and after the last drop the rules took.</summary>
+    public (int before, int after) lastDropScore { get; private set; }
+
+    /// <summary>A bomb reached zero on the last drop: the ending follows once its countdown has shown (0.3 s).</summary>
+    public void OnBombsAtZero()
+    {
+        CancelInvoke(BombEndingKey);
+        Invoke(BombEndingKey, Bomb.CountdownSeconds, () => TryRescueGame(GameOverReason.BOMB_BLAST));
+    }
+
+    private void StopEnding()
+    {
+        CancelInvoke(LandingKey);
+        effectLanding = false;
+        if (_endingSequence != null) StopCoroutine(_endingSequence);
+        _endingSequence = null;
+        _endingSequenceStarted = false;
+        CancelInvoke(BombEndingKey);
+    }
+
+    /// <summary>Shows a drop's points where they score: the count up and the pop, from the score the rules already gave.</summary>
+    public void OnPlacementScored(DropPlayback drop, Vector3 position)
+    {
+        lastPlacement = (drop.lines, drop.cells.Length, position);
+        placementsScored++;
+        // A drop without lines shows its points where the piece landed, not at the pointer (a drop by keys may be far from it).
+        var shownAt = drop.lines == 0 ? BlockShape.CentreOf(drop.cells) : position;
+        (scoreManager ?? ScoreManager.Instance).ShowGain(drop.scoreBefore, drop.scoreAfter, drop.lines, shownAt);
+        celebration?.OnDrop(drop.lines, position);
+    }
+
+    /// <summary>Praise and streaks, shown and heard only; set by the builder.</summary>
+    public Celebration? celebration;
+
+    public void OnPauseButtonPressed()
+    {
+        // While an ending runs the game cannot be paused, restarted or left from the pause screen.
+        if (!session.isPlaying) return;
+        if (!UIFeedbackHooks.AcceptPress()) return;
+        if (!currentModeSettings.addTimeLimits || GetRemainingTimer() > 4)
+            UIExtentions.Activate(UIController.Instance.pauseGameScreen, true);
+    }
+
+    public int GetRemainingTimer() =>
+        currentModeSettings.addTimeLimits && timeModeProgresssBar != null ? timeModeProgresssBar.GetRemainingTimer() : 0;
+
+    public void PauseGame() => OnGamePausedEvent?.Invoke(currentGameMode, true);
+    public void ResumeGame() => OnGamePausedEvent?.Invoke(currentGameMode, false);
+
+    public bool CanRescueGame() => currentModeSettings.allowRescueGame && !rescueDone;
+
+    /// <summary>Starts the ending with a reason; an ending already under way keeps its own reason and runs once.</summary>
+    public void TryRescueGame(GameOverReason reason)
+    {
+        if (!BeginEnding(reason)) return;
+        _endingSequence = StartCoroutine(EndingSequence());
+    }
+
+    // True when the ending sequence is to start now: the game was playing (the ending begins), or
+    // its ending was decided by a drop and has not shown yet.
+    private bool BeginEnding(GameOverReason reason)
+    {
+        if (_endingSequenceStarted) return false;
+        var began = session.BeginEnding(reason);
+        if (!began && !session.isEnding) return false;
+        // The clock is outside the rules: a replay needs to know when time ran out.
+        if (began && reason == GameOverReason.TIME_OVER)
+        {
+            if (!_resumingOutOfTime) RecordMove(new GameMove(MoveKind.TimeOver));
+            // The record keeps the time it has left, none: leaving during the offer must not give the seconds back.
+            GameProgressTracker.Instance.SaveProgressNow();
+        }
+        currentGameOverReason = session.reason;
+        _endingSequenceStarted = true;
+        return true;
+    }
+
+    /// <summary>The ending sequence: the reason's banner, 1.5 s, then the rescue offer or the game-over screen.</summary>
+    public IEnumerator TryRescueGameEnumerator(GameOverReason reason)
+    {
+        if (!BeginEnding(reason))
+        {
+            EngineLog.Info("endGame: a second ending (" + reason + ") ignored");
+            yield break;
+        }
+        var sequence = EndingSequence();
+        while (sequence.MoveNext()) yield return sequence.Current;
+    }
+
+    private IEnumerator EndingSequence()
+    {
+        var game = session.generation;
+        inGameMessage?.ShowMessage(session.reason);
+        yield return new WaitForSeconds(1.5f);
+        if (game != session.generation) yield break;
+        session.rescueAllowed = currentModeSettings.allowRescueGame;
+        session.rescueDone = rescueDone;
+        if (session.FinishEndingMessage() == SessionPhase.RescueOffered)
+        {
+            var screen = UIController.Instance.rescueGameScreen;
+            UIExtentions.Activate(screen, true);
+            screen?.GetComponent<RescueGame>()?.SetRescueReason(session.reason);
+        }
+        else ShowGameOver();
+    }
+
+    /// <summary>A rescue granted (a video watched): decided, saved and shown at once.</summary>
+    public void OnRescueSuccessful() => GrantRescue(0);
+
+    /// <summary>
+    /// The rescue's effect, decided and saved now, so a paid rescue reaches the store in the commit
+    /// that takes its gems. The board shows it <paramref name="showAfter"/> seconds later (the paid
+    /// rescue's 1.5 s is only its animation) and takes no drop until then. Null, with nothing changed,
+    /// once the game is over or was never running.
+    /// </summary>
+    public RescuePlayback? GrantRescue(float showAfter)
+    {
+        if (session.phase is SessionPhase.GameOver or SessionPhase.Idle) return null;
+        var rescue = (gamePlay ?? GamePlay.Instance).DecideRescue(currentGameOverReason);
+        rescueDone = true;
+        // Play goes on: the ending is over and the board takes drops again once the rescue has shown.
+        if (session.Resume()) RecordMove(new GameMove(MoveKind.Rescue));
+        _endingSequenceStarted = false;
+        _endingSequence = null;
+        GameProgressTracker.Instance.SaveProgressNow();
+        Land(showAfter, () => ShowRescue(rescue));
+        return rescue;
+    }
+
+    /// <summary>Plays a decided rescue: the board's clear, the points, then the tray's refill and fit check.</summary>
+    public void ShowRescue(RescuePlayback rescue)
+    {
+        effectLanding = false;
+        if (rescue.generation != session.generation) return;
+        var gp = gamePlay ?? GamePlay.Instance;
+        gp.PlayRescue(rescue);
+        gp.blockShapeController?.UpdateShapeContainers();
+    }
+
+    private const string LandingKey = "ShowPaidEffect";
+
+    /// <summary>A paid effect that is decided and saved but not shown yet: the board waits for it.</summary>
+    public bool effectLanding { get; private set; }
+
+    /// <summary>Shows a decided effect now, or after <paramref name="delay"/> with the board closed meanwhile.</summary>
+    private void Land(float delay, Action show)
+    {
+        if (delay <= 0)
+        {
+            show();
+            return;
+        }
+        effectLanding = true;
+        Invoke(LandingKey, delay, show, replace: true);
+    }
+
+    public void OnRescueCancelled()
+    {
+        if (session.phase == SessionPhase.RescueOffered) RecordMove(new GameMove(MoveKind.Decline));
+        OnGameOver();
+    }
+
+    public void OnGameOver()
+    {
+        if (session.EndGame()) ShowGameOver();
+    }
+
+    // Runs once per game: the session has just become over.
+    private void ShowGameOver()
+    {
+        LogRecord();
+        OnGameOverEvent?.Invoke(currentGameMode);
+        var screen = UIController.Instance.gameOverScreen;
+        screen?.GetComponent<GameOver>()?.SetGameData(currentGameOverReason, (scoreManager ?? ScoreManager.Instance).Score, totalLinesCompleted, currentGameMode);
+        UIExtentions.Activate(screen, true);
+    }
+
+    /// <summary>Tests reset the static events between runs.</summary>
+    internal static void ClearEventsForTests()
+    {
+        OnGameStartedEvent = null; OnShapePlacedEvent = null; OnGameOverEvent = null; OnGamePausedEvent = null;
+    }
+}

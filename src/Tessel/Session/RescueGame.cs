@@ -1,0 +1,198 @@
+using System.Globalization;
+using System.Numerics;
+using Tessel.Ads;
+using Tessel.Engine;
+
+namespace Tessel.Session;
+
+/// <summary>The one rescue offer of a lost game: pay gems or watch a rewarded video, or decline.</summary>
+public sealed class RescueGame : Behaviour
+{
+    public Text? txtTitle;
+    /// <summary>The line under the title: what the rescue will do for this reason.</summary>
+    public Text? txtContent;
+    public RectTransform? gemsIcon;
+    public Text? txtRescueGemAmount;
+    public Button? BtnRescueWithAds;
+    public bool attemptedRescueWithGems;
+    public string rescueVideoTag = "RescueGame";
+    public bool isRescueDone;
+
+    public const string ScreenName = "RescueGame";
+
+    /// <summary>The gem price of a rescue (the tools cost the same).</summary>
+    public static int rescueGameGemsAmount => ProfileManager.Instance.GetAppSettings().rescueGameGemsAmount;
+
+    protected override void Awake()
+    {
+        if (txtRescueGemAmount != null) txtRescueGemAmount.text = rescueGameGemsAmount.ToString(CultureInfo.InvariantCulture);
+    }
+
+    protected override void OnEnable()
+    {
+        GamePlayUI.Instance.PauseGame();
+        AdManager.Instance.OnRewardedLoadedEvent += OnRewardedLoaded;
+        ShopScreen.OnShopClosedEvent += OnShopClosed;
+        UIController.Instance.EnableCurrencyBalanceButton();
+        updateRewardButton();
+    }
+
+    protected override void OnDisable()
+    {
+        if (AdManager.HasInstance) AdManager.Instance.OnRewardedLoadedEvent -= OnRewardedLoaded;
+        ShopScreen.OnShopClosedEvent -= OnShopClosed;
+        // A paid rescue is the game's already and shows on the board whether or not its offer is still up.
+        CancelInvoke(nameof(ResumeGameWithRescue));
+        attemptedRescueWithGems = false;
+        if (UIController.HasInstance) UIController.Instance.DisableCurrencyBalanceButton();
+        if (isRescueDone && GamePlayUI.HasInstance) GamePlayUI.Instance.ResumeGame();
+        isRescueDone = false;
+    }
+
+    public void SetRescueReason(GameOverReason reason)
+    {
+        if (txtTitle != null) txtTitle.SetTextWithTag(InGameMessage.ReasonTag(reason));
+        if (txtContent == null) return;
+        var tag = ContentTag(reason);
+        // The label follows language changes with the tag of this reason.
+        var localized = txtContent.gameObject.GetComponent<LocalizedText>();
+        if (localized != null) localized.txtTag = tag;
+        txtContent.SetTextWithTag(tag);
+    }
+
+    /// <summary>What the rescue does for each reason: more time, the bombs about to go off defused, or room made.</summary>
+    public static string ContentTag(GameOverReason reason) => reason switch
+    {
+        GameOverReason.TIME_OVER => "txtRescueContent_timeover",
+        GameOverReason.BOMB_BLAST => "txtRescueContent_bombexplode",
+        _ => "txtRescueContent",
+    };
+
+    public void updateRewardButton()
+    {
+        if (BtnRescueWithAds == null) return;
+        Widgets.SetAvailable(BtnRescueWithAds, AdManager.Instance.IsRewardedAvailable());
+    }
+
+    public void OnRewardedLoaded() => updateRewardButton();
+
+
+    public void OnContinueWithWatchVideoButtonPressed()
+    {
+        if (!UIFeedbackHooks.AcceptPress()) return;
+        ShowRewardedToRescue();
+    }
+
+    public void ShowRewardedToRescue()
+    {
+        var ads = AdManager.Instance;
+        if (!ads.IsRewardedAvailable()) return;
+        var tag = rescueVideoTag;
+        ads.ShowRewarded(tag, result => { if (result == RewardedResult.Rewarded) OnRewardedAdRewarded(tag); });
+    }
+
+    public void OnRewardedAdRewarded(string watchVidoTag)
+    {
+        if (watchVidoTag != rescueVideoTag || !isActiveAndEnabled || !OnOffer()) return;
+        isRescueDone = true;
+        GamePlayUI.Instance.OnRescueSuccessful();
+        Close();
+    }
+
+    public void OnContinueWithGemsButtonPressed()
+    {
+        if (!UIFeedbackHooks.AcceptPress()) return;
+        if (!OnOffer()) return;
+        if (CurrencyManager.Instance.DeductGems(rescueGameGemsAmount)) PaidWithGems();
+        else
+        {
+            attemptedRescueWithGems = true;
+            UIExtentions.Activate(UIController.Instance.shopScreen, true);
+        }
+    }
+
+    // Back from the shop with more gems than it opened with: the player went there to pay for this rescue.
+    private void OnShopClosed(bool gemsGained)
+    {
+        if (gemsGained && isActiveAndEnabled) ReattemptRescueWithGems();
+    }
+
+    /// <summary>A gem payment that failed for lack of gems, tried again when the shop closes with new gems.</summary>
+    public void ReattemptRescueWithGems()
+    {
+        if (attemptedRescueWithGems && OnOffer() && CurrencyManager.Instance.DeductGems(rescueGameGemsAmount)) PaidWithGems();
+    }
+
+    // Gems are taken only while the game still offers its rescue.
+    private static bool OnOffer() => GamePlayUI.Instance.session.phase == Rules.SessionPhase.RescueOffered;
+
+    private void PaidWithGems()
+    {
+        attemptedRescueWithGems = false;
+        // The rescue is the game's now, saved with the gems that paid for it; what follows only shows it.
+        isRescueDone = true;
+        GamePlayUI.Instance.GrantRescue(PaidLandingSeconds);
+        if (gemsIcon != null) UIController.Instance.PlayDeductGemsAnimation(gemsIcon.position, 0.1f);
+        // Until the rescue has shown, neither a button nor the back key may act on the offer.
+        InputManager.Instance.DisableTouchForDelay(PaidLandingSeconds);
+        Invoke(nameof(ResumeGameWithRescue), PaidLandingSeconds, ResumeGameWithRescue, replace: true);
+    }
+
+    /// <summary>How long the gems' flight plays before a paid rescue shows on the board.</summary>
+    public const float PaidLandingSeconds = 1.5f;
+
+    /// <summary>The paid rescue has shown: the offer closes. Called with no payment made, it grants the rescue at once.</summary>
+    public void ResumeGameWithRescue()
+    {
+        if (!isRescueDone) GamePlayUI.Instance.OnRescueSuccessful();
+        isRescueDone = true;
+        InputManager.Instance.DisableTouchForDelay(1f);
+        Close();
+    }
+
+    public void OnCloseButtonPressed()
+    {
+        if (!InputManager.Instance.canInput(0.25f)) return;
+        isRescueDone = false;
+        UIFeedbackHooks.ButtonPress();
+        GamePlayUI.Instance.OnRescueCancelled();
+        Close();
+    }
+
+    private void Close() => UIExtentions.Deactivate(gameObject);
+
+    // ---- visuals ----
+
+    /// <summary>
+    /// The offer as a popup named "RescueGame": the reason, a line of text, the gem button with its
+    /// price, the video button and "No thanks". Built hidden; the screen stack shows it.
+    /// </summary>
+    public static RescueGame Build(RectTransform parent)
+    {
+        var (screen, panel) = GameScreens.Popup(ScreenName, parent, new Vector2(880, 1040));
+        var rescue = screen.AddComponent<RescueGame>();
+
+        Localized.Label("Heading", panel, new Vector2(0, 410), new Vector2(800, 80), "txtRescueTitle", 52, Palette.TextSecondary);
+        var title = UiBuilder.Label("Reason", panel, new Vector2(0, 300), new Vector2(820, 120), "", 80, Palette.TextPrimary);
+        title.bold = true;
+        rescue.txtTitle = title;
+        var content = Localized.Label("Content", panel, new Vector2(0, 170), new Vector2(760, 120), "txtRescueContent", 42, Palette.TextSecondary);
+        content.wrap = true;
+        rescue.txtContent = content;
+
+        var gems = Widgets.PillButton("RescueWithGems", panel, new Vector2(0, 10), new Vector2(620, 160), "", Color.Hex("#3FB8A0"), rescue.OnContinueWithGemsButtonPressed, 54);
+        gems.Localize("txtContinue");
+        gems.transform.Find("Label")!.anchoredPosition = new Vector2(-70, 0);
+        rescue.txtRescueGemAmount = Icons.GemWithAmount(gems.transform, new Vector2(130, 2), 64, 50, out var priceIcon);
+        rescue.gemsIcon = priceIcon.transform;
+
+        var video = Widgets.PillButton("RescueWithAds", panel, new Vector2(0, -180), new Vector2(620, 150), "", Color.Hex("#4C7DF0"), rescue.OnContinueWithWatchVideoButtonPressed, 50);
+        video.Localize("txtWatchVideo");
+        video.gameObject.AddComponent<CanvasGroup>();
+        rescue.BtnRescueWithAds = video;
+
+        var close = Widgets.PillButton("Close", panel, new Vector2(0, -370), new Vector2(480, 120), "", Color.Hex("#7B6FC9"), rescue.OnCloseButtonPressed, 46);
+        close.Localize("txtNoThanks");
+        return rescue;
+    }
+}

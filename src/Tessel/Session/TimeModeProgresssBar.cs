@@ -1,0 +1,231 @@
+using System.Globalization;
+using System.Numerics;
+using Tessel.Engine;
+
+namespace Tessel.Session;
+
+/// <summary>The countdown of a timed mode and its bar: one tick a second, seconds added by cleared lines.</summary>
+public sealed class TimeModeProgresssBar : Behaviour
+{
+    public float maxTimer;
+    public float remainingTime;
+    public Image? imgTimerBar;
+    /// <summary>The whole seconds left, shown beside the bar.</summary>
+    public Text? txtRemainingTime;
+
+    private const string TickKey = nameof(StartContinuousTimer);
+
+    /// <summary>From this many seconds left the bar and its number turn to the warning colour.</summary>
+    public const float WarningSeconds = 10f;
+
+    /// <summary>The last seconds are running: the bar shows the warning colour.</summary>
+    public bool isWarning => maxTimer > 0 && remainingTime <= WarningSeconds;
+
+    protected override void OnEnable()
+    {
+        GamePlayUI.OnGameOverEvent += OnGameOver;
+        GamePlayUI.OnGamePausedEvent += OnGamePaused;
+    }
+
+    protected override void OnDisable()
+    {
+        GamePlayUI.OnGameOverEvent -= OnGameOver;
+        GamePlayUI.OnGamePausedEvent -= OnGamePaused;
+        // Delayed calls outlive deactivation; a hidden bar (game screen closed) must not end a game.
+        StopTimer();
+    }
+
+    private void OnGameOver(GameMode mode) => StopTimer();
+
+    private void OnGamePaused(GameMode mode, bool paused)
+    {
+        if (paused) PauseTimer();
+        else StartTimer();
+    }
+
+    public void SetTimer(float seconds)
+    {
+        maxTimer = GamePlayUI.Instance.timeModeInitialTimer;
+        remainingTime = Math.Clamp(seconds, 0f, Math.Max(0f, maxTimer));
+        if (imgTimerBar != null)
+        {
+            Tween.Kill(imgTimerBar);
+            imgTimerBar.fillAmount = GetFillAmount();
+        }
+        ShowSeconds();
+    }
+
+    public void AddTime(float seconds)
+    {
+        remainingTime = Math.Clamp(remainingTime + seconds, 0f, Math.Max(0f, maxTimer));
+        // The bar catches up at the next tick; the number shows the gain at once.
+        ShowSeconds();
+        ShowBonus(seconds);
+    }
+
+    /// <summary>The seconds a clear gave, risen from the clock and faded, so the gain is seen where time is read.</summary>
+    public Text? txtBonus;
+    public static readonly Vector2 BonusFrom = new(410, 40), BonusTo = new(410, 100);
+
+    private void ShowBonus(float seconds)
+    {
+        if (txtBonus == null || seconds < 1) return;
+        txtBonus.SetFormattedTextWithTag("txtTimeBonus", ((int)seconds).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var t = txtBonus.transform;
+        Tween.Kill(t);
+        Tween.Kill(txtBonus);
+        t.anchoredPosition = BonusFrom;
+        txtBonus.alpha = 1f;
+        Tween.AnchoredPosition(t, BonusTo, 0.6f).SetEase(Ease.OutCubic);
+        Tween.Alpha(txtBonus, 0f, 0.35f).SetDelay(0.65f);
+    }
+
+    public void StartTimer()
+    {
+        if (IsInvoking(TickKey)) return;
+        Invoke(TickKey, 1f, RepeatTick);
+    }
+
+    public void ResumeTimer() => StartTimer();
+
+    public void PauseTimer() => CancelInvoke(TickKey);
+
+    public void StopTimer() => CancelInvoke(TickKey);
+
+    public int GetRemainingTimer() => (int)remainingTime;
+
+    public float GetFillAmount() => maxTimer > 0 ? remainingTime / maxTimer : 0f;
+
+    public bool isRunning => IsInvoking(TickKey);
+
+    private void RepeatTick()
+    {
+        // Scheduled before the tick so that a tick reaching zero can cancel it.
+        Invoke(TickKey, 1f, RepeatTick);
+        StartContinuousTimer();
+    }
+
+    /// <summary>One tick: a second less, the bar follows over that second, and at zero the game ends.</summary>
+    public void StartContinuousTimer()
+    {
+        if (remainingTime > 0) remainingTime = Math.Max(0f, remainingTime - 1f);
+        if (imgTimerBar != null)
+        {
+            Tween.Kill(imgTimerBar);
+            Tween.Fill(imgTimerBar, GetFillAmount(), 1f).SetEase(Ease.Linear);
+        }
+        ShowSeconds();
+        if (remainingTime > 0) return;
+
+        StopTimer();
+        if (IsEndScreenShowing()) return;
+        GamePlayUI.Instance.TryRescueGame(GameOverReason.TIME_OVER);
+    }
+
+    private static bool IsEndScreenShowing()
+    {
+        if (!UIController.HasInstance) return false;
+        var ui = UIController.Instance;
+        return (ui.rescueGameScreen != null && ui.rescueGameScreen.activeInHierarchy)
+               || (ui.gameOverScreen != null && ui.gameOverScreen.activeInHierarchy);
+    }
+
+    private void ShowSeconds()
+    {
+        if (txtRemainingTime != null) txtRemainingTime.text = GetRemainingTimer().ToString(CultureInfo.InvariantCulture);
+        ShowWarning();
+    }
+
+    private bool _warningShown;
+
+    private void ShowWarning()
+    {
+        var warning = isWarning;
+        if (warning == _warningShown && imgTimerBar != null && imgTimerBar.color == (warning ? WarningColor : Palette.Accent)) return;
+        _warningShown = warning;
+        if (imgTimerBar != null) imgTimerBar.color = warning ? WarningColor : Palette.Accent;
+        if (txtRemainingTime != null) txtRemainingTime.color = warning ? WarningText : Palette.TextPrimary;
+        if (badge != null) badge.color = warning ? WarningColor : Palette.Panel;
+    }
+
+    // ---- visuals ----
+
+    public static readonly Color WarningColor = Color.Hex("#FF5A4E");
+    private static readonly Color WarningText = Color.Hex("#FFFFFF");
+
+    /// <summary>The seconds badge, coloured with the bar.</summary>
+    public Image? badge;
+
+    // Sliced pills: the fill keeps its rounded ends at every length (a clipped fill would cut them square).
+    private static Sprite? _track, _fill;
+    private static Sprite TrackSprite => _track ??= SpritePainter.RoundedRect("timerTrack", 64, 64, 31, Color.white, sliced: true);
+    private static Sprite FillSprite => _fill ??= SpritePainter.RoundedRect("timerFill", 64, 64, 31, Color.white,
+        new SpritePainter.Bevel { light = 0.3f, shade = 0.25f, width = 5, gloss = 0.25f }, sliced: true);
+
+    public static readonly Vector2 DefaultPosition = new(0, 720);
+
+    /// <summary>The bar under the top bar: a track, the fill that empties, a clock dot and the seconds. Built hidden.</summary>
+    public static TimeModeProgresssBar Build(RectTransform parent) => Build(parent, DefaultPosition);
+
+    public static TimeModeProgresssBar Build(RectTransform parent, Vector2 position)
+    {
+        var go = UiBuilder.Node("TimeModeProgresssBar", parent, position, new Vector2(960, 70));
+        go.SetActive(false);
+        var t = go.transform;
+
+        var track = UiBuilder.Node("Track", t, new Vector2(-60, 0), new Vector2(820, 44));
+        var trackImage = UiBuilder.AddImage(track, TrackSprite, Palette.PanelDeep);
+        trackImage.type = ImageType.Sliced;
+        // Left-anchored inside the track with a 5-unit inset; PillFill sets its width from the fill amount.
+        var fillGo = UiBuilder.Node("Fill", track.transform, Vector2.Zero, new Vector2(810, 34));
+        var fr = fillGo.transform;
+        fr.anchorMin = fr.anchorMax = new Vector2(0, 0.5f);
+        fr.pivot = new Vector2(0, 0.5f);
+        fr.anchoredPosition = new Vector2(5, 0);
+        var fill = UiBuilder.AddImage(fillGo, FillSprite, Palette.Accent);
+        fill.type = ImageType.Sliced;
+        fill.fillAmount = 1f;
+        fillGo.AddComponent<PillFill>().fullWidth = 810;
+
+        var badgeGo = UiBuilder.Node("Clock", t, new Vector2(410, 0), new Vector2(120, 70));
+        var badge = UiBuilder.AddImage(badgeGo, Widgets.Pill, Palette.Panel);
+        var seconds = UiBuilder.AddText(UiBuilder.Stretched("Seconds", badgeGo.transform), "0", 44, Palette.TextPrimary);
+        seconds.bold = true;
+
+        var bar = go.AddComponent<TimeModeProgresssBar>();
+        var bonus = UiBuilder.Label("TxtBonus", t, BonusFrom, new Vector2(200, 60), "", 44, Color.Hex("#7CF29A"));
+        bonus.bold = true;
+        bonus.alpha = 0f;
+        bar.txtBonus = bonus;
+        bar.imgTimerBar = fill;
+        bar.txtRemainingTime = seconds;
+        bar.badge = badge;
+        return bar;
+    }
+}
+
+/// <summary>
+/// A horizontal bar drawn as a sliced pill whose width follows its image's fill amount, so both ends
+/// stay round however short it gets; never narrower than it is tall, and hidden when empty.
+/// </summary>
+public sealed class PillFill : Behaviour
+{
+    public float fullWidth = 100f;
+    private Image? _image;
+    private float _shown = -1f;
+
+    protected override void Awake() => _image = GetComponent<Image>();
+
+    protected override void Update()
+    {
+        if (_image == null) return;
+        var fill = _image.fillAmount;
+        if (fill == _shown) return;
+        _shown = fill;
+        var r = transform;
+        var height = r.sizeDelta.Y;
+        var width = height + (fullWidth - height) * fill;
+        r.sizeDelta = new Vector2(width, height);
+        _image.enabled = fill > 0f;
+    }
+}

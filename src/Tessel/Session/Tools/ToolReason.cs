@@ -1,0 +1,7 @@
+namespace Tessel.Session.Tools;
+
+public enum ToolReason
+{
+    ROTATE_SHAPE = 0,
+    CHANGE_SHAPE = 1,
+}

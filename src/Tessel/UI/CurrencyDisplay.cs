@@ -1,0 +1,110 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Tessel.Engine;
+
+namespace Tessel.UI;
+
+/// <summary>The gem balance on the balance button, counting to each new balance.</summary>
+public sealed class CurrencyDisplay : Behaviour
+{
+    public Text? txtGemsBalance;
+    public GameObject? rewardAnimation;
+    public int lastBalance;
+    private bool _subscribed;
+    private Coroutine? _counter;
+    private int _shown;
+    // The texts of one count, made when it starts, so the frames that show them allocate nothing.
+    private readonly string[] _steps = new string[CounterSteps + 1];
+    public const int CounterSteps = 10;
+    private static readonly WaitForSeconds CounterDelay = new(0.75f);
+    private static readonly WaitForSeconds StepWait = new(0.05f);
+
+    protected override void OnEnable() => RefreshCurrencyBalance();
+
+    protected override void Start()
+    {
+        CurrencyManager.OnCurrencyUpdated += OnCurrencyUpdatedEvent;
+        _subscribed = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_subscribed) CurrencyManager.OnCurrencyUpdated -= OnCurrencyUpdatedEvent;
+    }
+
+    public void RefreshCurrencyBalance()
+    {
+        lastBalance = CurrencyManager.Instance.GetCurrentGemsBalance();
+        Show(lastBalance);
+    }
+
+    public void OnCurrencyUpdatedEvent(int currencyBalance)
+    {
+        if (!isActiveAndEnabled) { lastBalance = currencyBalance; Show(currencyBalance); return; }
+        if (_counter != null && _counter.isRunning)
+        {
+            StopCoroutine(_counter);
+            // A new count starts from what the player sees, not from a value that was never shown.
+            lastBalance = _shown;
+        }
+        _counter = StartCoroutine(PlayCurrencyIncreaseCounter(currencyBalance));
+    }
+
+    /// <summary>Counts from the balance last shown to <paramref name="currentBalance"/> in ten steps (down for a deduction).</summary>
+    public IEnumerator PlayCurrencyIncreaseCounter(int currentBalance)
+    {
+        var step = (int)(((long)currentBalance - lastBalance) / CounterSteps);
+        var value = lastBalance;
+        for (var i = 0; i < CounterSteps; i++)
+        {
+            value += step;
+            _steps[i] = Format(value);
+        }
+        _steps[CounterSteps] = Format(currentBalance);
+        yield return CounterDelay;
+        for (var i = 0; i < CounterSteps; i++)
+        {
+            _shown = lastBalance + step * (i + 1);
+            if (txtGemsBalance != null) txtGemsBalance.text = _steps[i];
+            if (AudioController.HasInstance) AudioController.Instance.PlayClipLow(AudioController.Instance.addGemsSoundChord, 0.15f);
+            yield return StepWait;
+        }
+        _shown = currentBalance;
+        if (txtGemsBalance != null) txtGemsBalance.text = _steps[CounterSteps];
+        lastBalance = currentBalance;
+    }
+
+    private static string Format(int value) => value.ToString("N0", CultureInfo.CurrentCulture);
+
+    private void Show(int value)
+    {
+        _shown = value;
+        if (txtGemsBalance != null) txtGemsBalance.text = Format(value);
+    }
+
+    /// <summary>The balance pill at the top right: gem icon and number, hidden until a screen asks for it.</summary>
+    /// <summary>
+    /// Height of the balance pill in the top right corner: over the home screen's screens it sits
+    /// under the row of round buttons, so the globe and gear stay in sight; over the game, whose top
+    /// right corner is free, in that row.
+    /// </summary>
+    public const float RowOverScreens = 712, RowOverGame = 860;
+
+    public static (GameObject button, RectTransform gemIcon) Build(RectTransform canvasRoot)
+    {
+        var holder = BoardScene.TopAnchored("CurrencyBalance", canvasRoot);
+        var go = Widgets.Panel9("CurrencyBalanceButton", holder, new Vector2(350, RowOverScreens), new Vector2(300, 100), Palette.TileA).gameObject;
+        go.SetActive(false); // wired before its first enable shows the balance
+        var group = go.AddComponent<CanvasGroup>();
+        group.alpha = 0f;
+        group.blocksRaycasts = false;
+        var gem = Icons.Gem("GemsIcon", go.transform, new Vector2(-100, 0), 70);
+        var text = UiBuilder.Label("TxtGemsBalance", go.transform, new Vector2(35, 0), new Vector2(190, 80), "0", 52, Palette.TextPrimary);
+        text.bold = true;
+        var display = go.AddComponent<CurrencyDisplay>();
+        display.txtGemsBalance = text;
+        go.SetActive(true);
+        return (go, gem.transform);
+    }
+}

@@ -1,0 +1,61 @@
+using Tessel.Engine;
+
+namespace Tessel.UI.Daily;
+
+/// <summary>The daily reward screen: a row of day tiles around today's, today's paid a second after it shows.</summary>
+public sealed class DailyRewards : Behaviour
+{
+    public List<DailyRewardPanel> allDayRewards = new();
+    public Button? btnContinue;
+
+    public const string ScreenName = "DailyRewardScreen";
+
+    protected override void OnEnable()
+    {
+        if (btnContinue != null) btnContinue.interactable = false;
+        UIController.Instance.EnableCurrencyBalanceButton();
+        PrepareDailyRewardScreen(DailyRewardManager.Instance.currentRewardDay);
+        Invoke(nameof(EnableContinueButton), 3f, EnableContinueButton, replace: true);
+    }
+
+    protected override void OnDisable()
+    {
+        if (!UIController.HasInstance) return;
+        var ui = UIController.Instance;
+        ui.Invoke(nameof(UIController.DisableCurrencyBalanceButton), 0.1f, ui.DisableCurrencyBalanceButton);
+    }
+
+    /// <summary>Today is the third tile once the streak is past day 2; before that the tiles start at day 1.</summary>
+    public void PrepareDailyRewardScreen(int currentRewardDay)
+    {
+        var first = currentRewardDay > 2 ? currentRewardDay - 2 : 1;
+        for (var i = 0; i < allDayRewards.Count; i++)
+        {
+            var day = first + i;
+            allDayRewards[i].SetReward(day, currentRewardDay, GetRewardForDay(day));
+        }
+    }
+
+    /// <summary>The table's entry for the day; days past its end take its last entry.</summary>
+    public static int GetRewardForDay(int day)
+    {
+        var table = ProfileManager.Instance.GetAppSettings().dailyRewardsSettings.allDayRewards;
+        if (table == null || table.Length == 0) return 0;
+        var index = Math.Clamp(day, 1, table.Length) - 1;
+        return Math.Max(0, table[index]);
+    }
+
+    public void EnableContinueButton()
+    {
+        if (btnContinue != null) btnContinue.interactable = true;
+    }
+
+    public void OnCloseButtonPressed() => Close();
+    public void OnContinueButtonPressed() => Close();
+
+    private void Close()
+    {
+        if (!UIFeedbackHooks.AcceptPress()) return;
+        UIExtentions.Deactivate(gameObject);
+    }
+}

@@ -1,0 +1,129 @@
+using System.Numerics;
+using Tessel.Engine;
+
+namespace Tessel.UI.Messages;
+
+/// <summary>
+/// The common dialog: a title, a message and either a confirm button or a positive and a negative
+/// button, plus a close button. The callers' callbacks close it.
+/// </summary>
+public sealed class CommonMessageScreen : Behaviour
+{
+    public Text? txtTitle, txtDescription;
+    public Button? btnConfirm, btnPositive, btnNegative;
+    public Text? btnConfirmText, btnPositiveText, btnNegativeText;
+    public Action? OnPositiveButtonPressedAction, OnNegativeButtonPressedAction, OnConfirmButtonPressedAction;
+
+    public const string ScreenName = "CommonMessageScreen";
+
+    private CommonDialogueInfo? _showAfterClose;
+
+    /// <summary>Visible but on its way out (its close clip is playing).</summary>
+    public bool isClosing => gameObject.activeSelf && GetComponent<Animator>()?.lastTrigger == "Close";
+
+    /// <summary>
+    /// Takes everything from the record, callbacks included: a callback the record leaves out is
+    /// none, so no dialog runs what an earlier dialog was given.
+    /// </summary>
+    public void SetDialogueInfo(CommonDialogueInfo info)
+    {
+        if (txtTitle != null) txtTitle.text = info.GetTitle();
+        if (txtDescription != null) txtDescription.text = info.GetMessage();
+
+        OnPositiveButtonPressedAction = info.GetOnPositiveButtonPressedAction();
+        OnNegativeButtonPressedAction = info.GetOnNegativeButtonPressedAction();
+        OnConfirmButtonPressedAction = info.GetOnConfirmButtonPressedAction();
+        if (btnPositiveText != null) btnPositiveText.text = info.GetPositiveButtonText();
+        if (btnNegativeText != null) btnNegativeText.text = info.GetNegativeButtonText();
+        if (btnConfirmText != null) btnConfirmText.text = info.GetConfirmButtonText();
+
+        var confirmation = info.GetMessageType() == CommonDialogueMessageType.Confirmation;
+        btnPositive?.gameObject.SetActive(confirmation);
+        btnNegative?.gameObject.SetActive(confirmation);
+        btnConfirm?.gameObject.SetActive(!confirmation);
+    }
+
+    public void OnCloseButtonPressed()
+    {
+        if (!UIFeedbackHooks.AcceptPress()) return;
+        Close();
+    }
+
+    public void OnPositiveButtonPressed() => Press(OnPositiveButtonPressedAction);
+    public void OnNegativeButtonPressed() => Press(OnNegativeButtonPressedAction);
+    public void OnConfirmButtonPressed() => Press(OnConfirmButtonPressedAction);
+
+    private void Press(Action? callback)
+    {
+        if (!UIFeedbackHooks.AcceptPress()) return;
+        // A button with nothing to do would leave the player stuck; it closes the dialog instead.
+        if (callback == null) Close();
+        else callback();
+    }
+
+
+    private void Close() => UIExtentions.Deactivate(gameObject);
+
+    /// <summary>Opens <paramref name="info"/> as soon as the close under way has hidden the screen.</summary>
+    public void ShowAfterClose(CommonDialogueInfo info) => _showAfterClose = info;
+
+    protected override void OnDisable()
+    {
+        if (_showAfterClose == null) return;
+        // Not from inside the deactivation itself: the next frame, once the close has popped the stack.
+        Invoke(nameof(ShowPending), 0f, ShowPending, replace: true);
+    }
+
+    private void ShowPending()
+    {
+        var info = _showAfterClose;
+        _showAfterClose = null;
+        info?.Show();
+    }
+
+    // ---- visuals ----
+
+    /// <summary>
+    /// The dialog as a popup named "CommonMessageScreen" over a dimmed backdrop: title, wrapped message,
+    /// a close cross in the corner, and the confirm or the negative and positive pill buttons.
+    /// Built hidden; <see cref="CommonDialogueInfo.Show"/> opens it.
+    /// </summary>
+    public static CommonMessageScreen Build(RectTransform canvasRoot)
+    {
+        var (screen, panel) = GameScreens.Popup(ScreenName, canvasRoot, new Vector2(860, 720));
+        var view = screen.AddComponent<CommonMessageScreen>();
+
+        view.txtTitle = UiBuilder.Label("Title", panel, new Vector2(0, 235), new Vector2(660, 110), "", 64, Palette.TextPrimary);
+        view.txtTitle.bold = true;
+        view.txtTitle.wrap = false;
+        view.txtTitle.bestFit = true;
+        view.txtTitle.minFontSize = 36;
+        view.txtDescription = UiBuilder.Label("Description", panel, new Vector2(0, 40), new Vector2(740, 250), "", 44, Palette.TextSecondary);
+        view.txtDescription.wrap = true;
+        view.txtDescription.bestFit = true;
+        view.txtDescription.minFontSize = 26;
+
+        Widgets.CloseButton("Close", panel, new Vector2(350, 280), view.OnCloseButtonPressed);
+
+        var buttonY = -240f;
+        view.btnConfirm = Widgets.PillButton("Confirm", panel, new Vector2(0, buttonY), new Vector2(520, 140), "", Color.Hex("#3FB8A0"), view.OnConfirmButtonPressed, 54);
+        view.btnNegative = Widgets.PillButton("Negative", panel, new Vector2(-195, buttonY), new Vector2(360, 140), "", Color.Hex("#7B6FC9"), view.OnNegativeButtonPressed, 54);
+        view.btnPositive = Widgets.PillButton("Positive", panel, new Vector2(195, buttonY), new Vector2(360, 140), "", Color.Hex("#3FB8A0"), view.OnPositiveButtonPressed, 54);
+        view.btnConfirmText = LabelOf(view.btnConfirm);
+        view.btnNegativeText = LabelOf(view.btnNegative);
+        view.btnPositiveText = LabelOf(view.btnPositive);
+        return view;
+    }
+
+    private static Text? LabelOf(Button button)
+    {
+        var label = button.transform.Find("Label")?.gameObject.GetComponent<Text>();
+        if (label != null)
+        {
+            label.bestFit = true;
+            label.wrap = false;
+            label.minFontSize = 28;
+        }
+        return label;
+    }
+}

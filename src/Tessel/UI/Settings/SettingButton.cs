@@ -1,0 +1,11 @@
+using Tessel.Engine;
+
+namespace Tessel.UI.Settings;
+
+/// <summary>Opens the settings screen on the stack.</summary>
+public sealed class SettingButton : NavigationButton
+{
+    protected override GameObject? Target => UIController.Instance.settingScreen;
+    protected override void OnClicked() => OnSettingsButtonClicked();
+    public void OnSettingsButtonClicked() => OpenTarget();
+}

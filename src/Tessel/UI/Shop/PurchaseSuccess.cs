@@ -1,0 +1,34 @@
+using Tessel.Engine;
+
+namespace Tessel.UI.Shop;
+
+/// <summary>Says the free gems arrived; the gems fly from its middle to the balance.</summary>
+public sealed class PurchaseSuccess : Behaviour
+{
+    public RectTransform? rewardAnimPosition;
+    public Text? txtRewardAmount;
+
+    public const string ScreenName = "PurchaseSuccessScreen";
+
+    protected override void OnEnable()
+    {
+        UIController.Instance.EnableCurrencyBalanceButton();
+        var amount = ProfileManager.Instance.GetAppSettings().watchVideoRewardAmount;
+        if (txtRewardAmount != null) txtRewardAmount.text = "+" + amount.ToString(System.Globalization.CultureInfo.CurrentCulture);
+    }
+
+    protected override void OnDisable()
+    {
+        if (!UIController.HasInstance) return;
+        var ui = UIController.Instance;
+        ui.Invoke(nameof(UIController.DisableCurrencyBalanceButton), 0.1f, ui.DisableCurrencyBalanceButton);
+    }
+
+    public void OnCloseButtonPressed()
+    {
+        if (!UIFeedbackHooks.AcceptPress()) return;
+        UIExtentions.Deactivate(gameObject);
+    }
+
+    public void OnOkButtonPressed() => OnCloseButtonPressed();
+}

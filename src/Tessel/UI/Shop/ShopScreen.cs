@@ -1,0 +1,111 @@
+using System.Numerics;
+using Tessel.Ads;
+using Tessel.Engine;
+
+namespace Tessel.UI.Shop;
+
+/// <summary>
+/// The shop: one offer, gems for watching a rewarded video. Nothing is sold for money, so the
+/// remove-ads button and the gem packs stay hidden and the panel shrinks to the offer.
+/// </summary>
+public sealed class ShopScreen : Behaviour
+{
+    public RectTransform? mainContentRect;
+    public GameObject? btnRemoveAds;
+    public GameObject? coin1, coin2, coin3, coin4;
+    public CanvasGroup? btnWatchVideo;
+    public Text? txtWatchVideoReward;
+    public Vector2 currentContentSize;
+    /// <summary>Shown under the dimmed video button, so the player knows why it does nothing.</summary>
+    public GameObject? noVideoHint;
+
+    public const string ScreenName = "Shop";
+    public const string FreeGemsTag = CurrencyManager.FreeGemsTag;
+
+    /// <summary>Raised when the shop closes, with whether the balance grew while it was open.</summary>
+    public static event Action<bool>? OnShopClosedEvent;
+
+    private Action? _refresh;
+    private int _balanceAtOpen;
+
+    protected override void Awake()
+    {
+        if (mainContentRect != null) currentContentSize = mainContentRect.sizeDelta;
+    }
+
+    protected override void OnEnable()
+    {
+        UIController.Instance.EnableCurrencyBalanceButton();
+        _refresh ??= UpdateShopScreen;
+        AdManager.Instance.OnRewardedLoadedEvent += _refresh;
+        AdManager.Instance.OnRewardedClosedEvent += _refresh;
+        _balanceAtOpen = CurrencyManager.Instance.GetCurrentGemsBalance();
+        UpdateShopScreen();
+    }
+
+    protected override void OnDisable()
+    {
+        if (_refresh != null && AdManager.HasInstance)
+        {
+            var ads = AdManager.Instance;
+            ads.OnRewardedLoadedEvent -= _refresh;
+            ads.OnRewardedClosedEvent -= _refresh;
+        }
+        if (!UIController.HasInstance) return;
+        var ui = UIController.Instance;
+        ui.Invoke(nameof(UIController.DisableCurrencyBalanceButton), 0.1f, ui.DisableCurrencyBalanceButton);
+        var gained = CurrencyManager.HasInstance && CurrencyManager.Instance.GetCurrentGemsBalance() > _balanceAtOpen;
+        OnShopClosedEvent?.Invoke(gained);
+    }
+
+    public void UpdateShopScreen()
+    {
+        var amount = ProfileManager.Instance.GetAppSettings().watchVideoRewardAmount;
+        txtWatchVideoReward?.SetFormattedTag("txtGems_FR", amount);
+        var ready = AdManager.Instance.IsRewardedAvailable();
+        if (btnWatchVideo != null)
+        {
+            var button = btnWatchVideo.GetComponent<Button>();
+            if (button != null) Widgets.SetAvailable(button, ready);
+            else
+            {
+                btnWatchVideo.alpha = ready ? 1f : 0.5f;
+                btnWatchVideo.interactable = ready;
+            }
+        }
+        noVideoHint?.SetActive(!ready);
+        btnRemoveAds?.SetActive(false);
+        coin1?.SetActive(false);
+        coin2?.SetActive(false);
+        coin3?.SetActive(false);
+        coin4?.SetActive(false);
+        if (mainContentRect != null)
+        {
+            var removeAdsHeight = btnRemoveAds != null ? btnRemoveAds.transform.sizeDelta.Y : 0f;
+            mainContentRect.sizeDelta = new Vector2(currentContentSize.X, currentContentSize.Y - 5 * removeAdsHeight);
+        }
+    }
+
+    public void OnGetFreeGemsButtonPressed()
+    {
+        if (!UIFeedbackHooks.AcceptPress()) return;
+        AdManager.Instance.ShowRewarded(FreeGemsTag, static result =>
+        {
+            if (result == RewardedResult.Rewarded) CurrencyManager.Instance.OnRewardedAdRewarded(FreeGemsTag);
+        });
+    }
+
+    /// <summary>Nothing is sold: the press only answers.</summary>
+    public void OnPurhcaseButtonClicked() => UIFeedbackHooks.ButtonPress();
+
+    public void OnCloseButtonPressed()
+    {
+        if (!UIFeedbackHooks.AcceptPress()) return;
+        UIExtentions.Deactivate(gameObject);
+    }
+
+    public void OnRewardedLoaded() => UpdateShopScreen();
+    public void OnRewardedClosed() => UpdateShopScreen();
+
+    internal static void ClearEventsForTests() => OnShopClosedEvent = null;
+}

@@ -1,0 +1,360 @@
+using System.Collections;
+using Tessel.Engine;
+
+namespace Tessel.UI;
+
+/// <summary>
+/// Owns every screen: the stack of open screen names, the back key, the popup queue, starting a
+/// game and coming back home.
+/// </summary>
+public sealed class UIController : SingletonBehaviour<UIController>
+{
+    public List<string> screenStack = new();
+    public Canvas? UICanvas;
+    public GameObject? homeScreen;
+    public GamePlayUI? gameScreen;
+    public GameObject? gameScreen_Tutorial;
+    public GameObject? shopScreen, settingScreen, consentScreen, reviewScreen, selectModeScreen, pauseGameScreen,
+        rescueGameScreen, selectThemeScreen, purchaseSuccessScreen, commonMessageScreen, dailyRewardScreen, gameOverScreen, lanagueSelectionScreen;
+    public GameObject? currencyBalanceButton;
+    public GameObject? tipView;
+    public GameObject? toolUseQuery;
+    public RectTransform? ShopButtonGemsIcon;
+    public RectTransform? RuntimeEffectSpawnParent;
+    public List<string> orderedPopupStack = new();
+    public GameMode cachedSelectedMode = GameMode.Mode_6X6;
+    /// <summary>Until they pass, popups other than the consent dialog wait and the back key does nothing.</summary>
+    public Compliance.StartupChecks? startupChecks;
+    /// <summary>Off when the run opens a board or a screen of its own instead of the home screen.</summary>
+    public bool openHomeAtStart = true;
+
+    protected override void OnAwake() => Screen.targetFrameRate = 60;
+
+    protected override void Start()
+    {
+        if (homeScreen == null) return;
+        // A game started straight from the command line is already open.
+        if (screenStack.Count == 0 && openHomeAtStart) UIExtentions.Activate(homeScreen, true);
+    }
+
+    /// <summary>Gems fly from <paramref name="position"/> (world) to the balance button.</summary>
+    public void PlayAddGemsAnimationAtPosition(System.Numerics.Vector3 position, float delay)
+    {
+        if (ShopButtonGemsIcon == null) return;
+        StartFlight(position, ShopButtonGemsIcon.position, delay);
+    }
+
+    /// <summary>Gems fly from the balance button to <paramref name="position"/> (world), where they were spent.</summary>
+    public void PlayDeductGemsAnimation(System.Numerics.Vector3 position, float delay)
+    {
+        if (ShopButtonGemsIcon == null) return;
+        StartFlight(ShopButtonGemsIcon.position, position, delay);
+    }
+
+    private void StartFlight(System.Numerics.Vector3 from, System.Numerics.Vector3 to, float delay)
+    {
+        var parent = RuntimeEffectSpawnParent ?? UICanvas?.transform;
+        if (parent == null) return;
+        RaiseOverlays();
+        var go = GameObject.Instantiate(RewardAddAnimation.Template, parent);
+        go.transform.position = from;
+        go.transform.localScale = System.Numerics.Vector3.One;
+        var flight = go.GetComponent<RewardAddAnimation>()!;
+        flight.elementMovePosition = to;
+        flight.PlayAddRewardAnimationCoroutine(delay);
+    }
+
+    protected override void Update()
+    {
+        if (startupChecks is { pending: true }) return;
+        if (Input.GetKeyDown(KeyCode.Escape) && InputManager.Instance.canInput(0.25f) && screenStack.Count > 0)
+            ProcessBackButton(Peek());
+    }
+
+    // ---- stack ----
+
+    public void Push(string screenName)
+    {
+        if (!screenStack.Contains(screenName)) screenStack.Add(screenName);
+    }
+
+    public void Pop(string screenName)
+    {
+        if (!screenStack.Remove(screenName)) return;
+        if (orderedPopupStack.Remove(screenName) && orderedPopupStack.Count > 0) ShowDailogFromStack();
+    }
+
+    public string Peek() => screenStack.Count > 0 ? screenStack[^1] : "";
+
+    public bool IsGamePlay() => gameScreen != null && Peek() == gameScreen.gameObject.name;
+
+    public void ProcessBackButton(string currentScreen)
+    {
+        switch (currentScreen)
+        {
+            case "Shop": UIExtentions.Deactivate(shopScreen); break;
+            case "Settings": UIExtentions.Deactivate(settingScreen); break;
+            case "ReviewAppScreen": UIExtentions.Deactivate(reviewScreen); break;
+            case "SelectMode": UIExtentions.Deactivate(selectModeScreen); break;
+            case "PauseGame": UIExtentions.Deactivate(pauseGameScreen); break;
+            case "PurchaseSuccessScreen": UIExtentions.Deactivate(purchaseSuccessScreen); break;
+            case "CommonMessageScreen": UIExtentions.Deactivate(commonMessageScreen); break;
+            case "SelectLangauge": UIExtentions.Deactivate(lanagueSelectionScreen); break;
+            case "RescueGame":
+                GamePlayUI.Instance.OnRescueCancelled();
+                UIExtentions.Deactivate(rescueGameScreen);
+                break;
+            case "HomeScreen": QuitGamePopup(); break;
+            default:
+                if (backActions.TryGetValue(currentScreen, out var back)) back();
+                break;
+        }
+    }
+
+    /// <summary>What the back key does on screens added beside the ones above (statistics, replay, daily puzzle).</summary>
+    public readonly Dictionary<string, Action> backActions = new();
+
+    // ---- popup queue ----
+
+    public void ShowDailyRewardsPopup() => Queue(dailyRewardScreen);
+    public void ShowReviewPopup() => Queue(reviewScreen);
+    public void ShowConsentDialogue() => Queue(consentScreen);
+
+    private void Queue(GameObject? screen)
+    {
+        if (screen == null) return;
+        orderedPopupStack.Add(screen.name);
+        ShowDailogFromStack();
+    }
+
+    public void ShowDailogFromStack()
+    {
+        if (orderedPopupStack.Count == 0) return;
+        var next = 0;
+        if (startupChecks is { pending: true } && (next = orderedPopupStack.IndexOf(consentScreen?.name ?? "")) < 0) return;
+        var screen = orderedPopupStack[next] switch
+        {
+            "ConsentSetting" => consentScreen,
+            "DailyRewardScreen" => dailyRewardScreen,
+            "ReviewAppScreen" => reviewScreen,
+            _ => null,
+        };
+        if (screen != null && !screen.activeSelf) UIExtentions.Activate(screen, true);
+    }
+
+    // ---- leaving ----
+
+    /// <summary>Asks whether to leave: "No" stays, "Yes" sends the app to the back.</summary>
+    public void QuitGamePopup() => CommonDialogueInfo.QuitGameDialogue().Show();
+
+    public void ShowMessage(string title, string message) => CommonDialogueInfo.MessageDialogue(title, message).Show();
+
+    public void QuitGame() => Invoke(nameof(QuitGameAfterDelay), 0.5f, QuitGameAfterDelay);
+
+    /// <summary>
+    /// On the desktop "Yes" leaves: the game quits through its quit hooks (saves written, store
+    /// committed) and lets go of the data folder, so the next start from the menu opens normally.
+    /// </summary>
+    public void QuitGameAfterDelay()
+    {
+        EngineLog.Info("leaving the game: the player said yes");
+        Application.Quit();
+    }
+
+    // ---- games ----
+
+    public void LoadGamePlay(GameMode gameMode)
+    {
+        if (!PlayerPrefs.HasKey("tutorialShown"))
+        {
+            var tutorial = GamePlayUI.Instance.Settings.tutorialModeSettings;
+            if (tutorial.modeEnabled && gameScreen_Tutorial != null)
+            {
+                UIExtentions.Deactivate(homeScreen);
+                UIExtentions.Activate(gameScreen_Tutorial, true);
+                cachedSelectedMode = gameMode;
+                return;
+            }
+            PlayerPrefs.SetInt("tutorialShown", 1);
+        }
+        OpenGamePlay(gameMode);
+    }
+
+    /// <summary>Opens the game of a mode at once, past the tutorial (the developer's start of a board).</summary>
+    public void OpenGamePlay(GameMode gameMode)
+    {
+        UIExtentions.Deactivate(homeScreen);
+        var screen = gameScreen ?? GamePlayUI.Instance;
+        UIExtentions.Activate(screen.gameObject, true);
+        screen.StartGamePlay(gameMode);
+        EngineLog.Info("game started: " + gameMode);
+    }
+
+    public void OpenHomeScreenFromGameOver() => StartCoroutine(ReturnHome(gameOverScreen));
+    public void OpenHomeScreenFromPauseGame() => StartCoroutine(ReturnHome(pauseGameScreen));
+
+    private IEnumerator ReturnHome(GameObject? closing)
+    {
+        GamePlayUI.Instance.ResetGame();
+        yield return new WaitForSeconds(0.1f);
+        UIExtentions.Deactivate((gameScreen ?? GamePlayUI.Instance).gameObject);
+        UIExtentions.Deactivate(closing);
+        if (homeScreen != null) UIExtentions.Activate(homeScreen, true);
+    }
+
+    // ---- tips ----
+
+    public void ShowTipAtPosition(System.Numerics.Vector2 tipPosition, System.Numerics.Vector2 anchor, string tipText)
+    {
+        tipView?.GetComponent<TipView>()?.ShowTipAtPosition(tipPosition, anchor, tipText);
+        UIExtentions.Activate(tipView, false);
+    }
+
+    public void ShowTipAtPosition(System.Numerics.Vector2 tipPosition, System.Numerics.Vector2 anchor, string tipText, float duration)
+    {
+        tipView?.GetComponent<TipView>()?.ShowTipAtPosition(tipPosition, anchor, tipText, duration);
+        UIExtentions.Activate(tipView, false);
+    }
+
+    public void ShowTipWithTextIdAtPosition(System.Numerics.Vector2 tipPosition, System.Numerics.Vector2 anchor, string tipText)
+    {
+        ShowTipAtPosition(tipPosition, anchor, LocalizationManager.Instance.GetTextWithTag(tipText));
+        tipView?.GetComponent<TipView>()?.FollowTag(tipText);
+    }
+
+    public void ShowTipWithTextIdAtPosition(System.Numerics.Vector2 tipPosition, System.Numerics.Vector2 anchor, string tipText, float duration)
+    {
+        ShowTipAtPosition(tipPosition, anchor, LocalizationManager.Instance.GetTextWithTag(tipText), duration);
+        tipView?.GetComponent<TipView>()?.FollowTag(tipText);
+    }
+
+    /// <summary>The two time-mode tips, once per installation.</summary>
+    public void ShowTimeModeTip()
+    {
+        if (PlayerPrefs.HasKey("timeTip")) return;
+        ShowTipWithTextIdAtPosition(new(0, -350), new(0.5f, 1), "txtTimeTip1", 6f);
+        Invoke(nameof(ShowTimeModeTip2), 5f, ShowTimeModeTip2);
+    }
+
+    public void ShowTimeModeTip2()
+    {
+        ShowTipWithTextIdAtPosition(new(0, -350), new(0.5f, 1), "txtTimeTip2", 7f);
+        PlayerPrefs.SetInt("timeTip", 1);
+    }
+
+    // Over the board's top edge, where the time tips sit: the tool buttons and the gift bar stay in sight.
+    public void ShowBombPlaceTip() => ShowTipWithTextIdAtPosition(new(0, -350), new(0.5f, 1), "txtBombTip", 4.5f);
+
+    /// <summary>Lets go of assets nothing uses any more, then collects garbage.</summary>
+    public void ClearCache() => GC.Collect();
+
+    // ---- review prompt ----
+
+    /// <summary>Queues the review prompt at the configured game overs, unless the player has already rated.</summary>
+    public void CheckForReviewAppPopupOnGameOver(int currentGameOver)
+    {
+        var profile = ProfileManager.Instance;
+        var settings = profile.GetAppSettings();
+        if (!settings.showReviewPopupOnGameOver) return;
+        if (PlayerPrefs.HasKey(ReviewAppScreen.AppRatedKey) && settings.neverShowReviewPopupIfRated) return;
+        if (!profile.gameOverReviewSessions.Contains(currentGameOver)) return;
+        ShowReviewPopup();
+    }
+
+    // ---- gem balance button ----
+
+    public void EnableCurrencyBalanceButton()
+    {
+        var group = currencyBalanceButton?.GetComponent<CanvasGroup>();
+        if (group == null) return;
+        var pill = currencyBalanceButton!.transform;
+        var overGame = gameScreen != null && gameScreen.gameObject.activeSelf;
+        pill.anchoredPosition = new System.Numerics.Vector2(pill.anchoredPosition.X, overGame ? CurrencyDisplay.RowOverGame : CurrencyDisplay.RowOverScreens);
+        _balanceShown = true;
+        RaiseOverlays();
+        Tween.Alpha(group, 1f, 0.3f);
+    }
+
+    private bool _balanceShown;
+
+    /// <summary>
+    /// The balance button (while shown) and the gem flights stay over every screen. A screen asks for
+    /// the button while it is being opened, before it is brought to the front, so opening raises them again.
+    /// </summary>
+    public void RaiseOverlays()
+    {
+        if (_balanceShown && currencyBalanceButton != null) TopOf(currencyBalanceButton.transform).SetAsLastSibling();
+        if (RuntimeEffectSpawnParent != null) TopOf(RuntimeEffectSpawnParent).SetAsLastSibling();
+    }
+
+    private RectTransform TopOf(RectTransform t)
+    {
+        while (t.parent != null && t.parent != UICanvas?.transform) t = t.parent;
+        return t;
+    }
+
+    public void DisableCurrencyBalanceButton()
+    {
+        var screens = new[] { selectThemeScreen, rescueGameScreen, gameOverScreen, shopScreen, purchaseSuccessScreen };
+        // A screen the scene does not have cannot be open, so it does not keep the button shown.
+        foreach (var s in screens) if (s != null && s.activeSelf) return;
+        if (currencyBalanceButton == null || !currencyBalanceButton.activeSelf) return;
+        var group = currencyBalanceButton.GetComponent<CanvasGroup>();
+        if (group == null) return;
+        _balanceShown = false;
+        Tween.Alpha(group, 0f, 0.3f);
+    }
+}
+
+/// <summary>The only way screens are opened and closed, so the stack always knows what is on top.</summary>
+public static class UIExtentions
+{
+    // A screen shown again while its close animation runs must not be hidden when that animation ends.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameObject, object> PendingClose = new();
+
+    public static void Activate(GameObject? target, bool addToStack)
+    {
+        if (target == null) return;
+        PendingClose.Remove(target);
+        if (!target.activeSelf) EngineLog.Info("screen shown: " + target.name);
+        target.SetActive(true);
+        target.transform.SetAsLastSibling();
+        if (UIController.HasInstance) UIController.Instance.RaiseOverlays();
+        if (addToStack) UIController.Instance.Push(target.name);
+    }
+
+    public static void Deactivate(GameObject? target)
+    {
+        if (target == null) return;
+        if (target.activeSelf) EngineLog.Info("screen closed: " + target.name);
+        var animator = target.GetComponent<Animator>();
+        if (animator != null && target.activeInHierarchy)
+        {
+            animator.Play("Close");
+            var token = new object();
+            PendingClose.AddOrUpdate(target, token);
+            UIController.Instance.StartCoroutine(HideAfterClose(target, token));
+            return;
+        }
+        target.SetActive(false);
+        UIController.Instance.Pop(target.name);
+    }
+
+    private static IEnumerator HideAfterClose(GameObject target, object token)
+    {
+        yield return new WaitForSeconds(0.3f);
+        if (!PendingClose.TryGetValue(target, out var current) || current != token) yield break;
+        PendingClose.Remove(target);
+        target.SetActive(false);
+        UIController.Instance.Pop(target.name);
+        // Until now its backdrop still took clicks; whoever drives the window waits for this.
+        EngineLog.Info("screen hidden: " + target.name);
+    }
+
+    public static void ClearAllChild(GameObject target) => ClearAllChild(target.transform);
+
+    public static void ClearAllChild(RectTransform target)
+    {
+        for (var i = target.childCount - 1; i >= 0; i--) GameObject.Destroy(target.GetChild(i).gameObject);
+    }
+}

@@ -1,7 +1,0 @@
-namespace Tessel;
-
-public enum ToolReason
-{
-    ROTATE_SHAPE = 0,
-    CHANGE_SHAPE = 1,
-}
