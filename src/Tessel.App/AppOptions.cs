@@ -117,5 +117,5 @@ public sealed class AppOptions
     ];
 
     /// <summary>The system's data folder for Tessel (%APPDATA%\Tessel, ~/Library/Application Support/Tessel, $XDG_DATA_HOME/tessel).</summary>
-    public static string DefaultDataDir() => Tessel.Engine.UserFolders.DataDir();
+    public static string DefaultDataDir() => Tessel.Engine.Platform.UserFolders.DataDir();
 }

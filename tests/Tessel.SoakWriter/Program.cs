@@ -1,5 +1,5 @@
 using System.Globalization;
-using Tessel.Engine;
+using Tessel.Engine.Storage;
 
 // Child process for the crash soak test: commits an ever-growing counter and announces each
 // value only after its commit returned, so the parent knows what must have survived a SIGKILL.

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Tessel.Engine;
+namespace Tessel.Engine.Assets;
 
 /// <summary>
 /// Assets by resource name: settings records from settings/NAME.json, text files, fonts from

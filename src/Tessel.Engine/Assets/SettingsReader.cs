@@ -3,7 +3,7 @@ using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Tessel.Engine;
+namespace Tessel.Engine.Assets;
 
 /// <summary>
 /// Reads a settings record from JSON token by token, filling its public fields and settable

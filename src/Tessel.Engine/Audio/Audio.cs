@@ -1,4 +1,4 @@
-namespace Tessel.Engine;
+namespace Tessel.Engine.Audio;
 
 /// <summary>
 /// Mono 16-bit samples, made when first needed. A clip knows its length from the start, so the

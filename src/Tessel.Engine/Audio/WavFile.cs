@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 
-namespace Tessel.Engine;
+namespace Tessel.Engine.Audio;
 
 /// <summary>Mono 16-bit PCM WAV files: how clips are written out to be listened to and measured.</summary>
 public static class WavFile

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Tessel.Engine;
+namespace Tessel.Engine.Diagnostics;
 
 /// <summary>
 /// Where the engine reports its own trouble. The host points these at the game's logger;

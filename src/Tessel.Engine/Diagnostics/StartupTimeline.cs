@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 
-namespace Tessel.Engine;
+namespace Tessel.Engine.Diagnostics;
 
 /// <summary>
 /// When each start-up stage ended and how many methods had been compiled by then, for one line in

@@ -1,4 +1,4 @@
-namespace Tessel.Engine;
+namespace Tessel.Engine.Platform;
 
 /// <summary>The desktop systems whose conventions the game follows.</summary>
 public enum HostOs { Linux, Windows, MacOS }

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tessel.Engine;
+namespace Tessel.Engine.Rendering;
 
 /// <summary>
 /// Walks the scene in sibling order (later siblings on top) and hands every visible image, text

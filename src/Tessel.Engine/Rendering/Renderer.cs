@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tessel.Engine;
+namespace Tessel.Engine.Rendering;
 
 /// <summary>One image to draw, already in screen pixels.</summary>
 public struct SpriteDraw

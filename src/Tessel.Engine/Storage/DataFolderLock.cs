@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
 
-namespace Tessel.Engine;
+namespace Tessel.Engine.Storage;
 
 /// <summary>
 /// An exclusive lock on a file in the data folder, held for the life of the game, so that a second

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using SQLitePCL;
 
-namespace Tessel.Engine;
+namespace Tessel.Engine.Storage;
 
 /// <summary>One finished game as the history keeps it. Times are UTC.</summary>
 public sealed record GameHistoryRow(

@@ -1,4 +1,4 @@
-namespace Tessel.Engine;
+namespace Tessel.Engine.Storage;
 
 /// <summary>The kind of value stored under a key. The numbers are persisted: never renumber.</summary>
 public enum PrefType

@@ -1,4 +1,4 @@
-namespace Tessel.Engine;
+namespace Tessel.Engine.Storage;
 
 /// <summary>Preferences that last for the process only: the default, the test double, and the fallback when the file is unusable.</summary>
 public sealed class MemoryPreferenceStore : PreferenceStoreBase

@@ -1,4 +1,4 @@
-namespace Tessel.Engine;
+namespace Tessel.Engine.Storage;
 
 /// <summary>
 /// A store still being opened on another thread (opening the file store takes tens of

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tessel.Engine;
+namespace Tessel.Engine.Storage;
 
 /// <summary>One stored value. Ints and floats live in <see cref="Bits"/> so equality is exact (NaN, -0).</summary>
 internal readonly record struct PrefValue(PrefType Type, int Bits, string? Text)

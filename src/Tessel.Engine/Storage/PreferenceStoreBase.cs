@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tessel.Engine;
+namespace Tessel.Engine.Storage;
 
 /// <summary>
 /// The in-memory half shared by every store. Subclasses hear about each change through

@@ -1,4 +1,4 @@
-namespace Tessel.Engine;
+namespace Tessel.Engine.Storage;
 
 /// <summary>Opens the player's preference file, or falls back to memory so the game still runs.</summary>
 public static class PreferenceStoreFactory

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Tessel.Engine;
+namespace Tessel.Engine.Storage;
 
 /// <summary>
 /// A second start of the game on a data folder asks the running copy to come to the front: it

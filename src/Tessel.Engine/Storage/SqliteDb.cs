@@ -3,7 +3,7 @@ using System.Text;
 using SQLitePCL;
 using static SQLitePCL.raw;
 
-namespace Tessel.Engine;
+namespace Tessel.Engine.Storage;
 
 /// <summary>
 /// One SQLite connection on SQLitePCLRaw's raw API: results checked and thrown as

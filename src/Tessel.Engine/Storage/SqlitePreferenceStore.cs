@@ -1,6 +1,6 @@
 using SQLitePCL;
 
-namespace Tessel.Engine;
+namespace Tessel.Engine.Storage;
 
 /// <summary>
 /// Preferences in <c>prefs.db</c> under the data directory. Everything is loaded at open and read

@@ -1,4 +1,4 @@
-namespace Tessel.Engine;
+namespace Tessel.Engine.Timing;
 
 /// <summary>The game's one random source, so a test can seed a whole game.</summary>
 public interface IRandom

@@ -1,4 +1,4 @@
-namespace Tessel.Engine;
+namespace Tessel.Engine.Timing;
 
 internal sealed class ScheduledItem
 {

@@ -1,4 +1,4 @@
-namespace Tessel.Engine;
+namespace Tessel.Engine.Timing;
 
 /// <summary>Game time of the current frame, as the game's code reads it.</summary>
 public static class Time

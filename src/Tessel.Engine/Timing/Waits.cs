@@ -1,4 +1,4 @@
-namespace Tessel.Engine;
+namespace Tessel.Engine.Timing;
 
 /// <summary>Routine wait: resume in the first frame whose game time reaches start + seconds.</summary>
 public sealed class WaitForSeconds

@@ -1,4 +1,4 @@
-namespace Tessel.Engine;
+namespace Tessel.Engine.Tweening;
 
 public enum Ease { Linear, InQuad, OutQuad, InOutQuad, OutCubic, InCubic, OutBack, InBack, OutSine, InOutSine, Curve }
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tessel.Engine;
+namespace Tessel.Engine.Tweening;
 
 public enum TweenKind { AnchoredPosition, WorldPosition, LocalPosition, Scale, Rotation, Alpha, GroupAlpha, Fill, Color, Value, SizeDelta }
 

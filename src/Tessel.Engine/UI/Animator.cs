@@ -1,4 +1,4 @@
-namespace Tessel.Engine;
+namespace Tessel.Engine.UI;
 
 /// <summary>
 /// Named triggers and bool flags that start clips written in code (a clip usually starts tweens).

@@ -1,4 +1,4 @@
-namespace Tessel.Engine;
+namespace Tessel.Engine.UI;
 
 /// <summary>A list of listeners, called in the order they were added.</summary>
 public sealed class UnityEvent

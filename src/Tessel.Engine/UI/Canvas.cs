@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tessel.Engine;
+namespace Tessel.Engine.UI;
 
 /// <summary>
 /// Root of the UI. Its rect is the reference resolution stretched to the screen's shape by the

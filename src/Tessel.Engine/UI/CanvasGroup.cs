@@ -1,4 +1,4 @@
-namespace Tessel.Engine;
+namespace Tessel.Engine.UI;
 
 /// <summary>Fades and gates a whole subtree: alpha multiplies down, raycasts and interaction can be blocked.</summary>
 public sealed class CanvasGroup : Component

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tessel.Engine;
+namespace Tessel.Engine.UI;
 
 /// <summary>Something drawn with a colour that can catch the pointer.</summary>
 public abstract class Graphic : Component

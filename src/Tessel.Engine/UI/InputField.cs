@@ -1,4 +1,4 @@
-namespace Tessel.Engine;
+namespace Tessel.Engine.UI;
 
 public enum InputContentType { Standard, IntegerNumber, Alphanumeric, Name }
 

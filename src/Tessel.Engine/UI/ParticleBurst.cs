@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tessel.Engine;
+namespace Tessel.Engine.UI;
 
 /// <summary>A small burst of sprites flying out from the object and fading; pooled, no per-frame allocation.</summary>
 public sealed class ParticleBurst : Behaviour

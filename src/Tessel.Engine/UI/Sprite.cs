@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tessel.Engine;
+namespace Tessel.Engine.UI;
 
 /// <summary>
 /// A picture the renderer can draw: RGBA pixels made by a recipe the first time they are needed,

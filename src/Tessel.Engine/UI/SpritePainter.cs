@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tessel.Engine;
+namespace Tessel.Engine.UI;
 
 /// <summary>
 /// Paints simple sprites in code: anti-aliased rounded rectangles with an optional bevel, circles

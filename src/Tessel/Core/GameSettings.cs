@@ -80,7 +80,7 @@ public sealed class GamePlaySettings
             ?? throw new InvalidOperationException("the built-in GamePlaySettings are missing from the build");
         using var bytes = new MemoryStream();
         stream.CopyTo(bytes);
-        var settings = Engine.SettingsReader.Read<GamePlaySettings>(bytes.ToArray()) ?? throw new InvalidOperationException("the built-in GamePlaySettings are empty");
+        var settings = Tessel.Engine.Assets.SettingsReader.Read<GamePlaySettings>(bytes.ToArray()) ?? throw new InvalidOperationException("the built-in GamePlaySettings are empty");
         settings.PrepareTemplates();
         return settings;
     }

@@ -63,7 +63,7 @@ public class LinesAndDropTests
         g.gamePlay.ClearRows(new List<int> { 4 });
         // The row is empty in the board at once; the animation reaches its cells one after another.
         Assert.All(g.gamePlay.allRows[4], cell => Assert.True(cell.isAvailable));
-        static bool Animating(Block cell) => Tessel.Engine.Tween.IsTweening(cell.blockImage!.transform);
+        static bool Animating(Block cell) => Tessel.Engine.Tweening.Tween.IsTweening(cell.blockImage!.transform);
         Assert.True(Animating(g.Cell(4, 0)));   // first cell at once
         Assert.False(Animating(g.Cell(4, 8)));
         g.Step(0.2);

@@ -38,7 +38,7 @@ public static class RulesBoard
     public static readonly Lazy<GamePlaySettings> Settings = new(() =>
     {
         var path = Path.Combine(AppContext.BaseDirectory, "assets", "settings", "GamePlaySettings.json");
-        var s = Tessel.Engine.SettingsReader.Read<GamePlaySettings>(File.ReadAllBytes(path))!;
+        var s = Tessel.Engine.Assets.SettingsReader.Read<GamePlaySettings>(File.ReadAllBytes(path))!;
         s.PrepareTemplates();
         return s;
     });

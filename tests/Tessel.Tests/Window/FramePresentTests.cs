@@ -1,8 +1,8 @@
 using System.Numerics;
 using Tessel.Engine;
 using Tessel.Engine.RaylibBackend;
-using Color = Tessel.Engine.Color;
-using Image = Tessel.Engine.Image;
+using Color = Tessel.Engine.SceneGraph.Color;
+using Image = Tessel.Engine.UI.Image;
 
 namespace Tessel.Tests.Window;
 

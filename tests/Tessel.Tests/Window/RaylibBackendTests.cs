@@ -4,8 +4,8 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tessel.Engine;
 using Tessel.Engine.RaylibBackend;
-using Color = Tessel.Engine.Color;
-using Image = Tessel.Engine.Image;
+using Color = Tessel.Engine.SceneGraph.Color;
+using Image = Tessel.Engine.UI.Image;
 
 namespace Tessel.Tests.Window;
 

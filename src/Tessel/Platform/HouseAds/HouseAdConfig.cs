@@ -89,10 +89,10 @@ public sealed class StopwatchAdClock : IAdClock
 /// <summary>Seconds of a wall clock since creation; headless, the manual clock moves it with the frames.</summary>
 public sealed class WallAdClock : IAdClock
 {
-    private readonly Tessel.Engine.IWallClock _clock;
+    private readonly Tessel.Engine.Timing.IWallClock _clock;
     private readonly DateTime _start;
 
-    public WallAdClock(Tessel.Engine.IWallClock clock)
+    public WallAdClock(Tessel.Engine.Timing.IWallClock clock)
     {
         _clock = clock;
         _start = clock.UtcNow;

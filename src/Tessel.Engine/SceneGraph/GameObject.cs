@@ -1,4 +1,4 @@
-namespace Tessel.Engine;
+namespace Tessel.Engine.SceneGraph;
 
 public sealed class GameObject
 {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tessel.Engine;
+namespace Tessel.Engine.SceneGraph;
 
 /// <summary>
 /// Every object carries one. Local space has its origin at the pivot and y pointing up; canvas

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tessel.Engine;
+namespace Tessel.Engine.Inputs;
 
 /// <summary>A gamepad's buttons, named by their place on an Xbox-style pad.</summary>
 [Flags]

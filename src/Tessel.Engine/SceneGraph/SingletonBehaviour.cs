@@ -1,4 +1,4 @@
-namespace Tessel.Engine;
+namespace Tessel.Engine.SceneGraph;
 
 /// <summary>
 /// A manager that lives once in the scene. The first access to <see cref="Instance"/> finds it; a

@@ -1,4 +1,4 @@
-namespace Tessel.Engine;
+namespace Tessel.Engine.SceneGraph;
 
 /// <summary>
 /// Base of everything attached to a <see cref="GameObject"/>. The lifecycle hooks are virtual and

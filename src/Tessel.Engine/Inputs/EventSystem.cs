@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tessel.Engine;
+namespace Tessel.Engine.Inputs;
 
 /// <summary>
 /// Turns raw pointer events into press, drag, release and click on the topmost raycast target.

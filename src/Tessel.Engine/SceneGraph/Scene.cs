@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tessel.Engine;
+namespace Tessel.Engine.SceneGraph;
 
 /// <summary>
 /// The loaded scene: root objects in sibling order, the behaviours in creation order, and the

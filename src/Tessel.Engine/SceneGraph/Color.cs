@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tessel.Engine;
+namespace Tessel.Engine.SceneGraph;
 
 public struct Color : IEquatable<Color>
 {
