@@ -5,6 +5,7 @@ global using Tessel.Ads;
 global using Tessel.Compliance;
 global using Tessel.Core;
 global using Tessel.Daily;
+global using Tessel.Economy;
 global using Tessel.Desktop;
 global using Tessel.History;
 global using Tessel.Platform;

@@ -17,7 +17,7 @@ public static class StartupScene
         public UIController ui = null!;
     }
 
-    public static Refs Build()
+    public static Refs Build(IPreferenceStore prefs)
     {
         var refs = new Refs { canvas = UiBuilder.CreateCanvas() };
         var root = refs.canvas.transform;
@@ -27,10 +27,10 @@ public static class StartupScene
         // The long-lived managers live on one object, as single instances do.
         var controller = new GameObject("Controller");
         controller.AddComponent<InputManager>();
-        controller.AddComponent<ProfileManager>();
+        var profile = controller.AddComponent<ProfileManager>();
         controller.AddComponent<LocalizationManager>();
         controller.AddComponent<ThemeManager>();
-        controller.AddComponent<CurrencyManager>();
+        var wallet = GemsScene.Wallet(prefs, profile, controller.AddComponent<CurrencyManager>());
         controller.AddComponent<SessionManager>();
         controller.AddComponent<DailyRewardManager>();
         controller.AddComponent<GameProgressTracker>();
@@ -56,7 +56,7 @@ public static class StartupScene
         ui.dailyRewardScreen = DailyRewardScene.Build(root);
         ui.reviewScreen = ReviewScene.Build(root);
         ui.toolUseQuery = ToolScene.BuildDialog(root).gameObject;
-        (ui.currencyBalanceButton, ui.ShopButtonGemsIcon) = CurrencyDisplay.Build(root);
+        (ui.currencyBalanceButton, ui.ShopButtonGemsIcon) = CurrencyDisplay.Build(root, wallet);
         MessageScreens.Install(root);
         var links = LinkSettings.FromEnvironment();
         ui.settingScreen = SettingsScreenScene.Build(root, links);
@@ -68,10 +68,11 @@ public static class StartupScene
         homeScreen.antiAddictionSdk = Platform.AntiAddictionSdk.Build(root);
         homeScreen.antiAddictionSdk.identityScreen = homeScreen.realNameVerifiedScript;
         // Gem flights are drawn over every screen; the controller raises this again as each starts.
-        ui.RuntimeEffectSpawnParent = UiBuilder.Stretched("RuntimeEffects", root).transform;
+        var flight = GemsScene.Flight(root, ui);
         ui.consentScreen = AdScreens.BuildConsent(root, links, ads).gameObject;
         AdScreens.BuildDemo(root, ads);
         ads.units = AdUnits(ads.adSettings);
+        GemsScene.Hand(root, wallet, flight, ui);
 
         return refs;
     }

@@ -8,6 +8,8 @@ namespace Tessel.Session;
 /// <summary>The game-over screen: reason, score, best and total, the gem reward, replay and home.</summary>
 public sealed class GameOver : Behaviour
 {
+    /// <summary>The run's wallet, set by the builder: the game over's reward is paid into it.</summary>
+    public GemWallet? wallet;
     public Text? txtGameOveTitle;
     public Text? txtScore;
     public Text? txtBestScore;
@@ -122,7 +124,7 @@ public sealed class GameOver : Behaviour
         if (rewardAmount < 1) return;
         // Stored now, in the commit of the game over itself (record deleted, id, best and totals):
         // the flight a second later, and an ad card that may cover it, only show gems already kept.
-        CurrencyManager.Instance.StoreGems(rewardAmount);
+        GemWallet.Required(wallet, nameof(GameOver)).Credit(rewardAmount, GemReason.GameOverReward, showNow: false);
         _rewardDue = rewardAmount;
         Invoke(nameof(ShowRewardAnimation), 1f, ShowRewardAnimation);
     }
@@ -137,7 +139,7 @@ public sealed class GameOver : Behaviour
     private bool AnnounceReward()
     {
         if (_rewardDue < 1) return false;
-        CurrencyManager.Instance.AnnounceBalance();
+        GemWallet.Required(wallet, nameof(GameOver)).ShowHeld();
         _rewardDue = 0;
         return true;
     }

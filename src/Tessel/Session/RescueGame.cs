@@ -8,6 +8,10 @@ namespace Tessel.Session;
 /// <summary>The one rescue offer of a lost game: pay gems or watch a rewarded video, or decline.</summary>
 public sealed class RescueGame : Behaviour
 {
+    /// <summary>The run's wallet and gem flights, set by the builder.</summary>
+    public GemWallet? wallet;
+    public GemFlight? gemFlight;
+    private GemWallet Wallet => GemWallet.Required(wallet, nameof(RescueGame));
     public Text? txtTitle;
     /// <summary>The line under the title: what the rescue will do for this reason.</summary>
     public Text? txtContent;
@@ -103,7 +107,7 @@ public sealed class RescueGame : Behaviour
     {
         if (!UIFeedbackHooks.AcceptPress()) return;
         if (!OnOffer()) return;
-        if (CurrencyManager.Instance.DeductGems(rescueGameGemsAmount)) PaidWithGems();
+        if (Wallet.TryDebit(rescueGameGemsAmount, GemReason.Rescue)) PaidWithGems();
         else
         {
             attemptedRescueWithGems = true;
@@ -120,7 +124,7 @@ public sealed class RescueGame : Behaviour
     /// <summary>A gem payment that failed for lack of gems, tried again when the shop closes with new gems.</summary>
     public void ReattemptRescueWithGems()
     {
-        if (attemptedRescueWithGems && OnOffer() && CurrencyManager.Instance.DeductGems(rescueGameGemsAmount)) PaidWithGems();
+        if (attemptedRescueWithGems && OnOffer() && Wallet.TryDebit(rescueGameGemsAmount, GemReason.Rescue)) PaidWithGems();
     }
 
     // Gems are taken only while the game still offers its rescue.
@@ -132,7 +136,7 @@ public sealed class RescueGame : Behaviour
         // The rescue is the game's now, saved with the gems that paid for it; what follows only shows it.
         isRescueDone = true;
         GamePlayUI.Instance.GrantRescue(PaidLandingSeconds);
-        if (gemsIcon != null) UIController.Instance.PlayDeductGemsAnimation(gemsIcon.position, 0.1f);
+        if (gemsIcon != null) gemFlight?.FromBalance(gemsIcon.position, 0.1f);
         // Until the rescue has shown, neither a button nor the back key may act on the offer.
         InputManager.Instance.DisableTouchForDelay(PaidLandingSeconds);
         Invoke(nameof(ResumeGameWithRescue), PaidLandingSeconds, ResumeGameWithRescue, replace: true);

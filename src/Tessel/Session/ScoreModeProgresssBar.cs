@@ -10,6 +10,9 @@ namespace Tessel.Session;
 /// </summary>
 public sealed class ScoreModeProgresssBar : Behaviour
 {
+    /// <summary>The run's wallet and gem flights, set by the builder.</summary>
+    public GemWallet? wallet;
+    public GemFlight? gemFlight;
     public RectTransform? firstGiftRect, secondGiftRect;
     public Animator? firstAnimatingAnim, secondAnimatingAnim;
     public GiftBox? fisrtGiftBox, secondGiftBox;
@@ -123,12 +126,11 @@ public sealed class ScoreModeProgresssBar : Behaviour
         }
     }
 
-    private static void Pay(int gems)
+    private void Pay(int gems)
     {
-        CurrencyManager.Instance.AddGems(gems);
+        GemWallet.Required(wallet, nameof(ScoreModeProgresssBar)).Credit(gems, GemReason.ScoreGift);
         if (GamePlayUI.HasInstance && GamePlayUI.Instance.currentModeSettings.saveProgress && GameProgressTracker.HasInstance)
             GameProgressTracker.Instance.SaveProgress();
-        EngineLog.Info("score gift paid: " + gems + " gems");
     }
 
     public IEnumerator PlayOpenGift(GiftBox box, int index)
@@ -136,17 +138,16 @@ public sealed class ScoreModeProgresssBar : Behaviour
         box.animator?.SetTrigger(GiftBox.ShakeTrigger);
         yield return new WaitForSeconds(0.5f);
         yield return box.PlayOpening();
-        var ui = UIController.HasInstance ? UIController.Instance : null;
         if (index == 1)
         {
-            if (secondGiftRect != null) ui?.PlayAddGemsAnimationAtPosition(secondGiftRect.position, 0);
+            if (secondGiftRect != null) gemFlight?.ToBalance(secondGiftRect.position, 0);
             secondAnimatingAnim?.SetTrigger(EffectTrigger);
             fisrtGiftBox?.ResetToClosed();
             secondGiftBox?.ResetToClosed();
         }
         else
         {
-            if (firstGiftRect != null) ui?.PlayAddGemsAnimationAtPosition(firstGiftRect.position, 0);
+            if (firstGiftRect != null) gemFlight?.ToBalance(firstGiftRect.position, 0);
             firstAnimatingAnim?.SetTrigger(EffectTrigger);
         }
     }

@@ -11,7 +11,9 @@ public sealed class CurrencyDisplay : Behaviour
     public Text? txtGemsBalance;
     public GameObject? rewardAnimation;
     public int lastBalance;
-    private bool _subscribed;
+    /// <summary>The run's wallet, set by the builder: the button shows its balance and counts to each change.</summary>
+    public GemWallet? wallet;
+    private GemWallet? _subscribed;
     private Coroutine? _counter;
     private int _shown;
     // The texts of one count, made when it starts, so the frames that show them allocate nothing.
@@ -24,20 +26,22 @@ public sealed class CurrencyDisplay : Behaviour
 
     protected override void Start()
     {
-        CurrencyManager.OnCurrencyUpdated += OnCurrencyUpdatedEvent;
-        _subscribed = true;
+        _subscribed = GemWallet.Required(wallet, nameof(CurrencyDisplay));
+        _subscribed.Changed += OnWalletChanged;
     }
 
     protected override void OnDestroy()
     {
-        if (_subscribed) CurrencyManager.OnCurrencyUpdated -= OnCurrencyUpdatedEvent;
+        if (_subscribed != null) _subscribed.Changed -= OnWalletChanged;
     }
 
     public void RefreshCurrencyBalance()
     {
-        lastBalance = CurrencyManager.Instance.GetCurrentGemsBalance();
+        lastBalance = GemWallet.Required(wallet, nameof(CurrencyDisplay)).Balance;
         Show(lastBalance);
     }
+
+    private void OnWalletChanged(GemEntry entry) => OnCurrencyUpdatedEvent(entry.balance);
 
     public void OnCurrencyUpdatedEvent(int currencyBalance)
     {
@@ -91,7 +95,7 @@ public sealed class CurrencyDisplay : Behaviour
     /// </summary>
     public const float RowOverScreens = 712, RowOverGame = 860;
 
-    public static (GameObject button, RectTransform gemIcon) Build(RectTransform canvasRoot)
+    public static (GameObject button, RectTransform gemIcon) Build(RectTransform canvasRoot, GemWallet wallet)
     {
         var holder = BoardScene.TopAnchored("CurrencyBalance", canvasRoot);
         var go = Widgets.Panel9("CurrencyBalanceButton", holder, new Vector2(350, RowOverScreens), new Vector2(300, 100), Palette.TileA).gameObject;
@@ -104,6 +108,7 @@ public sealed class CurrencyDisplay : Behaviour
         text.bold = true;
         var display = go.AddComponent<CurrencyDisplay>();
         display.txtGemsBalance = text;
+        display.wallet = wallet;
         go.SetActive(true);
         return (go, gem.transform);
     }

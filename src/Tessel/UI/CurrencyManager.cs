@@ -2,28 +2,42 @@ using Tessel.Engine;
 
 namespace Tessel.UI;
 
-/// <summary>The gem balance: earned at game over, from gifts, daily rewards and the free-gems video; spent on rescues, tools and themes.</summary>
+/// <summary>
+/// The gem balance as the rest of the game has always asked for it: its operations go to the one
+/// wallet the builder hands over, and it tells the wallet's changes on as <see cref="OnCurrencyUpdated"/>,
+/// with the gems' sound for a credit.
+/// </summary>
 public sealed class CurrencyManager : SingletonBehaviour<CurrencyManager>
 {
     public static event Action<int>? OnCurrencyUpdated;
     public int currentBalance;
     public bool hasInitialised;
-    public const string BalanceKey = "currentBalance";
+    public const string BalanceKey = GemWallet.BalanceKey;
     public const string FreeGemsTag = "FreeGems";
+
+    private GemWallet? _wallet;
+
+    /// <summary>The run's wallet, set by the builder; its changes are told from then on.</summary>
+    public GemWallet? wallet
+    {
+        get => _wallet;
+        set
+        {
+            if (_wallet != null) _wallet.Changed -= OnWalletChanged;
+            _wallet = value;
+            if (_wallet != null) _wallet.Changed += OnWalletChanged;
+        }
+    }
+
+    private GemWallet Wallet => GemWallet.Required(_wallet, nameof(CurrencyManager));
 
     protected override void Start() { if (!hasInitialised) Initialise(); }
 
+    protected override void OnDestroy() => wallet = null;
+
     public void Initialise()
     {
-        var stored = PlayerPrefs.HasKey(BalanceKey)
-            ? PlayerPrefs.GetInt(BalanceKey)
-            : ProfileManager.Instance.GetAppSettings().defaultGemsAmount;
-        if (stored < 0)
-        {
-            EngineLog.Error("gem balance read as " + stored + "; showing 0");
-            stored = 0;
-        }
-        currentBalance = stored;
+        currentBalance = Wallet.Balance;
         hasInitialised = true;
     }
 
@@ -34,58 +48,35 @@ public sealed class CurrencyManager : SingletonBehaviour<CurrencyManager>
     }
 
     /// <summary>Adds a positive amount (saturating at the largest balance); 0 or less adds nothing but still stores, tells and sounds.</summary>
-    public void AddGems(int gemsAmount)
-    {
-        StoreGems(gemsAmount);
-        AnnounceBalance();
-    }
-
-    /// <summary>
-    /// Adds gems to the stored balance at once, in the caller's commit, without telling the labels;
-    /// <see cref="AnnounceBalance"/> shows them arriving later (the game-over reward's flight).
-    /// </summary>
-    public void StoreGems(int gemsAmount)
-    {
-        if (!hasInitialised) Initialise();
-        if (gemsAmount >= 1) currentBalance = Saturating.Add(currentBalance, gemsAmount);
-        SaveCurrencyBalance();
-    }
-
-    /// <summary>The labels count to the balance, with the gems' sound.</summary>
-    public void AnnounceBalance()
-    {
-        OnCurrencyUpdated?.Invoke(currentBalance);
-        AudioHooks.PlayAddGems();
-    }
+    public void AddGems(int gemsAmount) => Wallet.Credit(gemsAmount, GemReason.Unspecified);
 
     /// <summary>Takes the price when the balance covers it; otherwise false and nothing changes. A negative price is refused, never paid out.</summary>
-    public bool DeductGems(int gemsAmount)
-    {
-        if (!hasInitialised) Initialise();
-        if (gemsAmount < 0)
-        {
-            EngineLog.Error("refused to deduct a negative gem amount (" + gemsAmount + ")");
-            return false;
-        }
-        if (currentBalance - gemsAmount < 0) return false;
-        currentBalance -= gemsAmount;
-        SaveCurrencyBalance();
-        OnCurrencyUpdated?.Invoke(currentBalance);
-        return true;
-    }
+    public bool DeductGems(int gemsAmount) => Wallet.TryDebit(gemsAmount, GemReason.Unspecified);
 
-    /// <summary>
-    /// Writes the balance. The store commits once per frame, so whatever the caller records beside it
-    /// in the same call (a collected day, a saved game) lands in the same commit.
-    /// </summary>
-    public void SaveCurrencyBalance() => PlayerPrefs.SetInt(BalanceKey, currentBalance);
+    /// <summary>Writes the balance; the store commits it with whatever the caller saves in the same frame.</summary>
+    public void SaveCurrencyBalance() => Wallet.Save();
 
-    /// <summary>The shop's free-gems video pays here when it is rewarded; other tags belong to the rescue and the tools.</summary>
+    /// <summary>The shop's free-gems video pays here when it is rewarded; other tags pay nothing.</summary>
     public void OnRewardedAdRewarded(string tag)
     {
         if (tag != FreeGemsTag) return;
-        AddGems(ProfileManager.Instance.GetAppSettings().watchVideoRewardAmount);
-        if (UIController.HasInstance) UIExtentions.Activate(UIController.Instance.purchaseSuccessScreen, true);
+        var screen = UIController.HasInstance ? UIController.Instance.purchaseSuccessScreen : null;
+        PayFreeGems(Wallet, ProfileManager.Instance.GetAppSettings().watchVideoRewardAmount, screen);
+    }
+
+    /// <summary>The free-gems video's payment: the gems, then the purchase-success screen over whatever is open.</summary>
+    public static void PayFreeGems(GemWallet wallet, int gems, GameObject? purchaseSuccessScreen)
+    {
+        wallet.Credit(gems, GemReason.FreeGemsVideo);
+        UIExtentions.Activate(purchaseSuccessScreen, true);
+    }
+
+    private void OnWalletChanged(GemEntry entry)
+    {
+        currentBalance = entry.balance;
+        hasInitialised = true;
+        OnCurrencyUpdated?.Invoke(entry.balance);
+        if (entry.isCredit) AudioHooks.PlayAddGems();
     }
 
     internal static void ClearEventsForTests() => OnCurrencyUpdated = null;

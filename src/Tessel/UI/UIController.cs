@@ -37,32 +37,14 @@ public sealed class UIController : SingletonBehaviour<UIController>
         if (screenStack.Count == 0 && openHomeAtStart) UIExtentions.Activate(homeScreen, true);
     }
 
+    /// <summary>The gem flights' own component, set by the builder; the two operations below hand over to it.</summary>
+    public GemFlight? gemFlight;
+
     /// <summary>Gems fly from <paramref name="position"/> (world) to the balance button.</summary>
-    public void PlayAddGemsAnimationAtPosition(System.Numerics.Vector3 position, float delay)
-    {
-        if (ShopButtonGemsIcon == null) return;
-        StartFlight(position, ShopButtonGemsIcon.position, delay);
-    }
+    public void PlayAddGemsAnimationAtPosition(System.Numerics.Vector3 position, float delay) => gemFlight?.ToBalance(position, delay);
 
     /// <summary>Gems fly from the balance button to <paramref name="position"/> (world), where they were spent.</summary>
-    public void PlayDeductGemsAnimation(System.Numerics.Vector3 position, float delay)
-    {
-        if (ShopButtonGemsIcon == null) return;
-        StartFlight(ShopButtonGemsIcon.position, position, delay);
-    }
-
-    private void StartFlight(System.Numerics.Vector3 from, System.Numerics.Vector3 to, float delay)
-    {
-        var parent = RuntimeEffectSpawnParent ?? UICanvas?.transform;
-        if (parent == null) return;
-        RaiseOverlays();
-        var go = GameObject.Instantiate(RewardAddAnimation.Template, parent);
-        go.transform.position = from;
-        go.transform.localScale = System.Numerics.Vector3.One;
-        var flight = go.GetComponent<RewardAddAnimation>()!;
-        flight.elementMovePosition = to;
-        flight.PlayAddRewardAnimationCoroutine(delay);
-    }
+    public void PlayDeductGemsAnimation(System.Numerics.Vector3 position, float delay) => gemFlight?.FromBalance(position, delay);
 
     protected override void Update()
     {

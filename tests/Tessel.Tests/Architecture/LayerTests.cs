@@ -14,7 +14,7 @@ public class LayerTests
     private static readonly Dictionary<string, int> Layer = new()
     {
         ["Rules"] = 0, ["Support"] = 0, ["Platform"] = 0,
-        ["Services"] = 1,
+        ["Services"] = 1, ["Economy"] = 1,
         ["Compliance"] = 2,
         ["Ads"] = 3,
         ["Core"] = 4,

@@ -43,6 +43,7 @@ public sealed class DailyRewardTests
         Assert.False(screen.btnContinue!.interactable);
         e.Step(1.1);
         Assert.Equal(250, e.gems.GetCurrentGemsBalance());
+        Assert.Equal((GemReason.DailyReward, 10), (e.gems.wallet!.Entries[^1].reason, e.gems.wallet!.Entries[^1].amount));
         Assert.Equal(1, PlayerPrefs.GetInt(DailyRewardManager.LastRewardDayKey));
         Assert.Equal(1, e.FlightsInAir);
         e.Step(2);

@@ -134,3 +134,14 @@ public sealed class EconomyApp : IDisposable
         app.Dispose();
     }
 }
+
+/// <summary>Brings a wallet to a balance through its own ledger, as a player's earnings and spending would.</summary>
+public static class WalletSetup
+{
+    public static void BringTo(this GemWallet wallet, int balance)
+    {
+        var change = (long)balance - wallet.Balance;
+        if (change > 0) wallet.Credit((int)change, GemReason.Unspecified);
+        else if (change < 0) Assert.True(wallet.TryDebit((int)-change, GemReason.Unspecified));
+    }
+}

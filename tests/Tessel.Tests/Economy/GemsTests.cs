@@ -165,6 +165,7 @@ public sealed class GemsTests
         Assert.Equal(240, e.gems.GetCurrentGemsBalance());
         FakeAds.Reward("FreeGems");
         Assert.Equal(240 + e.settings.watchVideoRewardAmount, e.gems.GetCurrentGemsBalance());
+        Assert.Equal((GemReason.FreeGemsVideo, e.settings.watchVideoRewardAmount), (e.gems.wallet!.Entries[^1].reason, e.gems.wallet!.Entries[^1].amount));
         var success = e.ui.purchaseSuccessScreen!;
         Assert.True(success.activeSelf);
         Assert.Equal("PurchaseSuccessScreen", e.ui.Peek());

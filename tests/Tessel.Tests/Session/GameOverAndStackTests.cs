@@ -55,6 +55,7 @@ public class GameOverAndStackTests
         Over(g).SetGameData(GameOverReason.GRID_FILLED, 10, 0, GameMode.Mode_6X6);
         g.Step(1.1);
         Assert.Equal(before + 25, CurrencyManager.Instance.GetCurrentGemsBalance());
+        Assert.Equal((GemReason.GameOverReward, 25), (CurrencyManager.Instance.wallet!.Entries[^1].reason, CurrencyManager.Instance.wallet!.Entries[^1].amount));
     }
 
     [Fact]

@@ -178,7 +178,7 @@ public class RescueTests
         LocalizationManager.Instance.Initialize();
         var currency = CurrencyManager.Instance;
         currency.Initialise();
-        currency.currentBalance = gems;
+        currency.wallet!.BringTo(gems);
         var rescue = SessionScene.RescueScreen(g);
         g.Step(2.1 + 1.6);
         Assert.True(rescue.gameObject.activeSelf);
@@ -241,6 +241,7 @@ public class RescueTests
         var bar = g.ui.timeModeProgresssBar!;
         g.host.Tap(ButtonOf(rescue, "RescueWithGems").transform);
         Assert.Equal(100 - price, CurrencyManager.Instance.currentBalance);
+        Assert.Equal((GemReason.Rescue, -price), (CurrencyManager.Instance.wallet!.Entries[^1].reason, CurrencyManager.Instance.wallet!.Entries[^1].amount));
         // The rescue is the game's with its payment; the board shows it, and takes drops, after the gems' flight.
         Assert.True(g.ui.rescueDone);
         Assert.False(g.ui.acceptsBoardInput);
@@ -259,7 +260,7 @@ public class RescueTests
         var (g, rescue) = OfferAfterTimeOut(0);
         using var _ = g;
         var price = RescueGame.rescueGameGemsAmount;
-        CurrencyManager.Instance.currentBalance = price - 1;
+        CurrencyManager.Instance.wallet!.BringTo(price - 1);
         var shop = new GameObject("Shop", g.refs.canvas.transform);
         shop.SetActive(false);
         UIController.Instance.shopScreen = shop;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tessel.Engine;
+using Tessel.Tests.Economy;
 using Tessel.Tests.Game;
 using Tessel.Tests.Home;
 using Tessel.Tests.Session;
@@ -59,7 +60,7 @@ public class CounterSaturationTests
         PlayerPrefs.SetInt("totalScore_Mode_6X6", int.MaxValue - 10);
         var gems = CurrencyManager.Instance;
         gems.GetCurrentGemsBalance();
-        gems.currentBalance = int.MaxValue - 1;
+        gems.wallet!.BringTo(int.MaxValue - 1);
 
         UIController.Instance.gameOverScreen!.GetComponent<GameOver>()!.SetGameData(GameOverReason.GRID_FILLED, 500, 20, GameMode.Mode_6X6);
         g.Step(1.1);

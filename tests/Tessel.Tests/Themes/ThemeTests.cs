@@ -133,6 +133,7 @@ public class ThemeTests
         app.host.Step(0.3);
         app.host.Tap(dialog.btnPositive!.transform);
         Assert.Equal(0, CurrencyManager.Instance.GetCurrentGemsBalance());
+        Assert.Equal((GemReason.ThemeUnlock, -150), (CurrencyManager.Instance.wallet!.Entries[^1].reason, CurrencyManager.Instance.wallet!.Entries[^1].amount));
         Assert.Equal(1, PlayerPrefs.GetInt("ThemeUnlockStatus_Light"));
         app.host.Step(1.0);
         Assert.True(light.btnUnlock.activeSelf, "the card changes only once the gems have flown");

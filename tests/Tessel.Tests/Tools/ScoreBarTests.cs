@@ -109,6 +109,7 @@ public sealed class ScoreBarTests
         Assert.NotNull(commit);
         Assert.Contains(ProgressStore.Key(GameMode.Mode_6X6), commit);
         Assert.Equal(ScoreManager.Instance.Score, ProgressStore.Read(GameMode.Mode_6X6)!.score);
+        Assert.Equal(GemReason.ScoreGift, CurrencyManager.Instance.wallet!.Entries[^1].reason);
     }
 
     [Fact]

@@ -80,6 +80,7 @@ public sealed class ToolTests : IDisposable
         Assert.Equal(2, ui.rotaionShapeRemainTime);
         Assert.Equal("2", Count(ui.rotationShapeBtn!.remeainTimeTxt));
         Assert.Equal(240 - 35, Balance);
+        Assert.Equal((GemReason.RotateTool, -35), (CurrencyManager.Instance.wallet!.Entries[^1].reason, CurrencyManager.Instance.wallet!.Entries[^1].amount));
         Assert.Contains(g.tray.allRotaionGameObject, o => o.activeSelf);
 
         PressRotate();
@@ -106,6 +107,7 @@ public sealed class ToolTests : IDisposable
             Assert.Equal((2 - i).ToString(), Count(ui.changeShapeBtn!.remeainTimeTxt));
         }
         Assert.Equal(240 - 3 * 35, Balance);
+        Assert.All(CurrencyManager.Instance.wallet!.Entries.TakeLast(3), line => Assert.Equal((GemReason.ChangeTool, -35), (line.reason, line.amount)));
         PressChange();
         Assert.False(Dialog.activeSelf);
         Assert.Equal(0, ui.chageShapeRemainTime);

@@ -10,6 +10,10 @@ namespace Tessel.Session.Tools;
 /// </summary>
 public sealed class ToolUseQueryScript : Behaviour
 {
+    /// <summary>The run's wallet and gem flights, set by the builder.</summary>
+    public GemWallet? wallet;
+    public GemFlight? gemFlight;
+    private GemWallet Wallet => GemWallet.Required(wallet, nameof(ToolUseQueryScript));
     public Text? txtTitle;
     public Text? txtContent;
     public RectTransform? gemsIcon;
@@ -121,7 +125,7 @@ public sealed class ToolUseQueryScript : Behaviour
         if (!UIFeedbackHooks.AcceptPress()) return;
         // A game that ended while the dialog was open takes no tool, and no gems for one.
         if (!CanApply()) { Close(); return; }
-        if (CurrencyManager.Instance.DeductGems(Price)) PaidWithGems();
+        if (Wallet.TryDebit(Price, PaidFor)) PaidWithGems();
         else
         {
             attemptedUseToolWithGems = true;
@@ -132,7 +136,7 @@ public sealed class ToolUseQueryScript : Behaviour
     /// <summary>After the shop: a gem payment that failed for lack of gems is tried again.</summary>
     public void ReattemptRescueWithGems()
     {
-        if (attemptedUseToolWithGems && CanApply() && CurrencyManager.Instance.DeductGems(Price)) PaidWithGems();
+        if (attemptedUseToolWithGems && CanApply() && Wallet.TryDebit(Price, PaidFor)) PaidWithGems();
     }
 
     // Run when the shop closes with more gems than it opened with: the player went there to pay.
@@ -147,6 +151,8 @@ public sealed class ToolUseQueryScript : Behaviour
         return tool != null && GamePlayUI.Instance.CanApplyTool(tool.Value);
     }
 
+    private GemReason PaidFor => ToolOnOffer == ToolReason.ROTATE_SHAPE ? GemReason.RotateTool : GemReason.ChangeTool;
+
     private ToolReason? ToolOnOffer => toolVideoTag switch
     {
         ROTATE_SHAPE => ToolReason.ROTATE_SHAPE,
@@ -159,7 +165,7 @@ public sealed class ToolUseQueryScript : Behaviour
         attemptedUseToolWithGems = false;
         // The tool is the game's now, saved with the gems; the delay only lets the gems' flight play.
         ApplyTool(ApplyDelay);
-        if (gemsIcon != null) UIController.Instance.PlayDeductGemsAnimation(gemsIcon.position, 0.1f);
+        if (gemsIcon != null) gemFlight?.FromBalance(gemsIcon.position, 0.1f);
         // Paid: until the tool has shown no press may act on the dialog.
         InputManager.Instance.DisableTouchForDelay(ApplyDelay);
         Invoke(nameof(UseToolWithGems), ApplyDelay, UseToolWithGems, replace: true);

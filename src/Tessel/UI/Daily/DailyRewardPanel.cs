@@ -7,6 +7,9 @@ namespace Tessel.UI.Daily;
 /// <summary>One day tile: its day, its gems, and a check and border once the day is reached.</summary>
 public sealed class DailyRewardPanel : Behaviour
 {
+    /// <summary>The run's wallet and gem flights, set by the builder.</summary>
+    public GemWallet? wallet;
+    public GemFlight? gemFlight;
     public int rewardAmount;
     public Text? txtDay;
     public Text? txtReward;
@@ -46,9 +49,8 @@ public sealed class DailyRewardPanel : Behaviour
         var manager = DailyRewardManager.Instance;
         // Only an offer pays; a screen opened again the same day shows the streak without paying twice.
         if (!manager.isDailyRewardAvailable) return;
-        if (GemsRewardPlacement != null && UIController.HasInstance)
-            UIController.Instance.PlayAddGemsAnimationAtPosition(GemsRewardPlacement.position, 0);
-        CurrencyManager.Instance.AddGems(rewardAmount);
+        if (GemsRewardPlacement != null) gemFlight?.ToBalance(GemsRewardPlacement.position, 0);
+        GemWallet.Required(wallet, nameof(DailyRewardPanel)).Credit(rewardAmount, GemReason.DailyReward);
         manager.SaveCollectRewardInfo();
         EngineLog.Info("daily reward collected: day " + manager.currentRewardDay + ", " + rewardAmount + " gems");
         Tween.Kill(transform);

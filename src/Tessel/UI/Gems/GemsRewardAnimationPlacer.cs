@@ -9,6 +9,8 @@ public sealed class GemsRewardAnimationPlacer : Behaviour
 {
     public RewardAddAnimation? rewardAddAnimation;
     public float animationDelay;
+    /// <summary>The gem flights, set by the builder: the gems fly to its balance icon.</summary>
+    public GemFlight? gemFlight;
 
     protected override void OnEnable()
     {
@@ -30,7 +32,7 @@ public sealed class GemsRewardAnimationPlacer : Behaviour
     private IEnumerator FlyAfterDelay()
     {
         yield return new WaitForSeconds(animationDelay + 0.2f);
-        var icon = UIController.HasInstance ? UIController.Instance.ShopButtonGemsIcon : null;
+        var icon = gemFlight?.balanceIcon;
         if (rewardAddAnimation == null || rewardAddAnimation.isDestroyed || icon == null) yield break;
         rewardAddAnimation.PlayGemsBalanceUpdateAnimation(icon.position, 0);
     }

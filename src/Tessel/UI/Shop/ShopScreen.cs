@@ -25,6 +25,12 @@ public sealed class ShopScreen : Behaviour
     /// <summary>Raised when the shop closes, with whether the balance grew while it was open.</summary>
     public static event Action<bool>? OnShopClosedEvent;
 
+    /// <summary>The run's wallet, set by the builder: the video's gems are paid into it.</summary>
+    public GemWallet? wallet;
+    /// <summary>Opened over the shop when the video has paid; set by the builder.</summary>
+    public GameObject? purchaseSuccessScreen;
+    private GemWallet Wallet => GemWallet.Required(wallet, nameof(ShopScreen));
+
     private Action? _refresh;
     private int _balanceAtOpen;
 
@@ -39,7 +45,7 @@ public sealed class ShopScreen : Behaviour
         _refresh ??= UpdateShopScreen;
         AdManager.Instance.OnRewardedLoadedEvent += _refresh;
         AdManager.Instance.OnRewardedClosedEvent += _refresh;
-        _balanceAtOpen = CurrencyManager.Instance.GetCurrentGemsBalance();
+        _balanceAtOpen = Wallet.Balance;
         UpdateShopScreen();
     }
 
@@ -54,7 +60,7 @@ public sealed class ShopScreen : Behaviour
         if (!UIController.HasInstance) return;
         var ui = UIController.Instance;
         ui.Invoke(nameof(UIController.DisableCurrencyBalanceButton), 0.1f, ui.DisableCurrencyBalanceButton);
-        var gained = CurrencyManager.HasInstance && CurrencyManager.Instance.GetCurrentGemsBalance() > _balanceAtOpen;
+        var gained = wallet != null && wallet.Balance > _balanceAtOpen;
         OnShopClosedEvent?.Invoke(gained);
     }
 
@@ -89,9 +95,9 @@ public sealed class ShopScreen : Behaviour
     public void OnGetFreeGemsButtonPressed()
     {
         if (!UIFeedbackHooks.AcceptPress()) return;
-        AdManager.Instance.ShowRewarded(FreeGemsTag, static result =>
+        AdManager.Instance.ShowRewarded(FreeGemsTag, result =>
         {
-            if (result == RewardedResult.Rewarded) CurrencyManager.Instance.OnRewardedAdRewarded(FreeGemsTag);
+            if (result == RewardedResult.Rewarded) CurrencyManager.PayFreeGems(Wallet, ProfileManager.Instance.GetAppSettings().watchVideoRewardAmount, purchaseSuccessScreen);
         });
     }
 

@@ -6,6 +6,9 @@ namespace Tessel.UI.Themes;
 /// <summary>The theme selection screen: one button per selectable theme, made once when the screen is first shown.</summary>
 public sealed class SelectTheme : Behaviour
 {
+    /// <summary>The run's wallet and gem flights, set by the builder; the theme buttons pay and fly through them.</summary>
+    public GemWallet? wallet;
+    public GemFlight? gemFlight;
     public Func<RectTransform?, GameObject>? themeButtonTemplate;
     public GameObject? themeListContent;
 
@@ -45,7 +48,10 @@ public sealed class SelectTheme : Behaviour
         var key = ThemeManager.UnlockStatusKey(setting.themeName);
         if (setting.defaultStatus == 1) PlayerPrefs.SetInt(key, 1);
         var unlocked = PlayerPrefs.GetInt(key, 0) == 1;
-        go.GetComponent<ThemeButton>()?.SetTheme(setting, unlocked, isActive);
+        var button = go.GetComponent<ThemeButton>();
+        if (button == null) return go;
+        button.themes = this;
+        button.SetTheme(setting, unlocked, isActive);
         return go;
     }
 
@@ -72,6 +78,9 @@ public sealed class ThemeButton : Behaviour
     public RectTransform? gemsIcon;
     public Text? txtUnlockPrice;
     public bool isActiveTheme, isUnlockedTheme;
+    /// <summary>The screen that made this button, with the wallet and flights its builder gave it.</summary>
+    public SelectTheme? themes;
+    private GemWallet Wallet => GemWallet.Required(themes?.wallet, nameof(ThemeButton));
 
     public const float UnlockUpdateDelay = 1.2f;
     private Action<string>? _onChanged;
@@ -141,7 +150,7 @@ public sealed class ThemeButton : Behaviour
     {
         if (!UIFeedbackHooks.AcceptPress() || currentSelectedTheme == null) return;
         if (PlayerPrefs.HasKey(ThemeManager.UnlockStatusKey(currentSelectedTheme.themeName))) ThemeManager.Instance.SetTheme(currentSelectedTheme);
-        else if (CurrencyManager.Instance.currentBalance >= currentSelectedTheme.unlockCost) AskToUnlock();
+        else if (Wallet.Balance >= currentSelectedTheme.unlockCost) AskToUnlock();
         else UnlockTheme();
     }
 
@@ -172,10 +181,10 @@ public sealed class ThemeButton : Behaviour
     public void UnlockTheme()
     {
         if (currentSelectedTheme == null) return;
-        if (CurrencyManager.Instance.DeductGems(currentSelectedTheme.unlockCost))
+        if (Wallet.TryDebit(currentSelectedTheme.unlockCost, GemReason.ThemeUnlock))
         {
             var target = gemsIcon?.position ?? transform.position;
-            UIController.Instance.PlayDeductGemsAnimation(target, 0.1f);
+            themes?.gemFlight?.FromBalance(target, 0.1f);
             PlayerPrefs.SetInt(ThemeManager.UnlockStatusKey(currentSelectedTheme.themeName), 1);
             isUnlockedTheme = true;
             EngineLog.Info("theme unlocked: " + currentSelectedTheme.themeName);
