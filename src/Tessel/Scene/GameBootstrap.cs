@@ -25,7 +25,7 @@ public static class GameBootstrap
         var historyParts = HistoryScene.Build(refs, history);
         ReplayScene.Build(refs, historyParts);
         DailyScene.Build(refs, history);
-        Desktop.DesktopScene.Build();
+        DesktopScene.Build();
         // Its canvas comes after the game's, which stays the main one.
         if (adNetwork != null) Tessel.Platform.HouseAds.HouseAdView.Build(adNetwork);
         if (completeFirstFrame && startMode == null)
@@ -121,7 +121,7 @@ public static class GameTexts
         foreach (var (_, label, _) in HomeScreenScene.ModeButtons) yield return label;
         yield return OptionPanel.RankComingSoon;
         yield return "‹↻★II✕∞";
-        foreach (var t in Desktop.DesktopScene.Texts()) yield return t;
+        foreach (var t in DesktopScene.Texts()) yield return t;
         foreach (var t in StringsIn(Path.Combine(assets.root, "settings", LocalizationSettings.ResourceName + ".json"))) yield return t;
         if (compliance)
         {

@@ -62,7 +62,7 @@ public static class StartupScene
         ui.settingScreen = SettingsScreenScene.Build(root, links);
         ui.selectThemeScreen = SelectThemeScene.Build(root);
         ui.lanagueSelectionScreen = LanguageScene.Build(root);
-        ui.gameScreen_Tutorial = Tutorial.TutorialScene.Build(root);
+        ui.gameScreen_Tutorial = TutorialScene.Build(root);
         var homeScreen = home.homeScreen.GetComponent<HomeScreen>()!;
         homeScreen.realNameVerifiedScript = RealNameVerifiedScene.Build(root);
         homeScreen.antiAddictionSdk = Platform.AntiAddictionSdk.Build(root);

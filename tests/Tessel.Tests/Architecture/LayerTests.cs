@@ -42,9 +42,7 @@ public class LayerTests
         [("Session", "Scene")] = "the bomb blast builds its objects with UiBuilder",
         [("Tutorial", "Scene")] = "the tutorial's screen is built beside its components",
         [("History", "Scene")] = "the history screens are built beside their components",
-        [("Desktop", "Scene")] = "DesktopScene builds its objects beside the key handler",
         [("Daily", "Replay")] = "the daily puzzle shows its board through the replay's model board view",
-        [("Daily", "Scene")] = "the daily screen is built beside its component",
         [("Replay", "Scene")] = "the replay screen is built beside its component",
         [("UI", "Scene")] = "screens of ui/ are built by static Build methods beside their components",
     };

@@ -98,7 +98,7 @@ public class TutorialTests
         Assert.True(app.ui.gameScreen_Tutorial!.activeSelf);
         Assert.Equal(0, app.gamesStarted);
         Assert.Equal(GameMode.Mode_9X9, app.ui.cachedSelectedMode);
-        Assert.Contains(Tessel.Tutorial.TutorialScene.ScreenName, app.ui.screenStack);
+        Assert.Contains(TutorialScene.ScreenName, app.ui.screenStack);
         Assert.False(PlayerPrefs.HasKey("tutorialShown"));
         // The tutorial's board is always 6 × 6 with 3 × 3 sub-grids.
         Assert.Equal(6, Board.allRows.Count);
@@ -272,7 +272,7 @@ public class TutorialTests
             app.Step(0.5);
             Assert.Equal(new[] { GameMode.Mode_12X12 }, app.modesStarted);
             Assert.False(app.ui.gameScreen_Tutorial!.activeSelf);
-            Assert.DoesNotContain(Tessel.Tutorial.TutorialScene.ScreenName, app.ui.screenStack);
+            Assert.DoesNotContain(TutorialScene.ScreenName, app.ui.screenStack);
             Assert.Equal("GamePlay", app.ui.Peek());
         }
         using (var again = HomeApp.Open(o => { o.tutorialSeen = false; o.prefs = prefs; }))

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tessel.Engine;
 
-namespace Tessel.UI.Review;
+namespace Tessel.Scene;
 
 /// <summary>Builds the rating popup: a question, five stars of two halves each, submit and close.</summary>
 public static class ReviewScene

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tessel.Engine;
 
-namespace Tessel.UI.Settings;
+namespace Tessel.Scene;
 
 /// <summary>Builds the settings popup and the round buttons that open it and the shop.</summary>
 public static class SettingsScreenScene

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tessel.Engine;
 
-namespace Tessel.UI.Shop;
+namespace Tessel.Scene;
 
 /// <summary>Builds the shop and the purchase-success popups.</summary>
 public static class ShopScene

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tessel.Engine;
 
-namespace Tessel.History;
+namespace Tessel.Scene;
 
 /// <summary>Builds the history's pieces: the recorder of finished games, the statistics screen and its home button.</summary>
 public static class HistoryScene

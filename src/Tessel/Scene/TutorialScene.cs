@@ -1,7 +1,10 @@
 using System.Numerics;
 using Tessel.Engine;
 
-namespace Tessel.Tutorial;
+namespace Tessel.Scene;
+
+// The tutorial has components of its own under the game's names (GamePlayUI, Block, BlockShape); here they win.
+using Tessel.Tutorial;
 
 /// <summary>
 /// Builds the tutorial screen: its hint text, the 6 × 6 board with the step frame, one tray slot
@@ -10,9 +13,9 @@ namespace Tessel.Tutorial;
 public static class TutorialScene
 {
     public const string ScreenName = "GamePlayTutorial";
-    public static readonly Vector2 BoardCentre = Tessel.Scene.BoardScene.BoardCentre;
-    public static readonly Vector2 TrayCentre = Tessel.Scene.BoardScene.TrayCentre;
-    public static readonly Vector2 SlotSize = Tessel.Scene.BoardScene.SlotSize;
+    public static readonly Vector2 BoardCentre = BoardScene.BoardCentre;
+    public static readonly Vector2 TrayCentre = BoardScene.TrayCentre;
+    public static readonly Vector2 SlotSize = BoardScene.SlotSize;
 
     /// <summary>The scripted pieces: a 2 × 2 square for the first two steps, a 1 × 3 bar for the third.</summary>
     public static readonly (string name, string[] grid, string tag)[] ScriptedPieces =
@@ -31,7 +34,7 @@ public static class TutorialScene
         var t = screen.transform;
         var ui = screen.AddComponent<GamePlayUI>();
 
-        var top = Tessel.Scene.BoardScene.TopAnchored("TopBar", t);
+        var top = BoardScene.TopAnchored("TopBar", t);
         Localized.Label("Title", top, new Vector2(0, 860), new Vector2(900, 100), "txtHowToPlay", 64, Palette.TextPrimary).bold = true;
         var hint = Localized.Label("Hint", top, new Vector2(0, 735), new Vector2(960, 140), "txtTutorial1", 50, Palette.TextSecondary);
         // The tutorial sets its hint itself, step by step; the tag only gives it a first text.
@@ -98,7 +101,7 @@ public static class TutorialScene
     /// <summary>One tutorial cell: the tile, a hit area, the block overlay and the sparkle.</summary>
     public static GameObject CellTemplate(RectTransform? parent)
     {
-        var (go, tile, overlay, sparkle) = Tessel.Scene.BoardScene.CellParts(parent);
+        var (go, tile, overlay, sparkle) = BoardScene.CellParts(parent);
         var block = go.AddComponent<Block>();
         block.blockImage = overlay;
         block.backgroundImage = tile;
@@ -152,31 +155,5 @@ public static class TutorialScene
         var little = Capsule(p, new Vector2(0.46f, -0.28f), new Vector2(0.46f, -0.08f), 0.1f);
         var thumb = Capsule(p, new Vector2(-0.2f, -0.55f), new Vector2(-0.52f, -0.18f), 0.12f);
         return MathF.Min(MathF.Min(MathF.Min(palm, index), MathF.Min(middle, ring)), MathF.Min(little, thumb));
-    }
-}
-
-/// <summary>The drag tip: the hand glides from the piece to the gap, again and again, until hidden.</summary>
-public sealed class DragHand : Behaviour
-{
-    public Vector3 from, to;
-    public float travel = 1.2f, rest = 0.5f;
-    private Image? _image;
-    private float _t;
-
-    // The fingertip sits at the top left of the picture; the hand hangs below and right of the point.
-    private static readonly Vector3 TipOffset = new(11, -63, 0);
-
-    protected override void Awake() => _image = GetComponent<Image>();
-    protected override void OnEnable() => _t = 0;
-
-    protected override void Update()
-    {
-        _t += Time.deltaTime;
-        var period = travel + rest;
-        var k = (_t % period) / travel;
-        var moving = Math.Clamp(k, 0, 1);
-        var eased = 1 - (1 - moving) * (1 - moving);
-        transform.position = Vector3.Lerp(from, to, eased) + TipOffset;
-        if (_image != null) _image.alpha = k > 1 ? Math.Clamp(1 - (k - 1) * travel / rest * 2, 0, 1) : Math.Clamp(moving * 5, 0, 1);
     }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tessel.Engine;
 
-namespace Tessel.UI.Languages;
+namespace Tessel.Scene;
 
 /// <summary>Builds the language screen ("SelectLangauge") and its button template.</summary>
 public static class LanguageScene
@@ -57,23 +57,5 @@ public static class LanguageScene
         UiBuilder.AddImage(line, null, Palette.TileA);
         language.imgLine = line;
         return go;
-    }
-}
-
-/// <summary>Keeps a flag at its own proportions at a fixed height, whatever its picture.</summary>
-public sealed class FlagFit : Behaviour
-{
-    public float height = 84;
-    private Image? _image;
-    private Sprite? _fitted;
-
-    protected override void Awake() => _image = GetComponent<Image>();
-
-    protected override void Update()
-    {
-        var sprite = _image?.sprite;
-        if (sprite == null || sprite == _fitted) return;
-        _fitted = sprite;
-        transform.sizeDelta = new Vector2(height * sprite.width / sprite.height, height);
     }
 }

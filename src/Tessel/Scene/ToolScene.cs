@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tessel.Engine;
 
-namespace Tessel.Session.Tools;
+namespace Tessel.Scene;
 
 /// <summary>Builds the tool dialog and the two tool buttons under the tray.</summary>
 public static class ToolScene

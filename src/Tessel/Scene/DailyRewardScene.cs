@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tessel.Engine;
 
-namespace Tessel.UI.Daily;
+namespace Tessel.Scene;
 
 /// <summary>Builds the daily reward popup: a title, seven day tiles (four over three) and the continue button.</summary>
 public static class DailyRewardScene

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tessel.Engine;
 
-namespace Tessel.Desktop;
+namespace Tessel.Scene;
 
 /// <summary>
 /// The desktop's own layer above the screens (below the house ads): the keyboard focus ring and the

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tessel.Engine;
 
-namespace Tessel.Daily;
+namespace Tessel.Scene;
 
 /// <summary>Builds the daily puzzle's screen and its home button.</summary>
 public static class DailyScene
