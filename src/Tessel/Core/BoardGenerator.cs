@@ -33,7 +33,7 @@ public sealed class BoardGenerator : Behaviour
 
     public RectTransform GetBlockInsideGrid()
     {
-        var go = GameObject.Instantiate(blockTemplate ?? BoardScene.CellTemplate, blockRoot ?? transform);
+        var go = GameObject.Instantiate(blockTemplate ?? throw new InvalidOperationException("the board was built without its cell template: its builder sets blockTemplate"), blockRoot ?? transform);
         go.transform.localScale = Vector3.One;
         return go.transform;
     }

@@ -58,6 +58,7 @@ public static class TutorialScene
 
         var tray = UiBuilder.Node("TutorialShapeTray", t, TrayCentre, new Vector2(1040, 340));
         var controller = tray.AddComponent<BlockShapesController>();
+        controller.pieceFactory = CreatePiece;
         controller.blockShapePlacementChecker = tray.AddComponent<BlockShapePlacementChecker>();
         var slot = UiBuilder.Node("ShapeContainer0", tray.transform, Vector2.Zero, SlotSize);
         controller.allShapeContainers.Add(slot.AddComponent<ShapeContainer>());

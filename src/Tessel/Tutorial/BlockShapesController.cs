@@ -21,6 +21,8 @@ public sealed class BlockShapesController : Behaviour
     public int currentTutorialStep = 1;
     /// <summary>Where the drag hand points in the first step (the gap, in world units).</summary>
     public Func<Vector3>? dragTipTarget;
+    /// <summary>Makes a piece from its template; the screen's builder sets it.</summary>
+    public Func<ShapeTemplate, RectTransform?, GameObject>? pieceFactory;
 
     public const float DragTipDelay = 1.0f;
     private int _dealt;
@@ -72,7 +74,7 @@ public sealed class BlockShapesController : Behaviour
         if (upcomingBlockShapes.Count == 0) return null;
         var template = upcomingBlockShapes[0];
         upcomingBlockShapes.RemoveAt(0);
-        var go = TutorialScene.CreatePiece(template, null);
+        var go = (pieceFactory ?? throw new InvalidOperationException("the tutorial tray was built without its piece factory: its builder sets pieceFactory"))(template, null);
         go.name = template.name.Replace("(Clone)", "", StringComparison.Ordinal);
         // The first step shows each piece as scripted; later steps deal it upright.
         if (currentTutorialStep > 1) go.transform.localRotation = 0;
