@@ -29,6 +29,8 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
     /// the turn ends at, so a save, the fit test and a drop never see an in-between angle.
     /// </summary>
     public float settledRotation => _turningTo ?? Normalized(transform.localRotation);
+    /// <summary>A tap's quarter turn is still animating.</summary>
+    public bool isTurning => _turningTo != null;
 
     private static float Normalized(float angle) => ((MathF.Round(angle / 90f) * 90f % 360) + 360) % 360;
 

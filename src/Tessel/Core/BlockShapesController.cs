@@ -4,9 +4,16 @@ using Tessel.Rules;
 
 namespace Tessel.Core;
 
-/// <summary>The tray: a weighted pool, a shuffled bag, dealing, refilling, dimming and the end-of-game check.</summary>
+/// <summary>
+/// The tray's slots on screen. What they hold is the session's rules model's: it deals the first
+/// tray, refills it at the drop and deals the change tool's pieces; the slots only slide towards it
+/// (0.1 s after a drop) and dim what does not fit. A game without a model deals from the bag here.
+/// </summary>
 public sealed class BlockShapesController : Behaviour
 {
+    /// <summary>The session's rules model, as the builder hands it over; null, or returning null, for a game without one.</summary>
+    public Func<GameModel?>? sessionModel;
+
     public List<ShapeContainer> allShapeContainers = new();
     public List<GameObject> allRotaionGameObject = new();
     public BlockShapePlacementChecker? blockShapePlacementChecker;
@@ -15,7 +22,7 @@ public sealed class BlockShapesController : Behaviour
     public Vector3 shapeInactiveScale = Vector3.One;
     public bool hasInitialized;
 
-    /// <summary>The bag of the rules over the pool and upcoming lists above.</summary>
+    /// <summary>The bag of a game without a model, over the pool and upcoming lists above.</summary>
     public readonly PieceBag<ShapeTemplate> bag;
     /// <summary>The run's placement count and the bomb cells' random source; the count outlives a game.</summary>
     public readonly BombCadence cadence;
@@ -46,7 +53,8 @@ public sealed class BlockShapesController : Behaviour
     protected override void OnEnable() => GamePlayUI.OnShapePlacedEvent += OnShapePlaced;
     protected override void OnDisable() => GamePlayUI.OnShapePlacedEvent -= OnShapePlaced;
 
-    private static GameModeSettings Mode => GamePlayUI.Instance.currentModeSettings;
+    private static GamePlayUI Ui => GamePlayUI.Instance;
+    private static GameModeSettings Mode => Ui.currentModeSettings;
 
     public void PrepareShapeContainer() => PrepareShapeContainer(null);
 
@@ -55,6 +63,13 @@ public sealed class BlockShapesController : Behaviour
         var s = Mode.shapeInactiveSize;
         shapeInactiveScale = new Vector3(s, s, s);
         PrepareShapePool();
+        if (Model is { } model)
+        {
+            // The model dealt the first tray, or holds the saved one: the slots show it.
+            totalShapesPlaced = model.placements;
+            ShowModelTray(model, progressData != null ? RestoredSlide : DealtSlide);
+            return;
+        }
         PrepareUpcomingShapes();
         if (progressData != null)
         {
@@ -67,7 +82,7 @@ public sealed class BlockShapesController : Behaviour
     public void PrepareShapePool()
     {
         if (hasInitialized) return;
-        var ui = GamePlayUI.Instance;
+        var ui = Ui;
         if (Mode.standardShapeAllowed)
             foreach (var info in ui.GetStandardBlockShapesInfo())
                 for (var i = 0; i < info.spawnProbability; i++) blockShapesPool.Add(info.blockShape);
@@ -115,10 +130,20 @@ public sealed class BlockShapesController : Behaviour
         if (piece != null) PutInSlot(shapeContainer, piece, 2500, 0.5f, 0.3f);
     }
 
+    /// <summary>
+    /// Puts a piece of a template in an empty slot at an angle: into the model's slot first, where
+    /// there is a model, and the slot shows it (a saved tray, a test's chosen piece).
+    /// </summary>
     public void FillShapeInContainer(ShapeContainer shapeContainer, BlockShapeInfo? info, float rotation)
     {
         if (shapeContainer.BlockShape != null || info == null) return;
-        PutInSlot(shapeContainer, GetBlockShape(info, rotation), 1500, 0.5f, 0.3f);
+        var index = allShapeContainers.IndexOf(shapeContainer);
+        if (Model is { } model && (uint)index < (uint)model.slots.Length)
+        {
+            model.slots[index] = info.blockShape.kind;
+            model.angles[index] = (int)Normalized(rotation);
+        }
+        PutInSlot(shapeContainer, GetBlockShape(info, rotation), RestoredSlide);
     }
 
     public void FillAllShapeContainers()
@@ -128,7 +153,7 @@ public sealed class BlockShapesController : Behaviour
 
     public void FillAllShapeContainers(ShapeInfo[] currentShapesInfo)
     {
-        var ui = GamePlayUI.Instance;
+        var ui = Ui;
         for (var i = 0; i < currentShapesInfo.Length && i < allShapeContainers.Count; i++)
         {
             var saved = currentShapesInfo[i];
@@ -150,21 +175,25 @@ public sealed class BlockShapesController : Behaviour
     /// </summary>
     public void DecideSingleShapes()
     {
-        if (blockShapesPool.Count == 0) { _decidedSingleAngles = null; return; }
+        // The model dealt them with the move.
+        if (blockShapesPool.Count == 0 || Model != null) { _decidedSingleAngles = null; return; }
         _decidedSingleAngles = new float[allShapeContainers.Count];
         for (var i = 0; i < _decidedSingleAngles.Length; i++) _decidedSingleAngles[i] = RandomAngle();
     }
 
+    /// <summary>Shows the change tool's pieces: the old ones go, the new ones slide in.</summary>
     public void FillAllShapeContainersSingle()
     {
         foreach (var slot in allShapeContainers)
         {
             if (slot.BlockShape == null) continue;
-            var piece = slot.BlockShape.gameObject;
-            piece.transform.SetParent(null);
-            piece.SetActive(false);
-            GameObject.Destroy(piece);
+            RemovePiece(slot.BlockShape);
             slot.BlockShape = null;
+        }
+        if (Model is { } model)
+        {
+            ShowModelTray(model, DealtSlide);
+            return;
         }
         var angles = _decidedSingleAngles;
         _decidedSingleAngles = null;
@@ -195,9 +224,16 @@ public sealed class BlockShapesController : Behaviour
 
     public void fillShapeContainers()
     {
+        if (Model is { } model)
+        {
+            // Refilled, compacted, the rotate tool's turn ended: all decided with the drop.
+            ShowModelTray(model, IsAllShapeContainerEmpty() ? DealtSlide : TopUpSlide);
+            rotationObjectShow();
+            return;
+        }
         if (IsAllShapeContainerEmpty())
         {
-            if (!Mode.addBombs) GamePlayUI.Instance.AllowRotaionInGame = false;
+            if (!Mode.addBombs) Ui.AllowRotaionInGame = false;
             FillAllShapeContainers();
         }
         else if (Mode.alwaysKeepFilled) ReorderShapeContainer();
@@ -236,7 +272,7 @@ public sealed class BlockShapesController : Behaviour
 
     public void rotationObjectShow()
     {
-        var hideAll = Mode.addBombs || !GamePlayUI.Instance.AllowRotaionInGame;
+        var hideAll = Mode.addBombs || !Ui.AllowRotaionInGame;
         for (var i = 0; i < allRotaionGameObject.Count; i++)
         {
             var indicator = allRotaionGameObject[i];
@@ -264,10 +300,96 @@ public sealed class BlockShapesController : Behaviour
     public void CheckAllShapesCanbePlaced()
     {
         fillShapeContainers();
-        var ui = GamePlayUI.Instance;
+        var ui = Ui;
         // The dimming shows what fits; whether the game ends was decided with the drop.
         // Through the guarded entry, so an ending already under way keeps its reason.
         if (ui.NoFitEnds(CheckBlockShapeCanPlaced())) ui.TryRescueGame(GameOverReason.GRID_FILLED);
+    }
+
+    // How a new piece slides into its slot: from how far right, for how long, after what delay.
+    private readonly record struct Slide(float offset, float duration, float delay);
+    private static readonly Slide DealtSlide = new(2500, 0.5f, 0.3f);
+    private static readonly Slide RestoredSlide = new(1500, 0.5f, 0.3f);
+    private static readonly Slide TopUpSlide = new(300, 0.3f, 0.1f);
+
+    private GameModel? Model => sessionModel?.Invoke();
+
+    private static float Normalized(float angle) => ((MathF.Round(angle / 90f) * 90f % 360) + 360) % 360;
+
+    private void PutInSlot(ShapeContainer slot, BlockShape piece, Slide slide) => PutInSlot(slot, piece, slide.offset, slide.duration, slide.delay);
+
+    private static void RemovePiece(BlockShape piece)
+    {
+        var go = piece.gameObject;
+        go.transform.SetParent(null);
+        go.SetActive(false);
+        GameObject.Destroy(go);
+    }
+
+    // The pieces on screen, by slot, while the tray is matched to the model (reused: no allocation per refill).
+    private BlockShape?[] _shown = Array.Empty<BlockShape?>();
+
+    /// <summary>
+    /// Moves the slots towards the model's tray: a piece still on screen stays, or slides left into
+    /// the slot the model moved it to; a piece the model no longer holds goes; a slot the model dealt
+    /// into gets its new piece, sliding in as <paramref name="slide"/> says.
+    /// </summary>
+    private void ShowModelTray(GameModel model, Slide slide)
+    {
+        var n = allShapeContainers.Count;
+        if (_shown.Length != n) _shown = new BlockShape?[n];
+        for (var i = 0; i < n; i++)
+        {
+            _shown[i] = allShapeContainers[i].BlockShape;
+            allShapeContainers[i].BlockShape = null;
+        }
+        var from = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var kind = i < model.slots.Length ? model.slots[i] : null;
+            if (kind == null) continue;
+            // The model only ever moves a piece towards the first slot, keeping the order.
+            var found = -1;
+            for (var k = Math.Max(from, i); k < n && found < 0; k++)
+                if (_shown[k] is { } candidate && candidate.template?.name == kind.name && candidate.isAdvanceShape == kind.isAdvanced) found = k;
+            var slot = allShapeContainers[i];
+            if (found < 0)
+            {
+                var template = TemplateOf(kind);
+                if (template != null) PutInSlot(slot, MakePiece(template, model.angles[i]), slide);
+                continue;
+            }
+            var piece = _shown[found]!;
+            _shown[found] = null;
+            from = found + 1;
+            if (found != i) SlideTo(slot, piece);
+            else slot.BlockShape = piece;
+            if (!piece.isTurning && (int)piece.settledRotation != model.angles[i]) piece.transform.localRotation = model.angles[i];
+        }
+        for (var k = 0; k < n; k++)
+        {
+            if (_shown[k] is { } gone) RemovePiece(gone);
+            _shown[k] = null;
+        }
+    }
+
+    // A piece the model moved to another slot slides along to it; one in the player's hand follows it there when let go.
+    private static void SlideTo(ShapeContainer target, BlockShape piece)
+    {
+        piece.transform.SetParent(target.blockParent, true);
+        target.BlockShape = piece;
+        if (piece.shouldDrag || piece.keyHeld) return;
+        Tween.AnchoredPosition(piece.transform, new Vector2(0, piece.transform.anchoredPosition.Y), 0.3f).SetDelay(0.1f).SetEase(Ease.OutQuad);
+    }
+
+    // The settings' template of a model's piece kind, from the list it belongs to.
+    private static ShapeTemplate? TemplateOf(PieceKind kind)
+    {
+        var settings = Ui.Settings;
+        foreach (var info in kind.isAdvanced ? settings.advancedBlockShapesInfo : settings.standardBlockShapesInfo)
+            if (info.blockShape.name == kind.name) return info.blockShape;
+        EngineLog.Warning("the tray's piece '" + kind.name + "' matches no template; its slot stays empty");
+        return null;
     }
 
     /// <summary>The tray as a save writes it: each piece's template and the angle it rests at, whatever turn is still animating.</summary>

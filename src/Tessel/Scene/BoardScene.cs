@@ -55,6 +55,7 @@ public static class BoardScene
 
         var ui = screen.AddComponent<GamePlayUI>();
         ui.gamePlay = gamePlay;
+        controller.sessionModel = () => ui.liveModel;
         var top = TopAnchored("TopBar", t);
         ui.scoreManager = ScoreHud.Build(top);
         ui.timeModeProgresssBar = TimeModeProgresssBar.Build(top, new Vector2(0, 688));

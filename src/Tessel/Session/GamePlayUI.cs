@@ -149,6 +149,8 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
         if (!gp.gameObject.activeSelf) gp.gameObject.SetActive(true);
         gp.boardGenerator?.GenerateBoard(progressData);
         var seeds = ChooseRandomSources(gp.blockShapeController);
+        // The model first: the tray shows what it dealt or restored.
+        BeginRecord(gp.blockShapeController, seeds);
         gp.blockShapeController?.PrepareShapeContainer(progressData);
 
         var bar = timeModeProgresssBar;
@@ -182,7 +184,6 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
         if (currentModeSettings.addBombs) rotaionShapeRemainTime = RulesConfig.UnlimitedToolUses;
 
         session.Start(currentModeSettings.allowRescueGame, rescueDone);
-        BeginRecord(gp.blockShapeController, seeds);
         OnGameStartedEvent?.Invoke(currentGameMode);
         gp.blockShapeController?.UpdateShapeContainers();
         if (progressData != null) ResumeIntoEnding(gp.board, progressData);
@@ -240,7 +241,7 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
         currentRecord = new GameRecord
         {
             mode = currentGameMode.ToString(), bagSeed = s.bag, angleSeed = s.angles, bombSeed = s.bombs,
-            carriedPlacements = tray.totalShapesPlaced,
+            carriedPlacements = progressData?.totalShapesPlaced ?? tray.totalShapesPlaced,
             start = progressData != null ? ProgressJson.Write(progressData) : null,
         };
         liveModel = RulesSetup.Begin(Settings, currentGameMode, currentRecord, out var error);
