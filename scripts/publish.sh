@@ -35,13 +35,17 @@ out=$(cd "$out" && pwd)
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 
-# The program for RID into folder DIR. ReadyToRun: precompiled code for the start-up path, so the
-# first frame does not wait on the JIT. Settings, language files and the font come with the build
-# (assets/ beside the program).
+# The program for RID into folder DIR. Linux: compiled to native code ahead of time, one program
+# with no JIT and no runtime to start, which starts sooner and needs less memory. Windows and macOS:
+# ReadyToRun (precompiled code for the start-up path beside the runtime), because a native build
+# needs the target system's own linker and libraries, which a Linux machine does not have.
+# Settings, language files and the font come with the build (assets/ beside the program).
 publish() {
   local rid=$1 dir=$2; shift 2
+  local code=-p:PublishReadyToRun=true
+  [ "$rid" = linux-x64 ] && code=-p:PublishAot=true
   dotnet publish src/Tessel.App/Tessel.App.csproj -c Release -r "$rid" --self-contained true \
-    -p:PublishReadyToRun=true -p:DebugType=none -p:GenerateDocumentationFile=false \
+    "$code" -p:DebugType=none -p:GenerateDocumentationFile=false \
     -o "$dir" -v quiet -nologo "$@"
   [ -d "$dir/assets/settings" ] || cp -R assets "$dir/assets"
 }

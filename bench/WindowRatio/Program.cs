@@ -6,17 +6,18 @@ using System.Text.RegularExpressions;
 // Runs the game and the empty Raylib window side by side, interleaved, on the same display, and
 // prints game/empty ratios with min, median and max over the pairs. Absolute times on a shared
 // machine mean little; the ratio in one run is what is compared.
-//   WindowRatio GAME_EXE EMPTY_EXE [--pairs N] [--seconds S] [--il GAME_IL EMPTY_IL] [--soak MINUTES] [--start-only]
-// --il: the same two programs built without ReadyToRun (as `dotnet run` runs them), for the
+//   WindowRatio GAME_EXE EMPTY_EXE [--pairs N] [--seconds S] [--r2r GAME_R2R EMPTY_R2R] [--il GAME_IL EMPTY_IL] [--soak MINUTES] [--start-only]
+// --r2r: the same two programs built ReadyToRun, for the start and peak RSS rows beside the main
+// pair's. --il: the same two programs built without ReadyToRun (as `dotnet run` runs them), for the
 // start rows. --soak: instead of the pairs, plays a 12x12 game for MINUTES and prints its RSS.
 var inv = CultureInfo.InvariantCulture;
-if (args.Length < 2) { Console.Error.WriteLine("usage: WindowRatio GAME_EXE EMPTY_EXE [--pairs N] [--seconds S] [--il GAME_IL EMPTY_IL] [--soak MINUTES] [--start-only]"); return 2; }
+if (args.Length < 2) { Console.Error.WriteLine("usage: WindowRatio GAME_EXE EMPTY_EXE [--pairs N] [--seconds S] [--r2r GAME_R2R EMPTY_R2R] [--il GAME_IL EMPTY_IL] [--soak MINUTES] [--start-only]"); return 2; }
 var game = Path.GetFullPath(args[0]);
 var empty = Path.GetFullPath(args[1]);
 var pairs = 5;
 var seconds = 10.0;
 double soak = 0;
-string? gameIl = null, emptyIl = null;
+string? gameIl = null, emptyIl = null, gameR2r = null, emptyR2r = null;
 // --start-only: only the start rows (first frame, whole --frames 1 run, exit), a pair in seconds.
 var startOnly = args.Contains("--start-only");
 for (var i = 2; i + 1 < args.Length; i += 2)
@@ -26,8 +27,10 @@ for (var i = 2; i + 1 < args.Length; i += 2)
     else if (args[i] == "--seconds") seconds = double.Parse(args[i + 1], inv);
     else if (args[i] == "--soak") soak = double.Parse(args[i + 1], inv);
     else if (args[i] == "--il" && i + 2 < args.Length) { gameIl = Path.GetFullPath(args[i + 1]); emptyIl = Path.GetFullPath(args[i + 2]); i++; }
+    else if (args[i] == "--r2r" && i + 2 < args.Length) { gameR2r = Path.GetFullPath(args[i + 1]); emptyR2r = Path.GetFullPath(args[i + 2]); i++; }
 }
 if (soak > 0) return Soak(soak);
+var loadAtStart = Load();
 var idleFrom = seconds / 2; // CPU is counted over the second half, start-up excluded
 
 var rows = new Dictionary<string, List<(double game, double floor)>>();
@@ -38,11 +41,16 @@ for (var pair = 0; pair < pairs; pair++)
 {
     // Alternate which side goes first so that neither always meets a warmer cache.
     var emptyFirst = pair % 2 == 0;
-    Sample? e10 = null, home = null, back = null, g12 = null, drag = null, il = null, eil = null;
-    (double whole, double exit) e1 = default, g1 = default;
+    Sample? e10 = null, home = null, back = null, g12 = null, drag = null, il = null, eil = null, r2r = null, er2r = null;
+    (double whole, double exit) e1 = default, g1 = default, r2r1 = default, er2r1 = default;
     Keys? ek = null, gk = null;
     void RunEmpty()
     {
+        if (emptyR2r != null)
+        {
+            er2r = startOnly ? Watch(emptyR2r, ["--seconds", "4"], null, length: 2) : Watch(emptyR2r, ["--seconds", (seconds + 5).ToString(inv)], null);
+            er2r1 = WholeRun(emptyR2r, ["--frames", "1"], null);
+        }
         if (startOnly)
         {
             e10 = Watch(empty, ["--seconds", "4"], null, length: 2);
@@ -56,6 +64,11 @@ for (var pair = 0; pair < pairs; pair++)
     }
     void RunGame()
     {
+        if (gameR2r != null)
+        {
+            r2r = startOnly ? Watch(gameR2r, [], "home", length: 2) : Watch(gameR2r, [], "home");
+            r2r1 = WholeRun(gameR2r, ["--frames", "1"], "frames1");
+        }
         if (startOnly)
         {
             home = Watch(game, [], "home", length: 2);
@@ -75,6 +88,12 @@ for (var pair = 0; pair < pairs; pair++)
     Add("start to first complete frame (home)", home.firstFrame, e10.firstFrame);
     Add("whole --frames 1 run", g1.whole, e1.whole);
     Add("last frame to exit, --frames 1 (s)", g1.exit, e1.exit);
+    if (r2r != null && er2r != null)
+    {
+        Add("ReadyToRun: start to first complete frame (home)", r2r.firstFrame, er2r.firstFrame);
+        Add("ReadyToRun: whole --frames 1 run", r2r1.whole, er2r1.whole);
+        if (!startOnly) Add("ReadyToRun: peak RSS first " + seconds + " s, home", r2r.peakKiB, er2r.peakKiB);
+    }
     if (startOnly) continue;
     Add("peak RSS first " + seconds + " s, home", home.peakKiB, e10.peakKiB);
     Add("peak RSS first " + seconds + " s, returning home", back!.peakKiB, e10.peakKiB);
@@ -101,11 +120,11 @@ for (var pair = 0; pair < pairs; pair++)
         string.Join(' ', ek.picks.Concat(ek.escapes).Select(v => v.ToString("0.0", inv)))));
 }
 
-Console.WriteLine(string.Format(inv, "{0} interleaved pairs; ratio = game / empty window (median absolute values in brackets); load {1}", pairs, Load()));
+Console.WriteLine(string.Format(inv, "{0} interleaved pairs; ratio = game / empty window (median absolute values in brackets); load {1} at the start, {2} at the end", pairs, loadAtStart, Load()));
 Console.WriteLine(string.Format(inv, "{0,-52} {1,7} {2,7} {3,7}   {4}", "", "min", "median", "max", "game | empty"));
 foreach (var (name, list) in rows)
 {
-    var unit = name.StartsWith("peak") ? "MiB" : name.StartsWith("CPU") ? "cores" : name.EndsWith("(ms)") ? "ms" : name.EndsWith("(count)") ? "" : "s";
+    var unit = name.Contains("peak RSS") ? "MiB" : name.StartsWith("CPU") ? "cores" : name.EndsWith("(ms)") ? "ms" : name.EndsWith("(count)") ? "" : "s";
     var absolute = name.EndsWith("(ms)") || name.EndsWith("(count)") || name.EndsWith("(s)");
     double Med(IEnumerable<double> xs) { var a = xs.Order().ToArray(); return a.Length % 2 == 1 ? a[a.Length / 2] : (a[a.Length / 2 - 1] + a[a.Length / 2]) / 2; }
     var scale = unit == "MiB" ? 1 / 1024.0 : 1;

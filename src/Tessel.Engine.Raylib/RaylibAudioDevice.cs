@@ -275,13 +275,25 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     /// </summary>
     private static void CompileAhead()
     {
-        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static |
-            System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
-        foreach (var type in new[] { typeof(RaylibAudioDevice), typeof(LoopReader), typeof(AudioClip) })
+        if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled) return; // a native build has nothing left to compile
+        Ahead.Compile(typeof(RaylibAudioDevice));
+        Ahead.Compile(typeof(LoopReader));
+        Ahead.Compile(typeof(AudioClip));
+    }
+
+    // Apart from the types it compiles: a method that reads its argument's methods is not one to prepare.
+    private static class Ahead
+    {
+        public static void Compile([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(
+            System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods | System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.NonPublicMethods)] Type type)
+        {
+            const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static |
+                System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
             foreach (var m in type.GetMethods(all))
                 if (!m.IsAbstract && !m.ContainsGenericParameters)
                     try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle); }
                     catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException) { }
+        }
     }
 
     private static void FreeStream(Voice v)

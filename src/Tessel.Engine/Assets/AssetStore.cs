@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 
 namespace Tessel.Engine.Assets;
@@ -38,7 +39,7 @@ public sealed class AssetStore
     /// call from several threads (start-up reads records beside the scene build); every caller gets
     /// the same record, and one that asks while it is being read waits for it.
     /// </summary>
-    public T? LoadSettings<T>(string name) where T : class
+    public T? LoadSettings<[DynamicallyAccessedMembers(SettingsReader.RecordMembers)] T>(string name) where T : class
     {
         Lazy<object?>? entry;
         lock (_settings)
@@ -46,7 +47,7 @@ public sealed class AssetStore
         return entry.Value as T;
     }
 
-    private T? ReadSettings<T>(string name) where T : class
+    private T? ReadSettings<[DynamicallyAccessedMembers(SettingsReader.RecordMembers)] T>(string name) where T : class
     {
         T? value = null;
         var path = Path.Combine(root, "settings", name + ".json");
@@ -124,7 +125,7 @@ public sealed class AssetStore
 /// <summary>Static front for game code.</summary>
 public static class Resources
 {
-    public static T? LoadSettings<T>(string name) where T : class => EngineRuntime.Current.assets.LoadSettings<T>(name);
+    public static T? LoadSettings<[DynamicallyAccessedMembers(SettingsReader.RecordMembers)] T>(string name) where T : class => EngineRuntime.Current.assets.LoadSettings<T>(name);
     public static Sprite? GetSprite(string name) => EngineRuntime.Current.assets.GetSprite(name);
     public static AudioClip? GetClip(string name) => EngineRuntime.Current.assets.GetClip(name);
     public static string? LoadText(string relativePath) => EngineRuntime.Current.assets.LoadText(relativePath);

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -16,6 +17,15 @@ namespace Tessel.Engine.Assets;
 /// </summary>
 public static class SettingsReader
 {
+    /// <summary>What the reader needs of a record type, for a build that trims unused members away.</summary>
+    public const DynamicallyAccessedMemberTypes RecordMembers = DynamicallyAccessedMemberTypes.PublicFields |
+        DynamicallyAccessedMemberTypes.PublicProperties | DynamicallyAccessedMemberTypes.PublicParameterlessConstructor;
+
+    // The types of a record's members are found by reflection, which a trimmed build cannot follow:
+    // the program that reads records keeps its record types whole (the game's assemblies are
+    // trimmer roots of Tessel.App), and the published game's start reads every shipped record.
+    private const string MembersKept = "record member types are kept whole by the program that reads them";
+
     public static readonly JsonReaderOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     private sealed class Member(string name, Type type, FieldInfo? field, PropertyInfo? property)
@@ -34,10 +44,10 @@ public static class SettingsReader
     // Members, per record type; settings are read on several threads at start.
     private static readonly Dictionary<Type, Member[]> s_members = new();
 
-    public static T? Read<T>(ReadOnlySpan<byte> utf8) where T : class => (T?)Read(utf8, typeof(T));
+    public static T? Read<[DynamicallyAccessedMembers(RecordMembers)] T>(ReadOnlySpan<byte> utf8) where T : class => (T?)Read(utf8, typeof(T));
 
     /// <summary>The record in <paramref name="utf8"/> (a UTF-8 byte order mark is allowed); null for a JSON null.</summary>
-    public static object? Read(ReadOnlySpan<byte> utf8, Type type)
+    public static object? Read(ReadOnlySpan<byte> utf8, [DynamicallyAccessedMembers(RecordMembers)] Type type)
     {
         if (utf8.StartsWith("\uFEFF"u8)) utf8 = utf8[3..];
         var reader = new Utf8JsonReader(utf8, Options);
@@ -52,6 +62,8 @@ public static class SettingsReader
         catch (InvalidOperationException e) { throw new JsonException(e.Message, e); }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = MembersKept)]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = MembersKept)]
     private static object? ReadValue(ref Utf8JsonReader reader, Type type, string path)
     {
         var nullable = Nullable.GetUnderlyingType(type);
@@ -71,7 +83,7 @@ public static class SettingsReader
         if (type.IsArray)
         {
             var items = ReadItems(ref reader, type.GetElementType()!, path);
-            var array = Array.CreateInstance(type.GetElementType()!, items.Count);
+            var array = Array.CreateInstanceFromArrayType(type, items.Count);
             for (var i = 0; i < items.Count; i++) array.SetValue(items[i], i);
             return array;
         }
@@ -85,7 +97,7 @@ public static class SettingsReader
         return ReadRecord(ref reader, type, path);
     }
 
-    private static object ReadRecord(ref Utf8JsonReader reader, Type type, string path)
+    private static object ReadRecord(ref Utf8JsonReader reader, [DynamicallyAccessedMembers(RecordMembers)] Type type, string path)
     {
         if (reader.TokenType != JsonTokenType.StartObject) throw Fail(ref reader, path, "an object");
         var members = MembersOf(type);
@@ -173,7 +185,7 @@ public static class SettingsReader
     private static JsonException Fail(ref Utf8JsonReader reader, string path, string expected) =>
         new("expected " + expected + " at " + path + " (byte " + reader.TokenStartIndex + ", found " + reader.TokenType + ")");
 
-    private static Member[] MembersOf(Type type)
+    private static Member[] MembersOf([DynamicallyAccessedMembers(RecordMembers)] Type type)
     {
         lock (s_members)
         {

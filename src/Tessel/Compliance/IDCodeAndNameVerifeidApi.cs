@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Tessel.Engine;
 
 namespace Tessel.Compliance;
@@ -16,8 +17,6 @@ public sealed class IDCodeAndNameVerifeidApi
     public const int MaxAnswerBytes = 64 * 1024;
 
     private static readonly Lazy<IDCodeAndNameVerifeidApi> Configured = new(() => new IDCodeAndNameVerifeidApi(VerificationConfig.FromEnvironment()));
-
-    private static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
 
     private readonly VerificationConfig? _config;
     private readonly int _timeoutMs;
@@ -90,7 +89,7 @@ public sealed class IDCodeAndNameVerifeidApi
     {
         try
         {
-            var result = JsonSerializer.Deserialize<NameCodeResult>(body, Json);
+            var result = JsonSerializer.Deserialize(body, NameCodeJson.Default.NameCodeResult);
             if (result == null) (warn ?? EngineLog.Warning)("verification answer is empty JSON");
             return result;
         }
@@ -102,3 +101,8 @@ public sealed class IDCodeAndNameVerifeidApi
         }
     }
 }
+
+/// <summary>The answer's reader, generated at build time: no reflection, so it works in a trimmed native build too.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true)]
+[JsonSerializable(typeof(NameCodeResult))]
+internal sealed partial class NameCodeJson : JsonSerializerContext;

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Reflection;
 using System.Runtime.CompilerServices;
 using Tessel.Engine;
 
@@ -207,14 +206,18 @@ public static class LoggerHelper
     // Invariant so a log reads the same whatever the player's locale.
     private static string Text(object? message) => Convert.ToString(message, CultureInfo.InvariantCulture) ?? "";
 
-    private static bool IsLoggerFrame(MethodBase? method)
+    // Frames are named through DiagnosticMethodInfo, which a native build keeps for its stack
+    // traces, rather than reflection metadata it may have trimmed away.
+    private static bool IsLoggerFrame(StackFrame? frame)
     {
-        for (var type = method?.DeclaringType; type != null; type = type.DeclaringType)
-        {
-            if (type == typeof(LoggerHelper) || type == typeof(LogWriter)) return true;
-        }
+        var type = frame == null ? null : DiagnosticMethodInfo.Create(frame)?.DeclaringTypeName;
+        if (type == null) return false;
+        foreach (var logger in LoggerTypes)
+            if (type.StartsWith(logger, StringComparison.Ordinal) && (type.Length == logger.Length || type[logger.Length] == '+')) return true;
         return false;
     }
+
+    private static readonly string[] LoggerTypes = [typeof(LoggerHelper).FullName!, typeof(LogWriter).FullName!];
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static string CallerText()
@@ -222,12 +225,22 @@ public static class LoggerHelper
         var trace = new StackTrace(0, false);
         for (int i = 0; i < trace.FrameCount; i++)
         {
-            var method = trace.GetFrame(i)?.GetMethod();
+            var frame = trace.GetFrame(i);
+            var method = frame == null ? null : DiagnosticMethodInfo.Create(frame);
             if (method == null) break;
-            if (IsLoggerFrame(method)) continue;
-            return string.Format(CultureInfo.InvariantCulture, "{0}.{1}(): ", method.DeclaringType?.Name, method.Name);
+            if (IsLoggerFrame(frame)) continue;
+            return string.Format(CultureInfo.InvariantCulture, "{0}.{1}(): ", ShortTypeName(method.DeclaringTypeName), method.Name);
         }
         return "";
+    }
+
+    // "Tessel.Home.HomeScreen+Row" as its type's own name, "Row".
+    private static string ShortTypeName(string? fullName)
+    {
+        if (string.IsNullOrEmpty(fullName)) return "";
+        var end = fullName.IndexOf('[') is var b and >= 0 ? b : fullName.Length;
+        var start = fullName.LastIndexOfAny(['.', '+'], end - 1) + 1;
+        return fullName[start..end];
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -235,7 +248,7 @@ public static class LoggerHelper
     {
         var probe = new StackTrace(0, false);
         int skip = 0;
-        while (skip < probe.FrameCount && IsLoggerFrame(probe.GetFrame(skip)?.GetMethod())) skip++;
+        while (skip < probe.FrameCount && IsLoggerFrame(probe.GetFrame(skip))) skip++;
         // Built in this same method, so the skip count lines up with the probe.
         return new StackTrace(skip, true).ToString().TrimEnd();
     }
