@@ -176,27 +176,34 @@ public sealed class FolderGraph
         }
     }
 
-    private void ScanIl(BlobReader il, string from, string at, SignatureTypes types)
+    private void ScanIl(BlobReader il, string from, string at, SignatureTypes types) =>
+        ForEachToken(il, (operand, token) =>
+        {
+            if (operand is not (OperandType.InlineField or OperandType.InlineMethod or OperandType.InlineTok or OperandType.InlineType)) return;
+            foreach (var (row, example) in MemberTargets(MetadataTokens.EntityHandle(token), types))
+                if (TypeFolderOrMember(row, example.methodRow) is { } to && to != from)
+                    _edges.TryAdd((from, to), at + " uses " + example.name);
+        });
+
+    /// <summary>Calls <paramref name="onToken"/> with each metadata token a method body's IL names, and what kind of operand it is.</summary>
+    public static void ForEachToken(BlobReader il, Action<OperandType, int> onToken)
     {
         while (il.RemainingBytes > 0)
         {
             short code = il.ReadByte();
             if (code == 0xFE) code = (short)(0xFE00 | il.ReadByte());
-            switch (Operands[code])
+            var operand = Operands[code];
+            switch (operand)
             {
                 case OperandType.InlineNone: break;
                 case OperandType.ShortInlineBrTarget or OperandType.ShortInlineI or OperandType.ShortInlineVar: il.Offset += 1; break;
                 case OperandType.InlineVar: il.Offset += 2; break;
                 case OperandType.InlineI8 or OperandType.InlineR: il.Offset += 8; break;
                 case OperandType.InlineSwitch: il.Offset += 4 * il.ReadInt32(); break;
-                case OperandType.InlineField or OperandType.InlineMethod or OperandType.InlineTok or OperandType.InlineType:
-                {
-                    var handle = MetadataTokens.EntityHandle(il.ReadInt32());
-                    foreach (var (row, example) in MemberTargets(handle, types))
-                        if (TypeFolderOrMember(row, example.methodRow) is { } to && to != from)
-                            _edges.TryAdd((from, to), at + " uses " + example.name);
+                case OperandType.InlineField or OperandType.InlineMethod or OperandType.InlineTok or OperandType.InlineType
+                    or OperandType.InlineString or OperandType.InlineSig:
+                    onToken(operand, il.ReadInt32());
                     break;
-                }
                 default: il.Offset += 4; break;
             }
         }

@@ -1,3 +1,8 @@
+using System.Reflection;
+using System.Reflection.Emit;
+using System.Reflection.Metadata;
+using System.Reflection.Metadata.Ecma335;
+using System.Reflection.PortableExecutable;
 using Tessel.Engine;
 
 namespace Tessel.Tests.Economy;
@@ -149,5 +154,34 @@ public sealed class WalletTests
             .Concat(e.ui.gameOverScreen!.GetComponentsInChildren<GemsRewardAnimationPlacer>(true)).ToList();
         Assert.Equal(2, placers.Count);
         Assert.All(placers, p => Assert.Same(flight, p.gemFlight));
+    }
+
+    [Fact]
+    public void Only_the_wallet_names_the_stored_balance_in_the_game()
+    {
+        // The key is a constant, so every use of it in the game's code is a string load of its text.
+        var users = TypesLoading(typeof(GemWallet).Assembly, GemWallet.BalanceKey);
+        Assert.Equal(new[] { nameof(GemWallet) }, users);
+    }
+
+    /// <summary>The types of <paramref name="assembly"/> whose method bodies load the string <paramref name="text"/>.</summary>
+    private static List<string> TypesLoading(Assembly assembly, string text)
+    {
+        using var pe = new PEReader(File.OpenRead(assembly.Location));
+        var md = pe.GetMetadataReader();
+        var found = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var mh in md.MethodDefinitions)
+        {
+            var m = md.GetMethodDefinition(mh);
+            if (m.RelativeVirtualAddress == 0) continue;
+            Architecture.FolderGraph.ForEachToken(pe.GetMethodBody(m.RelativeVirtualAddress).GetILReader(), (operand, token) =>
+            {
+                if (operand != OperandType.InlineString || md.GetUserString(MetadataTokens.UserStringHandle(token & 0xFFFFFF)) != text) return;
+                var type = md.GetTypeDefinition(m.GetDeclaringType());
+                while (!type.GetDeclaringType().IsNil) type = md.GetTypeDefinition(type.GetDeclaringType());
+                found.Add(md.GetString(type.Name));
+            });
+        }
+        return found.ToList();
     }
 }
