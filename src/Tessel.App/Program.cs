@@ -37,37 +37,24 @@ if (options.Replay != null && !ReplayScene.TryReadRecord(options.Replay, Console
 }
 
 var dataDir = Path.GetFullPath(options.DataDir ?? AppOptions.DefaultDataDir());
-try { Directory.CreateDirectory(dataDir); }
-catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+// The window opens on this thread first of all. The data folder is made and locked beside it,
+// nothing in the folder is opened before the lock is held, and a refused folder ends the run
+// before the window is shown.
+var folderTask = Task.Run(() =>
 {
-    Console.Error.WriteLine("tessel: cannot use the data folder " + dataDir + ": " + e.Message);
-    return 3;
-}
-
-DataFolderLock? folderLock;
-try { folderLock = DataFolderLock.TryAcquire(dataDir); }
-catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-{
-    Console.Error.WriteLine("tessel: cannot use the data folder " + dataDir + ": " + e.Message);
-    return 3;
-}
-if (folderLock == null)
-{
-    // The running copy brings its window to the front; this one steps aside as before.
-    if (!RaiseSignal.Send(dataDir, out var raiseError)) Console.Error.WriteLine("tessel: cannot ask the running game to come to the front: " + raiseError);
-    Console.Error.WriteLine("tessel: the game is already running on the data folder " + dataDir + "; close it first or pass another --data-dir");
-    return 5;
-}
-var raiseSignal = new RaiseSignal(dataDir);
-using var heldLock = folderLock;
-StartupTimeline.Mark("lock");
+    var claim = DataFolderClaim.Take(dataDir);
+    StartupTimeline.Mark("lock");
+    return claim;
+});
+// A folder refused is told first (a second copy steps aside even without a display); else null.
+int? FolderRefused() => folderTask.Result is { held: false } refused ? refused.Report(Console.Error) : null;
 
 LoggerHelper.MirrorToConsole = options.Verbose;
 // Lines logged before the log file opens wait for it.
 LoggerHelper.HookEngineLog();
 
-// The window opens on this thread straight away; the log, the store, the runtime and the ad
-// set-up are made beside it, and nothing reads them before the tasks below hand them over.
+// The log, the store, the runtime and the ad set-up are made beside the window, and nothing reads
+// them before the tasks below hand them over.
 EngineRuntime? runtime = null;
 var quitAsked = 0;
 // A terminal's Ctrl+C or a session ending asks the game to quit between frames, so the quit
@@ -78,19 +65,24 @@ void AskQuit()
     Interlocked.Exchange(ref quitAsked, 1);
     if (Volatile.Read(ref runtime) is { } current) current.quitRequested = true;
 }
-using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; AskQuit(); });
-using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, ctx => { ctx.Cancel = true; AskQuit(); });
+var signalsTask = Task.Run(() => new[]
+{
+    System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; AskQuit(); }),
+    System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, ctx => { ctx.Cancel = true; AskQuit(); }),
+});
 
 var assets = new AssetStore(AssetStore.DefaultRoot());
 // Read beside the store's opening; the scene build takes each record once it is in.
 _ = Task.Run(() => { StartupSettings.Read(assets); StartupTimeline.Mark("settings"); });
-_ = Task.Run(() =>
+_ = folderTask.ContinueWith(folder =>
 {
+    if (!folder.Result.held) return;
     LoggerHelper.Initialize(dataDir);
     StartupTimeline.Mark("logger");
-});
-var prefsTask = Task.Run(() =>
+}, TaskScheduler.Default);
+var prefsTask = folderTask.ContinueWith(folder =>
 {
+    folder.Result.Held();
     var store = PreferenceStoreFactory.Open(dataDir, message =>
     {
         Console.Error.WriteLine("tessel: " + message);
@@ -98,7 +90,7 @@ var prefsTask = Task.Run(() =>
     });
     StartupTimeline.Mark("prefs");
     return store;
-});
+}, TaskScheduler.Default);
 // Opened on first use (a game ends, the statistics open) on the same file, in its own table.
 var history = new Lazy<GameHistory>(() => GameHistory.Open(dataDir, message =>
 {
@@ -146,15 +138,17 @@ var hostOptions = new RaylibHostOptions
     GlyphTexts = GameTexts.ForStart(assets, compliance: options.AntiAddiction || options.RequireNameCheck,
         () => prefsTask.Result is var p && p.HasKey(LocalizationManager.CurrentLangKey) ? p.GetString(LocalizationManager.CurrentLangKey) : null,
         new DesktopAppInfo().systemLanguage),
+    ShowWhen = folderTask.ContinueWith(folder => folder.Result.held, TaskScheduler.Default),
     RaiseRequested = () =>
     {
-        if (!raiseSignal.Poll()) return false;
+        if (folderTask.Result.raise?.Poll() != true) return false;
         LoggerHelper.Info("window brought to the front: the game was started again");
         return true;
     },
     ProcessEndsAfter = true,
     FailStart = reason =>
     {
+        if (FolderRefused() is int refused) Environment.Exit(refused);
         Console.Error.WriteLine("tessel: cannot open a window: " + reason);
         Environment.Exit(4);
     },
@@ -169,6 +163,7 @@ try
         if (options.Signals) new GameObject(nameof(ReadySignals)).AddComponent<ReadySignals>();
         if (replayText != null) ReplayScene.OpenAtStart(replayText);
     });
+    if (code == RaylibHost.NotShown) return FolderRefused() ?? 3;
     LoggerHelper.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture,
         "first frame {0:0.000} s after process start; {1:0} bytes allocated per steady frame; {2}",
         RaylibHost.frameStats.firstFrameEndTicks == 0 ? double.NaN : StartupTimeline.SecondsSinceProcessStart(RaylibHost.frameStats.firstFrameEndTicks),
@@ -179,13 +174,14 @@ try
 }
 catch (RaylibStartException e)
 {
+    if (FolderRefused() is int refused) return refused;
     Console.Error.WriteLine("tessel: " + e.Message);
     return 4;
 }
 finally
 {
     try { runtimeTask.Wait(); } catch (AggregateException) { }
-    if (runtimeTask.IsCompletedSuccessfully)
+    if (runtimeTask.IsCompletedSuccessfully && folderTask.Result.held)
     {
         runtimeTask.Result.Quit();
         runtimeTask.Result.prefs.Dispose();
@@ -194,5 +190,8 @@ finally
     LoggerHelper.DeleteLogs();
     LoggerHelper.Shutdown();
     // The window is gone and everything is written: nothing is left that the exit handlers would do for the player.
+    // The folder's lock goes with the process.
     if (endWith is int exitCode) RaylibHost.EndProcess(exitCode);
+    foreach (var registration in signalsTask.Result) registration.Dispose();
+    folderTask.Result.Dispose();
 }

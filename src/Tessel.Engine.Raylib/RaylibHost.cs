@@ -12,6 +12,9 @@ public static class RaylibHost
 {
     public const string DefaultFontFile = "wqy-microhei.ttf";
 
+    /// <summary>What <see cref="Run(Task{EngineRuntime}, RaylibHostOptions, Action)"/> returns when <see cref="RaylibHostOptions.ShowWhen"/> said no: no frame was run.</summary>
+    public const int NotShown = -1;
+
     /// <summary>Seconds from <see cref="Run"/> being called to the end of the first drawn frame (for diagnostics).</summary>
     public static double firstFrameSeconds { get; private set; }
 
@@ -56,6 +59,8 @@ public static class RaylibHost
     public static int Run(Task<EngineRuntime> runtimeTask, RaylibHostOptions options, Action buildScene)
     {
         var started = Stopwatch.StartNew();
+        // The display is asked while the rest is set up here; its answer is awaited just before the window is.
+        var probeTask = Task.Run(() => (probe: DisplayProbe.Open(out var why), why));
         var scale = options.Scale > 0 ? options.Scale : 1f;
         var width = Math.Max(90, (int)MathF.Round(options.Width * scale));
         var height = Math.Max(160, (int)MathF.Round(options.Height * scale));
@@ -99,7 +104,8 @@ public static class RaylibHost
             // raylib carries on after a failed platform start and crashes in its GL set-up, so make
             // sure a display answers before asking it for a window. The probe's connection stays
             // open until the window has its own (see DisplayProbe).
-            using (var probe = DisplayProbe.Open(out var why) ?? throw new RaylibStartException("cannot open a window: " + why))
+            var (probe, why) = probeTask.GetAwaiter().GetResult();
+            using (probe ?? throw new RaylibStartException("cannot open a window: " + why))
             {
                 worker = Task.Run(() =>
                 {
@@ -128,8 +134,10 @@ public static class RaylibHost
                     // milliseconds (the C heap's trim takes the allocator's lock) and lowered the
                     // peak by nothing measurable; the one after the first frames does the work.
                 });
+                // Decided already (it usually is by now): no window at all.
+                if (options.ShowWhen is { IsCompleted: true } decided && !decided.GetAwaiter().GetResult()) return NotShown;
                 // Always-run: raylib would otherwise block inside WindowShouldClose while minimised.
-                Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+                Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | (options.ShowWhen != null ? ConfigFlags.HiddenWindow : 0));
                 WindowStartGuard.fail = options.FailStart;
                 StartupTimeline.Mark("window asked");
                 WindowStartGuard.InitWindow(width, height, options.Title);
@@ -144,6 +152,11 @@ public static class RaylibHost
                     (string.IsNullOrEmpty(display) ? "unset" : display) + (string.IsNullOrEmpty(wayland) ? "" : ", WAYLAND_DISPLAY=" + wayland) + ")");
             }
             windowOpen = true;
+            if (options.ShowWhen != null)
+            {
+                if (!options.ShowWhen.GetAwaiter().GetResult()) return NotShown;
+                Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            }
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
             Raylib.SetWindowMinSize(90, 160);
             if (options.Icon?.Result is { } icon) RaylibImages.SetWindowIcon(icon, options.IconSize);

@@ -40,6 +40,12 @@ public sealed class RaylibHostOptions
     /// Null: raylib's own behaviour.
     /// </summary>
     public Action<string>? FailStart { get; init; }
+    /// <summary>
+    /// Decided beside the window's creation (the data folder's lock, say): the window is made hidden
+    /// and shown once this is true; false ends the run with <see cref="RaylibHost.NotShown"/>, the
+    /// window never shown. Null: the window is shown as it is made.
+    /// </summary>
+    public Task<bool>? ShowWhen { get; init; }
     /// <summary>Asked every frame; true when the window should come to the front (another start asked for it).</summary>
     public Func<bool>? RaiseRequested { get; init; }
     /// <summary>Colour of the bars beside the portrait viewport.</summary>

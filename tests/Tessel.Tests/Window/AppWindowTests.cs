@@ -27,7 +27,8 @@ public class AppWindowTests
         var stages = System.Text.RegularExpressions.Regex.Matches(line[(line.IndexOf("start-up: ") + 10)..], @"([a-z0-9 ]+?) -?\d+ ms \(\d+ jit\)")
             .Select(m => m.Groups[1].Value.Trim()).ToList();
         int At(string stage) { var i = stages.IndexOf(stage); Assert.True(i >= 0, stage + " not in " + line); return i; }
-        Assert.True(At("lock") < At("window asked") && At("window asked") < At("window") && At("window") < At("loop"), line);
+        // The window is asked for beside the folder's lock; the log and the store open only once the lock is held.
+        Assert.True(At("lock") < At("logger") && At("lock") < At("prefs") && At("window asked") < At("window") && At("window") < At("loop"), line);
         // The log file and the store open beside each other, in either order; the scene build reads the store.
         Assert.True(At("logger") >= 0 && At("prefs") < At("scene built") && At("runtime") < At("scene start") && At("scene built") < At("scene prepared")
             && At("scene prepared") < At("loop") && At("loop") < At("frame 1"), line);
@@ -76,15 +77,21 @@ public class AppSignalTests
         using var first = new AppProcess(dir, "--mode", "Mode_6X6", "--verbose");
         Assert.True(first.WaitForLog(ReadySignals.FirstFrame) > 0, "the first copy did not start:\n" + first.Log() + first.Stderr);
 
-        // No display needed: the second copy stops before it would open a window.
-        var (code, stdout, stderr) = WindowHarness.RunAppOn("", TimeSpan.FromSeconds(60), "--data-dir", dir, "--frames", "1");
-        Assert.Equal(5, code);
-        Assert.Equal("", stdout);
-        Assert.Equal(["tessel: the game is already running on the data folder " + dir + "; close it first or pass another --data-dir"],
-            stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        // It asked the running copy to come to the front, which took the signal away.
-        Assert.True(first.WaitForLog("window brought to the front: the game was started again") > 0, "the first copy was not raised:\n" + first.Log());
-        Assert.False(File.Exists(Path.Combine(dir, RaiseSignal.FileName)));
+        // Without a display it steps aside all the same; with one, its window (made beside the
+        // lock) is never shown and no frame runs: the one line is all it says either way.
+        var raisedAt = 0;
+        foreach (var display in new[] { "", WindowHarness.Display! })
+        {
+            var (code, stdout, stderr) = WindowHarness.RunAppOn(display, TimeSpan.FromSeconds(60), "--data-dir", dir, "--frames", "1");
+            Assert.Equal(5, code);
+            Assert.Equal("", stdout);
+            Assert.Equal(["tessel: the game is already running on the data folder " + dir + "; close it first or pass another --data-dir"],
+                stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            // It asked the running copy to come to the front, which took the signal away.
+            raisedAt = first.WaitForLog("window brought to the front: the game was started again", raisedAt);
+            Assert.True(raisedAt > 0, "the first copy was not raised:\n" + first.Log());
+            Assert.False(File.Exists(Path.Combine(dir, RaiseSignal.FileName)));
+        }
 
         // The maintenance verbs work beside the running game.
         var get = WindowHarness.RunAppOn("", TimeSpan.FromSeconds(60), "prefs", "get", "currentThemeName", "--data-dir", dir);
