@@ -165,9 +165,9 @@ try
     });
     if (code == RaylibHost.NotShown) return FolderRefused() ?? 3;
     LoggerHelper.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture,
-        "first frame {0:0.000} s after process start; {1:0} bytes allocated per steady frame; {2}",
+        "first frame {0:0.000} s after process start; {1:0} bytes allocated per steady frame, {3} young collections; {2}",
         RaylibHost.frameStats.firstFrameEndTicks == 0 ? double.NaN : StartupTimeline.SecondsSinceProcessStart(RaylibHost.frameStats.firstFrameEndTicks),
-        RaylibHost.SteadyBytesPerFrame, RaylibHost.frameStats));
+        RaylibHost.SteadyBytesPerFrame, RaylibHost.frameStats, RaylibHost.youngCollections));
     LoggerHelper.Info("start-up: " + StartupTimeline.Describe());
     endWith = code;
     return code;

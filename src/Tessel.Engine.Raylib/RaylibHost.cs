@@ -30,6 +30,15 @@ public static class RaylibHost
     // the collector commit more, not less.
     private const int TrimEvery = 600;
     private static long s_presentedAtTrim;
+    // The collector's young budget here is about 16 MiB, so the little that play allocates (tweens,
+    // texts, the arrays a component lookup returns: some 300 KiB a minute) went into fresh pages
+    // for a quarter of an hour before its first collection, and the resident set grew by all of
+    // it. Once this much is allocated a young collection lets those pages be used again: it is
+    // checked with the trim, and costs a fraction of a millisecond with a heap this small.
+    private const long CollectYoungAfter = 256 * 1024;
+    private static long s_allocatedAtCollect;
+    /// <summary>Young collections that play's allocations called for since the start (for the quit log).</summary>
+    public static int youngCollections { get; private set; }
     private static long steadyStartBytes;
     private static long steadyFrames;
 
@@ -273,7 +282,11 @@ public static class RaylibHost
                 StartupTimeline.Mark("frame 1");
             }
             if (frames == CollectStartupAt) CollectStartupGarbage();
-            if (frames % TrimEvery == 0) TrimAfterDrawing(renderer.presentedFrames);
+            if (frames % TrimEvery == 0)
+            {
+                TrimAfterDrawing(renderer.presentedFrames);
+                CollectYoungWhenDue();
+            }
             stats.Record(frames, frameStart, Stopwatch.GetTimestamp(), runtime.drawPass.drawnTexts, started.Elapsed.TotalSeconds, renderer.lastPresentTicks + waited);
             stats.slowestHandOverMs = renderer.slowestHandOverMs;
             stats.presented = renderer.presentedFrames;
@@ -339,7 +352,17 @@ public static class RaylibHost
     private static void CollectGarbage()
     {
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        s_allocatedAtCollect = GC.GetTotalAllocatedBytes();
         NativeHeap.Trim();
+    }
+
+    private static void CollectYoungWhenDue()
+    {
+        var allocated = GC.GetTotalAllocatedBytes();
+        if (allocated - s_allocatedAtCollect < CollectYoungAfter) return;
+        s_allocatedAtCollect = allocated;
+        youngCollections++;
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => GC.Collect(0, GCCollectionMode.Forced, blocking: true), null);
     }
 
     private static void TrimAfterDrawing(long presented)

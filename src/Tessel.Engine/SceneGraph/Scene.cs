@@ -62,28 +62,59 @@ public sealed class Scene
     internal static void ActivateTree(GameObject go)
     {
         // Components may change the hierarchy from their hooks; walk a snapshot.
-        var comps = go.components.ToArray();
-        foreach (var c in comps)
-            if (!(c is RectTransform)) ActivateComponent(c);
-        var kids = go.transform.children.ToArray();
-        foreach (var k in kids)
-            if (k.gameObject.activeSelf && !k.gameObject.destroyed && k._parent == go.transform) ActivateTree(k.gameObject);
+        var n = go.components.Count;
+        var comps = Lend(go.components);
+        try
+        {
+            for (var i = 0; i < n; i++)
+                if (!(comps[i] is RectTransform)) ActivateComponent(comps[i]);
+        }
+        finally { GiveBack(comps); }
+        var m = go.transform.children.Count;
+        var kids = Lend(go.transform.children);
+        try
+        {
+            for (var i = 0; i < m; i++)
+                if (kids[i].gameObject.activeSelf && !kids[i].gameObject.destroyed && kids[i]._parent == go.transform) ActivateTree(kids[i].gameObject);
+        }
+        finally { GiveBack(kids); }
     }
 
     internal static void DeactivateTree(GameObject go)
     {
-        var kids = go.transform.children.ToArray();
-        foreach (var k in kids)
-            if (k.gameObject.activeSelf) DeactivateTree(k.gameObject);
-        var comps = go.components.ToArray();
-        var scheduler = EngineRuntime.CurrentOrNull?.scheduler;
-        foreach (var c in comps)
+        var m = go.transform.children.Count;
+        var kids = Lend(go.transform.children);
+        try
         {
-            if (c is RectTransform) continue;
-            scheduler?.StopRoutines(c);
-            CallDisable(c);
+            for (var i = 0; i < m; i++)
+                if (kids[i].gameObject.activeSelf) DeactivateTree(kids[i].gameObject);
         }
+        finally { GiveBack(kids); }
+        var n = go.components.Count;
+        var comps = Lend(go.components);
+        var scheduler = EngineRuntime.CurrentOrNull?.scheduler;
+        try
+        {
+            for (var i = 0; i < n; i++)
+            {
+                if (comps[i] is RectTransform) continue;
+                scheduler?.StopRoutines(comps[i]);
+                CallDisable(comps[i]);
+            }
+        }
+        finally { GiveBack(comps); }
     }
+
+    // The snapshots are lent arrays: play shows and hides objects all the time, and a fresh copy
+    // each time was most of what its frames allocated.
+    private static T[] Lend<T>(List<T> list)
+    {
+        var items = System.Buffers.ArrayPool<T>.Shared.Rent(list.Count);
+        list.CopyTo(items);
+        return items;
+    }
+
+    private static void GiveBack<T>(T[] items) => System.Buffers.ArrayPool<T>.Shared.Return(items, clearArray: true);
 
     // ---- frame ----
 

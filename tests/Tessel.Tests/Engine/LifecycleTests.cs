@@ -41,6 +41,26 @@ public class LifecycleTests : EngineTestBase
     }
 
     [Fact]
+    public void Showing_and_hiding_a_tree_allocates_nothing_once_warm()
+    {
+        // Play shows and hides highlights and popups all the time; each toggle used to copy the
+        // components and the children it walks, which was most of what a frame allocated.
+        var parent = new GameObject("parent");
+        parent.AddComponent<Image>();
+        for (var i = 0; i < 3; i++) new GameObject("child" + i, parent.transform).AddComponent<Image>();
+        parent.SetActive(false);
+        parent.SetActive(true);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 50; i++)
+        {
+            parent.SetActive(false);
+            parent.SetActive(true);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(parent.transform.GetChild(2).gameObject.activeInHierarchy);
+    }
+
+    [Fact]
     public void Deactivating_a_parent_disables_children_and_sibling_order_sets_draw_order()
     {
         var log = new List<string>();
