@@ -25,6 +25,7 @@ public class LiveReplayAgreementTests(Xunit.Abstractions.ITestOutputHelper outpu
         var g = Open(store, mode, seed, tweak);
         var resumedMidGame = false;
         var resumedInOffer = false;
+        var resumedBeforeRefill = false;
         var checkedMoves = 0;
         try
         {
@@ -61,12 +62,20 @@ public class LiveReplayAgreementTests(Xunit.Abstractions.ITestOutputHelper outpu
                     g.host.Tap(new System.Numerics.Vector2(at.X, at.Y));
                 }
                 else if (!DropFromModel(g, model)) { g.Step(0.5); continue; }
+                else if (!resumedBeforeRefill && RefillPending(g))
+                {
+                    // Left in the tenth of a second before a refill slides in: the resumed tray is the model's.
+                    resumedBeforeRefill = true;
+                    g.Frame();
+                    g = Reopen(g, store, mode, seed + 300, tweak);
+                }
                 g.Step(1.0);
                 AssertAgree(g);
                 checkedMoves++;
             }
-            output.WriteLine($"{mode}: {checkedMoves} moves checked, resumed mid-game {resumedMidGame}, in the offer {resumedInOffer}, phase {g.ui.session.phase}; record {g.ui.currentRecord}");
+            output.WriteLine($"{mode}: {checkedMoves} moves checked, resumed mid-game {resumedMidGame}, in the offer {resumedInOffer}, before a refill {resumedBeforeRefill}, phase {g.ui.session.phase}; record {g.ui.currentRecord}");
             Assert.True(resumedMidGame, "the game ended before it could be left and resumed");
+            Assert.True(resumedBeforeRefill, "no refill came before the game ended");
             Assert.True(checkedMoves >= 8, "too few moves were checked: " + checkedMoves);
         }
         finally { g.Dispose(); }
@@ -164,6 +173,14 @@ public class LiveReplayAgreementTests(Xunit.Abstractions.ITestOutputHelper outpu
         var again = Open(store, mode, seed, tweak);
         Assert.NotNull(again.ui.currentRecord!.start);
         return again;
+    }
+
+    // The model dealt into a slot that shows no piece yet.
+    private static bool RefillPending(TestGame g)
+    {
+        var model = g.ui.liveModel!;
+        for (var i = 0; i < model.slots.Length; i++) if (model.slots[i] != null && g.Piece(i) == null) return true;
+        return false;
     }
 
     private static GameModel Replay(TestGame g)
