@@ -46,9 +46,16 @@ public sealed class GameObject
         else Scene.DeactivateTree(this);
     }
 
-    public T AddComponent<T>() where T : Component, new()
+    public T AddComponent<T>() where T : Component, new() => AddComponent<T>(null);
+
+    /// <summary>
+    /// Adds a component after <paramref name="setUp"/> has handed it its collaborators, so that its
+    /// creation hook, which runs here on an active object, already has them.
+    /// </summary>
+    public T AddComponent<T>(Action<T>? setUp) where T : Component, new()
     {
         var c = new T { gameObject = this };
+        setUp?.Invoke(c);
         scene.Register(c);
         components.Add(c);
         if (activeInHierarchy) Scene.ActivateComponent(c);

@@ -10,10 +10,10 @@ public static class DailyRewardScene
     public static readonly Vector2 TileSize = new(190, 250);
     private static readonly Color ContinueColor = Color.Hex("#3FB8A0");
 
-    public static GameObject Build(RectTransform canvasRoot)
+    public static GameObject Build(RectTransform canvasRoot, GameContext context)
     {
         var (screen, panel) = GameScreens.Popup(DailyRewards.ScreenName, canvasRoot, new Vector2(920, 1120));
-        var daily = screen.AddComponent<DailyRewards>();
+        var daily = screen.AddComponent<DailyRewards>(d => d.context = context);
         Localized.Label("Title", panel, new Vector2(0, 450), new Vector2(700, 100), "txtDailyReward", 72, Palette.TextPrimary).bold = true;
         Localized.Label("Hint", panel, new Vector2(0, 365), new Vector2(800, 60), "txtDailyRewardHint", 38, Palette.TextSecondary);
         SettingsScreenScene.RoundButton("CloseButton", panel, new Vector2(380, 480), 100, SettingsIcons.Close).onClick.AddListener(daily.OnCloseButtonPressed);
@@ -23,7 +23,7 @@ public static class DailyRewardScene
             var top = i < 4;
             var column = top ? i - 1.5f : i - 5f;
             var position = new Vector2(column * (TileSize.X + 18), top ? 150 : -125);
-            daily.allDayRewards.Add(Tile("Day" + (i + 1), panel, position));
+            daily.allDayRewards.Add(Tile("Day" + (i + 1), panel, position, context));
         }
 
         var cont = Widgets.PillButton("BtnContinue", panel, new Vector2(0, -420), new Vector2(560, 150), "", ContinueColor, daily.OnContinueButtonPressed, 54);
@@ -32,13 +32,13 @@ public static class DailyRewardScene
         return screen;
     }
 
-    private static DailyRewardPanel Tile(string name, RectTransform parent, Vector2 position)
+    private static DailyRewardPanel Tile(string name, RectTransform parent, Vector2 position, GameContext context)
     {
         var go = UiBuilder.Node(name, parent, position, TileSize);
         go.AddComponent<CanvasGroup>();
         var t = go.transform;
         UiBuilder.AddImage(UiBuilder.Stretched("Background", t), Widgets.Panel, Palette.TileB).type = ImageType.Sliced;
-        var tile = go.AddComponent<DailyRewardPanel>();
+        var tile = go.AddComponent<DailyRewardPanel>(d => d.context = context);
         var border = UiBuilder.AddImage(UiBuilder.Stretched("CollectedBorder", t), RewardArt.CollectedBorder, Color.white);
         border.type = ImageType.Sliced;
         tile.imgCollectedBorder = border;

@@ -19,7 +19,7 @@ public static class GameBootstrap
         Screen.targetFrameRate = 60;
         SharedSoundBank.RegisterAll(runtime.assets);
         if (adNetwork != null) Tessel.Platform.HouseAds.AdSdk.Install(runtime, adNetwork);
-        var refs = StartupScene.Build(runtime.prefs);
+        var refs = StartupScene.Build(new GameContext(runtime));
         if (Toast.instance is { } toast) SaveTroubleNotice.Attach(refs.ui.gameObject, runtime.prefs, toast, LocalizationManager.Instance);
         history ??= new Lazy<GameHistory>(() => new GameHistory());
         var historyParts = HistoryScene.Build(refs, history);

@@ -79,7 +79,7 @@ public static class GameScreens
         return root;
     }
 
-    public static GameObject GameOverScreen(RectTransform parent)
+    public static GameObject GameOverScreen(RectTransform parent, GameContext context)
     {
         var (screen, panel) = Popup("GameOverScreen", parent, new Vector2(900, 1240));
         var over = screen.AddComponent<GameOver>();
@@ -103,7 +103,7 @@ public static class GameScreens
         var rewardFx = UiBuilder.Node("RewardAnimation", reward.transform, new Vector2(90, 0), new Vector2(200, 200));
         UiBuilder.AddImage(rewardFx, Widgets.Glow, Color.Hex("#7FE3FF").WithAlpha(0.8f));
         rewardFx.SetActive(false);
-        rewardFx.AddComponent<GemsRewardAnimationPlacer>();
+        rewardFx.AddComponent<GemsRewardAnimationPlacer>(g => g.context = context);
         over.rewardAnimation = rewardFx;
 
         over.highScoreParticle = NewBestCelebration(panel);

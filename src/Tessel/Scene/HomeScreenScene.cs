@@ -34,15 +34,15 @@ public static class HomeScreenScene
         public GameObject selectMode = null!;
     }
 
-    public static Screens Build(RectTransform canvasRoot) => new()
+    public static Screens Build(RectTransform canvasRoot, GameContext context) => new()
     {
-        homeScreen = BuildHome(canvasRoot),
-        selectMode = BuildSelectMode(canvasRoot),
+        homeScreen = BuildHome(canvasRoot, context),
+        selectMode = BuildSelectMode(canvasRoot, context),
     };
 
     // ---- home ----
 
-    private static GameObject BuildHome(RectTransform canvasRoot)
+    private static GameObject BuildHome(RectTransform canvasRoot, GameContext context)
     {
         var home = UiBuilder.Stretched("HomeScreen", canvasRoot);
         // Hidden while it is put together: its components wake when the stack first shows it.
@@ -50,10 +50,10 @@ public static class HomeScreenScene
         var t = home.transform;
         home.AddComponent<CanvasGroup>();
         home.AddComponent<FadeInOnEnable>();
-        var screen = home.AddComponent<HomeScreen>();
+        var screen = home.AddComponent<HomeScreen>(h => h.context = context);
 
-        BuildOptionPanel(t);
-        BuildTitle(t);
+        BuildOptionPanel(t, context);
+        BuildTitle(t, context);
         Localized.Label("Tagline", t, HomeLayout.Tagline, new Vector2(960, 70), "txtTagline", 46, Palette.TextSecondary);
         BuildPlayButton(t, screen);
 
@@ -77,12 +77,12 @@ public static class HomeScreenScene
         return home;
     }
 
-    private static void BuildOptionPanel(RectTransform parent)
+    private static void BuildOptionPanel(RectTransform parent, GameContext context)
     {
         var panelGo = UiBuilder.Node("OptionPanel", parent, Vector2.Zero, new Vector2(960, 130));
         panelGo.transform.anchorMin = panelGo.transform.anchorMax = new Vector2(0.5f, 1f);
         panelGo.transform.anchoredPosition = new Vector2(0, -125);
-        var panel = panelGo.AddComponent<OptionPanel>();
+        var panel = panelGo.AddComponent<OptionPanel>(o => o.context = context);
 
         var left = Row("Left", panelGo.transform, -250, 1);
         panel.shopButton = IconButton("BtnShop", left, Icons.GemSprite, Color.white, panel.OnShopButtonPressed, 70);
@@ -103,10 +103,10 @@ public static class HomeScreenScene
         return row.transform;
     }
 
-    private static void BuildTitle(RectTransform parent)
+    private static void BuildTitle(RectTransform parent, GameContext context)
     {
         var holder = UiBuilder.Node("Title", parent, HomeLayout.Title, new Vector2(960, 260));
-        var title = holder.AddComponent<TitleScript>();
+        var title = holder.AddComponent<TitleScript>(s => s.context = context);
 
         var image = UiBuilder.Stretched("ImageTitle", holder.transform);
         image.SetActive(false);
@@ -225,10 +225,10 @@ public static class HomeScreenScene
 
     // ---- mode selection ----
 
-    private static GameObject BuildSelectMode(RectTransform canvasRoot)
+    private static GameObject BuildSelectMode(RectTransform canvasRoot, GameContext context)
     {
         var (screen, panel) = GameScreens.Popup("SelectMode", canvasRoot, new Vector2(860, 1080));
-        var select = screen.AddComponent<SelectMode>();
+        var select = screen.AddComponent<SelectMode>(s => s.context = context);
         Localized.Label("Title", panel, new Vector2(0, 425), new Vector2(700, 100), "txtSelectMode", 64, Palette.TextPrimary).bold = true;
 
         var handlers = new Action[] { select.OnClassicModeButtonPressed, select.OnTimeModeButtonPressed, select.OnBlastModeButtonPressed, select.OnAdvanceModeButtonPressed };

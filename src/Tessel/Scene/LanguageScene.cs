@@ -11,7 +11,7 @@ public static class LanguageScene
     public const float RowSpacing = 170;
     public const float FlagHeight = 84;
 
-    public static GameObject Build(RectTransform canvasRoot)
+    public static GameObject Build(RectTransform canvasRoot, GameContext context)
     {
         var settings = Resources.LoadSettings<LocalizationSettings>(LocalizationSettings.ResourceName);
         var count = 0;
@@ -20,17 +20,17 @@ public static class LanguageScene
         var (screen, panel) = GameScreens.Popup(ScreenName, canvasRoot, new Vector2(820, panelHeight));
         var top = panelHeight / 2;
         Localized.Label("Title", panel, new Vector2(0, top - 95), new Vector2(560, 100), "txtLanguage", 68, Palette.TextPrimary).bold = true;
-        var selection = screen.AddComponent<LangaugeSelection>();
+        var selection = screen.AddComponent<LangaugeSelection>(s => s.context = context);
         var close = SettingsScreenScene.RoundButton("CloseButton", panel, new Vector2(340, top - 80), 96, SettingsIcons.Close);
         close.onClick.AddListener(selection.OnCloseButtonPressed);
         var list = UiBuilder.Node("LanguageList", panel, new Vector2(0, top - 220), new Vector2(RowSize.X, 10));
         list.AddComponent<ListLayout>().spacing = RowSpacing;
         selection.languageListContent = list;
-        selection.languageButtonTemplate = LanguageButtonTemplate;
+        selection.languageButtonTemplate = parent => LanguageButtonTemplate(parent, context);
         return screen;
     }
 
-    public static GameObject LanguageButtonTemplate(RectTransform? parent)
+    public static GameObject LanguageButtonTemplate(RectTransform? parent, GameContext context)
     {
         var go = new GameObject("LanguageButton", parent);
         go.SetActive(false);
@@ -38,7 +38,7 @@ public static class LanguageScene
         var t = go.transform;
         var face = UiBuilder.AddImage(go, Widgets.Panel, Palette.PanelRaised, raycast: true);
         face.type = ImageType.Sliced;
-        var language = go.AddComponent<LanguageButton>();
+        var language = go.AddComponent<LanguageButton>(b => b.context = context);
         var button = go.AddComponent<Button>();
         button.targetGraphic = face;
         button.onClick.AddListener(language.OnLanguageButtonPressed);

@@ -9,10 +9,10 @@ public static class ReviewScene
     public const float StarPitch = 150f;
     public static readonly Vector2 HalfSize = new(70, 140);
 
-    public static GameObject Build(RectTransform canvasRoot)
+    public static GameObject Build(RectTransform canvasRoot, GameContext context)
     {
         var (screen, panel) = GameScreens.Popup(ReviewAppScreen.ScreenName, canvasRoot, new Vector2(860, 900));
-        var review = screen.AddComponent<ReviewAppScreen>();
+        var review = screen.AddComponent<ReviewAppScreen>(r => r.context = context);
         Localized.Label("Title", panel, new Vector2(0, 320), new Vector2(720, 100), "txtRateTitle", 68, Palette.TextPrimary).bold = true;
         var content = Localized.Label("Content", panel, new Vector2(0, 190), new Vector2(740, 120), "txtRateContent", 40, Palette.TextSecondary);
         content.wrap = true;

@@ -14,30 +14,30 @@ public static class SelectThemeScene
     private static Sprite? _border;
     private static Sprite Border => _border ??= SpritePainter.RoundedRect("theme-border", 128, 128, 44, Color.clear, sliced: true, outline: Color.white, outlineWidth: 7);
 
-    public static GameObject Build(RectTransform canvasRoot)
+    public static GameObject Build(RectTransform canvasRoot, GameContext context)
     {
         var (screen, panel) = GameScreens.Popup(ScreenName, canvasRoot, PanelSize);
         // The tallest popup sits a little low, so its close button stays clear of the gem balance above it.
         panel.anchoredPosition = new Vector2(0, -70);
         Localized.Label("Title", panel, new Vector2(0, 615), new Vector2(640, 110), "txtThemes", 72, Palette.TextPrimary).bold = true;
-        var select = screen.AddComponent<SelectTheme>();
+        var select = screen.AddComponent<SelectTheme>(s => s.context = context);
         var close = SettingsScreenScene.RoundButton("CloseButton", panel, new Vector2(380, 635), 100, SettingsIcons.Close);
         close.onClick.AddListener(select.OnCloseButtonPressed);
         var list = UiBuilder.Node("ThemeList", panel, new Vector2(0, 420), new Vector2(CardSize.X, 10));
         list.AddComponent<ListLayout>().spacing = CardSpacing;
         select.themeListContent = list;
-        select.themeButtonTemplate = ThemeButtonTemplate;
+        select.themeButtonTemplate = parent => ThemeButtonTemplate(parent, context);
         return screen;
     }
 
     /// <summary>One theme's card: its preview, its name and the select, unlock or in-use button.</summary>
-    public static GameObject ThemeButtonTemplate(RectTransform? parent)
+    public static GameObject ThemeButtonTemplate(RectTransform? parent, GameContext context)
     {
         var go = new GameObject("ThemeButton", parent);
         go.SetActive(false);
         go.transform.sizeDelta = CardSize;
         var t = go.transform;
-        var button = go.AddComponent<ThemeButton>();
+        var button = go.AddComponent<ThemeButton>(b => b.context = context);
 
         // Drawn in the card's own theme colours (set by the button), so built with plain white here.
         button.imgBg = Widgets.Panel9("Background", t, Vector2.Zero, CardSize, Color.white);

@@ -15,10 +15,10 @@ public static class SettingsScreenScene
     private static readonly Color PageColor = Color.Hex("#7B6FC9");
 
     /// <summary>The settings popup, hidden, under <paramref name="canvasRoot"/>.</summary>
-    public static GameObject Build(RectTransform canvasRoot, LinkSettings links)
+    public static GameObject Build(RectTransform canvasRoot, LinkSettings links, GameContext context)
     {
         var (screen, panel) = GameScreens.Popup(ScreenName, canvasRoot, PanelSize);
-        var settings = screen.AddComponent<SettingsScreen>();
+        var settings = screen.AddComponent<SettingsScreen>(s => s.context = context);
         settings.links = links;
 
         Localized.Label("Title", panel, new Vector2(0, 420), new Vector2(600, 110), "txtSettings", 76, Palette.TextPrimary).bold = true;
@@ -27,17 +27,17 @@ public static class SettingsScreenScene
 
         var row = UiBuilder.Node("Switches", panel, new Vector2(0, 200), new Vector2(840, 240));
         settings.switchRow = row.transform;
-        var sound = Switch<SoundButton>("Sound", row.transform, "txtSound", SettingsIcons.SoundOn, out _);
+        var sound = Switch<SoundButton>("Sound", row.transform, "txtSound", SettingsIcons.SoundOn, context, out _);
         sound.component.btnSound = sound.button; sound.component.btnSoundImage = sound.image;
         sound.component.soundOnSprite = SettingsIcons.SoundOn; sound.component.soundOffSprite = SettingsIcons.SoundOff;
-        var music = Switch<MusicButton>("Music", row.transform, "txtMusic", SettingsIcons.MusicOn, out _);
+        var music = Switch<MusicButton>("Music", row.transform, "txtMusic", SettingsIcons.MusicOn, context, out _);
         music.component.btnMusic = music.button; music.component.btnMusicImage = music.image;
         music.component.musicOnSprite = SettingsIcons.MusicOn; music.component.musicOffSprite = SettingsIcons.MusicOff;
-        var vibration = Switch<VibrationButton>("Vibration", row.transform, "txtVibration", SettingsIcons.VibrationOn, out var vibrationOption);
+        var vibration = Switch<VibrationButton>("Vibration", row.transform, "txtVibration", SettingsIcons.VibrationOn, context, out var vibrationOption);
         vibration.component.btnVibration = vibration.button; vibration.component.btnVibrationImage = vibration.image;
         vibration.component.VibrationOnSprite = SettingsIcons.VibrationOn; vibration.component.VibrationOffSprite = SettingsIcons.VibrationOff;
         settings.vibrationToggleButton = vibrationOption;
-        var notification = Switch<NotificationButton>("Notification", row.transform, "txtNotification", SettingsIcons.NotificationOn, out _);
+        var notification = Switch<NotificationButton>("Notification", row.transform, "txtNotification", SettingsIcons.NotificationOn, context, out _);
         notification.component.btnNotification = notification.button; notification.component.btnNotificationImage = notification.image;
         notification.component.notificationOnSprite = SettingsIcons.NotificationOn; notification.component.notificationOffSprite = SettingsIcons.NotificationOff;
 
@@ -94,12 +94,12 @@ public static class SettingsScreenScene
         return button;
     }
 
-    private static (T component, Button button, Image image) Switch<T>(string name, RectTransform row, string tag, Sprite on, out GameObject option)
+    private static (T component, Button button, Image image) Switch<T>(string name, RectTransform row, string tag, Sprite on, GameContext context, out GameObject option)
         where T : SwitchButtonView, new()
     {
         option = UiBuilder.Node(name + "Option", row, Vector2.Zero, new Vector2(190, 240));
         var button = RoundButton("btn" + name, option.transform, new Vector2(0, 30), SwitchSize, on, out var image);
-        var component = button.gameObject.AddComponent<T>();
+        var component = button.gameObject.AddComponent<T>(s => s.context = context);
         Localized.Label("Label", option.transform, new Vector2(0, -90), new Vector2(200, 50), tag, 34, Palette.TextSecondary);
         return (component, button, image);
     }

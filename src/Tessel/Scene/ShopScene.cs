@@ -12,10 +12,10 @@ public static class ShopScene
     private static readonly Color VideoColor = Color.Hex("#4C7DF0");
     private static readonly Color OkColor = Color.Hex("#3FB8A0");
 
-    public static GameObject BuildShop(RectTransform canvasRoot)
+    public static GameObject BuildShop(RectTransform canvasRoot, GameContext context)
     {
         var (screen, panel) = GameScreens.Popup(ShopScreen.ScreenName, canvasRoot, ShopPanelSize);
-        var shop = screen.AddComponent<ShopScreen>();
+        var shop = screen.AddComponent<ShopScreen>(s => s.context = context);
         shop.mainContentRect = panel;
 
         Localized.Label("Title", panel, new Vector2(0, 340), new Vector2(640, 100), "txtShop", 72, Palette.TextPrimary).bold = true;
@@ -56,10 +56,10 @@ public static class ShopScene
         return go;
     }
 
-    public static GameObject BuildPurchaseSuccess(RectTransform canvasRoot)
+    public static GameObject BuildPurchaseSuccess(RectTransform canvasRoot, GameContext context)
     {
         var (screen, panel) = GameScreens.Popup(PurchaseSuccess.ScreenName, canvasRoot, new Vector2(820, 900));
-        var success = screen.AddComponent<PurchaseSuccess>();
+        var success = screen.AddComponent<PurchaseSuccess>(s => s.context = context);
         Localized.Label("Title", panel, new Vector2(0, 330), new Vector2(660, 100), "txtPurchaseSuccess", 68, Palette.TextPrimary).bold = true;
         SettingsScreenScene.RoundButton("CloseButton", panel, new Vector2(330, 370), 100, SettingsIcons.Close).onClick.AddListener(success.OnCloseButtonPressed);
 
@@ -72,7 +72,7 @@ public static class ShopScene
 
         // The gems start from the middle of the screen (the panel sits at the world origin).
         var from = UiBuilder.Node("RewardAnimPosition", panel, Vector2.Zero, new Vector2(10, 10));
-        from.AddComponent<GemsRewardAnimationPlacer>();
+        from.AddComponent<GemsRewardAnimationPlacer>(g => g.context = context);
         success.rewardAnimPosition = from.transform;
 
         Widgets.PillButton("BtnOk", panel, new Vector2(0, -330), new Vector2(500, 140), "", OkColor, success.OnOkButtonPressed, 54).Localize("txtOk");

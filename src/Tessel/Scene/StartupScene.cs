@@ -15,34 +15,39 @@ public static class StartupScene
         public GameObject homeScreen = null!;
         public GameObject gameScreen = null!;
         public UIController ui = null!;
+        /// <summary>What the run is made of, as the builders handed it to the components.</summary>
+        public GameContext context = null!;
     }
 
-    public static Refs Build(IPreferenceStore prefs)
+    public static Refs Build(GameContext context)
     {
-        var refs = new Refs { canvas = UiBuilder.CreateCanvas() };
+        var refs = new Refs { canvas = UiBuilder.CreateCanvas(), context = context };
         var root = refs.canvas.transform;
         refs.canvas.gameObject.AddComponent<CameraScaler>();
         UiBuilder.AddImage(UiBuilder.Stretched("Background", root), SharedSprites.Background, Color.white, raycast: true);
 
         // The long-lived managers live on one object, as single instances do.
         var controller = new GameObject("Controller");
-        controller.AddComponent<InputManager>();
-        var profile = controller.AddComponent<ProfileManager>();
-        controller.AddComponent<LocalizationManager>();
-        controller.AddComponent<ThemeManager>();
-        var wallet = GemsScene.Wallet(prefs, profile, controller.AddComponent<CurrencyManager>());
-        controller.AddComponent<SessionManager>();
-        controller.AddComponent<DailyRewardManager>();
-        controller.AddComponent<GameProgressTracker>();
-        var audio = AudioObjects.Build(out _, out _);
+        context.input = controller.AddComponent<InputManager>();
+        var profile = context.profile = controller.AddComponent<ProfileManager>();
+        context.localization = controller.AddComponent<LocalizationManager>();
+        context.themes = controller.AddComponent<ThemeManager>();
+        context.currency = controller.AddComponent<CurrencyManager>();
+        var wallet = context.wallet = GemsScene.Wallet(context.prefs, profile, context.currency);
+        context.sessions = controller.AddComponent<SessionManager>();
+        context.dailyRewards = controller.AddComponent<DailyRewardManager>();
+        context.progress = controller.AddComponent<GameProgressTracker>();
+        var audio = context.audio = AudioObjects.Build(out _, out _);
         ScoreManager.addScoreSoundChord = volume => audio.PlayClipLow(audio.addScoreSoundChord, volume);
 
-        var home = HomeScreenScene.Build(root);
+        var home = HomeScreenScene.Build(root, context);
         refs.homeScreen = home.homeScreen;
         refs.gameScreen = BoardScene.Build(root);
-        var ui = controller.AddComponent<UIController>();
+        context.game = refs.gameScreen.GetComponent<GamePlayUI>()!;
+        context.board = refs.gameScreen.GetComponentInChildren<GamePlay>(includeInactive: true)!;
+        var ui = context.ui = controller.AddComponent<UIController>();
         // After the screen stack, so that the home screen is open before the consent popup queues up.
-        var ads = controller.AddComponent<Ads.AdManager>();
+        var ads = context.ads = controller.AddComponent<Ads.AdManager>();
         refs.ui = ui;
         ui.UICanvas = refs.canvas;
         ui.homeScreen = home.homeScreen;
@@ -50,18 +55,18 @@ public static class StartupScene
         ui.gameScreen = refs.gameScreen.GetComponent<GamePlayUI>();
         ui.pauseGameScreen = GameScreens.PauseScreen(root);
         ui.rescueGameScreen = RescueGame.Build(root).gameObject;
-        ui.gameOverScreen = GameScreens.GameOverScreen(root);
-        ui.shopScreen = ShopScene.BuildShop(root);
-        ui.purchaseSuccessScreen = ShopScene.BuildPurchaseSuccess(root);
-        ui.dailyRewardScreen = DailyRewardScene.Build(root);
-        ui.reviewScreen = ReviewScene.Build(root);
+        ui.gameOverScreen = GameScreens.GameOverScreen(root, context);
+        ui.shopScreen = ShopScene.BuildShop(root, context);
+        ui.purchaseSuccessScreen = ShopScene.BuildPurchaseSuccess(root, context);
+        ui.dailyRewardScreen = DailyRewardScene.Build(root, context);
+        ui.reviewScreen = ReviewScene.Build(root, context);
         ui.toolUseQuery = ToolScene.BuildDialog(root).gameObject;
-        (ui.currencyBalanceButton, ui.ShopButtonGemsIcon) = CurrencyDisplay.Build(root, wallet);
+        (ui.currencyBalanceButton, ui.ShopButtonGemsIcon) = CurrencyDisplay.Build(root, wallet, context);
         MessageScreens.Install(root);
         var links = LinkSettings.FromEnvironment();
-        ui.settingScreen = SettingsScreenScene.Build(root, links);
-        ui.selectThemeScreen = SelectThemeScene.Build(root);
-        ui.lanagueSelectionScreen = LanguageScene.Build(root);
+        ui.settingScreen = SettingsScreenScene.Build(root, links, context);
+        ui.selectThemeScreen = SelectThemeScene.Build(root, context);
+        ui.lanagueSelectionScreen = LanguageScene.Build(root, context);
         ui.gameScreen_Tutorial = TutorialScene.Build(root);
         var homeScreen = home.homeScreen.GetComponent<HomeScreen>()!;
         homeScreen.realNameVerifiedScript = RealNameVerifiedScene.Build(root);

@@ -8,6 +8,7 @@ namespace Tessel.UI;
 /// <summary>The gem balance on the balance button, counting to each new balance.</summary>
 public sealed class CurrencyDisplay : Behaviour
 {
+    public GameContext context = null!;
     public Text? txtGemsBalance;
     public GameObject? rewardAnimation;
     public int lastBalance;
@@ -71,7 +72,7 @@ public sealed class CurrencyDisplay : Behaviour
         {
             _shown = lastBalance + step * (i + 1);
             if (txtGemsBalance != null) txtGemsBalance.text = _steps[i];
-            if (AudioController.HasInstance) AudioController.Instance.PlayClipLow(AudioController.Instance.addGemsSoundChord, 0.15f);
+            if (context.audio.IsLive()) context.audio.PlayClipLow(context.audio.addGemsSoundChord, 0.15f);
             yield return StepWait;
         }
         _shown = currentBalance;
@@ -95,7 +96,7 @@ public sealed class CurrencyDisplay : Behaviour
     /// </summary>
     public const float RowOverScreens = 712, RowOverGame = 860;
 
-    public static (GameObject button, RectTransform gemIcon) Build(RectTransform canvasRoot, GemWallet wallet)
+    public static (GameObject button, RectTransform gemIcon) Build(RectTransform canvasRoot, GemWallet wallet, GameContext context)
     {
         var holder = BoardScene.TopAnchored("CurrencyBalance", canvasRoot);
         var go = Widgets.Panel9("CurrencyBalanceButton", holder, new Vector2(350, RowOverScreens), new Vector2(300, 100), Palette.TileA).gameObject;
@@ -106,7 +107,7 @@ public sealed class CurrencyDisplay : Behaviour
         var gem = Icons.Gem("GemsIcon", go.transform, new Vector2(-100, 0), 70);
         var text = UiBuilder.Label("TxtGemsBalance", go.transform, new Vector2(35, 0), new Vector2(190, 80), "0", 52, Palette.TextPrimary);
         text.bold = true;
-        var display = go.AddComponent<CurrencyDisplay>();
+        var display = go.AddComponent<CurrencyDisplay>(d => d.context = context);
         display.txtGemsBalance = text;
         display.wallet = wallet;
         go.SetActive(true);

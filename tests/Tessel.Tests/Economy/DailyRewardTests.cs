@@ -244,7 +244,7 @@ public sealed class DailyRewardTests
                 Assert.Equal(session, PlayerPrefs.GetInt(SessionManager.SessionCountKey));
                 var day = DailyRewardManager.Instance.currentRewardDay;
                 Collect(e);
-                Assert.Equal(before + DailyRewards.GetRewardForDay(day), e.gems.GetCurrentGemsBalance());
+                Assert.Equal(before + DailyRewards.GetRewardForDay(ProfileManager.Instance.GetAppSettings(), day), e.gems.GetCurrentGemsBalance());
                 days.Add(PlayerPrefs.GetInt(DailyRewardManager.LastRewardDayKey));
             }
             Assert.Equal(new[] { 1, 2, 3, 4 }, days);

@@ -7,6 +7,7 @@ namespace Tessel.UI.Daily;
 /// <summary>One day tile: its day, its gems, and a check and border once the day is reached.</summary>
 public sealed class DailyRewardPanel : Behaviour
 {
+    public GameContext context = null!;
     /// <summary>The run's wallet and gem flights, set by the builder.</summary>
     public GemWallet? wallet;
     public GemFlight? gemFlight;
@@ -46,7 +47,7 @@ public sealed class DailyRewardPanel : Behaviour
     /// <summary>Pays today's reward: gems fly from the tile, the balance grows and the day is recorded in the same call.</summary>
     public void AnimateAndProcessRewards()
     {
-        var manager = DailyRewardManager.Instance;
+        var manager = context.dailyRewards;
         // Only an offer pays; a screen opened again the same day shows the streak without paying twice.
         if (!manager.isDailyRewardAvailable) return;
         if (GemsRewardPlacement != null) gemFlight?.ToBalance(GemsRewardPlacement.position, 0);

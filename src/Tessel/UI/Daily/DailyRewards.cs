@@ -5,6 +5,7 @@ namespace Tessel.UI.Daily;
 /// <summary>The daily reward screen: a row of day tiles around today's, today's paid a second after it shows.</summary>
 public sealed class DailyRewards : Behaviour
 {
+    public GameContext context = null!;
     public List<DailyRewardPanel> allDayRewards = new();
     public Button? btnContinue;
 
@@ -13,15 +14,15 @@ public sealed class DailyRewards : Behaviour
     protected override void OnEnable()
     {
         if (btnContinue != null) btnContinue.interactable = false;
-        UIController.Instance.EnableCurrencyBalanceButton();
-        PrepareDailyRewardScreen(DailyRewardManager.Instance.currentRewardDay);
+        context.ui.EnableCurrencyBalanceButton();
+        PrepareDailyRewardScreen(context.dailyRewards.currentRewardDay);
         Invoke(nameof(EnableContinueButton), 3f, EnableContinueButton, replace: true);
     }
 
     protected override void OnDisable()
     {
-        if (!UIController.HasInstance) return;
-        var ui = UIController.Instance;
+        if (!context.ui.IsLive()) return;
+        var ui = context.ui;
         ui.Invoke(nameof(UIController.DisableCurrencyBalanceButton), 0.1f, ui.DisableCurrencyBalanceButton);
     }
 
@@ -32,14 +33,14 @@ public sealed class DailyRewards : Behaviour
         for (var i = 0; i < allDayRewards.Count; i++)
         {
             var day = first + i;
-            allDayRewards[i].SetReward(day, currentRewardDay, GetRewardForDay(day));
+            allDayRewards[i].SetReward(day, currentRewardDay, GetRewardForDay(context.profile.GetAppSettings(), day));
         }
     }
 
     /// <summary>The table's entry for the day; days past its end take its last entry.</summary>
-    public static int GetRewardForDay(int day)
+    public static int GetRewardForDay(AppSettings settings, int day)
     {
-        var table = ProfileManager.Instance.GetAppSettings().dailyRewardsSettings.allDayRewards;
+        var table = settings.dailyRewardsSettings.allDayRewards;
         if (table == null || table.Length == 0) return 0;
         var index = Math.Clamp(day, 1, table.Length) - 1;
         return Math.Max(0, table[index]);

@@ -7,6 +7,7 @@ namespace Tessel.UI.Gems;
 /// <summary>On a reward screen: gems appear where it sits and fly to the balance button shortly after the screen shows.</summary>
 public sealed class GemsRewardAnimationPlacer : Behaviour
 {
+    public GameContext context = null!;
     public RewardAddAnimation? rewardAddAnimation;
     public float animationDelay;
     /// <summary>The gem flights, set by the builder: the gems fly to its balance icon.</summary>
@@ -14,7 +15,7 @@ public sealed class GemsRewardAnimationPlacer : Behaviour
 
     protected override void OnEnable()
     {
-        if (InputManager.HasInstance) InputManager.Instance.DisableTouchForDelay(1f);
+        if (context.input.IsLive()) context.input.DisableTouchForDelay(1f);
         var go = GameObject.Instantiate(RewardAddAnimation.Template, transform);
         go.transform.anchoredPosition = Vector2.Zero;
         go.transform.localScale = Vector3.One;

@@ -11,6 +11,7 @@ namespace Tessel.UI.Home;
 /// </summary>
 public sealed class HomeScreen : Behaviour
 {
+    public GameContext context = null!;
     public GameObject? adObject;
     /// <summary>The game's own real-name screen, for the older path and for the anti-addiction SDK.</summary>
     public RealNameVerifiedScript? realNameVerifiedScript;
@@ -68,10 +69,10 @@ public sealed class HomeScreen : Behaviour
 
     public void OnPlayButtonPressed()
     {
-        if (!InputManager.Instance.canInput(0.25f, true)) return;
-        InputManager.Instance.DisableTouchForDelay(0.25f);
+        if (!context.input.canInput(0.25f, true)) return;
+        context.input.DisableTouchForDelay(0.25f);
         UIFeedbackHooks.ButtonPress();
-        UIController.Instance.LoadGamePlay(GameMode.Mode_6X6);
+        context.ui.LoadGamePlay(GameMode.Mode_6X6);
     }
 
     public void On6X6ModeButtonPressed() => StartMode(GameMode.Mode_6X6);
@@ -79,10 +80,10 @@ public sealed class HomeScreen : Behaviour
     public void On9X9ModeButtonPressed() => StartMode(GameMode.Mode_9X9);
     public void On12X12ModeButtonPressed() => StartMode(GameMode.Mode_12X12);
 
-    private static void StartMode(GameMode gameMode)
+    private void StartMode(GameMode gameMode)
     {
         if (!UIFeedbackHooks.AcceptPress()) return;
-        UIController.Instance.LoadGamePlay(gameMode);
+        context.ui.LoadGamePlay(gameMode);
     }
 
     // ---- anti-addiction hand-over ----

@@ -8,6 +8,7 @@ namespace Tessel.UI.Home;
 /// </summary>
 public sealed class OptionPanel : Behaviour
 {
+    public GameContext context = null!;
     public GameObject? themeSettingButton;
     public GameObject? rankButton;
     // The other buttons are kept too, to hide each one while its screen is missing.
@@ -22,12 +23,12 @@ public sealed class OptionPanel : Behaviour
 
     public void RefreshButtons()
     {
-        var ui = UIController.Instance;
+        var ui = context.ui;
         ShowIf(settingsButton, ui.settingScreen != null);
         ShowIf(shopButton, ui.shopScreen != null);
         ShowIf(languageButton, ui.lanagueSelectionScreen != null);
         ShowIf(rateButton, ui.reviewScreen != null);
-        ShowIf(themeSettingButton, ui.selectThemeScreen != null && ThemeManager.Instance.UIThemeEnabled);
+        ShowIf(themeSettingButton, ui.selectThemeScreen != null && context.themes.UIThemeEnabled);
         if (rankButton != null) rankButton.SetActive(false);
     }
 
@@ -36,19 +37,19 @@ public sealed class OptionPanel : Behaviour
         if (button != null) button.SetActive(show);
     }
 
-    public void OnSettingsButtonPressed() => Open(UIController.Instance.settingScreen);
-    public void OnShopButtonPressed() => Open(UIController.Instance.shopScreen);
-    public void OnSelectLangaugeButtonPressed() => Open(UIController.Instance.lanagueSelectionScreen);
+    public void OnSettingsButtonPressed() => Open(context.ui.settingScreen);
+    public void OnShopButtonPressed() => Open(context.ui.shopScreen);
+    public void OnSelectLangaugeButtonPressed() => Open(context.ui.lanagueSelectionScreen);
     // Straight to the review screen, not through the popup queue.
-    public void OnRateButtonPressed() => Open(UIController.Instance.reviewScreen);
-    public void OnThemeButtonPressed() => Open(UIController.Instance.selectThemeScreen);
+    public void OnRateButtonPressed() => Open(context.ui.reviewScreen);
+    public void OnThemeButtonPressed() => Open(context.ui.selectThemeScreen);
 
     public void OnRankButtonPressed() => Toast.instance?.ShowMessage(RankComingSoon, 1.5f);
 
-    private static void Open(GameObject? screen)
+    private void Open(GameObject? screen)
     {
-        if (!InputManager.Instance.canInput(0.25f, true)) return;
-        InputManager.Instance.DisableTouchForDelay(0.25f);
+        if (!context.input.canInput(0.25f, true)) return;
+        context.input.DisableTouchForDelay(0.25f);
         UIFeedbackHooks.ButtonPress();
         UIExtentions.Activate(screen, true);
     }

@@ -9,6 +9,7 @@ namespace Tessel.UI.Home;
 /// </summary>
 public sealed class TitleScript : Behaviour
 {
+    public GameContext context = null!;
     public GameObject? imgTitle;
     public GameObject? txtTitle;
 
@@ -33,7 +34,7 @@ public sealed class TitleScript : Behaviour
 
     private IEnumerator ShowTitleWhenReady()
     {
-        while (!LocalizationManager.Instance.isLocalizationSupported) yield return null;
+        while (!context.localization.isLocalizationSupported) yield return null;
         ShowTitle();
     }
 
@@ -44,7 +45,7 @@ public sealed class TitleScript : Behaviour
 
     public void ShowTitle()
     {
-        var code = LocalizationManager.Instance.currentLanaguage?.languageCode;
+        var code = context.localization.currentLanaguage?.languageCode;
         var textTitle = code == TextTitleLanguageCode;
         if (imgTitle != null) imgTitle.SetActive(!textTitle);
         if (txtTitle != null) txtTitle.SetActive(textTitle);

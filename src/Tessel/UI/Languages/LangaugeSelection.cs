@@ -6,6 +6,7 @@ namespace Tessel.UI.Languages;
 /// <summary>The language screen ("SelectLangauge"): one button per usable language, a check mark on the current one.</summary>
 public sealed class LangaugeSelection : Behaviour
 {
+    public GameContext context = null!;
     public Func<RectTransform?, GameObject>? languageButtonTemplate;
     public GameObject? languageListContent;
     private bool _built;
@@ -17,7 +18,7 @@ public sealed class LangaugeSelection : Behaviour
     protected override void OnEnable()
     {
         LocalizationManager.OnLocalizationInitializedEvent += OnLocalizationInitialized;
-        if (LocalizationManager.HasInstance) GameTexts.PrepareLanguages(LocalizationManager.Instance);
+        if (context.localization.IsLive()) GameTexts.PrepareLanguages(context.localization);
     }
     protected override void OnDisable() => LocalizationManager.OnLocalizationInitializedEvent -= OnLocalizationInitialized;
 
@@ -26,7 +27,7 @@ public sealed class LangaugeSelection : Behaviour
     private void BuildButtons()
     {
         if (_built || languageButtonTemplate == null || languageListContent == null) return;
-        var manager = LocalizationManager.Instance;
+        var manager = context.localization;
         var current = manager.currentLanaguage;
         if (current == null || !manager.isLocalizationSupported) return;
         _built = true;
@@ -46,6 +47,7 @@ public sealed class LangaugeSelection : Behaviour
 /// <summary>One language on the language screen: its flag, its own name and the check mark when it is in use.</summary>
 public sealed class LanguageButton : Behaviour
 {
+    public GameContext context = null!;
     public LocalizedLanguage? currentButtonLanaguage;
     public Text? txtLangaugeName;
     public GameObject? imgCheckMark;
@@ -69,7 +71,7 @@ public sealed class LanguageButton : Behaviour
     {
         if (!UIFeedbackHooks.AcceptPress() || isActiveLangauge || currentButtonLanaguage == null) return;
         EngineLog.Info("language chosen: " + currentButtonLanaguage.languageCode);
-        LocalizationManager.Instance.SetLocalizedLanguage(currentButtonLanaguage);
+        context.localization.SetLocalizedLanguage(currentButtonLanaguage);
     }
 
     private void OnLanguageChanged(LocalizedLanguage lang)

@@ -8,6 +8,7 @@ namespace Tessel.UI.Review;
 /// </summary>
 public sealed class ReviewAppScreen : Behaviour
 {
+    public GameContext context = null!;
     public Button? btnSubmitReview;
     public float minRatingToSubmitReview = 4.5f;
     public float currentRating;
@@ -17,7 +18,7 @@ public sealed class ReviewAppScreen : Behaviour
     public const string AndroidDetailsPath = "/store/apps/details?id=";
 
     protected override void Start() =>
-        minRatingToSubmitReview = ProfileManager.Instance.GetAppSettings().minRatingToNavigateToStore;
+        minRatingToSubmitReview = context.profile.GetAppSettings().minRatingToNavigateToStore;
 
     protected override void OnEnable() => RefreshSubmit();
 
@@ -51,10 +52,10 @@ public sealed class ReviewAppScreen : Behaviour
 
     public void NavigateToStore()
     {
-        var settings = ProfileManager.Instance.GetAppSettings();
+        var settings = context.profile.GetAppSettings();
         if (currentRating < settings.minRatingToNavigateToStore)
         {
-            Toast.instance?.ShowMessage(LocalizationManager.Instance.GetTextWithTag("txtThanksFeedback"), Toast.DefaultTime);
+            Toast.instance?.ShowMessage(context.localization.GetTextWithTag("txtThanksFeedback"), Toast.DefaultTime);
             return;
         }
         var url = StoreAddress(settings, Application.identifier);

@@ -14,7 +14,7 @@ public sealed class MusicButton : SwitchButtonView
     protected override Image? SwitchImage => btnMusicImage;
     protected override Sprite? OnSprite => musicOnSprite;
     protected override Sprite? OffSprite => musicOffSprite;
-    protected override void ToggleStatus() => ProfileManager.Instance.ToggleMusicStatus();
+    protected override void ToggleStatus() => context.profile.ToggleMusicStatus();
     protected override void InitStatus() => initMusicStatus();
 
     protected override void Listen(bool subscribe)
@@ -23,6 +23,6 @@ public sealed class MusicButton : SwitchButtonView
         else ProfileManager.OnMusicStatusChangedEvent -= OnMusicStatusChanged;
     }
 
-    public void initMusicStatus() => ShowStatus(ProfileManager.Instance.IsMusicEnabled);
+    public void initMusicStatus() => ShowStatus(context.profile.IsMusicEnabled);
     public void OnMusicStatusChanged(bool isEnabled) => ShowStatus(isEnabled);
 }

@@ -14,7 +14,7 @@ public sealed class NotificationButton : SwitchButtonView
     protected override Image? SwitchImage => btnNotificationImage;
     protected override Sprite? OnSprite => notificationOnSprite;
     protected override Sprite? OffSprite => notificationOffSprite;
-    protected override void ToggleStatus() => ProfileManager.Instance.ToggleNotificationStatus();
+    protected override void ToggleStatus() => context.profile.ToggleNotificationStatus();
     protected override void InitStatus() => initNotificationStatus();
 
     protected override void Listen(bool subscribe)
@@ -23,6 +23,6 @@ public sealed class NotificationButton : SwitchButtonView
         else ProfileManager.OnNotificationStatusChangedEvent -= OnNotificationStatusChanged;
     }
 
-    public void initNotificationStatus() => ShowStatus(ProfileManager.Instance.IsNotificationEnabled);
+    public void initNotificationStatus() => ShowStatus(context.profile.IsNotificationEnabled);
     public void OnNotificationStatusChanged(bool isEnabled) => ShowStatus(isEnabled);
 }

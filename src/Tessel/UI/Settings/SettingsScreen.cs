@@ -10,6 +10,7 @@ namespace Tessel.UI.Settings;
 /// </summary>
 public sealed class SettingsScreen : Behaviour
 {
+    public GameContext context = null!;
     public const float UrlDelay = LinkOpener.UrlDelay;
     /// <summary>Where the support and privacy pages are; set by the builder.</summary>
     public LinkSettings links = null!;
@@ -29,7 +30,7 @@ public sealed class SettingsScreen : Behaviour
 
     protected override void Start()
     {
-        var settings = ProfileManager.Instance.GetAppSettings();
+        var settings = context.profile.GetAppSettings();
         dataSettingsOption?.SetActive(false);
         supportButton?.SetActive(settings.enableSupportURL);
         vibrationToggleButton?.SetActive(settings.enableVibrations);
@@ -40,12 +41,12 @@ public sealed class SettingsScreen : Behaviour
     }
 
     /// <summary>Only with a choice to make and a screen to make it on.</summary>
-    public static bool CanSelectLanguage()
+    public bool CanSelectLanguage()
     {
-        var localization = LocalizationManager.Instance;
+        var localization = context.localization;
         return localization.isLocalizationSupported
                && localization.allLocalizedLanaguages.Count > 1
-               && UIController.Instance.lanagueSelectionScreen != null;
+               && context.ui.lanagueSelectionScreen != null;
     }
 
     /// <summary>Centres the shown switches in their row and stacks the shown options from the top.</summary>
@@ -75,23 +76,23 @@ public sealed class SettingsScreen : Behaviour
 
     public void OnSupportButtonPressed()
     {
-        if (UIFeedbackHooks.AcceptPress()) StartCoroutine(NavigateToUrl(links.Support(ProfileManager.Instance.GetAppSettings())));
+        if (UIFeedbackHooks.AcceptPress()) StartCoroutine(NavigateToUrl(links.Support(context.profile.GetAppSettings())));
     }
 
     public void OnPrivacyPolicyButtonPressed()
     {
-        if (UIFeedbackHooks.AcceptPress()) StartCoroutine(NavigateToUrl(links.Privacy(ProfileManager.Instance.GetAppSettings())));
+        if (UIFeedbackHooks.AcceptPress()) StartCoroutine(NavigateToUrl(links.Privacy(context.profile.GetAppSettings())));
     }
 
     public void OnDataSettingsButtonPressed()
     {
-        if (UIFeedbackHooks.AcceptPress()) UIController.Instance.ShowConsentDialogue();
+        if (UIFeedbackHooks.AcceptPress()) context.ui.ShowConsentDialogue();
     }
 
     public void OnSelectLanguageButtonPressed()
     {
         if (!UIFeedbackHooks.AcceptPress()) return;
-        UIExtentions.Activate(UIController.Instance.lanagueSelectionScreen, true);
+        UIExtentions.Activate(context.ui.lanagueSelectionScreen, true);
         UIExtentions.Deactivate(gameObject);
     }
 

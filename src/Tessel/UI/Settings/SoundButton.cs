@@ -14,7 +14,7 @@ public sealed class SoundButton : SwitchButtonView
     protected override Image? SwitchImage => btnSoundImage;
     protected override Sprite? OnSprite => soundOnSprite;
     protected override Sprite? OffSprite => soundOffSprite;
-    protected override void ToggleStatus() => ProfileManager.Instance.ToggleSoundStatus();
+    protected override void ToggleStatus() => context.profile.ToggleSoundStatus();
     protected override void InitStatus() => initSoundStatus();
 
     protected override void Listen(bool subscribe)
@@ -23,6 +23,6 @@ public sealed class SoundButton : SwitchButtonView
         else ProfileManager.OnSoundStatusChangedEvent -= OnSoundStatusChanged;
     }
 
-    public void initSoundStatus() => ShowStatus(ProfileManager.Instance.IsSoundEnabled);
+    public void initSoundStatus() => ShowStatus(context.profile.IsSoundEnabled);
     public void OnSoundStatusChanged(bool isEnabled) => ShowStatus(isEnabled);
 }

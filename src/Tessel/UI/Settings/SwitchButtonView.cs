@@ -8,6 +8,7 @@ namespace Tessel.UI.Settings;
 /// </summary>
 public abstract class SwitchButtonView : Behaviour
 {
+    public GameContext context = null!;
     private Action? _click;
 
     protected abstract Button? SwitchButton { get; }

@@ -14,7 +14,7 @@ public sealed class VibrationButton : SwitchButtonView
     protected override Image? SwitchImage => btnVibrationImage;
     protected override Sprite? OnSprite => VibrationOnSprite;
     protected override Sprite? OffSprite => VibrationOffSprite;
-    protected override void ToggleStatus() => ProfileManager.Instance.TogglVibrationStatus();
+    protected override void ToggleStatus() => context.profile.TogglVibrationStatus();
     protected override void InitStatus() => initVibrationStatus();
 
     protected override void Listen(bool subscribe)
@@ -23,6 +23,6 @@ public sealed class VibrationButton : SwitchButtonView
         else ProfileManager.OnVibrationStatusChangedEvent -= OnVibrationStatusChanged;
     }
 
-    public void initVibrationStatus() => ShowStatus(ProfileManager.Instance.IsVibrationEnabled);
+    public void initVibrationStatus() => ShowStatus(context.profile.IsVibrationEnabled);
     public void OnVibrationStatusChanged(bool isEnabled) => ShowStatus(isEnabled);
 }

@@ -5,6 +5,7 @@ namespace Tessel.UI.Shop;
 /// <summary>Says the free gems arrived; the gems fly from its middle to the balance.</summary>
 public sealed class PurchaseSuccess : Behaviour
 {
+    public GameContext context = null!;
     public RectTransform? rewardAnimPosition;
     public Text? txtRewardAmount;
 
@@ -12,15 +13,15 @@ public sealed class PurchaseSuccess : Behaviour
 
     protected override void OnEnable()
     {
-        UIController.Instance.EnableCurrencyBalanceButton();
-        var amount = ProfileManager.Instance.GetAppSettings().watchVideoRewardAmount;
+        context.ui.EnableCurrencyBalanceButton();
+        var amount = context.profile.GetAppSettings().watchVideoRewardAmount;
         if (txtRewardAmount != null) txtRewardAmount.text = "+" + amount.ToString(System.Globalization.CultureInfo.CurrentCulture);
     }
 
     protected override void OnDisable()
     {
-        if (!UIController.HasInstance) return;
-        var ui = UIController.Instance;
+        if (!context.ui.IsLive()) return;
+        var ui = context.ui;
         ui.Invoke(nameof(UIController.DisableCurrencyBalanceButton), 0.1f, ui.DisableCurrencyBalanceButton);
     }
 

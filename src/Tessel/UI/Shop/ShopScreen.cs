@@ -10,6 +10,7 @@ namespace Tessel.UI.Shop;
 /// </summary>
 public sealed class ShopScreen : Behaviour
 {
+    public GameContext context = null!;
     public RectTransform? mainContentRect;
     public GameObject? btnRemoveAds;
     public GameObject? coin1, coin2, coin3, coin4;
@@ -41,24 +42,24 @@ public sealed class ShopScreen : Behaviour
 
     protected override void OnEnable()
     {
-        UIController.Instance.EnableCurrencyBalanceButton();
+        context.ui.EnableCurrencyBalanceButton();
         _refresh ??= UpdateShopScreen;
-        AdManager.Instance.OnRewardedLoadedEvent += _refresh;
-        AdManager.Instance.OnRewardedClosedEvent += _refresh;
+        context.ads.OnRewardedLoadedEvent += _refresh;
+        context.ads.OnRewardedClosedEvent += _refresh;
         _balanceAtOpen = Wallet.Balance;
         UpdateShopScreen();
     }
 
     protected override void OnDisable()
     {
-        if (_refresh != null && AdManager.HasInstance)
+        if (_refresh != null && context.ads.IsLive())
         {
-            var ads = AdManager.Instance;
+            var ads = context.ads;
             ads.OnRewardedLoadedEvent -= _refresh;
             ads.OnRewardedClosedEvent -= _refresh;
         }
-        if (!UIController.HasInstance) return;
-        var ui = UIController.Instance;
+        if (!context.ui.IsLive()) return;
+        var ui = context.ui;
         ui.Invoke(nameof(UIController.DisableCurrencyBalanceButton), 0.1f, ui.DisableCurrencyBalanceButton);
         var gained = wallet != null && wallet.Balance > _balanceAtOpen;
         OnShopClosedEvent?.Invoke(gained);
@@ -66,9 +67,9 @@ public sealed class ShopScreen : Behaviour
 
     public void UpdateShopScreen()
     {
-        var amount = ProfileManager.Instance.GetAppSettings().watchVideoRewardAmount;
+        var amount = context.profile.GetAppSettings().watchVideoRewardAmount;
         txtWatchVideoReward?.SetFormattedTag("txtGems_FR", amount);
-        var ready = AdManager.Instance.IsRewardedAvailable();
+        var ready = context.ads.IsRewardedAvailable();
         if (btnWatchVideo != null)
         {
             var button = btnWatchVideo.GetComponent<Button>();
@@ -95,9 +96,9 @@ public sealed class ShopScreen : Behaviour
     public void OnGetFreeGemsButtonPressed()
     {
         if (!UIFeedbackHooks.AcceptPress()) return;
-        AdManager.Instance.ShowRewarded(FreeGemsTag, result =>
+        context.ads.ShowRewarded(FreeGemsTag, result =>
         {
-            if (result == RewardedResult.Rewarded) CurrencyManager.PayFreeGems(Wallet, ProfileManager.Instance.GetAppSettings().watchVideoRewardAmount, purchaseSuccessScreen);
+            if (result == RewardedResult.Rewarded) CurrencyManager.PayFreeGems(Wallet, context.profile.GetAppSettings().watchVideoRewardAmount, purchaseSuccessScreen);
         });
     }
 

@@ -6,6 +6,7 @@ namespace Tessel.UI.Themes;
 /// <summary>The theme selection screen: one button per selectable theme, made once when the screen is first shown.</summary>
 public sealed class SelectTheme : Behaviour
 {
+    public GameContext context = null!;
     /// <summary>The run's wallet and gem flights, set by the builder; the theme buttons pay and fly through them.</summary>
     public GemWallet? wallet;
     public GemFlight? gemFlight;
@@ -16,7 +17,7 @@ public sealed class SelectTheme : Behaviour
 
     protected override void OnEnable()
     {
-        UIController.Instance.EnableCurrencyBalanceButton();
+        context.ui.EnableCurrencyBalanceButton();
         // Painting a theme's blocks takes a few milliseconds: do it now, off the frame, not on the press.
         var settings = Resources.LoadSettings<UIThemeSettings>(ThemeManager.SettingsResource);
         if (settings != null) ThemeSprites.PaintAhead(settings.allThemeConfigs);
@@ -24,13 +25,13 @@ public sealed class SelectTheme : Behaviour
 
     protected override void OnDisable()
     {
-        var ui = UIController.Instance;
+        var ui = context.ui;
         ui.Invoke(nameof(UIController.DisableCurrencyBalanceButton), 0.1f, ui.DisableCurrencyBalanceButton);
     }
 
     public void PrepareThemeSelectionScreen()
     {
-        var manager = ThemeManager.Instance;
+        var manager = context.themes;
         if (!manager.hasInitialised || string.IsNullOrEmpty(manager.currentThemeName)) return;
         var settings = Resources.LoadSettings<UIThemeSettings>(ThemeManager.SettingsResource);
         if (settings == null) return;
@@ -67,6 +68,7 @@ public sealed class SelectTheme : Behaviour
 /// </summary>
 public sealed class ThemeButton : Behaviour
 {
+    public GameContext context = null!;
     public ThemeConfig? currentSelectedTheme;
     public Text? txtThemeName;
     public Image? imgBg;
@@ -106,7 +108,7 @@ public sealed class ThemeButton : Behaviour
     private void ShowThemeName()
     {
         if (txtThemeName == null || currentSelectedTheme == null) return;
-        var named = LocalizationManager.HasInstance ? LocalizationManager.Instance.GetTextWithTag("txtTheme_" + currentSelectedTheme.themeName) : "";
+        var named = context.localization.IsLive() ? context.localization.GetTextWithTag("txtTheme_" + currentSelectedTheme.themeName) : "";
         txtThemeName.text = string.IsNullOrEmpty(named) ? currentSelectedTheme.themeName : named;
     }
 
@@ -114,7 +116,7 @@ public sealed class ThemeButton : Behaviour
     {
         currentSelectedTheme = settings;
         var theme = settings.uiTheme;
-        var manager = ThemeManager.Instance;
+        var manager = context.themes;
         if (imgBg != null) imgBg.color = manager.GetColorOf(theme, "GPBG");
         if (txtThemeName != null) txtThemeName.color = manager.GetColorOf(theme, "PopUpText");
         ShowThemeName();
@@ -149,7 +151,7 @@ public sealed class ThemeButton : Behaviour
     public void OnThemeButtonPressed()
     {
         if (!UIFeedbackHooks.AcceptPress() || currentSelectedTheme == null) return;
-        if (PlayerPrefs.HasKey(ThemeManager.UnlockStatusKey(currentSelectedTheme.themeName))) ThemeManager.Instance.SetTheme(currentSelectedTheme);
+        if (PlayerPrefs.HasKey(ThemeManager.UnlockStatusKey(currentSelectedTheme.themeName))) context.themes.SetTheme(currentSelectedTheme);
         else if (Wallet.Balance >= currentSelectedTheme.unlockCost) AskToUnlock();
         else UnlockTheme();
     }
@@ -158,9 +160,9 @@ public sealed class ThemeButton : Behaviour
     public void AskToUnlock()
     {
         if (currentSelectedTheme == null) return;
-        var texts = LocalizationManager.Instance;
+        var texts = context.localization;
         var price = currentSelectedTheme.unlockCost.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var ui = UIController.Instance;
+        var ui = context.ui;
         new CommonDialogueInfo()
             .SetMessageType(CommonDialogueMessageType.Confirmation)
             .SetTitle(LocalizationExtentions.Format(texts.GetTextWithTag("txtThemeUnlockTitle"), ThemeName(), ""))
@@ -192,7 +194,7 @@ public sealed class ThemeButton : Behaviour
         }
         else
         {
-            var shop = UIController.Instance.shopScreen;
+            var shop = context.ui.shopScreen;
             if (shop == null) EngineLog.Warning("too few gems for theme " + currentSelectedTheme.themeName + " and no shop in the scene");
             UIExtentions.Activate(shop, true);
         }
@@ -208,7 +210,7 @@ public sealed class ThemeButton : Behaviour
         transform.localScale = new System.Numerics.Vector3(0.92f, 0.92f, 1);
         Tween.Scale(transform, 1f, 0.35f).SetEase(Ease.OutBack);
         AudioHooks.PlayAddGems();
-        var texts = LocalizationManager.Instance;
+        var texts = context.localization;
         Toast.instance?.ShowMessage(LocalizationExtentions.Format(texts.GetTextWithTag("txtThemeUnlocked"), ThemeName(), ""), Toast.DefaultTime);
     }
 
