@@ -228,7 +228,7 @@ namespace Tessel.Ads
             {
                 yield return wait;
                 // Ad removal bought during the run must not bring the banner back.
-                if (ProfileManager.HasInstance && ProfileManager.Instance.IsAppAdFree()) continue;
+                if (_host?.ads.profile is { } profile && profile.IsAppAdFree()) continue;
                 if (_host?.startupChecks is { pending: true }) continue;
                 showBanner();
             }
@@ -258,18 +258,20 @@ namespace Tessel.Ads
     /// </summary>
     public sealed class AdInitAndCache : Behaviour
     {
+        /// <summary>The ad facade whose consent it waits for; set by the builder.</summary>
+        public AdManager ads = null!;
+
         protected override void Start() => StartCoroutine(CreateAfterConsent());
 
         private IEnumerator CreateAfterConsent()
         {
-            var ads = AdManager.Instance;
             if (!ads.consentVerified)
             {
                 EngineLog.Info("ads: loads wait for the consent decision");
                 yield return new WaitUntil(() => ads.consentVerified);
             }
             AdManagement.getInstance();
-            if (ProfileManager.Instance.IsAppAdFree()) yield break;
+            if (ads.profile.IsAppAdFree()) yield break;
             InterialAdManagement.getInstance();
             BannerAdAdManagement.getInstance();
         }

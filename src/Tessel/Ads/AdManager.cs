@@ -56,6 +56,9 @@ namespace Tessel.Ads
         public AdSettings adSettings = new();
         /// <summary>The units the scene builder made; none until it hands them over.</summary>
         public AdUnits units = new(null, null, null, null);
+        /// <summary>The screen stack (consent dialog, whether a game is on screen) and the profile (ad-free); set by the builder.</summary>
+        public UIController screens = null!;
+        public ProfileManager profile = null!;
         public float lastInterstitialShownTime;
         public bool consentVerified;
         public bool consentAllowed;
@@ -115,7 +118,7 @@ namespace Tessel.Ads
                 return;
             }
             EngineLog.Info("consent: asking the player");
-            UIController.Instance.ShowConsentDialogue();
+            screens.ShowConsentDialogue();
         }
 
         /// <summary>The player's choice from the consent dialog: recorded, then ads start.</summary>
@@ -167,9 +170,8 @@ namespace Tessel.Ads
         // ---- requests ----
 
         /// <summary>The player bought ad removal.</summary>
-        public static bool IsPlayerAdFree()
+        public bool IsPlayerAdFree()
         {
-            var profile = ProfileManager.Instance;
             if (!profile.hasInitialised) profile.Initialise();
             return profile.IsAppAdFree();
         }
@@ -243,7 +245,7 @@ namespace Tessel.Ads
             // An ad-free player never sees one, whoever asks.
             if (!AdsOn || !adSettings.interstitialAdsEnabled || IsPlayerAdFree()) return;
             // Never over a game being played, whoever asks.
-            if (UIController.HasInstance && UIController.Instance.IsGamePlay()) return;
+            if (screens.IsLive() && screens.IsGamePlay()) return;
             EngineLog.Info("ShowInterstitial-2");
             if (!DelayAllows) return;
             EngineLog.Info("ShowInterstitial-3");

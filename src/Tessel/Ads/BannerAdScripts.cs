@@ -103,6 +103,8 @@ namespace Tessel.Ads
         public const float AdInitDelaySeconds = 5f;
         /// <summary>The host the scene builder handed to the ad manager.</summary>
         public static initSetting? Instance => AdUnits.Current?.host;
+        /// <summary>The ad facade the units report to; set by the builder.</summary>
+        public AdManager ads = null!;
         /// <summary>The run's start-up checks; the banner waits until they pass.</summary>
         public Compliance.StartupChecks? startupChecks;
 
@@ -112,7 +114,6 @@ namespace Tessel.Ads
         {
             EngineLog.Info("adInit");
             yield return new WaitForSeconds(AdInitDelaySeconds);
-            var ads = AdManager.Instance;
             // No interstitial load and no banner before the player has answered the consent dialog,
             // and no banner to press while the start-up checks hold the game.
             if (!ads.consentVerified || startupChecks is { pending: true })

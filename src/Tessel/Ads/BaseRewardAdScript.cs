@@ -12,6 +12,8 @@ namespace Tessel.Ads
     {
         public const float LoadTimeoutSeconds = 30f;
         public static readonly TimeSpan MaxAdAge = TimeSpan.FromHours(4);
+        /// <summary>The ad facade told of loads and closes; set by the builder.</summary>
+        public AdManager ads = null!;
 
         protected LoadState _loadState;
         public bool loadToShow;
@@ -117,7 +119,7 @@ namespace Tessel.Ads
                 loadToShow = false;
                 showRewardAd();
             }
-            else AdManager.Instance.OnRewardedLoaded();
+            else ads.OnRewardedLoaded();
         }
 
         public virtual void HandleRewardedAdFailedToLoad(string message)
@@ -204,7 +206,7 @@ namespace Tessel.Ads
         {
             _requireNextAdCallBack?.Invoke(false);
             EngineLog.Info(GetType().Name + " HandleRewardedAdClosed event received");
-            AdManager.Instance.OnRewardedClosed();
+            ads.OnRewardedClosed();
         }
 
         public void failAndRequireAgainDone()

@@ -23,7 +23,7 @@ namespace Tessel.Ads
         public void OnPrivacyPolicyButtonPressed()
         {
             if (!UIFeedbackHooks.AcceptPress()) return;
-            StartCoroutine(LinkOpener.Open(links.Privacy(ProfileManager.Instance.GetAppSettings())));
+            StartCoroutine(LinkOpener.Open(links.Privacy(ads.profile.GetAppSettings())));
         }
 
         public void OnContinueButtonPressed() => Decide(true);

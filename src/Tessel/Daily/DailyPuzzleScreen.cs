@@ -16,6 +16,8 @@ namespace Tessel.Daily;
 /// </summary>
 public sealed class DailyPuzzleScreen : Behaviour, IKeyHandler
 {
+    /// <summary>The screen stack it sits on; set by the builder.</summary>
+    public UIController screens = null!;
     public const string ScreenName = "DailyPuzzle";
     /// <summary>The end message shows this long before the result, as the game's does.</summary>
     public const float EndMessageSeconds = 1.5f;
@@ -179,7 +181,7 @@ public sealed class DailyPuzzleScreen : Behaviour, IKeyHandler
         if (input != null && input.keyOwner == this) input.keyOwner = null;
     }
 
-    private bool OnTop() => gameObject.activeInHierarchy && UIController.HasInstance && UIController.Instance.Peek() == ScreenName;
+    private bool OnTop() => gameObject.activeInHierarchy && screens.IsLive() && screens.Peek() == ScreenName;
 
     private bool Playable() => session != null && !session.finished && session.game.session.acceptsBoardInput && _endWait < 0;
 

@@ -14,6 +14,7 @@ namespace Tessel.Desktop;
 /// </summary>
 public sealed class DesktopKeys : Behaviour, IKeyHandler
 {
+    public GameContext context = null!;
     public GameObject? helpOverlay;
     /// <summary>The help shows the keyboard's map, or the gamepad's while one is connected.</summary>
     public GameObject? keyHelpPanel, padHelpPanel;
@@ -83,7 +84,7 @@ public sealed class DesktopKeys : Behaviour, IKeyHandler
         {
             var slot = Down(KeyCode.Alpha1) ? 0 : Down(KeyCode.Alpha2) ? 1 : Down(KeyCode.Alpha3) ? 2 : -1;
             if (slot >= 0) { Pick(slot); return; }
-            if (Down(KeyCode.P)) { GamePlayUI.Instance.OnPauseButtonPressed(); return; }
+            if (Down(KeyCode.P)) { context.game.OnPauseButtonPressed(); return; }
         }
 
         if (input.GetKeyDown(KeyCode.Tab)) { MoveFocus(+1); return; }
@@ -136,7 +137,7 @@ public sealed class DesktopKeys : Behaviour, IKeyHandler
 
     private void Pick(int slot)
     {
-        var tray = GamePlay.Instance.blockShapeController;
+        var tray = context.board.blockShapeController;
         if (tray == null || slot >= tray.allShapeContainers.Count) return;
         var piece = tray.allShapeContainers[slot].BlockShape;
         if (piece == null || !piece.gameObject.activeInHierarchy || piece.template == null)
@@ -149,9 +150,9 @@ public sealed class DesktopKeys : Behaviour, IKeyHandler
         SetFocus(null);
         _held = piece;
         piece.LiftForKeys();
-        var n = GamePlay.Instance.allRows.Count;
+        var n = context.board.allRows.Count;
         // The piece's middle over the board's middle cell: the anchor goes where that puts it.
-        var turn = GamePlayUI.Instance.TurnsOf(piece);
+        var turn = context.game.TurnsOf(piece);
         var (minR, maxR, minC, maxC) = Extent(piece.template.shape.Offsets(turn));
         _row = n / 2 - (minR + maxR) / 2;
         _column = n / 2 - (minC + maxC) / 2;
@@ -172,7 +173,7 @@ public sealed class DesktopKeys : Behaviour, IKeyHandler
         var slot = Down(KeyCode.Alpha1) ? 0 : Down(KeyCode.Alpha2) ? 1 : Down(KeyCode.Alpha3) ? 2 : -1;
         if (slot >= 0)
         {
-            var tray = GamePlay.Instance.blockShapeController;
+            var tray = context.board.blockShapeController;
             if (tray != null && slot < tray.allShapeContainers.Count && tray.allShapeContainers[slot].BlockShape != piece)
             {
                 ReturnHeld();
@@ -187,7 +188,7 @@ public sealed class DesktopKeys : Behaviour, IKeyHandler
             else Refusal.Refuse(piece.transform);
             return;
         }
-        if ((Down(KeyCode.R) || Down(KeyCode.TurnPiece)) && GamePlayUI.Instance.currentModeSettings.allowRotation)
+        if ((Down(KeyCode.R) || Down(KeyCode.TurnPiece)) && context.game.currentModeSettings.allowRotation)
         {
             piece.TurnInPlace();
             ClampAndShow();
@@ -206,9 +207,9 @@ public sealed class DesktopKeys : Behaviour, IKeyHandler
     {
         var piece = _held!;
         Refusal.Stop(piece.transform);
-        var rows = GamePlay.Instance.allRows;
+        var rows = context.board.allRows;
         var n = rows.Count;
-        var (minR, maxR, minC, maxC) = Extent(piece.template!.shape.Offsets(GamePlayUI.Instance.TurnsOf(piece)));
+        var (minR, maxR, minC, maxC) = Extent(piece.template!.shape.Offsets(context.game.TurnsOf(piece)));
         _row = Math.Clamp(_row, -minR, n - 1 - maxR);
         _column = Math.Clamp(_column, -minC, n - 1 - maxC);
         piece.HoldAnchorOver(rows[_row][_column]);
@@ -226,10 +227,10 @@ public sealed class DesktopKeys : Behaviour, IKeyHandler
     }
 
     /// <summary>The mouse's right button or wheel turns the piece being dragged, where turning is allowed.</summary>
-    private static void TurnDragged()
+    private void TurnDragged()
     {
-        if (!GamePlayUI.Instance.currentModeSettings.allowRotation || !GamePlayUI.Instance.acceptsBoardInput) return;
-        var tray = GamePlay.Instance.blockShapeController;
+        if (!context.game.currentModeSettings.allowRotation || !context.game.acceptsBoardInput) return;
+        var tray = context.board.blockShapeController;
         if (tray == null) return;
         foreach (var slot in tray.allShapeContainers)
         {
@@ -241,7 +242,7 @@ public sealed class DesktopKeys : Behaviour, IKeyHandler
         }
     }
 
-    private bool HeldPieceUsable() => InGame() && GamePlayUI.Instance.acceptsBoardInput && _held!.gameObject.activeInHierarchy;
+    private bool HeldPieceUsable() => InGame() && context.game.acceptsBoardInput && _held!.gameObject.activeInHierarchy;
 
     private void ReturnHeld()
     {
@@ -250,7 +251,7 @@ public sealed class DesktopKeys : Behaviour, IKeyHandler
         piece?.ReturnFromKeys();
     }
 
-    private static bool InGame() => UIController.HasInstance && UIController.Instance.IsGamePlay() && GamePlayUI.HasInstance;
+    private bool InGame() => context.ui.IsLive() && context.ui.IsGamePlay() && context.game.IsLive();
 
     private static bool GateOpen() => InputManager.isTouchAvailable && EventSystem.current.enabled;
 

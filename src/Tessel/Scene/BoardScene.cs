@@ -26,7 +26,8 @@ public static class BoardScene
         var t = screen.transform;
 
         var gamePlayGo = UiBuilder.Node("BoardArea", t, BoardCentre, new Vector2(1000, 1000));
-        screen.AddComponent<TimedBoardLayout>().boardArea = gamePlayGo.transform;
+        var timedLayout = screen.AddComponent<TimedBoardLayout>();
+        timedLayout.boardArea = gamePlayGo.transform;
         var frame = Widgets.Panel9("BoardFrame", gamePlayGo.transform, Vector2.Zero, new Vector2(960, 960), Palette.Panel);
         var boardGo = UiBuilder.Node("Board", gamePlayGo.transform, Vector2.Zero, new Vector2(900, 900));
         var generator = boardGo.AddComponent<BoardGenerator>();
@@ -54,6 +55,7 @@ public static class BoardScene
         gamePlay.bombTemplate = BombTemplate;
 
         var ui = screen.AddComponent<GamePlayUI>();
+        timedLayout.game = ui;
         ui.gamePlay = gamePlay;
         controller.sessionModel = () => ui.liveModel;
         var top = TopAnchored("TopBar", t);
@@ -161,13 +163,15 @@ public static class BoardScene
 public sealed class TimedBoardLayout : Behaviour
 {
     public RectTransform? boardArea;
+    /// <summary>The game screen whose mode it follows; set by the builder.</summary>
+    public GamePlayUI game = null!;
 
     protected override void OnEnable() => GamePlayUI.OnGameStartedEvent += OnGameStarted;
     protected override void OnDisable() => GamePlayUI.OnGameStartedEvent -= OnGameStarted;
 
     private void OnGameStarted(GameMode mode)
     {
-        if (boardArea == null || !GamePlayUI.HasInstance) return;
-        boardArea.anchoredPosition = GamePlayUI.Instance.currentModeSettings.addTimeLimits ? BoardScene.TimedBoardCentre : BoardScene.BoardCentre;
+        if (boardArea == null || !game.IsLive()) return;
+        boardArea.anchoredPosition = game.currentModeSettings.addTimeLimits ? BoardScene.TimedBoardCentre : BoardScene.BoardCentre;
     }
 }

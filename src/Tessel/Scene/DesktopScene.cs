@@ -47,7 +47,7 @@ public static class DesktopScene
     private static Sprite? _ring;
     private static Sprite Ring => _ring ??= SpritePainter.RoundedRect("focus-ring", 128, 128, 48, Color.clear, outline: Color.white, outlineWidth: 7, sliced: true);
 
-    public static DesktopKeys Build()
+    public static DesktopKeys Build(GameContext context)
     {
         var canvas = UiBuilder.CreateCanvas(CanvasName);
         canvas.sortingOrder = SortingOrder;
@@ -60,7 +60,7 @@ public static class DesktopScene
         ring.SetActive(false);
 
         var help = BuildHelp(root);
-        var keys = canvas.gameObject.AddComponent<DesktopKeys>();
+        var keys = canvas.gameObject.AddComponent<DesktopKeys>(k => k.context = context);
         keys.focusRing = ring.transform;
         keys.helpOverlay = help;
         keys.keyHelpPanel = help.transform.Find("Panel")?.gameObject;

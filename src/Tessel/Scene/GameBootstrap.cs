@@ -20,17 +20,17 @@ public static class GameBootstrap
         SharedSoundBank.RegisterAll(runtime.assets);
         if (adNetwork != null) Tessel.Platform.HouseAds.AdSdk.Install(runtime, adNetwork);
         var refs = StartupScene.Build(new GameContext(runtime));
-        if (Toast.instance is { } toast) SaveTroubleNotice.Attach(refs.ui.gameObject, runtime.prefs, toast, LocalizationManager.Instance);
+        if (Toast.instance is { } toast) SaveTroubleNotice.Attach(refs.ui.gameObject, runtime.prefs, toast, refs.context.localization);
         history ??= new Lazy<GameHistory>(() => new GameHistory());
         var historyParts = HistoryScene.Build(refs, history);
         ReplayScene.Build(refs, historyParts);
         DailyScene.Build(refs, history);
-        DesktopScene.Build();
+        DesktopScene.Build(refs.context);
         // Its canvas comes after the game's, which stays the main one.
         if (adNetwork != null) Tessel.Platform.HouseAds.HouseAdView.Build(adNetwork);
         if (completeFirstFrame && startMode == null)
         {
-            var localization = LocalizationManager.Instance;
+            var localization = refs.context.localization;
             localization.CancelInvoke(nameof(LocalizationManager.Initialize));
             localization.Initialize();
             UIExtentions.Activate(refs.homeScreen, true);
@@ -41,7 +41,7 @@ public static class GameBootstrap
             if (Enum.TryParse<GameMode>(startMode, out var mode) && mode != GameMode.Tutorial)
             {
                 // The game opens before the language would load on its own; its tips need their texts now.
-                LocalizationManager.Instance.Initialize();
+                refs.context.localization.Initialize();
                 // The board comes after the start-up checks, as it would from the home screen.
                 refs.ui.openHomeAtStart = false;
                 checks.runAtStart = true;
@@ -73,7 +73,7 @@ public static class GameBootstrap
         checks.ui = refs.ui;
         home.startupChecks = checks;
         refs.ui.startupChecks = checks;
-        if (Ads.initSetting.Instance is { } adHost) adHost.startupChecks = checks;
+        if (refs.context.ads.units.host is { } adHost) adHost.startupChecks = checks;
         return checks;
     }
 }

@@ -35,7 +35,7 @@ public static class StartupScene
         context.currency = controller.AddComponent<CurrencyManager>();
         var wallet = context.wallet = GemsScene.Wallet(context.prefs, profile, context.currency);
         context.sessions = controller.AddComponent<SessionManager>();
-        context.dailyRewards = controller.AddComponent<DailyRewardManager>();
+        context.dailyRewards = controller.AddComponent<DailyRewardManager>(d => d.context = context);
         context.progress = controller.AddComponent<GameProgressTracker>();
         var audio = context.audio = AudioObjects.Build(out _, out _);
         ScoreManager.addScoreSoundChord = volume => audio.PlayClipLow(audio.addScoreSoundChord, volume);
@@ -47,7 +47,7 @@ public static class StartupScene
         context.board = refs.gameScreen.GetComponentInChildren<GamePlay>(includeInactive: true)!;
         var ui = context.ui = controller.AddComponent<UIController>();
         // After the screen stack, so that the home screen is open before the consent popup queues up.
-        var ads = context.ads = controller.AddComponent<Ads.AdManager>();
+        var ads = context.ads = controller.AddComponent<Ads.AdManager>(a => (a.screens, a.profile) = (ui, context.profile));
         refs.ui = ui;
         ui.UICanvas = refs.canvas;
         ui.homeScreen = home.homeScreen;
@@ -67,7 +67,7 @@ public static class StartupScene
         ui.settingScreen = SettingsScreenScene.Build(root, links, context);
         ui.selectThemeScreen = SelectThemeScene.Build(root, context);
         ui.lanagueSelectionScreen = LanguageScene.Build(root, context);
-        ui.gameScreen_Tutorial = TutorialScene.Build(root);
+        ui.gameScreen_Tutorial = TutorialScene.Build(root, context);
         var homeScreen = home.homeScreen.GetComponent<HomeScreen>()!;
         homeScreen.realNameVerifiedScript = RealNameVerifiedScene.Build(root);
         homeScreen.antiAddictionSdk = Platform.AntiAddictionSdk.Build(root);
@@ -76,24 +76,25 @@ public static class StartupScene
         var flight = GemsScene.Flight(root, ui);
         ui.consentScreen = AdScreens.BuildConsent(root, links, ads).gameObject;
         AdScreens.BuildDemo(root, ads);
-        ads.units = AdUnits(ads.adSettings);
+        ads.units = AdUnits(ads);
         GemsScene.Hand(root, wallet, flight, ui);
 
         return refs;
     }
 
     /// <summary>The ad units and their host, as scene objects, with the placements from the ad settings.</summary>
-    private static Ads.AdUnits AdUnits(Ads.AdSettings settings)
+    private static Ads.AdUnits AdUnits(Ads.AdManager ads)
     {
+        var settings = ads.adSettings;
         var units = new GameObject("AdUnits");
-        var host = units.AddComponent<Ads.initSetting>();
-        var rewarded = units.AddComponent<Ads.AdCSJJHRewardAdScript>();
+        var host = units.AddComponent<Ads.initSetting>(h => h.ads = ads);
+        var rewarded = units.AddComponent<Ads.AdCSJJHRewardAdScript>(r => r.ads = ads);
         rewarded.AndroidRewardCodeId = settings.rewardedPlacementId;
         var interstitial = units.AddComponent<Ads.AdCSJJHNewInterstitialAdScript>();
         interstitial.AndroidInterstitalCodeId = settings.interstitialPlacementId;
         var banner = units.AddComponent<Ads.AdCSJJHBannerAdScript>();
         banner.AndroidBannerCodeId = settings.bannerPlacementId;
-        units.AddComponent<Ads.AdInitAndCache>();
+        units.AddComponent<Ads.AdInitAndCache>(a => a.ads = ads);
         return new Ads.AdUnits(host, rewarded, interstitial, banner);
     }
 

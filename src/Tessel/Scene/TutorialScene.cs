@@ -27,12 +27,12 @@ public static class TutorialScene
 
     private static Sprite? _frame, _hand;
 
-    public static GameObject Build(RectTransform canvasRoot)
+    public static GameObject Build(RectTransform canvasRoot, GameContext context)
     {
         var screen = UiBuilder.Stretched(ScreenName, canvasRoot);
         screen.SetActive(false);
         var t = screen.transform;
-        var ui = screen.AddComponent<GamePlayUI>();
+        var ui = screen.AddComponent<GamePlayUI>(u => u.context = context);
 
         var top = BoardScene.TopAnchored("TopBar", t);
         Localized.Label("Title", top, new Vector2(0, 860), new Vector2(900, 100), "txtHowToPlay", 64, Palette.TextPrimary).bold = true;
@@ -44,7 +44,7 @@ public static class TutorialScene
         var gamePlayGo = UiBuilder.Node("TutorialBoardArea", t, BoardCentre, new Vector2(1000, 1000));
         var frame = Widgets.Panel9("BoardFrame", gamePlayGo.transform, Vector2.Zero, new Vector2(960, 960), Palette.Panel);
         var boardGo = UiBuilder.Node("Board", gamePlayGo.transform, Vector2.Zero, new Vector2(900, 900));
-        var generator = boardGo.AddComponent<BoardGenerator>();
+        var generator = boardGo.AddComponent<BoardGenerator>(g => g.ui = ui);
         generator.blockRoot = boardGo.transform;
         generator.boardBorder = frame.transform;
         generator.blockTemplate = CellTemplate;
@@ -52,14 +52,15 @@ public static class TutorialScene
         UiBuilder.AddImage(highlight, Frame, Palette.Accent);
         highlight.SetActive(false);
         generator.boardHighlightImage = highlight.transform;
-        var gamePlay = gamePlayGo.AddComponent<GamePlay>();
+        var gamePlay = gamePlayGo.AddComponent<GamePlay>(g => g.ui = ui);
         gamePlay.boardGenerator = generator;
+        generator.gamePlay = gamePlay;
         ui.gamePlay = gamePlay;
 
         var tray = UiBuilder.Node("TutorialShapeTray", t, TrayCentre, new Vector2(1040, 340));
-        var controller = tray.AddComponent<BlockShapesController>();
-        controller.pieceFactory = CreatePiece;
-        controller.blockShapePlacementChecker = tray.AddComponent<BlockShapePlacementChecker>();
+        var controller = tray.AddComponent<BlockShapesController>(c => (c.ui, c.gamePlay, c.input) = (ui, gamePlay, context.input));
+        controller.pieceFactory = (template, parent) => CreatePiece(template, parent, controller);
+        controller.blockShapePlacementChecker = tray.AddComponent<BlockShapePlacementChecker>(c => c.gamePlay = gamePlay);
         var slot = UiBuilder.Node("ShapeContainer0", tray.transform, Vector2.Zero, SlotSize);
         controller.allShapeContainers.Add(slot.AddComponent<ShapeContainer>());
         foreach (var (name, grid, tag) in ScriptedPieces)
@@ -111,13 +112,14 @@ public static class TutorialScene
     }
 
     /// <summary>A piece object from a scripted template: a root that catches the pointer and one image per grid cell.</summary>
-    public static GameObject CreatePiece(ShapeTemplate template, RectTransform? parent) =>
+    public static GameObject CreatePiece(ShapeTemplate template, RectTransform? parent, BlockShapesController tray) =>
         PieceFactory.Create<BlockShape>(template, parent, shape =>
         {
             shape.template = template;
             shape.rowSize = template.rowSize;
             shape.columnSize = template.columnSize;
             shape.spriteTag = template.spriteTag;
+            (shape.ui, shape.gamePlay, shape.input) = (tray.ui, tray.gamePlay, tray.input);
         });
 
     private static Sprite Frame => _frame ??= SpritePainter.RoundedRect("tutorial-frame", 128, 128, 40, Color.clear, sliced: true, outline: Color.white, outlineWidth: 9);

@@ -10,6 +10,10 @@ namespace Tessel.Tutorial;
 /// </summary>
 public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandler, IDragHandler, IPointerUpHandler
 {
+    /// <summary>The tutorial screen and its board, set by the builder.</summary>
+    public GamePlayUI ui = null!;
+    public GamePlay gamePlay = null!;
+    public InputManager input = null!;
     public int rowSize;
     public int columnSize;
     public List<Block> highlightingBlocks = new();
@@ -29,14 +33,14 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
     protected override void Awake()
     {
         thisTransform = transform;
-        dragOffset = Tessel.Core.BlockShape.DragOffsetFor(GamePlayUI.Instance.currentModeSettings);
+        dragOffset = Tessel.Core.BlockShape.DragOffsetFor(ui.currentModeSettings);
     }
 
     protected override void Start() => PrepareBlockShape();
 
     public void PrepareBlockShape()
     {
-        var mode = GamePlayUI.Instance.currentModeSettings;
+        var mode = ui.currentModeSettings;
         var b = mode.blockSize;
         thisBlockSprite = ThemeSprites.GetBlockSprite(spriteTag);
         var pitch = b + mode.blockSpace + 1.0f;
@@ -73,7 +77,6 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
     public void OnBeginDrag(PointerEventData eventData)
     {
         if (!shouldDrag) return;
-        var ui = GamePlayUI.Instance;
         var hand = ui.shapeDragHandImage;
         if (hand != null && hand.activeSelf) hand.SetActive(false);
         if (ui.blockShapesController != null) ui.blockShapesController.hasDragged = true;
@@ -97,13 +100,13 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
         if (TryPlacingShape())
         {
             AudioHooks.PlayPlace();
-            GamePlayUI.Instance.OnShapePlaced();
+            ui.OnShapePlaced();
             slot?.Detach(this);
             gameObject.SetActive(false);
             GameObject.Destroy(gameObject);
             return;
         }
-        if (GamePlayUI.Instance.currentModeSettings.allowRotation && Time.time - pointerDownTime < 0.3f) ResetShapeWithAddRotation();
+        if (ui.currentModeSettings.allowRotation && Time.time - pointerDownTime < 0.3f) ResetShapeWithAddRotation();
         else
         {
             AudioHooks.PlayReset();
@@ -115,7 +118,7 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
     private bool FindCells(List<Block> found)
     {
         found.Clear();
-        var gp = GamePlay.Instance;
+        var gp = gamePlay;
         foreach (var block in activeBlocks)
         {
             var cell = gp.CellUnder(block.position);
@@ -129,7 +132,7 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
     {
         StopHighlight();
         if (!FindCells(_found)) return;
-        var sprite = GamePlay.Instance.shapeHighlightSprite;
+        var sprite = gamePlay.shapeHighlightSprite;
         foreach (var cell in _found) cell.Highlight(sprite);
         highlightingBlocks.AddRange(_found);
     }
@@ -145,7 +148,7 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
     {
         if (template == null || !FindCells(_found)) return false;
         var turn = PieceShape.TurnsOf(thisTransform.localRotation);
-        var lines = GamePlay.Instance.PlaceShape(template.shape, turn, _found[0], spriteTag, thisBlockSprite);
+        var lines = gamePlay.PlaceShape(template.shape, turn, _found[0], spriteTag, thisBlockSprite);
         if (lines < 0) return false;
         if (lines >= 1) AudioHooks.PlayLineBreak(lines);
         return true;
@@ -155,13 +158,13 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
     {
         Tween.Kill(thisTransform);
         Tween.MoveLocal(thisTransform, Vector3.Zero, 0.25f);
-        Tween.Scale(thisTransform, GamePlayUI.Instance.currentModeSettings.shapeInactiveSize, 0.25f);
+        Tween.Scale(thisTransform, ui.currentModeSettings.shapeInactiveSize, 0.25f);
     }
 
     public void ResetShapeWithAddRotation()
     {
         var z = thisTransform.localRotation;
-        InputManager.Instance.DisableTouchForDelay(0.2f);
+        input.DisableTouchForDelay(0.2f);
         Tween.Kill(thisTransform);
         // A finished turn only sends the piece back to its slot.
         Tween.Rotate(thisTransform, z - 90f, 0.2f).OnComplete(() =>

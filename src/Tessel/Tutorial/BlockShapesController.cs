@@ -10,6 +10,10 @@ namespace Tessel.Tutorial;
 /// </summary>
 public sealed class BlockShapesController : Behaviour
 {
+    /// <summary>The tutorial screen and its board, set by the builder.</summary>
+    public GamePlayUI ui = null!;
+    public GamePlay gamePlay = null!;
+    public InputManager input = null!;
     public List<ShapeContainer> allShapeContainers = new();
     /// <summary>The scripted pieces, in dealing order.</summary>
     public List<ShapeTemplate> tutorialBlockShapes_1 = new();
@@ -41,7 +45,7 @@ public sealed class BlockShapesController : Behaviour
     public void PrepareShapeContainer(int tutorialStep)
     {
         currentTutorialStep = tutorialStep;
-        var s = GamePlayUI.Instance.currentModeSettings.shapeInactiveSize;
+        var s = ui.currentModeSettings.shapeInactiveSize;
         shapeInactiveScale = new Vector3(s, s, 1);
         PrepareShapePool();
         PrepareUpcomingShapes();
@@ -57,7 +61,7 @@ public sealed class BlockShapesController : Behaviour
 
     public void ShowDragTip()
     {
-        var hand = GamePlayUI.Instance.shapeDragHandImage;
+        var hand = ui.shapeDragHandImage;
         // A player who has already picked the piece up needs no tip, and a hand shown then would linger.
         if (hand == null || totalShapesPlaced > 0 || hasDragged) return;
         var drag = hand.GetComponent<DragHand>();
@@ -112,7 +116,7 @@ public sealed class BlockShapesController : Behaviour
     public void UpdateShapeContainers()
     {
         if (IsAllShapeContainerEmpty()) FillAllShapeContainers();
-        else if (GamePlayUI.Instance.currentModeSettings.alwaysKeepFilled) ReorderShapeContainer();
+        else if (ui.currentModeSettings.alwaysKeepFilled) ReorderShapeContainer();
         Invoke(nameof(CheckAllShapesCanbePlaced), 0.5f, CheckAllShapesCanbePlaced);
     }
 
@@ -211,9 +215,12 @@ public sealed class ShapeContainer : Behaviour
 /// <summary>Whether a piece fits in an open cell of the step: the rules' fit test over the open, empty cells.</summary>
 public sealed class BlockShapePlacementChecker : Behaviour
 {
+    /// <summary>The tutorial's board, set by the builder.</summary>
+    public GamePlay gamePlay = null!;
+
     public bool CanPlace(BlockShape piece)
     {
-        var gp = GamePlay.Instance;
+        var gp = gamePlay;
         if (piece.template == null || gp.model == null) return true;
         // Closed cells count as taken, so only the step's gap can hold the piece.
         var open = new BoardModel(gp.model.size, gp.model.subGridSize);

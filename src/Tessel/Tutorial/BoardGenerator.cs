@@ -9,6 +9,9 @@ namespace Tessel.Tutorial;
 /// </summary>
 public sealed class BoardGenerator : Behaviour
 {
+    /// <summary>The tutorial screen and its board, set by the builder.</summary>
+    public GamePlayUI ui = null!;
+    public GamePlay gamePlay = null!;
     public Func<RectTransform?, GameObject>? blockTemplate;
     public RectTransform? blockRoot;
     public RectTransform? boardBorder;
@@ -29,12 +32,12 @@ public sealed class BoardGenerator : Behaviour
     protected override void OnDisable() => boardBorder?.gameObject.SetActive(false);
     protected override void OnEnable() => boardBorder?.gameObject.SetActive(true);
 
-    private static GameModeSettings Mode => GamePlayUI.Instance.currentModeSettings;
+    private GameModeSettings Mode => ui.currentModeSettings;
 
     public bool IsAlternateSubGrid(int row, int column) => (row / subGridSize + column / subGridSize) % 2 == 0;
 
     public float GetGridSizeWithoutBorder(float blockSize, int rowSize) =>
-        Tessel.Core.BoardGenerator.GetGridSizeWithoutBorder(blockSize, rowSize, Mode.blockSpace, Mode.subGridSpace, GamePlayUI.Instance.GetSubGridSize());
+        Tessel.Core.BoardGenerator.GetGridSizeWithoutBorder(blockSize, rowSize, Mode.blockSpace, Mode.subGridSpace, ui.GetSubGridSize());
 
     public float GetGridSize(float blockSize, int rowSize) => GetGridSizeWithoutBorder(blockSize, rowSize) + Mode.boardGridThickness;
     public float GetStartPointX(float blockSize, int rowSize) => -(GetGridSizeWithoutBorder(blockSize, rowSize) / 2 - blockSize / 2);
@@ -50,8 +53,6 @@ public sealed class BoardGenerator : Behaviour
     public void GenerateBoard()
     {
         ResetGame();
-        var ui = GamePlayUI.Instance;
-        var gamePlay = GamePlay.Instance;
         var n = ui.GetBoardSize();
         var q = ui.GetSubGridSize();
         subGridSize = q;
@@ -92,13 +93,13 @@ public sealed class BoardGenerator : Behaviour
 
     public void DisableEntireBoard()
     {
-        foreach (var row in GamePlay.Instance.allRows)
+        foreach (var row in gamePlay.allRows)
             foreach (var cell in row) cell.Disable();
     }
 
     public void UpdateBoardForTutorial(int step)
     {
-        var gp = GamePlay.Instance;
+        var gp = gamePlay;
         var n = gp.allRows.Count;
         if (n == 0 || step < 1 || step > GamePlayUI.LastStep) return;
         var middle = gp.GetMiddleLinesFromGrid(2);
@@ -131,7 +132,7 @@ public sealed class BoardGenerator : Behaviour
     private void PlaceFrame(int step)
     {
         if (boardHighlightImage == null) return;
-        var gp = GamePlay.Instance;
+        var gp = gamePlay;
         var b = Mode.blockSize;
         var w = geometry.innerSide;
         boardHighlightImage.gameObject.SetActive(true);

@@ -11,6 +11,8 @@ namespace Tessel.Tutorial;
 /// </summary>
 public sealed class GamePlay : SingletonBehaviour<GamePlay>
 {
+    /// <summary>The tutorial screen, set by the builder.</summary>
+    public GamePlayUI ui = null!;
     public BoardGenerator? boardGenerator;
     public BlockShapesController? blockShapeController;
     public List<List<Block>> allRows = new();
@@ -30,7 +32,7 @@ public sealed class GamePlay : SingletonBehaviour<GamePlay>
     public void OnBoardGridReady()
     {
         var n = allRows.Count;
-        var q = GamePlayUI.Instance.GetSubGridSize();
+        var q = ui.GetSubGridSize();
         model = new BoardModel(n, q, ThemeSprites.TileTag1, ThemeSprites.TileTag2);
         _outcome = new DropOutcome(n * n);
         _config.boardSize = n;

@@ -9,6 +9,7 @@ namespace Tessel.Tutorial;
 /// </summary>
 public sealed class GamePlayUI : SingletonBehaviour<GamePlayUI>
 {
+    public GameContext context = null!;
     public GamePlay? gamePlay;
     public GameModeSettings currentModeSettings = new();
     public GameMode currentGameMode = GameMode.Tutorial;
@@ -117,7 +118,7 @@ public sealed class GamePlayUI : SingletonBehaviour<GamePlayUI>
     public void ContinueGamePlay()
     {
         if (!UIFeedbackHooks.AcceptPress()) return;
-        var ui = UIController.Instance;
+        var ui = context.ui;
         UIExtentions.Deactivate(tutorialCompletePopup);
         ui.LoadGamePlay(ui.cachedSelectedMode);
         UIExtentions.Deactivate(gameObject);

@@ -8,6 +8,7 @@ namespace Tessel.UI.Daily;
 /// </summary>
 public sealed class DailyRewardManager : SingletonBehaviour<DailyRewardManager>
 {
+    public GameContext context = null!;
     public bool hasInitialised;
     public bool isDailyRewardAvailable;
     public int currentRewardDay = 1;
@@ -39,11 +40,11 @@ public sealed class DailyRewardManager : SingletonBehaviour<DailyRewardManager>
         if (!paused && _started && !isDuplicate) CheckForDailyReward();
     }
 
-    private static bool Enabled
+    private bool Enabled
     {
         get
         {
-            var profile = ProfileManager.Instance;
+            var profile = context.profile;
             if (!profile.hasInitialised) profile.Initialise();
             return profile.GetAppSettings().useDailyRewards;
         }
@@ -100,15 +101,15 @@ public sealed class DailyRewardManager : SingletonBehaviour<DailyRewardManager>
         if (!isDailyRewardAvailable) return;
         isDailyRewardAvailable = false;
         EngineLog.Info("daily reward offer withdrawn: the clock is before the last collection");
-        if (UIController.HasInstance && UIController.Instance.dailyRewardScreen is { activeSelf: false } screen)
-            UIController.Instance.orderedPopupStack.Remove(screen.name);
+        if (context.ui.IsLive() && context.ui.dailyRewardScreen is { activeSelf: false } screen)
+            context.ui.orderedPopupStack.Remove(screen.name);
     }
 
     private void Offer()
     {
         isDailyRewardAvailable = true;
         EngineLog.Info("daily reward offered for day " + currentRewardDay);
-        if (UIController.HasInstance) UIController.Instance.ShowDailyRewardsPopup();
+        if (context.ui.IsLive()) context.ui.ShowDailyRewardsPopup();
     }
 
     /// <summary>Records the collected day. The caller adds the gems in the same call, so both land in one commit of the store.</summary>
