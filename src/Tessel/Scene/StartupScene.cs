@@ -45,7 +45,7 @@ public static class StartupScene
         refs.gameScreen = BoardScene.Build(root);
         context.game = refs.gameScreen.GetComponent<GamePlayUI>()!;
         context.board = refs.gameScreen.GetComponentInChildren<GamePlay>(includeInactive: true)!;
-        var ui = context.ui = controller.AddComponent<UIController>();
+        var ui = context.ui = controller.AddComponent<UIController>(u => u.context = context);
         // After the screen stack, so that the home screen is open before the consent popup queues up.
         var ads = context.ads = controller.AddComponent<Ads.AdManager>(a => (a.screens, a.profile) = (ui, context.profile));
         refs.ui = ui;

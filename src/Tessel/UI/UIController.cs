@@ -9,6 +9,8 @@ namespace Tessel.UI;
 /// </summary>
 public sealed class UIController : SingletonBehaviour<UIController>
 {
+    /// <summary>The run's managers and its game screen; set by the builder.</summary>
+    public GameContext context = null!;
     public List<string> screenStack = new();
     public Canvas? UICanvas;
     public GameObject? homeScreen;
@@ -49,7 +51,7 @@ public sealed class UIController : SingletonBehaviour<UIController>
     protected override void Update()
     {
         if (startupChecks is { pending: true }) return;
-        if (Input.GetKeyDown(KeyCode.Escape) && InputManager.Instance.canInput(0.25f) && screenStack.Count > 0)
+        if (Input.GetKeyDown(KeyCode.Escape) && context.input.canInput(0.25f) && screenStack.Count > 0)
             ProcessBackButton(Peek());
     }
 
@@ -83,7 +85,7 @@ public sealed class UIController : SingletonBehaviour<UIController>
             case "CommonMessageScreen": UIExtentions.Deactivate(commonMessageScreen); break;
             case "SelectLangauge": UIExtentions.Deactivate(lanagueSelectionScreen); break;
             case "RescueGame":
-                GamePlayUI.Instance.OnRescueCancelled();
+                context.game.OnRescueCancelled();
                 UIExtentions.Deactivate(rescueGameScreen);
                 break;
             case "HomeScreen": QuitGamePopup(); break;
@@ -149,7 +151,7 @@ public sealed class UIController : SingletonBehaviour<UIController>
     {
         if (!PlayerPrefs.HasKey("tutorialShown"))
         {
-            var tutorial = GamePlayUI.Instance.Settings.tutorialModeSettings;
+            var tutorial = context.game.Settings.tutorialModeSettings;
             if (tutorial.modeEnabled && gameScreen_Tutorial != null)
             {
                 UIExtentions.Deactivate(homeScreen);
@@ -166,7 +168,7 @@ public sealed class UIController : SingletonBehaviour<UIController>
     public void OpenGamePlay(GameMode gameMode)
     {
         UIExtentions.Deactivate(homeScreen);
-        var screen = gameScreen ?? GamePlayUI.Instance;
+        var screen = gameScreen ?? context.game;
         UIExtentions.Activate(screen.gameObject, true);
         screen.StartGamePlay(gameMode);
         EngineLog.Info("game started: " + gameMode);
@@ -177,9 +179,9 @@ public sealed class UIController : SingletonBehaviour<UIController>
 
     private IEnumerator ReturnHome(GameObject? closing)
     {
-        GamePlayUI.Instance.ResetGame();
+        context.game.ResetGame();
         yield return new WaitForSeconds(0.1f);
-        UIExtentions.Deactivate((gameScreen ?? GamePlayUI.Instance).gameObject);
+        UIExtentions.Deactivate((gameScreen ?? context.game).gameObject);
         UIExtentions.Deactivate(closing);
         if (homeScreen != null) UIExtentions.Activate(homeScreen, true);
     }
@@ -200,13 +202,13 @@ public sealed class UIController : SingletonBehaviour<UIController>
 
     public void ShowTipWithTextIdAtPosition(System.Numerics.Vector2 tipPosition, System.Numerics.Vector2 anchor, string tipText)
     {
-        ShowTipAtPosition(tipPosition, anchor, LocalizationManager.Instance.GetTextWithTag(tipText));
+        ShowTipAtPosition(tipPosition, anchor, context.localization.GetTextWithTag(tipText));
         tipView?.GetComponent<TipView>()?.FollowTag(tipText);
     }
 
     public void ShowTipWithTextIdAtPosition(System.Numerics.Vector2 tipPosition, System.Numerics.Vector2 anchor, string tipText, float duration)
     {
-        ShowTipAtPosition(tipPosition, anchor, LocalizationManager.Instance.GetTextWithTag(tipText), duration);
+        ShowTipAtPosition(tipPosition, anchor, context.localization.GetTextWithTag(tipText), duration);
         tipView?.GetComponent<TipView>()?.FollowTag(tipText);
     }
 
@@ -235,7 +237,7 @@ public sealed class UIController : SingletonBehaviour<UIController>
     /// <summary>Queues the review prompt at the configured game overs, unless the player has already rated.</summary>
     public void CheckForReviewAppPopupOnGameOver(int currentGameOver)
     {
-        var profile = ProfileManager.Instance;
+        var profile = context.profile;
         var settings = profile.GetAppSettings();
         if (!settings.showReviewPopupOnGameOver) return;
         if (PlayerPrefs.HasKey(ReviewAppScreen.AppRatedKey) && settings.neverShowReviewPopupIfRated) return;

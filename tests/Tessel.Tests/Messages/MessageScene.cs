@@ -17,10 +17,10 @@ public sealed class MessageScene : IDisposable
     {
         canvas = UiBuilder.CreateCanvas();
         var controller = new GameObject("Controller");
-        controller.AddComponent<InputManager>();
-        controller.AddComponent<LocalizationManager>().Initialize();
+        var context = new GameContext(host.runtime) { input = controller.AddComponent<InputManager>(), localization = controller.AddComponent<LocalizationManager>() };
+        context.localization.Initialize();
         // The views hand themselves to the screen stack as they are installed.
-        new GameObject("Controller").AddComponent<UIController>();
+        context.ui = new GameObject("Controller").AddComponent<UIController>(u => u.context = context);
         views = MessageScreens.Install(canvas.transform);
         host.Frame();
     }
