@@ -50,9 +50,13 @@ public class GameOverAndStackTests
     [Fact]
     public void Fixed_reward_pays_its_amount_whatever_the_lines()
     {
-        using var g = TestGame.Start(GameMode.Mode_6X6, tweak: s => { s.giveFixedReward = true; s.fixedRewardAmount = 25; });
+        var store = new Economy.CommitRecorder();
+        using var g = TestGame.Start(GameMode.Mode_6X6, prefs: store, tweak: s => { s.giveFixedReward = true; s.fixedRewardAmount = 25; });
         var before = CurrencyManager.Instance.GetCurrentGemsBalance();
         Over(g).SetGameData(GameOverReason.GRID_FILLED, 10, 0, GameMode.Mode_6X6);
+        g.Frame();
+        // Kept in the game over's own commit, a second before its gems fly in.
+        Assert.Contains(GemWallet.BalanceKey, store.CommitWith("gameOverId") ?? new());
         g.Step(1.1);
         Assert.Equal(before + 25, CurrencyManager.Instance.GetCurrentGemsBalance());
         Assert.Equal((GemReason.GameOverReward, 25), (CurrencyManager.Instance.wallet!.Entries[^1].reason, CurrencyManager.Instance.wallet!.Entries[^1].amount));

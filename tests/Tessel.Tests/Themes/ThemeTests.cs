@@ -109,7 +109,7 @@ public class ThemeTests
     [Fact]
     public void Unlocking_with_exactly_enough_gems_leaves_none_and_shows_select_after_the_delay_without_selecting()
     {
-        var prefs = new MemoryPreferenceStore();
+        var prefs = new Economy.CommitRecorder();
         prefs.SetInt("currentBalance", 150);
         using var app = new App(prefs: prefs);
         app.Open(app.selectTheme);
@@ -136,6 +136,8 @@ public class ThemeTests
         Assert.Equal((GemReason.ThemeUnlock, -150), (CurrencyManager.Instance.wallet!.Entries[^1].reason, CurrencyManager.Instance.wallet!.Entries[^1].amount));
         Assert.Equal(1, PlayerPrefs.GetInt("ThemeUnlockStatus_Light"));
         app.host.Step(1.0);
+        // The price and the theme it buys are one commit: a crash keeps both or neither.
+        Assert.Contains(GemWallet.BalanceKey, prefs.CommitWith("ThemeUnlockStatus_Light") ?? new());
         Assert.True(light.btnUnlock.activeSelf, "the card changes only once the gems have flown");
         app.host.Step(0.3);
         Assert.False(light.btnUnlock.activeSelf);
