@@ -37,90 +37,13 @@ if (options.Replay != null && !ReplayScene.TryReadRecord(options.Replay, Console
 }
 
 var dataDir = Path.GetFullPath(options.DataDir ?? AppOptions.DefaultDataDir());
-// The window opens on this thread first of all. The data folder is made and locked beside it,
-// nothing in the folder is opened before the lock is held, and a refused folder ends the run
-// before the window is shown.
-var folderTask = Task.Run(() =>
-{
-    var claim = DataFolderClaim.Take(dataDir);
-    StartupTimeline.Mark("lock");
-    return claim;
-});
+// The window opens on this thread first of all; the rest is made beside it.
+var start = AppStart.Begin(options, dataDir);
 // A folder refused is told first (a second copy steps aside even without a display); else null.
-int? FolderRefused() => folderTask.Result is { held: false } refused ? refused.Report(Console.Error) : null;
-
-LoggerHelper.MirrorToConsole = options.Verbose;
-// Lines logged before the log file opens wait for it.
-LoggerHelper.HookEngineLog();
-
-// The log, the store, the runtime and the ad set-up are made beside the window, and nothing reads
-// them before the tasks below hand them over.
-EngineRuntime? runtime = null;
-var quitAsked = 0;
-// A terminal's Ctrl+C or a session ending asks the game to quit between frames, so the quit
-// hooks still write a pending save and the store commits. A signal before the runtime exists
-// is kept for it.
-void AskQuit()
-{
-    Interlocked.Exchange(ref quitAsked, 1);
-    if (Volatile.Read(ref runtime) is { } current) current.quitRequested = true;
-}
-var signalsTask = Task.Run(() => new[]
-{
-    System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; AskQuit(); }),
-    System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, ctx => { ctx.Cancel = true; AskQuit(); }),
-});
-
-var assets = new AssetStore(AssetStore.DefaultRoot());
-// Read beside the store's opening; the scene build takes each record once it is in.
-_ = Task.Run(() => { StartupSettings.Read(assets); StartupTimeline.Mark("settings"); });
-_ = folderTask.ContinueWith(folder =>
-{
-    if (!folder.Result.held) return;
-    LoggerHelper.Initialize(dataDir);
-    StartupTimeline.Mark("logger");
-}, TaskScheduler.Default);
-var prefsTask = folderTask.ContinueWith(folder =>
-{
-    folder.Result.Held();
-    var store = PreferenceStoreFactory.Open(dataDir, message =>
-    {
-        Console.Error.WriteLine("tessel: " + message);
-        LoggerHelper.Error(message);
-    });
-    StartupTimeline.Mark("prefs");
-    return store;
-}, TaskScheduler.Default);
+int? FolderRefused() => start.folder.Result is { held: false } refused ? refused.Report(Console.Error) : null;
 // Opened on first use (a game ends, the statistics open) on the same file, in its own table.
-var history = new Lazy<GameHistory>(() => GameHistory.Open(dataDir, message =>
-{
-    Console.Error.WriteLine("tessel: " + message);
-    LoggerHelper.Error(message);
-}));
-var runtimeTask = Task.Run(() =>
-{
-    // The scene build starts while the store opens; its first read of a preference waits for it.
-    var prefs = new OpeningPreferenceStore(prefsTask);
-    var version = typeof(AppOptions).Assembly.GetName().Version;
-    var appInfo = new DesktopAppInfo { version = version == null ? "1.0" : version.Major + "." + version.Minor };
-    var made = new EngineRuntime(new SystemClock(), null, prefs, assets, null, appInfo) { dataPath = dataDir };
-    made.MakeCurrent();
-    AndroidUtil.Configure(options.AntiAddiction, options.RequireNameCheck);
-    Interlocked.Exchange(ref runtime, made);
-    if (Volatile.Read(ref quitAsked) != 0) made.quitRequested = true;
-    StartupTimeline.Mark("runtime");
-    return made;
-});
-var adTask = Task.Run(() =>
-{
-    var adConfig = HouseAdConfig.FromEnvironment(message =>
-    {
-        Console.Error.WriteLine("tessel: " + message);
-        LoggerHelper.Error(message);
-    });
-    if (Environment.GetEnvironmentVariable(HouseAdConfig.EnvironmentVariable) != null) LoggerHelper.Info("house ads: " + adConfig);
-    return new HouseAdNetwork(adConfig, new StopwatchAdClock());
-});
+var history = new Lazy<GameHistory>(() => GameHistory.Open(dataDir, AppStart.Complain));
+var runtimeTask = start.runtime;
 
 var hostOptions = new RaylibHostOptions
 {
@@ -132,16 +55,16 @@ var hostOptions = new RaylibHostOptions
     Title = "Tessel",
     WindowStatePath = Path.Combine(dataDir, WindowState.FileName),
     RestoreWindow = !options.ScaleGiven,
-    Icon = Task.Run(() => AppIcon.Paint(IconCommand.WindowIconSize)),
+    Icon = start.icon,
     IconSize = IconCommand.WindowIconSize,
-    FontPath = assets.GetFont(UiBuilder.FontName).path,
-    GlyphTexts = GameTexts.ForStart(assets, compliance: options.AntiAddiction || options.RequireNameCheck,
-        () => prefsTask.Result is var p && p.HasKey(LocalizationManager.CurrentLangKey) ? p.GetString(LocalizationManager.CurrentLangKey) : null,
-        new DesktopAppInfo().systemLanguage),
-    ShowWhen = folderTask.ContinueWith(folder => folder.Result.held, TaskScheduler.Default),
+    // Named here so the fonts need not wait for the assets to be opened on the start-up thread.
+    FontPath = Path.Combine(AssetStore.DefaultRoot(), "fonts", UiBuilder.FontName + ".ttf"),
+    GlyphTexts = StartTexts(),
+    ShowWhen = start.folderHeld,
+    BeforeWindow = start.WaitForLogHook,
     RaiseRequested = () =>
     {
-        if (folderTask.Result.raise?.Poll() != true) return false;
+        if (start.folder.Result.raise?.Poll() != true) return false;
         LoggerHelper.Info("window brought to the front: the game was started again");
         return true;
     },
@@ -159,7 +82,7 @@ try
 {
     var code = RaylibHost.Run(runtimeTask, hostOptions, () =>
     {
-        GameBootstrap.Build(runtimeTask.Result, options.Mode, options.OpenScreen, adTask.Result, completeFirstFrame: true, history: history);
+        GameBootstrap.Build(runtimeTask.Result, options.Mode, options.OpenScreen, start.ads.Result, completeFirstFrame: true, history: history);
         if (options.Signals) new GameObject(nameof(ReadySignals)).AddComponent<ReadySignals>();
         if (replayText != null) ReplayScene.OpenAtStart(replayText);
     });
@@ -181,7 +104,7 @@ catch (RaylibStartException e)
 finally
 {
     try { runtimeTask.Wait(); } catch (AggregateException) { }
-    if (runtimeTask.IsCompletedSuccessfully && folderTask.Result.held)
+    if (runtimeTask.IsCompletedSuccessfully && start.folder.Result.held)
     {
         runtimeTask.Result.Quit();
         runtimeTask.Result.prefs.Dispose();
@@ -192,6 +115,15 @@ finally
     // The window is gone and everything is written: nothing is left that the exit handlers would do for the player.
     // The folder's lock goes with the process.
     if (endWith is int exitCode) RaylibHost.EndProcess(exitCode);
-    foreach (var registration in signalsTask.Result) registration.Dispose();
-    folderTask.Result.Dispose();
+    start.DisposeSignals();
+    start.folder.Result.Dispose();
+}
+
+// The texts the game may show from the start, read on the fonts' thread once the assets are known.
+IEnumerable<string> StartTexts()
+{
+    var texts = GameTexts.ForStart(start.assets, compliance: options.AntiAddiction || options.RequireNameCheck,
+        () => start.prefs.Result is var p && p.HasKey(LocalizationManager.CurrentLangKey) ? p.GetString(LocalizationManager.CurrentLangKey) : null,
+        new DesktopAppInfo().systemLanguage);
+    foreach (var text in texts) yield return text;
 }

@@ -68,8 +68,13 @@ public static class RaylibHost
     public static int Run(Task<EngineRuntime> runtimeTask, RaylibHostOptions options, Action buildScene)
     {
         var started = Stopwatch.StartNew();
+        // Loading raylib first gives a caller's threads, started just before, the time to start the thread pool.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        SoftwareRasterizer.LimitThreads();
         // The display is asked while the rest is set up here; its answer is awaited just before the window is.
-        var probeTask = Task.Run(() => (probe: DisplayProbe.Open(out var why), why));
+        var why = "";
+        var probeTask = Task.Run(() => DisplayProbe.Open(out why));
+        options.BeforeWindow?.Invoke();
         var scale = options.Scale > 0 ? options.Scale : 1f;
         var width = Math.Max(90, (int)MathF.Round(options.Width * scale));
         var height = Math.Max(160, (int)MathF.Round(options.Height * scale));
@@ -85,8 +90,6 @@ public static class RaylibHost
         var windowOpen = false;
         using var windowTried = new ManualResetEventSlim();
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        SoftwareRasterizer.LimitThreads();
         if (options.PointerHook) GlfwEventHook.Prepare();
         // Work that needs no window runs beside its creation: the font atlases (uploaded at first
         // use), the audio device, then the scene and the pixels of what it shows first.
@@ -113,8 +116,7 @@ public static class RaylibHost
             // raylib carries on after a failed platform start and crashes in its GL set-up, so make
             // sure a display answers before asking it for a window. The probe's connection stays
             // open until the window has its own (see DisplayProbe).
-            var (probe, why) = probeTask.GetAwaiter().GetResult();
-            using (probe ?? throw new RaylibStartException("cannot open a window: " + why))
+            using (probeTask.GetAwaiter().GetResult() ?? throw new RaylibStartException("cannot open a window: " + why))
             {
                 worker = Task.Run(() =>
                 {

@@ -46,6 +46,11 @@ public sealed class RaylibHostOptions
     /// window never shown. Null: the window is shown as it is made.
     /// </summary>
     public Task<bool>? ShowWhen { get; init; }
+    /// <summary>
+    /// Called on the window's thread before anything there may log or the window is asked for
+    /// (a log being hooked up on another thread, say).
+    /// </summary>
+    public Action? BeforeWindow { get; init; }
     /// <summary>Asked every frame; true when the window should come to the front (another start asked for it).</summary>
     public Func<bool>? RaiseRequested { get; init; }
     /// <summary>Colour of the bars beside the portrait viewport.</summary>

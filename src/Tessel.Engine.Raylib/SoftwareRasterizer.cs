@@ -8,7 +8,7 @@ namespace Tessel.Engine.RaylibBackend;
 /// more than their drawing: with two threads a returning player's home screen took about a
 /// fifth less CPU here, a drag a third less, and start-up the same. A real GPU driver ignores it.
 /// </summary>
-public static class SoftwareRasterizer
+public static partial class SoftwareRasterizer
 {
     public const string ThreadsVariable = "LP_NUM_THREADS";
     public const int Threads = 2;
@@ -29,9 +29,10 @@ public static class SoftwareRasterizer
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
-    [DllImport("libc.so.6", CharSet = CharSet.Ansi, BestFitMapping = false)]
-    private static extern nint getenv(string name);
+    // Generated marshalling: the first thing the game runs needs no marshalling stub compiled for it.
+    [LibraryImport("libc.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint getenv(string name);
 
-    [DllImport("libc.so.6", CharSet = CharSet.Ansi, BestFitMapping = false)]
-    private static extern int setenv(string name, string value, int overwrite);
+    [LibraryImport("libc.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int setenv(string name, string value, int overwrite);
 }
