@@ -18,7 +18,7 @@ internal sealed class ScheduledItem
 public sealed class Scheduler
 {
     private readonly EngineRuntime _rt;
-    private readonly PriorityQueue<ScheduledItem, (double, long)> _calls = new();
+    private readonly CallQueue _calls = new();
     private readonly List<Coroutine> _routines = new(64);
     private readonly List<Coroutine> _dueRoutines = new(16);
     private readonly Stack<ScheduledItem> _pool = new();
@@ -38,7 +38,7 @@ public sealed class Scheduler
         item.due = _rt.gameTime + Math.Max(0, delay);
         item.seq = ++_seq; item.madeInFrame = _rt.frameCount; item.cancelled = false;
         (host.scheduled ??= new List<ScheduledItem>(2)).Add(item);
-        _calls.Enqueue(item, (item.due, item.seq));
+        _calls.Enqueue(item);
         pendingCalls++;
     }
 
@@ -114,10 +114,11 @@ public sealed class Scheduler
         var ri = 0;
         while (true)
         {
-            var haveCall = _calls.TryPeek(out var call, out var prio) && prio.Item1 <= now && !(call!.madeInFrame >= frame && !call.cancelled);
+            var call = _calls.Peek();
+            var haveCall = call != null && call.due <= now && !(call.madeInFrame >= frame && !call.cancelled);
             var haveRoutine = ri < _dueRoutines.Count;
             if (!haveCall && !haveRoutine) break;
-            if (haveCall && (!haveRoutine || prio.Item1 <= _dueRoutines[ri].resumeAt))
+            if (haveCall && (!haveRoutine || call!.due <= _dueRoutines[ri].resumeAt))
             {
                 _calls.Dequeue();
                 if (call!.cancelled) { Recycle(call); continue; }

@@ -57,6 +57,36 @@ public class SchedulerTests : EngineTestBase
     }
 
     [Fact]
+    public void Waiting_calls_leave_earliest_due_first_ties_in_creation_order_through_any_mix_of_adds_and_takes()
+    {
+        // Few distinct due times, so ties are common; checked against a plainly sorted list.
+        var queue = new Tessel.Engine.Timing.CallQueue();
+        var model = new List<Tessel.Engine.Timing.ScheduledItem>();
+        var rng = new Random(11);
+        long seq = 0;
+        for (var step = 0; step < 3000; step++)
+        {
+            if (model.Count == 0 || rng.Next(3) > 0)
+            {
+                var item = new Tessel.Engine.Timing.ScheduledItem { due = rng.Next(8) * 0.25, seq = ++seq };
+                queue.Enqueue(item);
+                model.Add(item);
+            }
+            else
+            {
+                var expected = model.OrderBy(i => i.due).ThenBy(i => i.seq).First();
+                Assert.Same(expected, queue.Peek());
+                Assert.Same(expected, queue.Dequeue());
+                model.Remove(expected);
+            }
+            Assert.Equal(model.Count, queue.count);
+        }
+        queue.Clear();
+        Assert.Null(queue.Peek());
+        Assert.Throws<InvalidOperationException>(() => queue.Dequeue());
+    }
+
+    [Fact]
     public void Zero_delay_call_runs_next_frame_not_in_the_current_one()
     {
         var p = new GameObject("p").AddComponent<Probe>();
