@@ -304,8 +304,23 @@ int Soak(double minutes)
     if (after2.Length > 1)
         Console.WriteLine(string.Format(inv, "after minute 2: {0:0.0} MiB at {1:0} s, {2:0.0} MiB at the end; lowest {3:0.0}, highest {4:0.0} MiB (growth {5:+0.00;-0.00} MiB)",
             after2[0].kib / 1024, after2[0].t, after2[^1].kib / 1024, after2.Min(s => s.kib) / 1024, after2.Max(s => s.kib) / 1024, (after2[^1].kib - after2[0].kib) / 1024));
+    if (after2.Length > 3)
+    {
+        // One sample swings by a MiB or so with the driver's C heap and its trims: the trend over
+        // all of them, and the middle of the last two minutes against minutes 2 to 4, say more.
+        var mt = after2.Average(s => s.t);
+        var mk = after2.Average(s => s.kib);
+        var slope = after2.Sum(s => (s.t - mt) * (s.kib - mk)) / after2.Sum(s => (s.t - mt) * (s.t - mt));
+        static double Mid(IEnumerable<double> xs) { var a = xs.Order().ToArray(); return a.Length % 2 == 1 ? a[a.Length / 2] : (a[a.Length / 2 - 1] + a[a.Length / 2]) / 2; }
+        var early = Mid(after2.Where(s => s.t < 240).Select(s => s.kib));
+        var late = Mid(after2.Where(s => s.t >= after2[^1].t - 120).Select(s => s.kib));
+        Console.WriteLine(string.Format(inv, "trend after minute 2: {0:+0.00;-0.00} MiB a minute, {1:+0.00;-0.00} MiB over the {2:0} s; middle of the last two minutes against minutes 2-4: {3:+0.00;-0.00} MiB",
+            slope * 60 / 1024, slope * (after2[^1].t - after2[0].t) / 1024, after2[^1].t - after2[0].t, (late - early) / 1024));
+    }
     var log = ReadLog(dataDir!);
     Console.WriteLine("game log: " + Regex.Matches(log, @"game over|placed").Count + " lines of play");
+    var quit = Regex.Match(log, @"\d+ bytes allocated per steady frame[^;]*");
+    if (quit.Success) Console.WriteLine("game: " + quit.Value);
     Directory.Delete(dataDir!, true);
     return 0;
 }
