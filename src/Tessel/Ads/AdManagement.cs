@@ -270,10 +270,10 @@ namespace Tessel.Ads
                 EngineLog.Info("ads: loads wait for the consent decision");
                 yield return new WaitUntil(() => ads.consentVerified);
             }
-            AdManagement.getInstance();
+            _ = ads.units.Rewarded;
             if (ads.profile.IsAppAdFree()) yield break;
-            InterialAdManagement.getInstance();
-            BannerAdAdManagement.getInstance();
+            _ = ads.units.Interstitial;
+            _ = ads.units.Banner;
         }
     }
 }

@@ -16,14 +16,14 @@ namespace Tessel.Ads
         public void ShowBanner()
         {
             EngineLog.Info("showBanner()-3");
-            BannerAdAdManagement.getInstance().showBanner();
+            ads.units.Banner.showBanner();
         }
 
-        public void HideBanner() => BannerAdAdManagement.getInstance().hideBanner();
-        public bool IsInterstitialAvailable() => InterialAdManagement.getInstance().isInterstitialAvailable();
-        public void ShowInterstitial(Action<bool>? closeCallBack) => InterialAdManagement.getInstance().UserChoseToWatchAd("ShowInterstitial", OnInterstitialShowEvent, closeCallBack);
-        public bool IsRewardedAvailable() => AdManagement.getInstance().isRewardedAvailable();
-        public void ShowRewarded() => AdManagement.getInstance().UserChoseToWatchAd("ShowRewarded", OnRewardedAdReceivedRewardEvent, OnRewardedAdGaveUp);
+        public void HideBanner() => ads.units.Banner.hideBanner();
+        public bool IsInterstitialAvailable() => ads.units.Interstitial.isInterstitialAvailable();
+        public void ShowInterstitial(Action<bool>? closeCallBack) => ads.units.Interstitial.UserChoseToWatchAd("ShowInterstitial", OnInterstitialShowEvent, closeCallBack);
+        public bool IsRewardedAvailable() => ads.units.Rewarded.isRewardedAvailable();
+        public void ShowRewarded() => ads.units.Rewarded.UserChoseToWatchAd("ShowRewarded", OnRewardedAdReceivedRewardEvent, OnRewardedAdGaveUp);
 
         public void OnInterstitialShowEvent(bool opened) => ads.OnInterstitialShown();
 
@@ -51,13 +51,13 @@ namespace Tessel.Ads
 
         public void OnInterstitialLoadFailed(string reason)
         {
-            Invoke(nameof(InterialAdManagement.requireAds), AdRetrySeconds, static () => InterialAdManagement.getInstance().requireAds(), replace: true);
+            Invoke(nameof(InterialAdManagement.requireAds), AdRetrySeconds, () => ads.units.Interstitial.requireAds(), replace: true);
             ads.RaiseInterstitialLoadFailed(reason);
         }
 
         public void OnRewardedLoadFailed(string reason)
         {
-            Invoke(nameof(AdManagement.requireNextAdCallBack), AdRetrySeconds, static () => AdManagement.getInstance().requireNextAdCallBack(true), replace: true);
+            Invoke(nameof(AdManagement.requireNextAdCallBack), AdRetrySeconds, () => ads.units.Rewarded.requireNextAdCallBack(true), replace: true);
             ads.RaiseRewardedLoadFailed(reason);
         }
     }

@@ -135,7 +135,7 @@ public static class HomeScreenScene
     {
         var glow = UiBuilder.Node("PlayGlow", parent, HomeLayout.PlayButton, new Vector2(980, 420));
         UiBuilder.AddImage(glow, Widgets.Glow, PlayColor.WithAlpha(0.4f));
-        glow.AddComponent<GlowPulse>().screen = screen.gameObject.name;
+        glow.AddComponent<GlowPulse>(g => (g.screen, g.context) = (screen.gameObject.name, screen.context));
 
         var play = Widgets.PillButton("BtnPlay", parent, HomeLayout.PlayButton, HomeLayout.PlaySize, "", PlayColor, screen.OnPlayButtonPressed, 84).Localize("txtPlay");
         var pt = play.transform;

@@ -29,7 +29,7 @@ public static class StartupScene
         // The long-lived managers live on one object, as single instances do.
         var controller = new GameObject("Controller");
         context.input = controller.AddComponent<InputManager>();
-        var profile = context.profile = controller.AddComponent<ProfileManager>();
+        var profile = context.profile = controller.AddComponent<ProfileManager>(p => p.context = context);
         context.localization = controller.AddComponent<LocalizationManager>();
         context.themes = controller.AddComponent<ThemeManager>();
         context.currency = controller.AddComponent<CurrencyManager>();
@@ -37,7 +37,7 @@ public static class StartupScene
         context.sessions = controller.AddComponent<SessionManager>();
         context.dailyRewards = controller.AddComponent<DailyRewardManager>(d => d.context = context);
         context.progress = controller.AddComponent<GameProgressTracker>();
-        var audio = context.audio = AudioObjects.Build(out _, out _);
+        var audio = context.audio = AudioObjects.Build(profile, out _, out context.feedback);
         ScoreManager.addScoreSoundChord = volume => audio.PlayClipLow(audio.addScoreSoundChord, volume);
 
         var home = HomeScreenScene.Build(root, context);
@@ -62,7 +62,7 @@ public static class StartupScene
         ui.reviewScreen = ReviewScene.Build(root, context);
         ui.toolUseQuery = ToolScene.BuildDialog(root).gameObject;
         (ui.currencyBalanceButton, ui.ShopButtonGemsIcon) = CurrencyDisplay.Build(root, wallet, context);
-        MessageScreens.Install(root);
+        MessageScreens.Install(root, ui);
         var links = LinkSettings.FromEnvironment();
         ui.settingScreen = SettingsScreenScene.Build(root, links, context);
         ui.selectThemeScreen = SelectThemeScene.Build(root, context);

@@ -9,7 +9,7 @@ namespace Tessel.Tutorial;
 /// model as the main game (<see cref="DropRules"/> on a <see cref="BoardModel"/>); the cells only
 /// play it back.
 /// </summary>
-public sealed class GamePlay : SingletonBehaviour<GamePlay>
+public sealed class GamePlay : Behaviour
 {
     /// <summary>The tutorial screen, set by the builder.</summary>
     public GamePlayUI ui = null!;

@@ -7,7 +7,7 @@ namespace Tessel.Tutorial;
 /// two middle rows, the top-left sub-grid), each advanced 1 s after a placement, then the
 /// completion popup that leads on to the mode chosen on the home screen.
 /// </summary>
-public sealed class GamePlayUI : SingletonBehaviour<GamePlayUI>
+public sealed class GamePlayUI : Behaviour
 {
     public GameContext context = null!;
     public GamePlay? gamePlay;
@@ -29,7 +29,7 @@ public sealed class GamePlayUI : SingletonBehaviour<GamePlayUI>
 
     private static readonly string[] StepTexts = { "txtTutorial1", "txtTutorial3", "txtTutorial2" };
 
-    protected override void OnAwake()
+    protected override void Awake()
     {
         gamePlaySettings ??= Tessel.Session.GamePlayUI.LoadSettings();
         gamePlay ??= GetComponentInChildren<GamePlay>(true);

@@ -5,7 +5,7 @@ namespace Tessel.UI;
 /// <summary>
 /// What one run of the game is made of: the runtime's store, clock, random source and assets, the
 /// settings records, and the long-lived managers. The start-up builds it once and hands it to every
-/// builder, which sets each component's collaborators from it; a component never looks these up.
+/// builder, which sets each component's collaborators from it, so the component need not look them up.
 /// The managers are filled in as the builder makes them, so one asked for before it was made is
 /// still null: a builder fault, found by the first test that builds the scene.
 /// </summary>

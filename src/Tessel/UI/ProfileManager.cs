@@ -39,6 +39,8 @@ public sealed class AppSettings
 /// <summary>The player's switches, ad-free flag and per-mode best and total scores.</summary>
 public sealed class ProfileManager : SingletonBehaviour<ProfileManager>
 {
+    /// <summary>The run's context, whose ad manager hides the banner once ads are removed; set by the builder.</summary>
+    public GameContext context = null!;
     public AppSettings? appSettings;
     public static event Action<bool>? OnSoundStatusChangedEvent;
     public static event Action<bool>? OnMusicStatusChangedEvent;
@@ -129,7 +131,7 @@ public sealed class ProfileManager : SingletonBehaviour<ProfileManager>
     {
         PlayerPrefs.SetInt("isUserAdFree", 1);
         isUserAdFree = true;
-        AdManager.Instance.HideBanner();
+        context.ads.HideBanner();
     }
 
     public int GetBestScore(GameMode gameMode) => PlayerPrefs.GetInt("bestScore_" + gameMode);

@@ -129,7 +129,7 @@ public sealed class UIController : SingletonBehaviour<UIController>
     // ---- leaving ----
 
     /// <summary>Asks whether to leave: "No" stays, "Yes" sends the app to the back.</summary>
-    public void QuitGamePopup() => CommonDialogueInfo.QuitGameDialogue().Show();
+    public void QuitGamePopup() => CommonDialogueInfo.QuitGameDialogue(this).Show();
 
     public void ShowMessage(string title, string message) => CommonDialogueInfo.MessageDialogue(title, message).Show();
 

@@ -29,11 +29,12 @@ internal sealed class AudioScene : IDisposable
         var managers = new GameObject("Controller");
         profile = managers.AddComponent<ProfileManager>();
         profile.appSettings = new AppSettings();
-        if (withController) controller = AddAudioObjects(out this.music, out feedback);
+        if (withController) controller = AddAudioObjects(profile, out this.music, out feedback);
         else
         {
-            this.music = AddMusic();
-            feedback = new GameObject("UIFeedback").AddComponent<UIFeedback>();
+            this.music = AddMusic(profile);
+            // Its sounds go to the controller a test adds later.
+            feedback = new GameObject("UIFeedback").AddComponent<UIFeedback>(f => f.profile = profile);
         }
         StartVibrator(30);
         host.Frame();
@@ -53,13 +54,13 @@ internal sealed class AudioScene : IDisposable
     }
 
     /// <summary>What the scene needs: a controller with two channels, the music with its channel, the feedback.</summary>
-    public static AudioController AddAudioObjects(out BackgroundMusic music, out UIFeedback feedback) => AudioObjects.Build(out music, out feedback);
+    public static AudioController AddAudioObjects(ProfileManager profile, out BackgroundMusic music, out UIFeedback feedback) => AudioObjects.Build(profile, out music, out feedback);
 
-    private static BackgroundMusic AddMusic()
+    private static BackgroundMusic AddMusic(ProfileManager profile)
     {
         var musicObject = new GameObject("BackgroundMusic");
         musicObject.AddComponent<AudioSource>();
-        return musicObject.AddComponent<BackgroundMusic>();
+        return musicObject.AddComponent<BackgroundMusic>(m => m.profile = profile);
     }
 
     public static void StartVibrator(int apiLevel)
@@ -293,7 +294,7 @@ public class AudioControllerTests
     public void A_controller_added_without_channels_brings_its_own_two()
     {
         using var s = new AudioScene(withController: false);
-        new GameObject("Controller").AddComponent<AudioController>();
+        s.feedback.audio = new GameObject("Controller").AddComponent<AudioController>(c => c.profile = s.profile);
         s.feedback.PlayButtonPressEffect();
         Assert.Equal(new[] { SoundBank.BtnPressSound }, s.Played);
         var c = AudioController.Instance;

@@ -40,6 +40,21 @@ public class LifecycleTests : EngineTestBase
         Assert.True(go.isDestroyed);
     }
 
+    [Theory]
+    [InlineData(true, new[] { "set.up", "p.Awake", "p.OnEnable" })]
+    [InlineData(false, new[] { "set.up" })]
+    public void A_component_is_set_up_before_its_creation_hook_runs(bool active, string[] expected)
+    {
+        var log = new List<string>();
+        var go = new GameObject("a");
+        go.SetActive(active);
+        var p = go.AddComponent<Probe>(c => { c.log = log; log.Add("set.up"); });
+        Assert.Equal(expected, log);
+        Assert.Same(p, go.GetComponent<Probe>());
+        go.SetActive(true);
+        Assert.Equal(new[] { "set.up", "p.Awake", "p.OnEnable" }, log);
+    }
+
     [Fact]
     public void Showing_and_hiding_a_tree_allocates_nothing_once_warm()
     {

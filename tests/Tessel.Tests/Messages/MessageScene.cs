@@ -21,7 +21,7 @@ public sealed class MessageScene : IDisposable
         context.localization.Initialize();
         // The views hand themselves to the screen stack as they are installed.
         context.ui = new GameObject("Controller").AddComponent<UIController>(u => u.context = context);
-        views = MessageScreens.Install(canvas.transform);
+        views = MessageScreens.Install(canvas.transform, context.ui);
         host.Frame();
     }
 

@@ -18,8 +18,9 @@ public class TutorialTests
         return app;
     }
 
-    private static TutorialUI Ui => TutorialUI.Instance;
-    private static TutorialPlay Board => TutorialPlay.Instance;
+    // The tutorial's screen is one of the screen stack's; its board is the one its builder handed it.
+    private static TutorialUI Ui => UIController.Instance.gameScreen_Tutorial!.GetComponent<TutorialUI>()!;
+    private static TutorialPlay Board => Ui.gamePlay!;
     private static TutorialCell Cell(int r, int c) => Board.allRows[r][c];
 
     /// <summary>Starts the tutorial with Play and lets the first piece slide in.</summary>

@@ -11,6 +11,8 @@ public sealed class AudioController : SingletonBehaviour<AudioController>
     public AudioSource? audioSource;
     public AudioSource? lowSoundSource;
     public float lowAudioDefaultVolume = 0.1f;
+    /// <summary>Whose sound switch every one-shot follows; set by the builder.</summary>
+    public ProfileManager profile = null!;
 
     public AudioClip? btnPressSound;
     public AudioClip? addGemsSound;
@@ -117,7 +119,7 @@ public sealed class AudioController : SingletonBehaviour<AudioController>
         return s;
     }
 
-    private static bool SoundOn => ProfileManager.Instance.IsSoundEnabled;
+    private bool SoundOn => profile.IsSoundEnabled;
 
     public void PlayClip(AudioClip? clip)
     {

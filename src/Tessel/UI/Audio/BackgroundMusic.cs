@@ -11,6 +11,8 @@ public sealed class BackgroundMusic : SingletonBehaviour<BackgroundMusic>
 {
     public AudioClip? BGMusicMain;
     public AudioSource? CurrentAudioSource;
+    /// <summary>Whose music switch it follows; set by the builder.</summary>
+    public ProfileManager profile = null!;
 
     protected override void OnAwake()
     {
@@ -29,7 +31,7 @@ public sealed class BackgroundMusic : SingletonBehaviour<BackgroundMusic>
 
     public void StartBGMusic()
     {
-        if (!ProfileManager.Instance.IsMusicEnabled) return;
+        if (!profile.IsMusicEnabled) return;
         PlayFromStart();
     }
 

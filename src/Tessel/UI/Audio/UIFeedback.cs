@@ -8,6 +8,9 @@ namespace Tessel.UI.Audio;
 /// </summary>
 public sealed class UIFeedback : SingletonBehaviour<UIFeedback>
 {
+    /// <summary>The sounds it plays and whose vibration switch it follows; set by the builder.</summary>
+    public AudioController audio = null!;
+    public ProfileManager profile = null!;
     private Action? _pick, _place, _reset, _press, _light, _heavy;
 
     protected override void OnEnable()
@@ -32,9 +35,9 @@ public sealed class UIFeedback : SingletonBehaviour<UIFeedback>
         if (Haptics.OnHeavy == _heavy) Haptics.OnHeavy = null;
     }
 
-    private static void HapticIfEnabled(FeedbackType type)
+    private void HapticIfEnabled(FeedbackType type)
     {
-        if (ProfileManager.Instance.IsVibrationEnabled) HapticFeedbackGenerator.Haptic(type, false);
+        if (profile.IsVibrationEnabled) HapticFeedbackGenerator.Haptic(type, false);
     }
 
     public void PlayHapticLight() => HapticIfEnabled(FeedbackType.LightImpact);
@@ -43,25 +46,25 @@ public sealed class UIFeedback : SingletonBehaviour<UIFeedback>
 
     public void PlayButtonPressEffect()
     {
-        AudioController.Instance.PlayButtonClickSound();
+        audio.PlayButtonClickSound();
         PlayHapticLight();
     }
 
     public void PlayBlockShapePickEffect()
     {
-        AudioController.Instance.PlayBlockShapePickSound();
+        audio.PlayBlockShapePickSound();
         PlayHapticLight();
     }
 
     public void PlayBlockShapePlaceEffect()
     {
-        AudioController.Instance.PlayBlockShapePlaceSound();
+        audio.PlayBlockShapePlaceSound();
         PlayHapticLight();
     }
 
     public void PlayBlockShapeResetEffect()
     {
-        AudioController.Instance.PlayBlockShapeResetSound();
+        audio.PlayBlockShapeResetSound();
         PlayHapticLight();
     }
 }

@@ -70,6 +70,8 @@ public sealed class GlowPulse : Behaviour
     public const float StepsPerSecond = 30;
     /// <summary>The screen the glow belongs to; null: it never rests.</summary>
     public string? screen;
+    /// <summary>The run's context, whose screen stack says what is on top; set by the builder.</summary>
+    public GameContext context = null!;
     private Image? _image;
     private float _phase;
 
@@ -78,7 +80,7 @@ public sealed class GlowPulse : Behaviour
     protected override void Update()
     {
         if (_image == null) return;
-        if (screen != null && UIController.HasInstance && UIController.Instance.Peek() is { Length: > 0 } top && top != screen) return;
+        if (screen != null && context.ui.IsLive() && context.ui.Peek() is { Length: > 0 } top && top != screen) return;
         _phase += Time.deltaTime;
         // Thirty steps a second: each is a level or two of colour, and every other frame of the
         // screen is left as it is instead of redrawn.

@@ -80,20 +80,20 @@ public sealed class CommonDialogueInfo
     /// "Leave the game?": the positive button (stay) only closes the dialog, the negative one (leave)
     /// closes it and quits the game.
     /// </summary>
-    public static CommonDialogueInfo QuitGameDialogue()
+    public static CommonDialogueInfo QuitGameDialogue(UIController ui)
     {
-        var texts = LocalizationManager.Instance;
+        var texts = ui.context.localization;
         return new CommonDialogueInfo()
             .SetMessageType(CommonDialogueMessageType.Confirmation)
             .SetTitle(texts.GetTextWithTag("txtQuitTitle"))
             .SetMessage(texts.GetTextWithTag("txtQuitConfirm"))
             .SetPositiveButtomText(texts.GetTextWithTag("txtNo"))
             .SetNegativeButtonText(texts.GetTextWithTag("txtYes"))
-            .SetOnPositiveButtonClickListener(() => UIExtentions.Deactivate(UIController.Instance.commonMessageScreen))
+            .SetOnPositiveButtonClickListener(() => UIExtentions.Deactivate(ui.commonMessageScreen))
             .SetOnNegativeButtonClickListener(() =>
             {
-                UIController.Instance.QuitGame();
-                UIExtentions.Deactivate(UIController.Instance.commonMessageScreen);
+                ui.QuitGame();
+                UIExtentions.Deactivate(ui.commonMessageScreen);
             });
     }
 

@@ -15,7 +15,7 @@ public sealed class MessageScreens
     /// that order so the toast draws over the rest, and sets the screen stack's
     /// <c>commonMessageScreen</c> and <c>tipView</c>. Call it after the other screens are built.
     /// </summary>
-    public static MessageScreens Install(RectTransform canvasRoot)
+    public static MessageScreens Install(RectTransform canvasRoot, UIController ui)
     {
         var views = new MessageScreens
         {
@@ -24,9 +24,9 @@ public sealed class MessageScreens
             flowingTips = FlowingTipsScript.Build(canvasRoot),
             toast = Toast.Build(canvasRoot),
         };
-        var ui = UIController.Instance;
         ui.commonMessageScreen = views.dialog.gameObject;
         ui.tipView = views.tipView.gameObject;
+        views.tipView.localization = ui.context.localization;
         // The back key on the home screen asks through this hook until the stack shows the dialog itself.
         return views;
     }

@@ -9,6 +9,8 @@ namespace Tessel.UI.Messages;
 /// </summary>
 public sealed class TipView : Behaviour
 {
+    /// <summary>Where a followed tag's text comes from; set by the builder.</summary>
+    public LocalizationManager localization = null!;
     public RectTransform? tipContent;
     public Text? txtTip;
     /// <summary>The bubble grows with its text up to this width, then the text wraps.</summary>
@@ -37,7 +39,7 @@ public sealed class TipView : Behaviour
     private void OnLanguageChanged(LocalizedLanguage _)
     {
         if (textTag == null || txtTip == null) return;
-        txtTip.text = LocalizationManager.Instance.GetTextWithTag(textTag);
+        txtTip.text = localization.GetTextWithTag(textTag);
         FitToText();
     }
 
