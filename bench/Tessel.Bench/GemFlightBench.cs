@@ -31,7 +31,7 @@ public class GemFlightBench
         _host.Step(1);
         if (!feedback)
         {
-            Haptics.OnLight = null;
+            Haptics.Current.OnLight = null;
             AudioController.Instance.addGemsSoundChord = null;
         }
     }

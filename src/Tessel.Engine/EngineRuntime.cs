@@ -7,9 +7,12 @@ namespace Tessel.Engine;
 /// </summary>
 public sealed class EngineRuntime
 {
-    private static EngineRuntime? _current;
-    public static EngineRuntime Current => _current ?? throw new InvalidOperationException("no engine runtime is running");
-    public static EngineRuntime? CurrentOrNull => _current;
+    // Current per flow of control, not per process: each game (a window's, a test's) sees its own
+    // runtime, and work it starts (tasks) carries it along, so two games in one process never
+    // reach into each other's scene, store or listeners.
+    private static readonly AsyncLocal<EngineRuntime?> s_current = new();
+    public static EngineRuntime Current => s_current.Value ?? throw new InvalidOperationException("no engine runtime is running");
+    public static EngineRuntime? CurrentOrNull => s_current.Value;
 
     public const float FixedStep = 0.02f;
     /// <summary>A long stall (debugger, window drag) counts as this much game time at most.</summary>
@@ -66,17 +69,28 @@ public sealed class EngineRuntime
         this.appInfo = appInfo ?? new FakeAppInfo();
     }
 
-    /// <summary>Makes this the runtime the static fronts (Time, PlayerPrefs, ...) speak to.</summary>
+    /// <summary>Makes this the runtime the static fronts (Time, PlayerPrefs, ...) speak to, on this flow of control.</summary>
     public EngineRuntime MakeCurrent()
     {
-        _current = this;
-        PlayerPrefs.Store = prefs;
+        s_current.Value = this;
         return this;
     }
 
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<Type, object> _owned = new();
+
+    /// <summary>
+    /// This runtime's one <typeparamref name="T"/>, made by <paramref name="make"/> on first ask:
+    /// what would otherwise be a static (a hook table, the listeners of a static event, a
+    /// service made on first use) lives here, so it starts empty with each game and is never shared.
+    /// </summary>
+    public T Own<T>(Func<T> make) where T : class => (T)_owned.GetOrAdd(typeof(T), static (_, m) => m(), make);
+
+    /// <summary>This runtime's one <typeparamref name="T"/>, made with its plain constructor on first ask.</summary>
+    public T Own<T>() where T : class, new() => Own(static () => new T());
+
     public void Frame(float dt)
     {
-        if (_current != this) MakeCurrent();
+        if (s_current.Value != this) MakeCurrent();
         unscaledDeltaTime = Math.Clamp(dt, 0, MaxDeltaTime);
         deltaTime = unscaledDeltaTime * timeScale;
         frameCount++;
@@ -168,6 +182,6 @@ public sealed class EngineRuntime
         scene.Clear();
         scheduler.Clear();
         tweens.Clear();
-        if (_current == this) _current = null;
+        if (s_current.Value == this) s_current.Value = null;
     }
 }

@@ -12,6 +12,8 @@ public sealed class Scene
     private readonly List<Behaviour> _behaviours = new(256);
     private readonly List<object> _destroyQueue = new();
     private int _nextOrder;
+    /// <summary>The single-instance components of this scene, by type (see <see cref="SingletonBehaviour{T}"/>).</summary>
+    internal readonly Dictionary<Type, Component> singles = new();
     private bool _behavioursDirty;
 
     /// <summary>Size of the space root objects are laid out in (the canvas reference size).</summary>
@@ -229,6 +231,7 @@ public sealed class Scene
         foreach (var r in roots.ToArray()) DestroyNow(r.gameObject);
         _destroyQueue.Clear();
         _behaviours.Clear();
+        singles.Clear();
     }
 
     // ---- queries ----

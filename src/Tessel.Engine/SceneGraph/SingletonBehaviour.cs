@@ -7,38 +7,45 @@ namespace Tessel.Engine.SceneGraph;
 /// </summary>
 public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehaviour<T>, new()
 {
-    private static T? _instance;
-
+    // The one instance is the scene's, not the process's: each running game finds its own.
     public static T Instance
     {
         get
         {
-            if (IsLive(_instance)) return _instance!;
-            _instance = EngineRuntime.Current.scene.FindObjectOfType<T>(includeInactive: true);
-            if (IsLive(_instance)) return _instance!;
-            _instance = null;
+            var scene = EngineRuntime.Current.scene;
+            if (Live(scene) is { } known) return known;
+            var found = scene.FindObjectOfType<T>(includeInactive: true);
+            if (found != null && IsLive(found, scene))
+            {
+                scene.singles[typeof(T)] = found;
+                return found;
+            }
+            scene.singles.Remove(typeof(T));
             throw new InvalidOperationException(
                 typeof(T).Name + " was not built: the scene builder must add it before anything asks for " + typeof(T).Name + ".Instance");
         }
     }
 
-    public static bool HasInstance => IsLive(_instance);
+    public static bool HasInstance => EngineRuntime.CurrentOrNull?.scene is { } scene && Live(scene) != null;
 
-    private static bool IsLive(T? t) =>
-        t != null && !t.destroyed && !t.gameObject.isDestroyed && t.gameObject.scene == EngineRuntime.CurrentOrNull?.scene;
+    private static T? Live(Scene scene) =>
+        scene.singles.TryGetValue(typeof(T), out var c) && c is T t && IsLive(t, scene) ? t : null;
+
+    private static bool IsLive(T t, Scene scene) => !t.destroyed && !t.gameObject.isDestroyed && t.gameObject.scene == scene;
 
     /// <summary>True on a second copy that is about to go away; its Awake work must be skipped.</summary>
     protected bool isDuplicate { get; private set; }
 
     protected sealed override void Awake()
     {
-        if (IsLive(_instance) && _instance != this)
+        var scene = gameObject.scene;
+        if (Live(scene) is { } other && other != this)
         {
             isDuplicate = true;
             GameObject.Destroy(gameObject);
             return;
         }
-        _instance = (T)this;
+        scene.singles[typeof(T)] = this;
         OnAwake();
     }
 
@@ -47,6 +54,7 @@ public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehav
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        var scene = gameObject.scene;
+        if (scene.singles.TryGetValue(typeof(T), out var c) && c == this) scene.singles.Remove(typeof(T));
     }
 }

@@ -1,18 +1,17 @@
 namespace Tessel.Engine.Storage;
 
 /// <summary>
-/// Static access to the current preference store, so game code reads like any engine's
-/// <c>PlayerPrefs.GetInt(...)</c>. The host installs the on-disk store at start; tests swap in their own.
-/// Replacing <see cref="Store"/> does not dispose the previous one: whoever created it owns it.
+/// Static access to the running game's preference store (<see cref="EngineRuntime.prefs"/> of
+/// <see cref="EngineRuntime.Current"/>), so game code reads like any engine's <c>PlayerPrefs.GetInt(...)</c>.
+/// Replacing <see cref="Store"/> replaces that runtime's store and does not dispose the previous
+/// one: whoever created it owns it.
 /// </summary>
 public static class PlayerPrefs
 {
-    private static IPreferenceStore _store = new MemoryPreferenceStore();
-
     public static IPreferenceStore Store
     {
-        get => Volatile.Read(ref _store);
-        set => Volatile.Write(ref _store, value ?? throw new ArgumentNullException(nameof(value)));
+        get => EngineRuntime.Current.prefs;
+        set => EngineRuntime.Current.prefs = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);

@@ -12,7 +12,13 @@ namespace Tessel.Ads
         public string AndroidRewardCodeId = "";
         public RewardVideoAd? rewardAd;
         /// <summary>The network reported the video cached and it has not been shown since.</summary>
-        public static bool rewardVideoAdLoadSuccess;
+        /// <remarks>Class-wide within one running game; each game in a process has its own.</remarks>
+        public static bool rewardVideoAdLoadSuccess
+        {
+            get => EngineRuntime.CurrentOrNull?.Own<LoadFlag>().loaded ?? false;
+            set => EngineRuntime.Current.Own<LoadFlag>().loaded = value;
+        }
+        private sealed class LoadFlag { public bool loaded; }
 
         /// <summary>The unit the scene builder handed to the ad manager.</summary>
         public static AdCSJJHRewardAdScript? Instance => AdUnits.Current?.rewarded;

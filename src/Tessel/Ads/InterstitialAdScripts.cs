@@ -98,7 +98,13 @@ namespace Tessel.Ads
     {
         public string AndroidInterstitalCodeId = "";
         public string iOSInterstitalCodeId = "";
-        public static bool interstitialAdLoadSuccess;
+        /// <remarks>Class-wide within one running game; each game in a process has its own.</remarks>
+        public static bool interstitialAdLoadSuccess
+        {
+            get => EngineRuntime.CurrentOrNull?.Own<LoadFlag>().loaded ?? false;
+            set => EngineRuntime.Current.Own<LoadFlag>().loaded = value;
+        }
+        private sealed class LoadFlag { public bool loaded; }
         public FullScreenVideoAd? fullScreenAd;
         private AdNative? _adManager;
 

@@ -7,7 +7,13 @@ namespace Tessel.Core;
 public sealed class InputManager : SingletonBehaviour<InputManager>
 {
     public bool isDebug;
-    public static bool isTouchAvailable = true;
+    /// <summary>Shared by the whole of one running game (each game in a process has its own).</summary>
+    public static bool isTouchAvailable
+    {
+        get => EngineRuntime.CurrentOrNull?.Own<Gate>().open ?? true;
+        set => EngineRuntime.Current.Own<Gate>().open = value;
+    }
+    private sealed class Gate { public bool open = true; }
     public EventSystem? eventSystem;
 
     protected override void OnAwake()

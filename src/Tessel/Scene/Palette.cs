@@ -74,7 +74,8 @@ public static class BuiltInTheme
     private static UITheme? _instance;
     public static UITheme Instance => _instance ??= Build();
 
-    private static readonly Dictionary<string, Sprite> Unknown = new();
+    // Games in one process share the paintings; they may ask from several threads at once.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Sprite> Unknown = new();
 
     public static Sprite UnknownBlock(string tag)
     {

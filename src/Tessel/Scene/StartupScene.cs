@@ -38,7 +38,7 @@ public static class StartupScene
         context.dailyRewards = controller.AddComponent<DailyRewardManager>(d => d.context = context);
         context.progress = controller.AddComponent<GameProgressTracker>();
         var audio = context.audio = AudioObjects.Build(profile, out _, out context.feedback);
-        ScoreManager.addScoreSoundChord = volume => audio.PlayClipLow(audio.addScoreSoundChord, volume);
+        AudioHooks.Current.ScoreChord = volume => audio.PlayClipLow(audio.addScoreSoundChord, volume);
 
         var home = HomeScreenScene.Build(root, context);
         refs.homeScreen = home.homeScreen;

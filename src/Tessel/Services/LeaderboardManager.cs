@@ -19,7 +19,6 @@ public sealed class LeaderboardManager
 {
     public const string NeedNetWork = "Need NetWork";
 
-    private static LeaderboardManager? _instance;
     private readonly ILeaderboardManager? targetLeaderBoardManager;
 
     /// <summary>The calls made, for support logs and tests.</summary>
@@ -27,7 +26,10 @@ public sealed class LeaderboardManager
 
     private LeaderboardManager(ILeaderboardManager? implementation) { targetLeaderBoardManager = implementation; }
 
-    public static LeaderboardManager getInstance() => _instance ??= new LeaderboardManager(null);
+    // One per running game, made on first use with no implementation.
+    private sealed class Slot { public LeaderboardManager manager = new(null); }
+
+    public static LeaderboardManager getInstance() => EngineRuntime.Current.Own<Slot>().manager;
 
     public void Authenticate(LeaderboarMode mode, LeaderboardType type, long score)
     {
@@ -41,6 +43,6 @@ public sealed class LeaderboardManager
         if (mode == LeaderboarMode.SHOW_BOARD) Toast.instance?.ShowMessage(Language.getInstance().GetValue(NeedNetWork), 1.5f);
     }
 
-    internal static void ResetForTests() => _instance = null;
-    internal static void SelectForTests(ILeaderboardManager? implementation) => _instance = new LeaderboardManager(implementation);
+    /// <summary>Puts a fresh manager in front of <paramref name="implementation"/> for the running game (the platform's boards, or none).</summary>
+    internal static void Select(ILeaderboardManager? implementation) => EngineRuntime.Current.Own<Slot>().manager = new LeaderboardManager(implementation);
 }

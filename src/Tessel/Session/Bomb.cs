@@ -63,15 +63,16 @@ public sealed class Bomb : Behaviour
         }
     }
 
-    // Once per board: the first bomb that appears on it brings the tip.
-    private static object? _tipBoard;
+    // Once per board: the first bomb that appears on it brings the tip (remembered by each running game).
+    private sealed class TipShown { public object? board; }
 
     private static void ShowBombTipOnce()
     {
         if (!GamePlay.HasInstance || !UIController.HasInstance) return;
         var board = GamePlay.Instance.allRows;
-        if (ReferenceEquals(_tipBoard, board)) return;
-        _tipBoard = board;
+        var shown = EngineRuntime.Current.Own<TipShown>();
+        if (ReferenceEquals(shown.board, board)) return;
+        shown.board = board;
         UIController.Instance.ShowBombPlaceTip();
     }
 

@@ -28,10 +28,24 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
     public GameOverReason currentGameOverReason;
     private bool _allowRotaionInGame;
 
-    public static event Action<GameMode>? OnGameStartedEvent;
-    public static event Action? OnShapePlacedEvent;
-    public static event Action<GameMode>? OnGameOverEvent;
-    public static event Action<GameMode, bool>? OnGamePausedEvent;
+    // Held by the running game (EngineRuntime.Own), so two games in one process hear only their own.
+
+    private sealed class Listeners
+    {
+        public Action<GameMode>? OnGameStartedEvent;
+        public Action? OnShapePlacedEvent;
+        public Action<GameMode>? OnGameOverEvent;
+        public Action<GameMode, bool>? OnGamePausedEvent;
+    }
+
+    private static Listeners listeners => EngineRuntime.Current.Own<Listeners>();
+
+    private static Listeners? listenersIfRunning => EngineRuntime.CurrentOrNull?.Own<Listeners>();
+
+    public static event Action<GameMode>? OnGameStartedEvent { add => listeners.OnGameStartedEvent += value; remove { if (listenersIfRunning is { } l) l.OnGameStartedEvent -= value; } }
+    public static event Action? OnShapePlacedEvent { add => listeners.OnShapePlacedEvent += value; remove { if (listenersIfRunning is { } l) l.OnShapePlacedEvent -= value; } }
+    public static event Action<GameMode>? OnGameOverEvent { add => listeners.OnGameOverEvent += value; remove { if (listenersIfRunning is { } l) l.OnGameOverEvent -= value; } }
+    public static event Action<GameMode, bool>? OnGamePausedEvent { add => listeners.OnGamePausedEvent += value; remove { if (listenersIfRunning is { } l) l.OnGamePausedEvent -= value; } }
 
     /// <summary>The last drop's lines, block count and score position, as handed to scoring.</summary>
     public (int lines, int blocks, Vector3 position) lastPlacement { get; private set; }
@@ -184,7 +198,7 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
         if (currentModeSettings.addBombs) rotaionShapeRemainTime = RulesConfig.UnlimitedToolUses;
 
         session.Start(currentModeSettings.allowRescueGame, rescueDone);
-        OnGameStartedEvent?.Invoke(currentGameMode);
+        listenersIfRunning?.OnGameStartedEvent?.Invoke(currentGameMode);
         gp.blockShapeController?.UpdateShapeContainers();
         if (progressData != null) ResumeIntoEnding(gp.board, progressData);
     }
@@ -326,7 +340,7 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
         StartGamePlay(currentGameMode);
     }
 
-    public void OnShapePlaced() => OnShapePlacedEvent?.Invoke();
+    public void OnShapePlaced() => listenersIfRunning?.OnShapePlacedEvent?.Invoke();
 
     /// <summary>
     /// Decides a drop on the board model: fit, cells, lines, score, seconds and bombs, all at once.
@@ -396,8 +410,8 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
     public int GetRemainingTimer() =>
         currentModeSettings.addTimeLimits && timeModeProgresssBar != null ? timeModeProgresssBar.GetRemainingTimer() : 0;
 
-    public void PauseGame() => OnGamePausedEvent?.Invoke(currentGameMode, true);
-    public void ResumeGame() => OnGamePausedEvent?.Invoke(currentGameMode, false);
+    public void PauseGame() => listenersIfRunning?.OnGamePausedEvent?.Invoke(currentGameMode, true);
+    public void ResumeGame() => listenersIfRunning?.OnGamePausedEvent?.Invoke(currentGameMode, false);
 
     public bool CanRescueGame() => currentModeSettings.allowRescueGame && !rescueDone;
 
@@ -521,15 +535,9 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
     private void ShowGameOver()
     {
         LogRecord();
-        OnGameOverEvent?.Invoke(currentGameMode);
+        listenersIfRunning?.OnGameOverEvent?.Invoke(currentGameMode);
         var screen = UIController.Instance.gameOverScreen;
         screen?.GetComponent<GameOver>()?.SetGameData(currentGameOverReason, (scoreManager ?? ScoreManager.Instance).Score, totalLinesCompleted, currentGameMode);
         UIExtentions.Activate(screen, true);
-    }
-
-    /// <summary>Tests reset the static events between runs.</summary>
-    internal static void ClearEventsForTests()
-    {
-        OnGameStartedEvent = null; OnShapePlacedEvent = null; OnGameOverEvent = null; OnGamePausedEvent = null;
     }
 }

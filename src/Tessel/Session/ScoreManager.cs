@@ -19,9 +19,6 @@ public sealed class ScoreManager : SingletonBehaviour<ScoreManager>
     private readonly WaitForSeconds scoreIterationWait = new(0.02f);
     public ScoreAnimator? scoreAnimator;
 
-    /// <summary>Plays the add-score chord at a volume; the audio controller plugs itself in here.</summary>
-    public static Action<float>? addScoreSoundChord;
-
     public const float ScoreChordVolume = 0.15f;
     public const int CountSteps = 10;
 
@@ -132,7 +129,7 @@ public sealed class ScoreManager : SingletonBehaviour<ScoreManager>
         {
             last += step;
             ShowScore(last);
-            addScoreSoundChord?.Invoke(ScoreChordVolume);
+            AudioHooks.PlayScoreChord(ScoreChordVolume);
             yield return scoreIterationWait;
         }
         ShowScore(current);

@@ -97,10 +97,7 @@ public static class LoggerHelper
     /// <summary>Points the engine's own diagnostics at this logger.</summary>
     public static void HookEngineLog()
     {
-        EngineLog.Info = static m => Info(m);
-        EngineLog.Warning = static m => Warning(m);
-        EngineLog.Error = static m => Error(m);
-        EngineLog.Exception = static (e, m) => Except(e, m);
+        EngineLog.Route(static m => Info(m), static m => Warning(m), static m => Error(m), static (e, m) => Except(e, m));
     }
 
     /// <summary>Blocks until every line logged so far has been written.</summary>

@@ -14,7 +14,11 @@ public sealed class GamePlayUI : Behaviour
     public GameModeSettings currentModeSettings = new();
     public GameMode currentGameMode = GameMode.Tutorial;
     public GamePlaySettings? gamePlaySettings;
-    public static event Action? OnShapePlacedEvent;
+    // Held by the running game (EngineRuntime.Own), so two games in one process hear only their own.
+    private sealed class Listeners { public Action? OnShapePlacedEvent; }
+    private static Listeners listeners => EngineRuntime.Current.Own<Listeners>();
+    private static Listeners? listenersIfRunning => EngineRuntime.CurrentOrNull?.Own<Listeners>();
+    public static event Action? OnShapePlacedEvent { add => listeners.OnShapePlacedEvent += value; remove { if (listenersIfRunning is { } l) l.OnShapePlacedEvent -= value; } }
     public GameObject? shapeDragHandImage;
     public Text? txtTutorialText1;
     public GameObject? tutorialCompletePopup;
@@ -78,7 +82,7 @@ public sealed class GamePlayUI : Behaviour
 
     public void OnShapePlaced()
     {
-        OnShapePlacedEvent?.Invoke();
+        listenersIfRunning?.OnShapePlacedEvent?.Invoke();
         Invoke(nameof(TutorialStepCompleted), StepDelay, TutorialStepCompleted);
     }
 
@@ -127,6 +131,4 @@ public sealed class GamePlayUI : Behaviour
     public int GetBoardSize() => GamePlaySettings.CellsPerSide(currentModeSettings.boardSize);
 
     public int GetSubGridSize() => currentModeSettings.subGridSize switch { 0 => 3, 1 => 4, _ => 3 };
-
-    internal static void ClearEventsForTests() => OnShapePlacedEvent = null;
 }

@@ -9,7 +9,11 @@ namespace Tessel.UI;
 /// </summary>
 public sealed class CurrencyManager : SingletonBehaviour<CurrencyManager>
 {
-    public static event Action<int>? OnCurrencyUpdated;
+    // Held by the running game (EngineRuntime.Own), so two games in one process hear only their own.
+    private sealed class Listeners { public Action<int>? OnCurrencyUpdated; }
+    private static Listeners listeners => EngineRuntime.Current.Own<Listeners>();
+    private static Listeners? listenersIfRunning => EngineRuntime.CurrentOrNull?.Own<Listeners>();
+    public static event Action<int>? OnCurrencyUpdated { add => listeners.OnCurrencyUpdated += value; remove { if (listenersIfRunning is { } l) l.OnCurrencyUpdated -= value; } }
     public int currentBalance;
     public bool hasInitialised;
     public const string BalanceKey = GemWallet.BalanceKey;
@@ -75,9 +79,7 @@ public sealed class CurrencyManager : SingletonBehaviour<CurrencyManager>
     {
         currentBalance = entry.balance;
         hasInitialised = true;
-        OnCurrencyUpdated?.Invoke(entry.balance);
+        listenersIfRunning?.OnCurrencyUpdated?.Invoke(entry.balance);
         if (entry.isCredit) AudioHooks.PlayAddGems();
     }
-
-    internal static void ClearEventsForTests() => OnCurrencyUpdated = null;
 }

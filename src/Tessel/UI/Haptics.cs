@@ -1,10 +1,19 @@
+using Tessel.Engine;
+
 namespace Tessel.UI;
 
-/// <summary>Short vibration pulses the board asks for; the desktop has no vibrator, so the host does nothing.</summary>
-public static class Haptics
+/// <summary>
+/// Short vibration pulses the board asks for, through the hooks of the running game
+/// (<see cref="Current"/>); the desktop has no vibrator, so the host does nothing.
+/// </summary>
+public sealed class Haptics
 {
-    public static Action? OnLight;
-    public static Action? OnHeavy;
-    public static void Light() => OnLight?.Invoke();
-    public static void Heavy() => OnHeavy?.Invoke();
+    public Action? OnLight;
+    public Action? OnHeavy;
+
+    /// <summary>The hooks of the running game.</summary>
+    public static Haptics Current => EngineRuntime.Current.Own<Haptics>();
+
+    public static void Light() => EngineRuntime.CurrentOrNull?.Own<Haptics>().OnLight?.Invoke();
+    public static void Heavy() => EngineRuntime.CurrentOrNull?.Own<Haptics>().OnHeavy?.Invoke();
 }

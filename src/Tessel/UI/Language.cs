@@ -8,8 +8,6 @@ namespace Tessel.UI;
 /// </summary>
 public sealed class Language
 {
-    private static Language? _instance;
-
     public const string EMPTY = "empty";
     public static string gameCenterOpenTips = "GameCenterOpenFails";
     public const string SimpleChinese = "SimpleChinese";
@@ -27,8 +25,8 @@ public sealed class Language
         Load(readString("jar://language" + Path.DirectorySeparatorChar + language + ".txt"));
     }
 
-    public static Language getInstance() => _instance ??= new Language();
-    internal static void ResetForTests() => _instance = null;
+    /// <summary>The running game's table, read on first use.</summary>
+    public static Language getInstance() => EngineRuntime.Current.Own(static () => new Language());
 
     public void CheckAndSetUserLanguage()
     {

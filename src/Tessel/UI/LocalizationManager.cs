@@ -32,8 +32,20 @@ public sealed class LocalizationManager : SingletonBehaviour<LocalizationManager
     public Dictionary<string, string> localizedTags = new();
     public Dictionary<string, string> englishTags = new();
 
-    public static event Action<LocalizedLanguage?, bool>? OnLocalizationInitializedEvent;
-    public static event Action<LocalizedLanguage>? OnLanguageChangedEvent;
+    // Held by the running game (EngineRuntime.Own), so two games in one process hear only their own.
+
+    private sealed class Listeners
+    {
+        public Action<LocalizedLanguage?, bool>? OnLocalizationInitializedEvent;
+        public Action<LocalizedLanguage>? OnLanguageChangedEvent;
+    }
+
+    private static Listeners listeners => EngineRuntime.Current.Own<Listeners>();
+
+    private static Listeners? listenersIfRunning => EngineRuntime.CurrentOrNull?.Own<Listeners>();
+
+    public static event Action<LocalizedLanguage?, bool>? OnLocalizationInitializedEvent { add => listeners.OnLocalizationInitializedEvent += value; remove { if (listenersIfRunning is { } l) l.OnLocalizationInitializedEvent -= value; } }
+    public static event Action<LocalizedLanguage>? OnLanguageChangedEvent { add => listeners.OnLanguageChangedEvent += value; remove { if (listenersIfRunning is { } l) l.OnLanguageChangedEvent -= value; } }
 
     public const string CurrentLangKey = "currentLang";
 
@@ -58,7 +70,7 @@ public sealed class LocalizationManager : SingletonBehaviour<LocalizationManager
         currentLanaguage ??= new LocalizedLanguage { languageCode = "EN", languageName = "English", langaugeDisplayName = "English" };
         InitEnglishContent();
         hasInitialized = true;
-        OnLocalizationInitializedEvent?.Invoke(currentLanaguage, isLocalizationSupported);
+        listenersIfRunning?.OnLocalizationInitializedEvent?.Invoke(currentLanaguage, isLocalizationSupported);
     }
 
     public LocalizedLanguage? GetCurrentLanguage()
@@ -114,7 +126,7 @@ public sealed class LocalizationManager : SingletonBehaviour<LocalizationManager
     {
         if (lang == null) return;
         Apply(lang);
-        OnLanguageChangedEvent?.Invoke(lang);
+        listenersIfRunning?.OnLanguageChangedEvent?.Invoke(lang);
     }
 
     public void SetLocalizedLanguageOnAutoDetect(LocalizedLanguage? lang)

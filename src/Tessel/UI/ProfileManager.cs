@@ -42,10 +42,20 @@ public sealed class ProfileManager : SingletonBehaviour<ProfileManager>
     /// <summary>The run's context, whose ad manager hides the banner once ads are removed; set by the builder.</summary>
     public GameContext context = null!;
     public AppSettings? appSettings;
-    public static event Action<bool>? OnSoundStatusChangedEvent;
-    public static event Action<bool>? OnMusicStatusChangedEvent;
-    public static event Action<bool>? OnVibrationStatusChangedEvent;
-    public static event Action<bool>? OnNotificationStatusChangedEvent;
+    // Held by the running game (EngineRuntime.Own), so two games in one process hear only their own.
+    private sealed class Listeners
+    {
+        public Action<bool>? OnSoundStatusChangedEvent;
+        public Action<bool>? OnMusicStatusChangedEvent;
+        public Action<bool>? OnVibrationStatusChangedEvent;
+        public Action<bool>? OnNotificationStatusChangedEvent;
+    }
+    private static Listeners listeners => EngineRuntime.Current.Own<Listeners>();
+    private static Listeners? listenersIfRunning => EngineRuntime.CurrentOrNull?.Own<Listeners>();
+    public static event Action<bool>? OnSoundStatusChangedEvent { add => listeners.OnSoundStatusChangedEvent += value; remove { if (listenersIfRunning is { } l) l.OnSoundStatusChangedEvent -= value; } }
+    public static event Action<bool>? OnMusicStatusChangedEvent { add => listeners.OnMusicStatusChangedEvent += value; remove { if (listenersIfRunning is { } l) l.OnMusicStatusChangedEvent -= value; } }
+    public static event Action<bool>? OnVibrationStatusChangedEvent { add => listeners.OnVibrationStatusChangedEvent += value; remove { if (listenersIfRunning is { } l) l.OnVibrationStatusChangedEvent -= value; } }
+    public static event Action<bool>? OnNotificationStatusChangedEvent { add => listeners.OnNotificationStatusChangedEvent += value; remove { if (listenersIfRunning is { } l) l.OnNotificationStatusChangedEvent -= value; } }
 
     private bool isSoundEnabled = true, isMusicEnabled = true, isVibrationEnabled = true, isNotificationEnabled = true, isUserAdFree;
     public List<int> appLaunchReviewSessions = new();
@@ -105,11 +115,11 @@ public sealed class ProfileManager : SingletonBehaviour<ProfileManager>
         isVibrationEnabled = PlayerPrefs.GetInt("isVibrationEnabled") == 0;
         isNotificationEnabled = PlayerPrefs.GetInt("isNotificationEnabled") == 0;
         isSoundEnabled = PlayerPrefs.GetInt("isSoundEnabled") == 0;
-        if (!isSoundEnabled) OnSoundStatusChangedEvent?.Invoke(false);
-        if (!isMusicEnabled) OnMusicStatusChangedEvent?.Invoke(false);
-        if (!isVibrationEnabled) OnVibrationStatusChangedEvent?.Invoke(false);
+        if (!isSoundEnabled) listenersIfRunning?.OnSoundStatusChangedEvent?.Invoke(false);
+        if (!isMusicEnabled) listenersIfRunning?.OnMusicStatusChangedEvent?.Invoke(false);
+        if (!isVibrationEnabled) listenersIfRunning?.OnVibrationStatusChangedEvent?.Invoke(false);
         if (!(appSettings?.enableVibrations ?? true)) isVibrationEnabled = false;
-        if (!isNotificationEnabled) OnNotificationStatusChangedEvent?.Invoke(false);
+        if (!isNotificationEnabled) listenersIfRunning?.OnNotificationStatusChangedEvent?.Invoke(false);
         isUserAdFree = PlayerPrefs.GetInt("isUserAdFree") == 1;
     }
 
@@ -122,10 +132,10 @@ public sealed class ProfileManager : SingletonBehaviour<ProfileManager>
         return flag;
     }
 
-    public void ToggleSoundStatus() => Toggle(ref isSoundEnabled, "isSoundEnabled", OnSoundStatusChangedEvent);
-    public void ToggleMusicStatus() => Toggle(ref isMusicEnabled, "isMusicEnabled", OnMusicStatusChangedEvent);
-    public void TogglVibrationStatus() => Toggle(ref isVibrationEnabled, "isVibrationEnabled", OnVibrationStatusChangedEvent);
-    public void ToggleNotificationStatus() => Toggle(ref isNotificationEnabled, "isNotificationEnabled", OnNotificationStatusChangedEvent);
+    public void ToggleSoundStatus() => Toggle(ref isSoundEnabled, "isSoundEnabled", listenersIfRunning?.OnSoundStatusChangedEvent);
+    public void ToggleMusicStatus() => Toggle(ref isMusicEnabled, "isMusicEnabled", listenersIfRunning?.OnMusicStatusChangedEvent);
+    public void TogglVibrationStatus() => Toggle(ref isVibrationEnabled, "isVibrationEnabled", listenersIfRunning?.OnVibrationStatusChangedEvent);
+    public void ToggleNotificationStatus() => Toggle(ref isNotificationEnabled, "isNotificationEnabled", listenersIfRunning?.OnNotificationStatusChangedEvent);
 
     public void SetAppAsAdFree()
     {
@@ -138,9 +148,4 @@ public sealed class ProfileManager : SingletonBehaviour<ProfileManager>
     public int GetTotalScore(GameMode gameMode) => PlayerPrefs.GetInt("totalScore_" + gameMode);
     public void SetBestScore(int score, GameMode gameMode) => PlayerPrefs.SetInt("bestScore_" + gameMode, score);
     public void SetTotalScore(int score, GameMode gameMode) => PlayerPrefs.SetInt("totalScore_" + gameMode, score);
-
-    internal static void ClearEventsForTests()
-    {
-        OnSoundStatusChangedEvent = null; OnMusicStatusChangedEvent = null; OnVibrationStatusChangedEvent = null; OnNotificationStatusChangedEvent = null;
-    }
 }

@@ -1,10 +1,19 @@
+using Tessel.Engine;
+
 namespace Tessel.UI;
 
-/// <summary>The button-press feedback (click and light vibration); the audio and haptics plug in here.</summary>
-public static class UIFeedbackHooks
+/// <summary>
+/// The button-press feedback (click and light vibration); the audio and haptics plug into the hook
+/// of their own running game (<see cref="Current"/>).
+/// </summary>
+public sealed class UIFeedbackHooks
 {
-    public static Action? OnButtonPress;
-    public static void ButtonPress() => OnButtonPress?.Invoke();
+    public Action? OnButtonPress;
+
+    /// <summary>The hook of the running game.</summary>
+    public static UIFeedbackHooks Current => EngineRuntime.Current.Own<UIFeedbackHooks>();
+
+    public static void ButtonPress() => EngineRuntime.CurrentOrNull?.Own<UIFeedbackHooks>().OnButtonPress?.Invoke();
 
     /// <summary>
     /// The pattern every button handler follows: ask the input gate (closing it for 0.25 s when it

@@ -30,7 +30,6 @@ public sealed class AdScene : IDisposable
 
     private AdScene(Options o)
     {
-        Language.ResetForTests();
         _previousInfo = EngineLog.Info;
         EngineLog.Info = line => log.Add(line);
         var prefs = new MemoryPreferenceStore();

@@ -4,6 +4,7 @@ using System.Text;
 namespace Tessel.Tests.App;
 
 /// <summary>The menu entry that packaging/install.sh writes for an unpacked bundle.</summary>
+[Collection(WindowCollection.Name)]
 public class InstallScriptTests
 {
     // What a launcher does with an Exec value: the file's string escapes, then the quoting of one

@@ -18,7 +18,6 @@ internal sealed class AudioScene : IDisposable
 
     public AudioScene(bool sound = true, bool music = true, bool vibration = true, bool withController = true, bool bankClips = false)
     {
-        ProfileManager.ClearEventsForTests();
         host = new HeadlessHost();
         if (bankClips) SoundBank.RegisterAll(host.runtime.assets);
         else RegisterStandIns(host.runtime.assets);
@@ -81,11 +80,11 @@ internal sealed class AudioScene : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        ProfileManager.ClearEventsForTests();
         StopVibrator();
     }
 }
 
+[Collection(ProcessWideCollection.Name)]
 public class AudioControllerTests
 {
     private static readonly long[] LightTimings = { 0, 20 };

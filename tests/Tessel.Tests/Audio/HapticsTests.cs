@@ -1,5 +1,6 @@
 namespace Tessel.Tests.Audio;
 
+[Collection(ProcessWideCollection.Name)]
 public sealed class HapticsTests : IDisposable
 {
     private static VibratorHost vibrator => VibratorHost.Current;

@@ -22,7 +22,7 @@ public sealed class AlsaFactAttribute : FactAttribute
 /// that only run with a sound card are exercised here: building a clip on a worker when it is first
 /// played, streaming a loop, and fading a stopped loop out before freeing it.
 /// </summary>
-[Collection("sound device")]
+[Collection(WindowCollection.Name)]
 public class RaylibAudioDeviceTests
 {
     [DllImport("libc", EntryPoint = "setenv")]

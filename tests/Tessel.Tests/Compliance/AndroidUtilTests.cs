@@ -33,13 +33,8 @@ public class AndroidUtilTests : Engine.EngineTestBase
     [Fact]
     public void The_language_table_reads_through_the_host()
     {
-        Language.ResetForTests();
-        try
-        {
-            Assert.Equal("A network connection is needed", Language.getInstance().GetValue("Need NetWork"));
-            Assert.Equal(1, DeviceBridge.host.CallCount(DeviceHost.GetAssetBytes));
-        }
-        finally { Language.ResetForTests(); }
+        Assert.Equal("A network connection is needed", Language.getInstance().GetValue("Need NetWork"));
+        Assert.Equal(1, DeviceBridge.host.CallCount(DeviceHost.GetAssetBytes));
     }
 
     [Fact]

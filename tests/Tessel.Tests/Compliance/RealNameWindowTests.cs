@@ -5,6 +5,7 @@ using Tessel.Tests.Window;
 namespace Tessel.Tests.Compliance;
 
 /// <summary>The real app started with the real-name check required: Chinese typed with xdotool reaches the signed request.</summary>
+[Collection(WindowCollection.Name)]
 public class RealNameWindowTests
 {
     [EndToEndFact]

@@ -9,6 +9,7 @@ namespace Tessel.Tests.Compliance;
 /// What a hostile or broken server can send back: the client reads a small bounded answer, never
 /// throws, and writes neither the player's name and number nor any header value to the log.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public class VerificationAnswerTests
 {
     private const string Secret = "AbCdEfGhIjKlMnOpQrStUvWxYz012345";

@@ -146,30 +146,25 @@ public sealed class KeyboardPlayTests
     {
         using var g = TestGame.Start(GameMode.Mode_8X8);
         var refusals = 0;
-        var hooked = AudioHooks.Refuse;
-        AudioHooks.Refuse = () => refusals++;
-        try
-        {
-            var tray = GamePlay.Instance.blockShapeController!;
-            var slot = tray.allShapeContainers[1];
-            slot.BlockShape?.gameObject.SetActive(false); // as once it is placed
-            var at = slot.transform.anchoredPosition;
-            g.host.PressKey(KeyCode.Alpha2);
-            Assert.Equal(1, refusals);
-            Assert.True(Tween.IsTweening(slot.gameObject), "the empty slot does not shake");
-            g.Step(0.5);
-            Assert.Equal(at, slot.transform.anchoredPosition); // back where it was
+        AudioHooks.Current.Refuse = () => refusals++;
+        var tray = GamePlay.Instance.blockShapeController!;
+        var slot = tray.allShapeContainers[1];
+        slot.BlockShape?.gameObject.SetActive(false); // as once it is placed
+        var at = slot.transform.anchoredPosition;
+        g.host.PressKey(KeyCode.Alpha2);
+        Assert.Equal(1, refusals);
+        Assert.True(Tween.IsTweening(slot.gameObject), "the empty slot does not shake");
+        g.Step(0.5);
+        Assert.Equal(at, slot.transform.anchoredPosition); // back where it was
 
-            g.FillRowExcept(4);
-            var piece = g.PutPiece(0, "Bar2");
-            g.host.PressKey(KeyCode.Alpha1);
-            while (Keys.heldAt.row < 4) g.host.PressKey(KeyCode.DownArrow);
-            while (Keys.heldAt.row > 4) g.host.PressKey(KeyCode.UpArrow);
-            g.host.PressKey(KeyCode.Return);
-            Assert.Equal(2, refusals);
-            Assert.True(piece.keyHeld); // still in hand, to be moved on
-        }
-        finally { AudioHooks.Refuse = hooked; }
+        g.FillRowExcept(4);
+        var piece = g.PutPiece(0, "Bar2");
+        g.host.PressKey(KeyCode.Alpha1);
+        while (Keys.heldAt.row < 4) g.host.PressKey(KeyCode.DownArrow);
+        while (Keys.heldAt.row > 4) g.host.PressKey(KeyCode.UpArrow);
+        g.host.PressKey(KeyCode.Return);
+        Assert.Equal(2, refusals);
+        Assert.True(piece.keyHeld); // still in hand, to be moved on
     }
 
     [Fact]
@@ -177,33 +172,28 @@ public sealed class KeyboardPlayTests
     {
         using var g = TestGame.Start(GameMode.Mode_8X8);
         var refusals = 0;
-        var hooked = AudioHooks.Refuse;
-        AudioHooks.Refuse = () => refusals++;
-        try
-        {
-            g.FillRowExcept(4);
-            var piece = g.PutPiece(0, "Bar2");
-            var slot = GamePlay.Instance.blockShapeController!.allShapeContainers[0];
-            var at = slot.transform.anchoredPosition;
-            g.Drag(0, 4, 3);
-            Assert.Equal(1, refusals);
-            Assert.True(Tween.IsTweening(slot.gameObject), "the slot does not shake");
-            g.Step(0.5);
-            Assert.Equal(at, slot.transform.anchoredPosition);
-            Assert.Equal(System.Numerics.Vector3.Zero, piece.transform.localPosition); // flown home
-            Assert.Same(piece, slot.BlockShape); // still in its slot, nothing placed
+        AudioHooks.Current.Refuse = () => refusals++;
+        g.FillRowExcept(4);
+        var piece = g.PutPiece(0, "Bar2");
+        var slot = GamePlay.Instance.blockShapeController!.allShapeContainers[0];
+        var at = slot.transform.anchoredPosition;
+        g.Drag(0, 4, 3);
+        Assert.Equal(1, refusals);
+        Assert.True(Tween.IsTweening(slot.gameObject), "the slot does not shake");
+        g.Step(0.5);
+        Assert.Equal(at, slot.transform.anchoredPosition);
+        Assert.Equal(System.Numerics.Vector3.Zero, piece.transform.localPosition); // flown home
+        Assert.Same(piece, slot.BlockShape); // still in its slot, nothing placed
 
-            // Let go over the tray, nowhere near the board: it only goes back, no refusal.
-            var home = new System.Numerics.Vector2(piece.transform.position.X, piece.transform.position.Y);
-            g.host.PressAt(home);
-            g.Frame();
-            g.host.MoveTo(home + new System.Numerics.Vector2(30, 0));
-            g.Frame();
-            g.host.ReleaseAt(home + new System.Numerics.Vector2(30, 0));
-            g.Frame();
-            Assert.Equal(1, refusals);
-        }
-        finally { AudioHooks.Refuse = hooked; }
+        // Let go over the tray, nowhere near the board: it only goes back, no refusal.
+        var home = new System.Numerics.Vector2(piece.transform.position.X, piece.transform.position.Y);
+        g.host.PressAt(home);
+        g.Frame();
+        g.host.MoveTo(home + new System.Numerics.Vector2(30, 0));
+        g.Frame();
+        g.host.ReleaseAt(home + new System.Numerics.Vector2(30, 0));
+        g.Frame();
+        Assert.Equal(1, refusals);
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using Tessel.Tests.Window;
 
 namespace Tessel.Tests.Desktop;
 
+[Collection(WindowCollection.Name)]
 public sealed class WindowStateTests
 {
     [Theory]

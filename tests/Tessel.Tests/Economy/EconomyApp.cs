@@ -65,13 +65,9 @@ public sealed class EconomyApp : IDisposable
     public readonly List<int> balanceEvents = new();
     public int gemSounds;
     public int ticks;
-    private readonly Action? _previousGems, _previousLight;
 
     private EconomyApp(HomeApp.Options o)
     {
-        CurrencyManager.ClearEventsForTests();
-        SessionManager.ClearEventsForTests();
-        ShopScreen.ClearEventsForTests();
         var before = o.beforeStart;
         o.beforeStart = a =>
         {
@@ -80,10 +76,8 @@ public sealed class EconomyApp : IDisposable
             before?.Invoke(a);
         };
         app = HomeApp.Open(o);
-        _previousGems = AudioHooks.AddGems;
-        AudioHooks.AddGems = () => gemSounds++;
-        _previousLight = Haptics.OnLight;
-        Haptics.OnLight = () => ticks++;
+        AudioHooks.Current.AddGems = () => gemSounds++;
+        Haptics.Current.OnLight = () => ticks++;
     }
 
     public static EconomyApp Open(Action<HomeApp.Options>? configure = null)
@@ -124,15 +118,7 @@ public sealed class EconomyApp : IDisposable
 
     public int FlightsInAir => ui.RuntimeEffectSpawnParent!.childCount;
 
-    public void Dispose()
-    {
-        AudioHooks.AddGems = _previousGems;
-        Haptics.OnLight = _previousLight;
-        CurrencyManager.ClearEventsForTests();
-        SessionManager.ClearEventsForTests();
-        ShopScreen.ClearEventsForTests();
-        app.Dispose();
-    }
+    public void Dispose() => app.Dispose();
 }
 
 /// <summary>Brings a wallet to a balance through its own ledger, as a player's earnings and spending would.</summary>

@@ -13,6 +13,7 @@ namespace Tessel.Tests.Economy;
 /// taken, or the gems with no effect, never neither and never both, and the game started on that
 /// store agrees.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class PaidEffectKillTests(ITestOutputHelper output) : IDisposable
 {
     private readonly TempDir _dir = new();

@@ -36,7 +36,6 @@ public sealed class TemplateSizeTests : IDisposable
 
     private static (HeadlessHost host, StartupScene.Refs refs) Start(GamePlaySettings settings, GameMode mode)
     {
-        GamePlayUI.ClearEventsForTests();
         var host = new HeadlessHost(7, null);
         host.runtime.assets.SetSettings(GamePlaySettings.ResourceName, settings);
         TestPlayer.AnsweredConsent(host.runtime.prefs);

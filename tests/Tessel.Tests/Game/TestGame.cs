@@ -11,7 +11,6 @@ public sealed class TestGame : IDisposable
 
     private TestGame(int seed, IPreferenceStore? prefs, Func<HeadlessHost, Tessel.Platform.HouseAds.HouseAdNetwork>? ads, bool consentAnswered)
     {
-        GamePlayUI.ClearEventsForTests();
         host = new HeadlessHost(seed, prefs);
         WithoutDailyReward(host.runtime);
         if (consentAnswered) TestPlayer.AnsweredConsent(host.runtime.prefs);
@@ -127,7 +126,6 @@ public sealed class TestGame : IDisposable
 
     public void Dispose()
     {
-        GamePlayUI.ClearEventsForTests();
         host.Dispose();
     }
 }

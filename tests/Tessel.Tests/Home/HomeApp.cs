@@ -15,7 +15,6 @@ public sealed class HomeApp : IDisposable
     public int gamesStarted;
     public readonly List<GameMode> modesStarted = new();
     public int presses;
-    private readonly Action? _previousPressHook;
 
     public sealed class Options
     {
@@ -35,7 +34,6 @@ public sealed class HomeApp : IDisposable
 
     private HomeApp(Options o)
     {
-        GamePlayUI.ClearEventsForTests();
         host = new HeadlessHost(7, o.prefs);
         TestPlayer.AnsweredConsent(host.runtime.prefs);
         host.appInfo!.systemLanguage = o.language;
@@ -48,8 +46,7 @@ public sealed class HomeApp : IDisposable
         o.beforeStart?.Invoke(this);
         GamePlayUI.OnGameStartedEvent += mode => { gamesStarted++; modesStarted.Add(mode); };
         host.Frame();
-        _previousPressHook = UIFeedbackHooks.OnButtonPress;
-        UIFeedbackHooks.OnButtonPress = () => presses++;
+        UIFeedbackHooks.Current.OnButtonPress = () => presses++;
     }
 
     public static HomeApp Open(Options? options = null) => new(options ?? new Options());
@@ -120,10 +117,5 @@ public sealed class HomeApp : IDisposable
         Frame();
     }
 
-    public void Dispose()
-    {
-        UIFeedbackHooks.OnButtonPress = _previousPressHook;
-        GamePlayUI.ClearEventsForTests();
-        host.Dispose();
-    }
+    public void Dispose() => host.Dispose();
 }

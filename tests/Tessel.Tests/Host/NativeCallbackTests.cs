@@ -5,6 +5,7 @@ using Tessel.Tests.Window;
 
 namespace Tessel.Tests.Host;
 
+[Collection(WindowCollection.Name)]
 public class NativeCallbackTests
 {
     // In a child process: an exception that escaped the callback would end it, not the test host.

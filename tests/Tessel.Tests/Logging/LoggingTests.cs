@@ -3,6 +3,7 @@ using Tessel.Engine;
 
 namespace Tessel.Tests.Logging;
 
+[Collection(ProcessWideCollection.Name)]
 public sealed class LoggingTests : IDisposable
 {
     private static readonly DateTime Start = new(2024, 3, 5, 10, 20, 30, 123, DateTimeKind.Local);

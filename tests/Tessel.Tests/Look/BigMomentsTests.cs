@@ -40,22 +40,17 @@ public sealed class BigMomentsTests
         g.Step(1);
         var score = g.ui.scoreManager!;
         var praised = 0;
-        var hooked = AudioHooks.Praise;
-        AudioHooks.Praise = () => praised++;
-        try
-        {
-            score.ShowGain(0, 60, 0, Vector3.Zero);
-            Assert.Equal(0, score.bestPassedMoments);
-            score.ShowGain(60, 120, 0, Vector3.Zero);
-            Assert.Equal(1, score.bestPassedMoments);
-            Assert.Equal(1, praised);
-            Assert.True(score.txtBestScore!.transform.localScale.X > 1f || Tween.IsTweening(score.txtBestScore.transform));
-            score.ShowGain(120, 300, 0, Vector3.Zero);
-            Assert.Equal(1, score.bestPassedMoments);
-            g.Step(2);
-            Assert.Equal("100", score.txtBestScore.text);
-        }
-        finally { AudioHooks.Praise = hooked; }
+        AudioHooks.Current.Praise = () => praised++;
+        score.ShowGain(0, 60, 0, Vector3.Zero);
+        Assert.Equal(0, score.bestPassedMoments);
+        score.ShowGain(60, 120, 0, Vector3.Zero);
+        Assert.Equal(1, score.bestPassedMoments);
+        Assert.Equal(1, praised);
+        Assert.True(score.txtBestScore!.transform.localScale.X > 1f || Tween.IsTweening(score.txtBestScore.transform));
+        score.ShowGain(120, 300, 0, Vector3.Zero);
+        Assert.Equal(1, score.bestPassedMoments);
+        g.Step(2);
+        Assert.Equal("100", score.txtBestScore.text);
     }
 
     [Fact]
@@ -81,36 +76,31 @@ public sealed class BigMomentsTests
         var c = g.ui.celebration!;
         var praised = 0;
         var steps = new List<int>();
-        var (hookedPraise, hookedStreak) = (AudioHooks.Praise, AudioHooks.Streak);
-        AudioHooks.Praise = () => praised++;
-        AudioHooks.Streak = steps.Add;
-        try
-        {
-            c.OnDrop(1, Vector3.Zero);
-            Assert.Equal((0, 1), (praised, c.streak));
-            c.OnDrop(2, Vector3.Zero);
-            Assert.Equal(1, praised);
-            Assert.Equal(LocalizationManager.Instance.GetTextWithTag("txtPraise2"), c.txtPraise!.text);
-            Assert.Equal(new[] { 1 }, steps);
-            c.OnDrop(1, Vector3.Zero);
-            Assert.Equal(new[] { 1, 2 }, steps);
-            Assert.Contains("3", c.txtStreak!.text);
-            c.OnDrop(0, Vector3.Zero); // nothing cleared: the streak is over
-            c.OnDrop(1, Vector3.Zero);
-            Assert.Equal(new[] { 1, 2 }, steps);
+        AudioHooks.Current.Praise = () => praised++;
+        AudioHooks.Current.Streak = steps.Add;
+        c.OnDrop(1, Vector3.Zero);
+        Assert.Equal((0, 1), (praised, c.streak));
+        c.OnDrop(2, Vector3.Zero);
+        Assert.Equal(1, praised);
+        Assert.Equal(LocalizationManager.Instance.GetTextWithTag("txtPraise2"), c.txtPraise!.text);
+        Assert.Equal(new[] { 1 }, steps);
+        c.OnDrop(1, Vector3.Zero);
+        Assert.Equal(new[] { 1, 2 }, steps);
+        Assert.Contains("3", c.txtStreak!.text);
+        c.OnDrop(0, Vector3.Zero); // nothing cleared: the streak is over
+        c.OnDrop(1, Vector3.Zero);
+        Assert.Equal(new[] { 1, 2 }, steps);
 
-            // Through play: two drops that each clear a row.
-            var before = g.ui.scoreManager!.Score;
-            g.FillRowExcept(7, 0, 1);
-            g.PutPiece(0, "Bar2");
-            var anchor = g.Piece(0)!.template!.shape.Offsets(0)[0];
-            g.Drag(0, 7, 0 + anchor.dc);
-            g.Step(1.5);
-            Assert.Equal(2, c.streak);
-            Assert.Equal(3, steps.Count);
-            Assert.Equal(before + ScoreManager.GetGainedScore(1, 2, g.ui.blockScore, g.ui.singleLineBreakScore, g.ui.multiLineScoreMultiplier), g.ui.scoreManager.Score);
-        }
-        finally { (AudioHooks.Praise, AudioHooks.Streak) = (hookedPraise, hookedStreak); }
+        // Through play: two drops that each clear a row.
+        var before = g.ui.scoreManager!.Score;
+        g.FillRowExcept(7, 0, 1);
+        g.PutPiece(0, "Bar2");
+        var anchor = g.Piece(0)!.template!.shape.Offsets(0)[0];
+        g.Drag(0, 7, 0 + anchor.dc);
+        g.Step(1.5);
+        Assert.Equal(2, c.streak);
+        Assert.Equal(3, steps.Count);
+        Assert.Equal(before + ScoreManager.GetGainedScore(1, 2, g.ui.blockScore, g.ui.singleLineBreakScore, g.ui.multiLineScoreMultiplier), g.ui.scoreManager.Score);
     }
 
     [Fact]

@@ -77,35 +77,30 @@ public class LookTests
         using var g = SessionScene.Start(GameMode.Mode_9X9);
         g.Step(1.0);
         var blasts = 0;
-        var hooked = AudioHooks.BombBlast;
-        AudioHooks.BombBlast = () => blasts++;
-        try
-        {
-            g.Cell(0, 0).PlaceBomb(4);
-            g.Cell(0, 8).PlaceBomb(1);
-            var calm = g.Cell(0, 0).thisBomb!;
-            var last = g.Cell(0, 8).thisBomb!;
-            Assert.False(calm.isUrgent);
-            Assert.Same(Bomb.CalmSprite, calm.body!.sprite);
-            Assert.True(last.isUrgent);
-            Assert.Same(Bomb.UrgentSprite, last.body!.sprite);
+        AudioHooks.Current.BombBlast = () => blasts++;
+        g.Cell(0, 0).PlaceBomb(4);
+        g.Cell(0, 8).PlaceBomb(1);
+        var calm = g.Cell(0, 0).thisBomb!;
+        var last = g.Cell(0, 8).thisBomb!;
+        Assert.False(calm.isUrgent);
+        Assert.Same(Bomb.CalmSprite, calm.body!.sprite);
+        Assert.True(last.isUrgent);
+        Assert.Same(Bomb.UrgentSprite, last.body!.sprite);
 
-            g.PutPiece(0, "Single");
-            g.Step(0.2);
-            g.Drag(0, 6, 6);
-            g.Step(0.6);
-            // 4 → 3: now urgent; 1 → 0: it went off, with one blast.
-            Assert.Equal(3, calm.remainingCounter);
-            Assert.True(calm.isUrgent);
-            Assert.Same(Bomb.UrgentSprite, calm.body.sprite);
-            Assert.Equal(1, blasts);
-            Assert.True(g.ui.isEnding);
-            // The urgent bomb pulses on screen.
-            var scales = new HashSet<float>();
-            for (var i = 0; i < 8; i++) { g.Step(0.05); scales.Add(calm.body.transform.localScale.X); }
-            Assert.True(scales.Count > 1);
-        }
-        finally { AudioHooks.BombBlast = hooked; }
+        g.PutPiece(0, "Single");
+        g.Step(0.2);
+        g.Drag(0, 6, 6);
+        g.Step(0.6);
+        // 4 → 3: now urgent; 1 → 0: it went off, with one blast.
+        Assert.Equal(3, calm.remainingCounter);
+        Assert.True(calm.isUrgent);
+        Assert.Same(Bomb.UrgentSprite, calm.body.sprite);
+        Assert.Equal(1, blasts);
+        Assert.True(g.ui.isEnding);
+        // The urgent bomb pulses on screen.
+        var scales = new HashSet<float>();
+        for (var i = 0; i < 8; i++) { g.Step(0.05); scales.Add(calm.body.transform.localScale.X); }
+        Assert.True(scales.Count > 1);
     }
 
     [Fact]

@@ -5,13 +5,7 @@ namespace Tessel.Tests.Messages;
 public class CommonDialogueTests : IDisposable
 {
     private readonly MessageScene s = new();
-    private readonly Action? _savedFeedback = UIFeedbackHooks.OnButtonPress;
-
-    public void Dispose()
-    {
-        UIFeedbackHooks.OnButtonPress = _savedFeedback;
-        s.Dispose();
-    }
+    public void Dispose() => s.Dispose();
 
     private CommonMessageScreen d => s.dialog;
     private GameObject screen => s.ui.commonMessageScreen!;
@@ -120,7 +114,7 @@ public class CommonDialogueTests : IDisposable
         info.SetOnConfirmButtonClickListener(info.GetOnConfirmButtonPressedAction() ?? (() => calls.Add("confirm")));
         ShowAndSettle(info);
         var feedback = 0;
-        UIFeedbackHooks.OnButtonPress = () => feedback++;
+        UIFeedbackHooks.Current.OnButtonPress = () => feedback++;
 
         s.Tap(ButtonNamed(which));
 

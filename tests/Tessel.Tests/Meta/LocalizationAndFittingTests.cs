@@ -81,7 +81,6 @@ public class LocalizationAndFittingTests
     public void Language_table_reads_key_value_lines_and_returns_the_key_when_absent()
     {
         using var host = new HeadlessHost();
-        Language.ResetForTests();
         var table = Language.getInstance();
         Assert.Equal(Language.English, table.language);
         Assert.Equal("The video could not be opened", table.GetValue(Language.advertisementOpenFail));
@@ -90,7 +89,6 @@ public class LocalizationAndFittingTests
         Assert.Equal("3", table.GetValue("c"));
         Assert.Equal("missing", table.GetValue("missing"));
         Assert.Equal("EMPTYKEY", table.getSolutionStepName("SolutionStep.EMPTYKEY"));
-        Language.ResetForTests();
     }
 
     [Theory]

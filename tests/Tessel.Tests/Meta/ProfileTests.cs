@@ -6,7 +6,6 @@ public class ProfileTests
 {
     private static (HeadlessHost host, ProfileManager profile, List<string> events) Start(Action<IPreferenceStore>? seed = null, Action<AppSettings>? tweak = null)
     {
-        ProfileManager.ClearEventsForTests();
         var prefs = new MemoryPreferenceStore();
         seed?.Invoke(prefs);
         var host = new HeadlessHost(prefs: prefs);
@@ -43,7 +42,6 @@ public class ProfileTests
             Assert.Equal(0, PlayerPrefs.GetInt("isSoundEnabled"));
             Assert.Equal("sound:True", events[^1]);
         }
-        ProfileManager.ClearEventsForTests();
     }
 
     [Theory]
@@ -54,7 +52,6 @@ public class ProfileTests
     {
         var (host, p, _) = Start(s => s.SetInt("isUserAdFree", stored));
         using (host) Assert.Equal(adFree, p.IsAppAdFree());
-        ProfileManager.ClearEventsForTests();
     }
 
     [Fact]
@@ -67,7 +64,6 @@ public class ProfileTests
             Assert.Equal(new[] { "sound:False", "music:False", "notification:False" }, events);
             Assert.False(p.IsVibrationEnabled);
         }
-        ProfileManager.ClearEventsForTests();
     }
 
     [Fact]
@@ -79,6 +75,5 @@ public class ProfileTests
             Assert.Equal(new[] { 3, 10, 25 }, p.gameOverReviewSessions);
             Assert.Equal(new[] { 3, 10, 25 }, ProfileManager.ParseList("3,10,25"));
         }
-        ProfileManager.ClearEventsForTests();
     }
 }

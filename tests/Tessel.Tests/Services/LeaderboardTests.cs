@@ -11,8 +11,6 @@ public class LeaderboardTests : IDisposable
 
     public void Dispose()
     {
-        LeaderboardManager.ResetForTests();
-        Language.ResetForTests();
         _app.Dispose();
     }
 
@@ -44,7 +42,6 @@ public class LeaderboardTests : IDisposable
     public void With_no_implementation_selected_no_call_has_any_effect(LeaderboarMode mode, bool online)
     {
         _app.host.appInfo!.internetReachability = online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
-        LeaderboardManager.ResetForTests();
         LeaderboardManager.getInstance().Authenticate(mode, LeaderboardType.CLASS_SCORE, 10);
         _app.Frame();
         Assert.Null(ToastText);
@@ -54,7 +51,7 @@ public class LeaderboardTests : IDisposable
     public void With_one_selected_calls_go_to_it_online_and_only_a_show_request_offline_says_the_network_is_needed()
     {
         var impl = new Recorder();
-        LeaderboardManager.SelectForTests(impl);
+        LeaderboardManager.Select(impl);
         var board = LeaderboardManager.getInstance();
         board.Authenticate(LeaderboarMode.UPLOAD_SCORE, LeaderboardType.CLASS_SCORE, 1);
         Assert.Equal(1, impl.calls);

@@ -40,7 +40,6 @@ public class GameOverAndStackTests
     public void Game_over_reports_score_and_total_to_the_mode_s_boards(GameMode mode, LeaderboardType scoreBoard, LeaderboardType totalBoard)
     {
         using var g = TestGame.Start(mode);
-        LeaderboardManager.ResetForTests();
         PlayerPrefs.SetInt("totalScore_" + mode, 40);
         Over(g).SetGameData(GameOverReason.GRID_FILLED, 60, 0, mode);
         Assert.Equal(new[] { (LeaderboarMode.UPLOAD_SCORE, scoreBoard, 60L), (LeaderboarMode.UPLOAD_SCORE, totalBoard, 100L) },

@@ -12,7 +12,6 @@ public sealed class PaidEffectTests : IDisposable
 
     public PaidEffectTests()
     {
-        ShopScreen.ClearEventsForTests();
         g = TestGame.Start(GameMode.Mode_6X6);
     }
 

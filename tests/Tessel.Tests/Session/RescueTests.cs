@@ -277,7 +277,6 @@ public class RescueTests
     [Fact]
     public void Free_gems_from_the_shop_complete_the_rescue_when_the_shop_closes()
     {
-        ShopScreen.ClearEventsForTests();
         var (g, rescue) = OfferAfterTimeOut(10);
         using var _ = g;
         var ads = new FakeAds();

@@ -74,15 +74,11 @@ public class ScoringTests
         sm.Score = from;
         sm.blockScore = blockScore;
         var chords = new List<float>();
-        ScoreManager.addScoreSoundChord = chords.Add;
-        try
-        {
-            sm.AddScore(lines, blocks, Vector3.Zero);
-            var seen = SessionGame.LabelChanges(g, sm.txtScore!.text, 0.5);
-            Assert.Equal(expected, string.Join("|", seen));
-            Assert.Equal(Enumerable.Repeat(0.15f, 9), chords);
-        }
-        finally { ScoreManager.addScoreSoundChord = null; }
+        AudioHooks.Current.ScoreChord = chords.Add;
+        sm.AddScore(lines, blocks, Vector3.Zero);
+        var seen = SessionGame.LabelChanges(g, sm.txtScore!.text, 0.5);
+        Assert.Equal(expected, string.Join("|", seen));
+        Assert.Equal(Enumerable.Repeat(0.15f, 9), chords);
     }
 
     [Fact]

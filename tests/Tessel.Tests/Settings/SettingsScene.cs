@@ -18,8 +18,6 @@ internal sealed class SettingsScene : IDisposable
     public SettingsScene(Action<AppSettings>? appSettings = null, Action<LocalizationSettings>? languages = null,
                          IPreferenceStore? prefs = null, string version = "1.0", bool? withLanguageScreen = null)
     {
-        ProfileManager.ClearEventsForTests();
-        GamePlayUI.ClearEventsForTests();
         this.app = new FakeAppInfo { version = version };
         host = new HeadlessHost(7, prefs, appInfo: this.app);
         TestPlayer.AnsweredConsent(host.runtime.prefs);
@@ -83,8 +81,6 @@ internal sealed class SettingsScene : IDisposable
 
     public void Dispose()
     {
-        ProfileManager.ClearEventsForTests();
-        GamePlayUI.ClearEventsForTests();
         host.Dispose();
     }
 }

@@ -9,6 +9,7 @@ namespace Tessel.Tests.Storage;
 /// Kills a writer process with SIGKILL at arbitrary points and checks that every commit it
 /// announced survived, and that no commit survived in part.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class CrashSoakTests(ITestOutputHelper output) : IDisposable
 {
     private readonly TempDir _dir = new();

@@ -8,11 +8,14 @@ public sealed class PlayerPrefsTests
     public void Static_calls_go_to_the_installed_store_and_Save_commits_it()
     {
         using var dir = new TempDir();
+        using var host = new HeadlessHost();
         var previous = PlayerPrefs.Store;
+        Assert.Same(host.runtime.prefs, previous);
         try
         {
             using var store = new SqlitePreferenceStore(dir.Path);
             PlayerPrefs.Store = store;
+            Assert.Same(store, host.runtime.prefs);
 
             PlayerPrefs.SetInt("lines", 40);
             PlayerPrefs.SetFloat("speed", 1.25f);
@@ -38,7 +41,28 @@ public sealed class PlayerPrefsTests
     [Fact]
     public void Store_cannot_be_set_to_null()
     {
+        using var host = new HeadlessHost();
         Assert.Throws<ArgumentNullException>(() => PlayerPrefs.Store = null!);
         Assert.NotNull(PlayerPrefs.Store);
+    }
+
+    [Fact]
+    public async Task Each_running_game_reads_and_writes_its_own_store()
+    {
+        // Two games, each on its own flow as parallel tests run them: neither sees the other's entries.
+        var stores = new[] { new MemoryPreferenceStore(), new MemoryPreferenceStore() };
+        using var ready = new Barrier(2);
+        var seen = new int[2];
+        var games = Enumerable.Range(0, 2).Select(i => Task.Run(() =>
+        {
+            using var host = new HeadlessHost(prefs: stores[i]);
+            Assert.True(ready.SignalAndWait(TimeSpan.FromMinutes(2))); // both runtimes made current before either writes
+            PlayerPrefs.SetInt("lines", 10 + i);
+            Assert.True(ready.SignalAndWait(TimeSpan.FromMinutes(2))); // both written before either reads
+            seen[i] = PlayerPrefs.GetInt("lines");
+        })).ToArray();
+        await Task.WhenAll(games);
+        Assert.Equal(new[] { 10, 11 }, seen);
+        Assert.Equal(new[] { 10, 11 }, stores.Select(s => s.GetInt("lines")));
     }
 }

@@ -15,8 +15,6 @@ public class ThemeTests
 
         public App(UIThemeSettings? settings = null, IPreferenceStore? prefs = null, AssetStore? assets = null)
         {
-            GamePlayUI.ClearEventsForTests();
-            ThemeManager.ClearEventsForTests();
             host = new HeadlessHost(7, prefs, assets);
             if (settings != null) host.runtime.assets.SetSettings(ThemeManager.SettingsResource, settings);
             EngineLog.Warning = warnings.Add;
@@ -48,8 +46,6 @@ public class ThemeTests
         public void Dispose()
         {
             EngineLog.Reset();
-            ThemeManager.ClearEventsForTests();
-            GamePlayUI.ClearEventsForTests();
             host.Dispose();
         }
     }

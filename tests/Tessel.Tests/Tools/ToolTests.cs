@@ -14,7 +14,6 @@ public sealed class ToolTests : IDisposable
 
     private TestGame Start(GameMode mode, Action<GamePlaySettings>? tweak = null)
     {
-        ShopScreen.ClearEventsForTests();
         var game = TestGame.Start(mode, tweak: tweak);
         AdManager.Instance.adBehaviour = ads;
         return game;

@@ -12,7 +12,6 @@ public class TutorialTests
 {
     private static HomeApp FreshInstall(IPreferenceStore? prefs = null, Action<GamePlaySettings>? settings = null)
     {
-        Tessel.Tutorial.GamePlayUI.ClearEventsForTests();
         var app = HomeApp.Open(o => { o.tutorialSeen = false; o.prefs = prefs; o.settings = settings; });
         app.Step(0.3);
         return app;

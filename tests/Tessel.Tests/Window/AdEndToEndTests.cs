@@ -7,6 +7,7 @@ namespace Tessel.Tests.Window;
 /// The house-ad network in the real window: a lost game's rescue paid by a video, played with
 /// xdotool, waiting on the app's own log lines.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public class AdEndToEndTests
 {
     /// <summary>A saved 6×6 game with one hole per row and three 3×3 squares in the tray: nothing fits.</summary>

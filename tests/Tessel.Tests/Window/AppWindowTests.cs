@@ -2,6 +2,7 @@ using Tessel.Engine;
 
 namespace Tessel.Tests.Window;
 
+[Collection(WindowCollection.Name)]
 public class AppWindowTests
 {
     [WindowFact]
@@ -68,6 +69,7 @@ public class AppWindowTests
     }
 }
 
+[Collection(WindowCollection.Name)]
 public class AppSignalTests
 {
     [WindowFact]

@@ -25,10 +25,6 @@ public sealed class BundleTheoryAttribute : TheoryAttribute
     public BundleTheoryAttribute(params string[] tools) { Skip = new BundleFactAttribute(tools).Skip; }
 }
 
-/// <summary>Publishing shares the projects' Release build folders, so bundles are made one at a time.</summary>
-[CollectionDefinition("bundles")]
-public sealed class BundleCollection;
-
 public static class Bundles
 {
     public static string? Tool(string name) =>
@@ -57,7 +53,7 @@ public static class Bundles
     }
 }
 
-[Collection("bundles")]
+[Collection(WindowCollection.Name)]
 public sealed class BundleTests
 {
     [BundleFact("zip")]

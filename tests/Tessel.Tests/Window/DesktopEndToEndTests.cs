@@ -5,6 +5,7 @@ using static Tessel.Tests.Window.EndToEndTests;
 namespace Tessel.Tests.Window;
 
 /// <summary>The desktop ways to play, in the real window: keys only, and a mouse drag that lands under the pointer.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class DesktopEndToEndTests
 {
     /// <summary>A returning player on a board of 8×8: consent answered, tutorial seen, today's reward taken.</summary>

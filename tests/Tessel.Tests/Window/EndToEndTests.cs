@@ -8,6 +8,7 @@ namespace Tessel.Tests.Window;
 /// back key and the quit dialog, checked through screenshots and the day's log file. Every step
 /// waits on the app's own lines (--signals), never on a fixed sleep.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public class EndToEndTests
 {
     internal static string Xdo(params string[] args)

@@ -7,6 +7,7 @@ using Image = Tessel.Engine.UI.Image;
 namespace Tessel.Tests.Window;
 
 /// <summary>The window draws a frame only when it would look different from the one on screen.</summary>
+[Collection(WindowCollection.Name)]
 public class FramePresentTests
 {
     /// <summary>Turns the image green on <see cref="at"/> (every frame from there when <see cref="everyFrame"/>).</summary>

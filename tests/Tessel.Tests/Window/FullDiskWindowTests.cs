@@ -104,6 +104,7 @@ public sealed class FullDiskWindowFactAttribute : TheoryAttribute
 }
 
 /// <summary>The real app started on a data folder whose disk is full.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class FullDiskWindowTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);

@@ -9,6 +9,7 @@ namespace Tessel.Tests.Window;
 /// made when the player goes to choose it, and no text of either language ever draws a stand-in.
 /// The real font and rasteriser under the headless game (no window is needed to make glyphs).
 /// </summary>
+[Collection(WindowCollection.Name)]
 public class LanguageGlyphTests
 {
     private static string FontPath() => Path.Combine(WindowHarness.RepoRoot(), "assets", "fonts", "wqy-microhei.ttf");

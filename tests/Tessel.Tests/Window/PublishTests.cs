@@ -1,7 +1,7 @@
 namespace Tessel.Tests.Window;
 
 /// <summary>The install a player unpacks: one native program, its assets beside it, and it starts on its own.</summary>
-[Collection("bundles")]
+[Collection(WindowCollection.Name)]
 public sealed class PublishTests
 {
     [WindowFact]

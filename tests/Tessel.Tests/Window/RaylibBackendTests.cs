@@ -9,6 +9,7 @@ using Image = Tessel.Engine.UI.Image;
 
 namespace Tessel.Tests.Window;
 
+[Collection(WindowCollection.Name)]
 public class RaylibBackendTests
 {
     // ---------------- without a window ----------------

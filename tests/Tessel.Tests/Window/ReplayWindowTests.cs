@@ -1,5 +1,6 @@
 namespace Tessel.Tests.Window;
 
+[Collection(WindowCollection.Name)]
 public class ReplayWindowTests
 {
     /// <summary>The real app opens a damaged record given on the command line in its replay view and runs on.</summary>

@@ -5,6 +5,7 @@ using Tessel.Engine.RaylibBackend;
 namespace Tessel.Tests.Window;
 
 /// <summary>Start-up faults that used to end the process with a crash instead of a line.</summary>
+[Collection(WindowCollection.Name)]
 public class StartupFaultTests
 {
     private static string ShippedFont()

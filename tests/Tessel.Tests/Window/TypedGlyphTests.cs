@@ -4,6 +4,7 @@ using Tessel.Engine.RaylibBackend;
 namespace Tessel.Tests.Window;
 
 /// <summary>Glyphs met at run time (typed names) each get a place in the font's atlas, however many arrive.</summary>
+[Collection(WindowCollection.Name)]
 public class TypedGlyphTests
 {
     private sealed class AfterFirstFrame : Behaviour

@@ -48,23 +48,26 @@ public sealed class AudioController : SingletonBehaviour<AudioController>
         _lineBreakHook ??= PlayLineBreakSound;
         _addGemsHook ??= () => PlayClip(addGemsSound);
         _bombBlastHook ??= PlayBombBlastSound;
-        AudioHooks.LineBreak = _lineBreakHook;
-        AudioHooks.AddGems = _addGemsHook;
-        AudioHooks.BombBlast = _bombBlastHook;
-        AudioHooks.Refuse = _refuseHook ??= () => PlayClip(refuseSound);
-        AudioHooks.Praise = _praiseHook ??= () => PlayClip(praiseSound);
-        AudioHooks.Streak = _streakHook ??= PlayStreakSound;
+        var hooks = AudioHooks.Current;
+        hooks.LineBreak = _lineBreakHook;
+        hooks.AddGems = _addGemsHook;
+        hooks.BombBlast = _bombBlastHook;
+        hooks.Refuse = _refuseHook ??= () => PlayClip(refuseSound);
+        hooks.Praise = _praiseHook ??= () => PlayClip(praiseSound);
+        hooks.Streak = _streakHook ??= PlayStreakSound;
     }
 
     protected override void OnDisable()
     {
         // A newer controller may have taken the hooks over; leave its hooks alone.
-        if (AudioHooks.LineBreak == _lineBreakHook) AudioHooks.LineBreak = null;
-        if (AudioHooks.AddGems == _addGemsHook) AudioHooks.AddGems = null;
-        if (AudioHooks.BombBlast == _bombBlastHook) AudioHooks.BombBlast = null;
-        if (AudioHooks.Refuse == _refuseHook) AudioHooks.Refuse = null;
-        if (AudioHooks.Praise == _praiseHook) AudioHooks.Praise = null;
-        if (AudioHooks.Streak == _streakHook) AudioHooks.Streak = null;
+        if (EngineRuntime.CurrentOrNull == null) return;
+        var hooks = AudioHooks.Current;
+        if (hooks.LineBreak == _lineBreakHook) hooks.LineBreak = null;
+        if (hooks.AddGems == _addGemsHook) hooks.AddGems = null;
+        if (hooks.BombBlast == _bombBlastHook) hooks.BombBlast = null;
+        if (hooks.Refuse == _refuseHook) hooks.Refuse = null;
+        if (hooks.Praise == _praiseHook) hooks.Praise = null;
+        if (hooks.Streak == _streakHook) hooks.Streak = null;
     }
 
     protected override void Start() => EnsureChannels();

@@ -16,23 +16,29 @@ public sealed class UIFeedback : SingletonBehaviour<UIFeedback>
     protected override void OnEnable()
     {
         if (isDuplicate) return;
-        AudioHooks.Pick = _pick ??= PlayBlockShapePickEffect;
-        AudioHooks.Place = _place ??= PlayBlockShapePlaceEffect;
-        AudioHooks.ResetPiece = _reset ??= PlayBlockShapeResetEffect;
-        UIFeedbackHooks.OnButtonPress = _press ??= PlayButtonPressEffect;
-        Haptics.OnLight = _light ??= PlayHapticLight;
-        Haptics.OnHeavy = _heavy ??= PlayHapticHeavy;
+        var audio = AudioHooks.Current;
+        audio.Pick = _pick ??= PlayBlockShapePickEffect;
+        audio.Place = _place ??= PlayBlockShapePlaceEffect;
+        audio.ResetPiece = _reset ??= PlayBlockShapeResetEffect;
+        UIFeedbackHooks.Current.OnButtonPress = _press ??= PlayButtonPressEffect;
+        var haptics = Haptics.Current;
+        haptics.OnLight = _light ??= PlayHapticLight;
+        haptics.OnHeavy = _heavy ??= PlayHapticHeavy;
     }
 
     protected override void OnDisable()
     {
         // Only the hooks still pointing here are cleared; a newer instance keeps its own.
-        if (AudioHooks.Pick == _pick) AudioHooks.Pick = null;
-        if (AudioHooks.Place == _place) AudioHooks.Place = null;
-        if (AudioHooks.ResetPiece == _reset) AudioHooks.ResetPiece = null;
-        if (UIFeedbackHooks.OnButtonPress == _press) UIFeedbackHooks.OnButtonPress = null;
-        if (Haptics.OnLight == _light) Haptics.OnLight = null;
-        if (Haptics.OnHeavy == _heavy) Haptics.OnHeavy = null;
+        if (EngineRuntime.CurrentOrNull == null) return;
+        var audio = AudioHooks.Current;
+        if (audio.Pick == _pick) audio.Pick = null;
+        if (audio.Place == _place) audio.Place = null;
+        if (audio.ResetPiece == _reset) audio.ResetPiece = null;
+        var press = UIFeedbackHooks.Current;
+        if (press.OnButtonPress == _press) press.OnButtonPress = null;
+        var haptics = Haptics.Current;
+        if (haptics.OnLight == _light) haptics.OnLight = null;
+        if (haptics.OnHeavy == _heavy) haptics.OnHeavy = null;
     }
 
     private void HapticIfEnabled(FeedbackType type)

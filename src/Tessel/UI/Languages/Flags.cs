@@ -9,7 +9,8 @@ namespace Tessel.UI.Languages;
 /// </summary>
 public static class Flags
 {
-    private static readonly Dictionary<string, Sprite> Cache = new();
+    // Games in one process share the paintings; they may ask from several threads at once.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Sprite> Cache = new();
     private static Sprite? _check;
 
     private const int Sub = 3; // samples per pixel side, for smooth edges without an SDF for every shape

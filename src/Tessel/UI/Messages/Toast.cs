@@ -24,22 +24,23 @@ public sealed class Toast : Behaviour
     /// <summary>The time most callers use.</summary>
     public const float DefaultTime = 1.5f;
 
-    private static Toast? _instance;
+    // Each running game has its own bar.
+    private sealed class Slot { public Toast? toast; }
     private float _baseHeight = -1;
 
     /// <summary>The toast of the running scene, or null when the scene has none.</summary>
     public static Toast? instance =>
-        _instance != null && !_instance.isDestroyed && _instance.gameObject.scene == EngineRuntime.CurrentOrNull?.scene ? _instance : null;
+        EngineRuntime.CurrentOrNull is { } runtime && runtime.Own<Slot>().toast is { } t && !t.isDestroyed && t.gameObject.scene == runtime.scene ? t : null;
 
     protected override void Awake()
     {
-        _instance = this;
+        EngineRuntime.Current.Own<Slot>().toast = this;
         SetEnabled(false);
     }
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        if (EngineRuntime.CurrentOrNull?.Own<Slot>() is { } slot && slot.toast == this) slot.toast = null;
     }
 
     // A screen opened while the bar shows (a start-up popup over a long message) would cover it.

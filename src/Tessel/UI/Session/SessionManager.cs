@@ -10,7 +10,11 @@ namespace Tessel.UI.Session;
 /// </summary>
 public sealed class SessionManager : Behaviour
 {
-    public static event Action<SessionInfo>? OnSessionUpdatedEvent;
+    // Held by the running game (EngineRuntime.Own), so two games in one process hear only their own.
+    private sealed class Listeners { public Action<SessionInfo>? OnSessionUpdatedEvent; }
+    private static Listeners listeners => EngineRuntime.Current.Own<Listeners>();
+    private static Listeners? listenersIfRunning => EngineRuntime.CurrentOrNull?.Own<Listeners>();
+    public static event Action<SessionInfo>? OnSessionUpdatedEvent { add => listeners.OnSessionUpdatedEvent += value; remove { if (listenersIfRunning is { } l) l.OnSessionUpdatedEvent -= value; } }
     public bool isFreshLauched = true;
     public TimeSpan backgroundThreshHoldTimeSpan = TimeSpan.FromSeconds(120);
     public SessionInfo? currentSessionInfo;
@@ -64,7 +68,7 @@ public sealed class SessionManager : Behaviour
         var sinceFirst = PlayerPrefs.HasKey(FirstOpenKey) ? NonNegative(now - StoredTime.Get(FirstOpenKey)) : TimeSpan.Zero;
         currentSessionInfo = new SessionInfo(count, ofDay, sinceLast, sinceFirst);
         EngineLog.Info(currentSessionInfo.ToString());
-        OnSessionUpdatedEvent?.Invoke(currentSessionInfo);
+        listenersIfRunning?.OnSessionUpdatedEvent?.Invoke(currentSessionInfo);
     }
 
     // Counts saturate rather than wrap into negatives.
@@ -78,6 +82,4 @@ public sealed class SessionManager : Behaviour
 
     // A clock set back would give a negative span; the session is then simply "just now".
     private static TimeSpan NonNegative(TimeSpan t) => t < TimeSpan.Zero ? TimeSpan.Zero : t;
-
-    internal static void ClearEventsForTests() => OnSessionUpdatedEvent = null;
 }

@@ -22,7 +22,8 @@ public static class SettingsIcons
     private static readonly Color OnInk = Palette.TextPrimary;
     private static readonly Color OffInk = Color.Hex("#B3ADD6");
 
-    private static readonly Dictionary<string, Sprite> Cache = new();
+    // Games in one process share the paintings; they may ask from several threads at once.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Sprite> Cache = new();
 
     public static Sprite SoundOn => Switch("sound", Speaker, SoundFace, false);
     public static Sprite SoundOff => Switch("sound", Speaker, SoundFace, true);

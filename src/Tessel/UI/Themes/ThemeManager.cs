@@ -15,8 +15,20 @@ public sealed class ThemeManager : SingletonBehaviour<ThemeManager>
     public bool hasInitialised;
     public bool UIThemeEnabled;
 
-    public static event Action<string>? OnThemeInitializedEvent;
-    public static event Action<string>? OnThemeChangedEvent;
+    // Held by the running game (EngineRuntime.Own), so two games in one process hear only their own.
+
+    private sealed class Listeners
+    {
+        public Action<string>? OnThemeInitializedEvent;
+        public Action<string>? OnThemeChangedEvent;
+    }
+
+    private static Listeners listeners => EngineRuntime.Current.Own<Listeners>();
+
+    private static Listeners? listenersIfRunning => EngineRuntime.CurrentOrNull?.Own<Listeners>();
+
+    public static event Action<string>? OnThemeInitializedEvent { add => listeners.OnThemeInitializedEvent += value; remove { if (listenersIfRunning is { } l) l.OnThemeInitializedEvent -= value; } }
+    public static event Action<string>? OnThemeChangedEvent { add => listeners.OnThemeChangedEvent += value; remove { if (listenersIfRunning is { } l) l.OnThemeChangedEvent -= value; } }
 
     public const string SettingsResource = "UIThemeSettings";
     public const string DefaultThemeResource = "UIThemes/DefaultTheme";
@@ -24,7 +36,7 @@ public sealed class ThemeManager : SingletonBehaviour<ThemeManager>
     public const string UnlockStatusKeyPrefix = "ThemeUnlockStatus_";
 
     /// <summary>Counts theme changes, so a tag component shown again knows whether it missed one.</summary>
-    public static int themeVersion { get; private set; }
+    public int themeVersion { get; private set; }
 
     private UITheme? _defaultTheme;
     private bool _defaultThemeLoaded;
@@ -77,7 +89,7 @@ public sealed class ThemeManager : SingletonBehaviour<ThemeManager>
         currentUITheme = found.uiTheme;
         themeVersion++;
         ShowBackdropBesideCanvas();
-        OnThemeInitializedEvent?.Invoke(currentThemeName);
+        listenersIfRunning?.OnThemeInitializedEvent?.Invoke(currentThemeName);
     }
 
     public void SetTheme(ThemeConfig? themeSetting)
@@ -89,7 +101,7 @@ public sealed class ThemeManager : SingletonBehaviour<ThemeManager>
         themeVersion++;
         EngineLog.Info("theme set: " + currentThemeName);
         ShowBackdropBesideCanvas();
-        OnThemeChangedEvent?.Invoke(currentThemeName);
+        listenersIfRunning?.OnThemeChangedEvent?.Invoke(currentThemeName);
     }
 
     /// <summary>A wide window's side bars take the middle of the theme's backdrop, not plain black.</summary>
@@ -146,11 +158,6 @@ public sealed class ThemeManager : SingletonBehaviour<ThemeManager>
             EngineLog.Warning("theme " + theme.name + " has no " + kind + " tag '" + EngineLog.Quote(tag) + "'; using the default theme's");
     }
 
-    internal static void ClearEventsForTests()
-    {
-        OnThemeInitializedEvent = null;
-        OnThemeChangedEvent = null;
-    }
 }
 
 /// <summary>Recolouring and re-skinning elements by tag, only while themes are switched on.</summary>

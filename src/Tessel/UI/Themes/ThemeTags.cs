@@ -31,7 +31,7 @@ public abstract class ThemeTagBase<TTarget> : Behaviour, IThemeTag where TTarget
         ThemeManager.OnThemeInitializedEvent += _onInitialized ??= ThemeManager_OnThemeInitializedEvent;
         ThemeManager.OnThemeChangedEvent += _onChanged ??= ThemeManager_OnThemeChangedEvent;
         // Only a change it missed: re-applying the same colour would undo a fade the screen has set.
-        if (ThemeManager.HasInstance && ThemeManager.Instance.hasInitialised && _appliedVersion != ThemeManager.themeVersion) UpdateUI();
+        if (ThemeManager.HasInstance && ThemeManager.Instance.hasInitialised && _appliedVersion != ThemeManager.Instance.themeVersion) UpdateUI();
     }
 
     protected override void OnDisable()
@@ -44,7 +44,7 @@ public abstract class ThemeTagBase<TTarget> : Behaviour, IThemeTag where TTarget
     {
         var target = Target;
         if (target == null || string.IsNullOrEmpty(Tag)) return;
-        _appliedVersion = ThemeManager.themeVersion;
+        _appliedVersion = ThemeManager.HasInstance ? ThemeManager.Instance.themeVersion : 0;
         Apply(target, Tag);
     }
 

@@ -1,2 +1,0 @@
-// The engine keeps one current runtime and static events; tests must not interleave.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
