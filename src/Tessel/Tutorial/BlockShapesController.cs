@@ -33,8 +33,8 @@ public sealed class BlockShapesController : Behaviour
     /// <summary>Set by the first drag of any piece.</summary>
     public bool hasDragged;
 
-    protected override void OnEnable() => GamePlayUI.OnShapePlacedEvent += OnShapePlaced;
-    protected override void OnDisable() => GamePlayUI.OnShapePlacedEvent -= OnShapePlaced;
+    protected override void OnEnable() => ui.OnShapePlacedEvent += OnShapePlaced;
+    protected override void OnDisable() => ui.OnShapePlacedEvent -= OnShapePlaced;
 
     private void OnShapePlaced()
     {

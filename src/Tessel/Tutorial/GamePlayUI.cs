@@ -14,11 +14,8 @@ public sealed class GamePlayUI : Behaviour
     public GameModeSettings currentModeSettings = new();
     public GameMode currentGameMode = GameMode.Tutorial;
     public GamePlaySettings? gamePlaySettings;
-    // Held by the running game (EngineRuntime.Own), so two games in one process hear only their own.
-    private sealed class Listeners { public Action? OnShapePlacedEvent; }
-    private static Listeners listeners => EngineRuntime.Current.Own<Listeners>();
-    private static Listeners? listenersIfRunning => EngineRuntime.CurrentOrNull?.Own<Listeners>();
-    public static event Action? OnShapePlacedEvent { add => listeners.OnShapePlacedEvent += value; remove { if (listenersIfRunning is { } l) l.OnShapePlacedEvent -= value; } }
+    /// <summary>A tutorial piece went onto the board; the tutorial's tray listens.</summary>
+    public event Action? OnShapePlacedEvent;
     public GameObject? shapeDragHandImage;
     public Text? txtTutorialText1;
     public GameObject? tutorialCompletePopup;
@@ -82,7 +79,7 @@ public sealed class GamePlayUI : Behaviour
 
     public void OnShapePlaced()
     {
-        listenersIfRunning?.OnShapePlacedEvent?.Invoke();
+        OnShapePlacedEvent?.Invoke();
         Invoke(nameof(TutorialStepCompleted), StepDelay, TutorialStepCompleted);
     }
 
