@@ -352,7 +352,7 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
     // ---- drop ----
 
     /// <summary>
-    /// The drop: the cell under the anchor block and the piece's turn go to the board model, which
+    /// The drop: the cell under the anchor block goes to the session's model as a drop move, which
     /// decides everything at once; the piece then snaps and the outcome is played back. The lines
     /// cleared are the model's, whatever the last preview showed.
     /// </summary>
@@ -361,15 +361,14 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
         var gp = GamePlay.Instance;
         var ui = GamePlayUI.Instance;
         var anchor = activeBlocks.Count > 0 && template != null && ui.acceptsBoardInput ? GetHittingBlock(activeBlocks[0]) : null;
-        var outcome = gp.dropOutcome;
-        if (anchor == null || !BlocksOverTheirCells(gp, anchor) || !ui.ResolveDrop(template!.shape, PieceShape.TurnsOf(settledRotation), anchor.RowId, anchor.ColumnId, spriteTag, outcome))
+        var outcome = anchor != null && BlocksOverTheirCells(gp, anchor) ? ui.ResolveDrop(this, anchor.RowId, anchor.ColumnId) : null;
+        if (outcome == null)
         {
             StopHighlight();
             gp.StopHighlight();
             return false;
         }
         var playback = new DropPlayback(gp, outcome, ui.session.generation, ui.lastDropScore);
-        ui.RecordMove(new GameMove(MoveKind.Drop, RulesSlot(), anchor.RowId, anchor.ColumnId));
         AudioHooks.PlayPlace();
         StopHighlightShape(0);
         _placing = true;

@@ -24,8 +24,8 @@ public sealed class BlockShapesController : Behaviour
 
     /// <summary>The bag of a game without a model, over the pool and upcoming lists above.</summary>
     public readonly PieceBag<ShapeTemplate> bag;
-    /// <summary>The run's placement count and the bomb cells' random source; the count outlives a game.</summary>
-    public readonly BombCadence cadence;
+    /// <summary>The run's placement count and the bomb cells' random source; the count outlives a game (a game's rules model hands its own over).</summary>
+    public BombCadence cadence;
 
     /// <summary>Pieces placed in this run (a resumed game takes its saved count); it drives the bomb cadence.</summary>
     public int totalShapesPlaced

@@ -38,7 +38,12 @@ public sealed class BoardGenerator : Behaviour
         return go.transform;
     }
 
-    public void GenerateBoard(ProgressData? progressData)
+    /// <summary>
+    /// Builds the cells over the session model's board, which already holds the game (a resumed one
+    /// restored into it), so the cells only show it; without a model, a board of its own is made
+    /// and a saved game is put on it token by token.
+    /// </summary>
+    public void GenerateBoard(ProgressData? progressData, BoardModel? model = null, DropOutcome? outcome = null)
     {
         var ui = GamePlayUI.Instance;
         var gamePlay = GamePlay.Instance;
@@ -49,8 +54,8 @@ public sealed class BoardGenerator : Behaviour
         subGridBlocksPerRow = n / q;
         geometry = new BoardGeometry(n, q, mode.blockSize, mode.blockSpace, mode.subGridSpace);
 
-        gamePlay.board = new BoardModel(n, q, defaultSpriteTagGrid1, defaultSpriteTagGrid2);
-        gamePlay.dropOutcome = new DropOutcome(n * n);
+        gamePlay.board = model is { } m && m.size == n && m.subGridSize == q ? m : new BoardModel(n, q, defaultSpriteTagGrid1, defaultSpriteTagGrid2);
+        gamePlay.dropOutcome = model != null && ReferenceEquals(gamePlay.board, model) && outcome != null ? outcome : new DropOutcome(n * n);
         gamePlay.allRows = new List<List<Block>>(n);
         gamePlay.allColumns = new List<List<Block>>(n);
 
@@ -88,7 +93,8 @@ public sealed class BoardGenerator : Behaviour
             gamePlay.allRows.Add(row);
         }
 
-        if (progressData != null)
+        if (ReferenceEquals(gamePlay.board, model)) ShowBoard(gamePlay);
+        else if (progressData != null)
         {
             var grid = progressData.gridData ?? Array.Empty<string>();
             for (var i = 0; i < grid.Length && i < n; i++)
@@ -115,6 +121,19 @@ public sealed class BoardGenerator : Behaviour
         }
 
         gamePlay.OnBoardGridReady();
+    }
+
+    // Every filled cell and bomb of the board, as the cells' looks.
+    private static void ShowBoard(GamePlay gamePlay)
+    {
+        var board = gamePlay.board;
+        for (var cell = 0; cell < board.cellCount; cell++)
+        {
+            if (!board.IsFilled(cell)) continue;
+            var block = gamePlay.CellOf(cell);
+            if (board.IsBomb(cell)) block.ShowBomb(board.BombCounter(cell));
+            else block.ShowPlacedBlock(ThemeSprites.GetBlockSprite(board.Tag(cell)), board.Tag(cell));
+        }
     }
 
     /// <summary>Applies one saved cell token ("True-tag" / "False-tag"): to the rules' board first, then the cell shows what the board holds.</summary>

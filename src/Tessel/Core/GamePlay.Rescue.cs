@@ -54,6 +54,15 @@ public sealed partial class GamePlay
         return result;
     }
 
+    /// <summary>What a rescue the rules model decided leaves for the board to show.</summary>
+    public RescuePlayback PlaybackOf(RescueOutcome done, int generation)
+    {
+        var result = new RescuePlayback { generation = generation, lines = done.lines, scoreBefore = done.scoreBefore, scoreAfter = done.scoreAfter };
+        foreach (var id in done.MiddleLines) result.middleLines.Add(id);
+        foreach (var cell in done.Defused) result.defusedBombs.Add(CellOf(cell));
+        return result;
+    }
+
     /// <summary>Shows a decided rescue: the lines' clearing, the defused bombs going, the points counting up.</summary>
     public void PlayRescue(RescuePlayback rescue)
     {

@@ -11,9 +11,9 @@ namespace Tessel.Core;
 /// </summary>
 public sealed partial class GamePlay : SingletonBehaviour<GamePlay>
 {
-    /// <summary>The board's rules: cells, tags, bombs; made new for every board.</summary>
+    /// <summary>The board's rules: cells, tags, bombs. The session model's own board, which the cells show; one of its own only for a game without a model.</summary>
     public BoardModel board = new(9, 3);
-    /// <summary>The last drop's outcome, reused for every drop on this board.</summary>
+    /// <summary>The last drop's outcome (the model's), reused for every drop on this board.</summary>
     public DropOutcome dropOutcome = new(81);
 
     public BoardGenerator? boardGenerator;

@@ -16,6 +16,8 @@ public sealed class GameModel
     public readonly BombCadence cadence;
     public readonly SessionState session = new();
     public readonly DropOutcome lastDrop;
+    /// <summary>What the last rescue undid, for the board to show it.</summary>
+    public readonly RescueOutcome lastRescue;
     public readonly PieceKind?[] slots;
     public readonly int[] angles;
 
@@ -37,6 +39,7 @@ public sealed class GameModel
         foreach (var (kind, weight) in pool) bag.AddToPool(kind, weight);
         cadence = new BombCadence(bombRandom, carriedPlacements);
         lastDrop = new DropOutcome(board.cellCount);
+        lastRescue = new RescueOutcome(board.cellCount);
         slots = new PieceKind?[config.traySlots];
         angles = new int[config.traySlots];
         // A fresh game without bombs starts with rotation off until the tool is bought.
@@ -138,6 +141,7 @@ public sealed class GameModel
     public bool Rescue()
     {
         if (!session.Rescue()) { refusedMoves++; return false; }
+        lastRescue.Reset(score);
         switch (session.reason)
         {
             case GameOverReason.GRID_FILLED:
@@ -147,8 +151,7 @@ public sealed class GameModel
                 if (config.timed && !AnyPieceFits()) RescueClear();
                 break;
             case GameOverReason.BOMB_BLAST:
-                Span<int> removed = stackalloc int[Math.Max(1, board.bombCount)];
-                DropRules.RemoveCriticalBombs(board, removed);
+                lastRescue.defusedCount = DropRules.RemoveCriticalBombs(board, lastRescue.defused);
                 if (!AnyPieceFits()) RescueClear();
                 break;
         }
@@ -188,10 +191,11 @@ public sealed class GameModel
 
     private void RescueClear()
     {
-        Span<int> ids = stackalloc int[RulesConfig.RescueLines];
-        var lines = DropRules.ClearMiddleLines(board, ids, out _);
+        var lines = DropRules.ClearMiddleLines(board, lastRescue.middleLines, out lastRescue.middleCount);
         totalLinesCompleted += lines;
         score += config.Gained(lines, 0);
+        lastRescue.lines = lines;
+        lastRescue.scoreAfter = score;
     }
 
     private void Deal(int slot)
@@ -231,8 +235,33 @@ public sealed class GameModel
         if (slots[^1] == null) Deal(slots.Length - 1);
     }
 
-    private void CheckFit()
+    /// <summary>Ends the game when nothing in the tray fits (after every move; again when the board was set by hand).</summary>
+    public void CheckFit()
     {
         if (session.isPlaying && !AnyPieceFits()) session.BeginEnding(GameOverReason.GRID_FILLED);
+    }
+}
+
+/// <summary>What a rescue undid: the middle lines it emptied (rows and columns alike), the bombs it defused, the points.</summary>
+public sealed class RescueOutcome
+{
+    public readonly int[] middleLines = new int[RulesConfig.RescueLines];
+    public int middleCount;
+    public readonly int[] defused;
+    public int defusedCount;
+    public int lines;
+    public int scoreBefore, scoreAfter;
+
+    public RescueOutcome(int cellCount) => defused = new int[cellCount];
+
+    public ReadOnlySpan<int> MiddleLines => middleLines.AsSpan(0, middleCount);
+    public ReadOnlySpan<int> Defused => defused.AsSpan(0, defusedCount);
+
+    internal void Reset(int score)
+    {
+        middleCount = 0;
+        defusedCount = 0;
+        lines = 0;
+        scoreBefore = scoreAfter = score;
     }
 }

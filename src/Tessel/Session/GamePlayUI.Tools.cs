@@ -37,9 +37,13 @@ public sealed partial class GamePlayUI
     public bool GrantRotation(float showAfter)
     {
         if (!CanApplyTool(ToolReason.ROTATE_SHAPE)) return false;
-        AllowRotaionInGame = true;
         RecordMove(new Rules.GameMove(Rules.MoveKind.AllowRotation));
-        rotaionShapeRemainTime = Math.Max(0, rotaionShapeRemainTime - 1);
+        // The model took the use and switched turning on; without one the counters are kept here.
+        if (liveModel == null)
+        {
+            AllowRotaionInGame = true;
+            rotaionShapeRemainTime = Math.Max(0, rotaionShapeRemainTime - 1);
+        }
         GameProgressTracker.Instance.SaveProgressNow();
         Land(showAfter, ShowRotation);
         return true;
@@ -86,7 +90,7 @@ public sealed partial class GamePlayUI
         var tray = (gamePlay ?? GamePlay.Instance).blockShapeController;
         RecordMove(new Rules.GameMove(Rules.MoveKind.ChangePieces));
         tray?.DecideSingleShapes();
-        chageShapeRemainTime = Math.Max(0, chageShapeRemainTime - 1);
+        if (liveModel == null) chageShapeRemainTime = Math.Max(0, chageShapeRemainTime - 1);
         GameProgressTracker.Instance.SaveProgressNow();
         Land(showAfter, ShowChangedShapes);
         return true;

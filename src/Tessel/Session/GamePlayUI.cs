@@ -14,15 +14,17 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
 {
     public GamePlay? gamePlay;
     public ScoreManager? scoreManager;
+    private ScoreManager Scores => scoreManager ?? ScoreManager.Instance;
     public ProgressData? progressData;
     public TimeModeProgresssBar? timeModeProgresssBar;
     public InGameMessage? inGameMessage;
     public GameModeSettings currentModeSettings = new();
     public GameMode currentGameMode = GameMode.Mode_9X9;
     public GamePlaySettings? gamePlaySettings;
-    public int totalLinesCompleted;
-    public bool rescueDone;
     public const int TOOL_TIMES = RulesConfig.ToolTimes;
+    // The counters of a game without a rules model; with one, the model holds them.
+    private int _totalLinesCompleted;
+    private bool _rescueDone;
     private int _rotaionShapeRemainTime = TOOL_TIMES;
     private int _chageShapeRemainTime = TOOL_TIMES;
     public GameOverReason currentGameOverReason;
@@ -126,26 +128,69 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
     public int blastModeCounter => currentModeSettings.blastSettings.blastModeCounter;
     public int addBombAfterMoves => currentModeSettings.blastSettings.addBombAfterMoves;
 
+    // ---- the game's counters: the rules model's, read here; a set (a test, a restore) writes the model ----
+
+    /// <summary>Whether a tap turns a piece: the rotate tool's turn, or the mode's own rotation.</summary>
     public bool AllowRotaionInGame
     {
-        get => _allowRotaionInGame;
+        get => liveModel?.rotationAllowed ?? _allowRotaionInGame;
         set
         {
-            _allowRotaionInGame = value;
+            if (liveModel != null) liveModel.rotationAllowed = value;
+            else _allowRotaionInGame = value;
             currentModeSettings.allowRotation = value;
         }
     }
 
     public int rotaionShapeRemainTime
     {
-        get => _rotaionShapeRemainTime;
-        set { _rotaionShapeRemainTime = value; rotationShapeBtn?.setRemainTime(value); }
+        get => liveModel?.rotateToolUses ?? _rotaionShapeRemainTime;
+        set
+        {
+            if (liveModel != null) liveModel.rotateToolUses = value;
+            else _rotaionShapeRemainTime = value;
+            rotationShapeBtn?.setRemainTime(value);
+        }
     }
 
     public int chageShapeRemainTime
     {
-        get => _chageShapeRemainTime;
-        set { _chageShapeRemainTime = value; changeShapeBtn?.setRemainTime(value); }
+        get => liveModel?.changeToolUses ?? _chageShapeRemainTime;
+        set
+        {
+            if (liveModel != null) liveModel.changeToolUses = value;
+            else _chageShapeRemainTime = value;
+            changeShapeBtn?.setRemainTime(value);
+        }
+    }
+
+    public int totalLinesCompleted
+    {
+        get => liveModel?.totalLinesCompleted ?? _totalLinesCompleted;
+        set
+        {
+            if (liveModel != null) liveModel.totalLinesCompleted = value;
+            else _totalLinesCompleted = value;
+        }
+    }
+
+    public bool rescueDone
+    {
+        get => liveModel?.session.rescueDone ?? _rescueDone;
+        set
+        {
+            if (liveModel != null) liveModel.session.rescueDone = value;
+            else _rescueDone = value;
+        }
+    }
+
+    /// <summary>The buttons and the tap's rotation show the counters the model holds after a move.</summary>
+    private void FollowModel()
+    {
+        if (liveModel is not { } model) return;
+        if (!currentModeSettings.addBombs) currentModeSettings.allowRotation = model.rotationAllowed;
+        rotationShapeBtn?.setRemainTime(model.rotateToolUses);
+        changeShapeBtn?.setRemainTime(model.changeToolUses);
     }
 
     // ---- one game ----
@@ -161,10 +206,10 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
         if (tracker.HasGameProgress(currentGameMode)) progressData = tracker.GetGameProgress(currentGameMode);
         var gp = gamePlay ?? GamePlay.Instance;
         if (!gp.gameObject.activeSelf) gp.gameObject.SetActive(true);
-        gp.boardGenerator?.GenerateBoard(progressData);
+        // The model first (a resumed game restored into it), then the cells are built to show its board.
         var seeds = ChooseRandomSources(gp.blockShapeController);
-        // The model first: the tray shows what it dealt or restored.
         BeginRecord(gp.blockShapeController, seeds);
+        gp.boardGenerator?.GenerateBoard(progressData, liveModel?.board, liveModel?.lastDrop);
         gp.blockShapeController?.PrepareShapeContainer(progressData);
 
         var bar = timeModeProgresssBar;
@@ -178,7 +223,9 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
         else if (bar != null && bar.gameObject.activeSelf) bar.gameObject.SetActive(false);
         SetUpScoreBar();
 
-        if (progressData != null)
+        // The model started with the counters (a resumed game's from its record); without one they are set here.
+        if (liveModel != null) FollowModel();
+        else if (progressData != null)
         {
             totalLinesCompleted = progressData.totalLinesCompleted;
             rescueDone = progressData.rescueDone;
@@ -195,7 +242,7 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
             }
             chageShapeRemainTime = TOOL_TIMES;
         }
-        if (currentModeSettings.addBombs) rotaionShapeRemainTime = RulesConfig.UnlimitedToolUses;
+        if (liveModel == null && currentModeSettings.addBombs) rotaionShapeRemainTime = RulesConfig.UnlimitedToolUses;
 
         session.Start(currentModeSettings.allowRescueGame, rescueDone);
         listenersIfRunning?.OnGameStartedEvent?.Invoke(currentGameMode);
@@ -239,7 +286,13 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
     {
         var seeds = nextGameSeeds;
         nextGameSeeds = null;
-        if (seeds == null && !EngineRuntime.Current.randomPinned) seeds = GameSeeds.From(unchecked((ulong)DateTime.UtcNow.Ticks));
+        if (seeds == null)
+        {
+            // Every game is seeded, so it always has its rules model; a test that pins the runtime's
+            // source gets seeds drawn from it, the same on every run.
+            var rt = EngineRuntime.Current;
+            seeds = GameSeeds.From(rt.randomPinned ? (ulong)(uint)rt.random.Range(0, int.MaxValue) : unchecked((ulong)DateTime.UtcNow.Ticks));
+        }
         if (tray == null) return seeds;
         if (seeds is { } s) tray.UseRandomSources(new SplitMixRandom(s.bag), new SplitMixRandom(s.angles), new SplitMixRandom(s.bombs));
         else tray.UseRandomSources(null, null, null);
@@ -251,6 +304,7 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
     {
         currentRecord = null;
         liveModel = null;
+        Scores.model = null;
         if (tray == null || seeds is not { } s) return;
         currentRecord = new GameRecord
         {
@@ -259,32 +313,53 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
             start = progressData != null ? ProgressJson.Write(progressData) : null,
         };
         liveModel = RulesSetup.Begin(Settings, currentGameMode, currentRecord, out var error);
-        if (liveModel == null) EngineLog.Warning("the game's rules model did not start (" + error + "); saves come from the board and tray");
+        if (liveModel == null)
+        {
+            EngineLog.Warning("the game's rules model did not start (" + error + "); saves come from the board and tray");
+            return;
+        }
+        // One placement count and one score: the model's.
+        tray.cadence = liveModel.cadence;
+        Scores.model = liveModel;
     }
 
-    /// <summary>Adds a move the game took to the running game's record (tools record theirs here).</summary>
+    /// <summary>Applies a move the game took to the session's model and adds it to the record (tools record theirs here).</summary>
     public void RecordMove(GameMove move)
     {
         if (currentRecord == null) return;
+        if (liveModel != null && !GameRecorder.Apply(liveModel, move)) LeaveModel("the rules refused the game's move " + move);
         currentRecord.moves.Add(move);
         if (liveModel == null) return;
-        if (!GameRecorder.Apply(liveModel, move))
-        {
-            EngineLog.Warning("the rules refused the game's move " + move + "; saves now come from the board and tray");
-            liveModel = null;
-            return;
-        }
         if (move.kind == MoveKind.Drop) TakeDropDecisions(liveModel);
+        FollowModel();
+    }
+
+    /// <summary>
+    /// The model and the game parted (logged): the counters it held are kept here and the board
+    /// stays the one the cells show, so play goes on from the components.
+    /// </summary>
+    private void LeaveModel(string why)
+    {
+        if (liveModel is not { } model) return;
+        EngineLog.Warning(why + "; saves now come from the board and tray");
+        _totalLinesCompleted = model.totalLinesCompleted;
+        _rescueDone = model.session.rescueDone;
+        _rotaionShapeRemainTime = model.rotateToolUses;
+        _chageShapeRemainTime = model.changeToolUses;
+        _allowRotaionInGame = model.rotationAllowed;
+        var score = Scores;
+        score.model = null;
+        score.Score = model.score;
+        liveModel = null;
     }
 
     /// <summary>
     /// The model refilled the tray and checked the fit with the drop: its rules hold from this frame,
-    /// and the tray's 0.1 s refill and 0.5 s fit check only show them.
+    /// and the tray's 0.1 s refill and 0.5 s fit check only show them. (An empty tray's refill
+    /// ending the rotate tool's turn is the model's too: the tap reads it.)
     /// </summary>
     private void TakeDropDecisions(GameModel model)
     {
-        // An empty tray's refill ends the rotate tool's turn.
-        if (!currentModeSettings.addBombs && !model.rotationAllowed && AllowRotaionInGame) AllowRotaionInGame = false;
         if (model.session.isEnding && model.session.reason == GameOverReason.GRID_FILLED) session.BeginEnding(GameOverReason.GRID_FILLED);
     }
 
@@ -302,9 +377,16 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
         return PieceShape.TurnsOf(piece.settledRotation);
     }
 
-    /// <summary>Whether the game is lost because nothing fits: the model's word where there is one, else the tray's check.</summary>
-    public bool NoFitEnds(bool trayFits) =>
-        liveModel is { } model ? model.session.isEnding && model.session.reason == GameOverReason.GRID_FILLED : !trayFits;
+    /// <summary>
+    /// Whether the game is lost because nothing fits: the model's word where there is one (it checks
+    /// again, for a board set by hand), else the tray's check.
+    /// </summary>
+    public bool NoFitEnds(bool trayFits)
+    {
+        if (liveModel is not { } model) return !trayFits;
+        model.CheckFit();
+        return model.session.isEnding && model.session.reason == GameOverReason.GRID_FILLED;
+    }
 
     private void LogRecord()
     {
@@ -316,13 +398,14 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
         LogRecord();
         currentRecord = null;
         liveModel = null;
+        Scores.model = null;
         GameProgressTracker.Instance.CancelPendingSave();
         // The ending under way ends with the game: no message, offer or game over for a board that is gone.
         StopEnding();
         session.Reset();
         progressData = null;
-        totalLinesCompleted = 0;
-        rescueDone = false;
+        _totalLinesCompleted = 0;
+        _rescueDone = false;
         if (!currentModeSettings.addBombs)
         {
             rotaionShapeRemainTime = TOOL_TIMES;
@@ -330,7 +413,7 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
         }
         chageShapeRemainTime = TOOL_TIMES;
         (gamePlay ?? GamePlay.Instance).ResetGame();
-        (scoreManager ?? ScoreManager.Instance).ResetGame();
+        Scores.ResetGame();
     }
 
     public void RestartGame()
@@ -343,26 +426,50 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
     public void OnShapePlaced() => listenersIfRunning?.OnShapePlacedEvent?.Invoke();
 
     /// <summary>
-    /// Decides a drop on the board model: fit, cells, lines, score, seconds and bombs, all at once.
-    /// False, with nothing changed, when it does not fit or the board is closed.
+    /// The drop of a tray piece with its anchor block on (row, column), as the session model's Drop
+    /// move: fit, cells, lines, score, seconds, bombs, the refill and the fit check, all at once,
+    /// and the move recorded. The outcome the board plays back, or none (nothing changed) when it
+    /// does not fit or the board is closed.
     /// </summary>
-    public bool ResolveDrop(PieceShape shape, int turn, int anchorRow, int anchorColumn, string spriteTag, DropOutcome outcome)
+    public DropOutcome? ResolveDrop(BlockShape piece, int anchorRow, int anchorColumn)
     {
         var gp = gamePlay ?? GamePlay.Instance;
         var tray = gp.blockShapeController;
-        if (!session.acceptsBoardInput || tray == null) return false;
-        if (!DropRules.Resolve(gp.board, shape, turn, anchorRow, anchorColumn, spriteTag, rules, tray.cadence, outcome)) return false;
-        // The drop's points, lines and seconds are the rules' and count now; the playback only shows them.
-        var score = scoreManager ?? ScoreManager.Instance;
-        lastDropScore = (score.Score, score.TakeScore(outcome.scoreGained));
-        totalLinesCompleted += outcome.linesCleared;
+        if (!session.acceptsBoardInput || tray == null || piece.template == null) return null;
+        var move = new GameMove(MoveKind.Drop, piece.RulesSlot(), anchorRow, anchorColumn);
+        DropOutcome outcome;
+        if (liveModel is { } model && ModelHolds(model, piece, move.slot))
+        {
+            if (!model.Drop(move.slot, anchorRow, anchorColumn)) return null;
+            outcome = model.lastDrop;
+        }
+        else
+        {
+            LeaveModel("the tray's piece " + piece.template.name + " in slot " + move.slot + " is not the model's");
+            outcome = gp.dropOutcome;
+            if (!DropRules.Resolve(gp.board, piece.template.shape, PieceShape.TurnsOf(piece.settledRotation), anchorRow, anchorColumn, piece.spriteTag, rules, tray.cadence, outcome))
+                return null;
+        }
+        currentRecord?.moves.Add(move);
+        if (liveModel != null)
+        {
+            TakeDropDecisions(liveModel);
+            FollowModel();
+        }
+        else _totalLinesCompleted += outcome.linesCleared;
+        // The drop's points and seconds are the rules' and count now; the playback only shows them.
+        var score = Scores;
+        lastDropScore = liveModel != null ? (score.Score - outcome.scoreGained, score.Score) : (score.Score, score.TakeScore(outcome.scoreGained));
         // Time that has run out is not given back by a clear: the game is already ending.
         if (outcome.timeBonus > 0 && timeModeProgresssBar != null && timeModeProgresssBar.remainingTime > 0)
             timeModeProgresssBar.AddTime(outcome.timeBonus);
         // The game is lost at this drop: no further drop is taken while the countdown plays out.
         if (outcome.blasted) session.BeginEnding(GameOverReason.BOMB_BLAST);
-        return true;
+        return outcome;
     }
+
+    private static bool ModelHolds(GameModel model, BlockShape piece, int slot) =>
+        (uint)slot < (uint)model.slots.Length && model.slots[slot]?.name == piece.template!.name;
 
     /// <summary>The score before and after the last drop the rules took.</summary>
     public (int before, int after) lastDropScore { get; private set; }
@@ -391,7 +498,7 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
         placementsScored++;
         // A drop without lines shows its points where the piece landed, not at the pointer (a drop by keys may be far from it).
         var shownAt = drop.lines == 0 ? BlockShape.CentreOf(drop.cells) : position;
-        (scoreManager ?? ScoreManager.Instance).ShowGain(drop.scoreBefore, drop.scoreAfter, drop.lines, shownAt);
+        Scores.ShowGain(drop.scoreBefore, drop.scoreAfter, drop.lines, shownAt);
         celebration?.OnDrop(drop.lines, position);
     }
 
@@ -482,15 +589,36 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
     public RescuePlayback? GrantRescue(float showAfter)
     {
         if (session.phase is SessionPhase.GameOver or SessionPhase.Idle) return null;
-        var rescue = (gamePlay ?? GamePlay.Instance).DecideRescue(currentGameOverReason);
-        rescueDone = true;
+        var gp = gamePlay ?? GamePlay.Instance;
+        var rescue = RescueByModel(gp);
         // Play goes on: the ending is over and the board takes drops again once the rescue has shown.
-        if (session.Resume()) RecordMove(new GameMove(MoveKind.Rescue));
+        if (rescue != null) session.Resume();
+        else
+        {
+            rescue = gp.DecideRescue(currentGameOverReason);
+            if (session.Resume()) RecordMove(new GameMove(MoveKind.Rescue));
+        }
+        rescueDone = true;
         _endingSequenceStarted = false;
         _endingSequence = null;
         GameProgressTracker.Instance.SaveProgressNow();
         Land(showAfter, () => ShowRescue(rescue));
         return rescue;
+    }
+
+    /// <summary>
+    /// The rescue as the session model's Rescue move: it undoes the cause of the loss on the one
+    /// board and counts the lines and points; the board is told what to show. None without a model
+    /// in the ending (the components decide it then).
+    /// </summary>
+    private RescuePlayback? RescueByModel(GamePlay gp)
+    {
+        if (liveModel is not { } model || model.session.phase is not (SessionPhase.Ending or SessionPhase.RescueOffered)) return null;
+        RecordMove(new GameMove(MoveKind.Rescue));
+        if (!ReferenceEquals(liveModel, model)) return new RescuePlayback { generation = session.generation };
+        // The clock is outside the rules: the seconds of a time-out's rescue are added here.
+        if (model.session.reason == GameOverReason.TIME_OVER && currentModeSettings.addTimeLimits) timeModeProgresssBar?.AddTime(RulesConfig.RescueSeconds);
+        return gp.PlaybackOf(model.lastRescue, session.generation);
     }
 
     /// <summary>Plays a decided rescue: the board's clear, the points, then the tray's refill and fit check.</summary>
@@ -537,7 +665,7 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
         LogRecord();
         listenersIfRunning?.OnGameOverEvent?.Invoke(currentGameMode);
         var screen = UIController.Instance.gameOverScreen;
-        screen?.GetComponent<GameOver>()?.SetGameData(currentGameOverReason, (scoreManager ?? ScoreManager.Instance).Score, totalLinesCompleted, currentGameMode);
+        screen?.GetComponent<GameOver>()?.SetGameData(currentGameOverReason, Scores.Score, totalLinesCompleted, currentGameMode);
         UIExtentions.Activate(screen, true);
     }
 }

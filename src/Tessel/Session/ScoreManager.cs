@@ -12,7 +12,18 @@ public sealed class ScoreManager : SingletonBehaviour<ScoreManager>
     public Text? txtBestScore;
     /// <summary>The score-achieve bar's <c>SetAwardScore</c>; it receives every new total.</summary>
     public Action<float>? scoreModeProgresssBar;
-    public int Score;
+    /// <summary>The session's rules model, handed over by the game at its start: the score is the model's.</summary>
+    public Tessel.Rules.GameModel? model;
+    private int _score;
+    public int Score
+    {
+        get => model?.score ?? _score;
+        set
+        {
+            if (model != null) model.score = value;
+            else _score = value;
+        }
+    }
     public int blockScore = 20;
     public int singleLineBreakScore = 100;
     public int multiLineScoreMultiplier = 50;
@@ -103,7 +114,8 @@ public sealed class ScoreManager : SingletonBehaviour<ScoreManager>
         blockScore = ui.blockScore;
         singleLineBreakScore = ui.singleLineBreakScore;
         multiLineScoreMultiplier = ui.multiLineScoreMultiplier;
-        if (ui.progressData != null) Score += ui.progressData.score;
+        // A resumed game's model starts with its saved score.
+        if (ui.progressData != null && model == null) Score += ui.progressData.score;
         ShowScore(Score);
         // Read once: the label keeps the best of earlier games even when this one passes it.
         _bestAtStart = ProfileManager.Instance.GetBestScore(ui.currentGameMode);

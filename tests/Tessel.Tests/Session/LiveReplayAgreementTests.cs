@@ -1,3 +1,4 @@
+using Tessel.Desktop;
 using Tessel.Engine;
 using Tessel.Rules;
 using Tessel.Tests.Game;
@@ -27,10 +28,18 @@ public class LiveReplayAgreementTests(Xunit.Abstractions.ITestOutputHelper outpu
         var resumedInOffer = false;
         var resumedBeforeRefill = false;
         var checkedMoves = 0;
+        var keyDrops = 0;
+        var timeOutChecked = false;
         try
         {
             for (var move = 0; move < 60 && !g.ui.session.isOver; move++)
             {
+                if (!timeOutChecked && g.ui.currentRecord!.moves.Exists(m => m.kind == MoveKind.TimeOver))
+                {
+                    // The clock's move, taken in the frame time ran out: the ending is the record's too.
+                    AssertAgree(g);
+                    timeOutChecked = true;
+                }
                 if (g.ui.session.phase == SessionPhase.RescueOffered)
                 {
                     if (!resumedInOffer)
@@ -61,6 +70,7 @@ public class LiveReplayAgreementTests(Xunit.Abstractions.ITestOutputHelper outpu
                     var at = turned.transform.position;
                     g.host.Tap(new System.Numerics.Vector2(at.X, at.Y));
                 }
+                else if (move % 3 == 1 && KeyDropFromModel(g, model)) keyDrops++;
                 else if (!DropFromModel(g, model)) { g.Step(0.5); continue; }
                 else if (!resumedBeforeRefill && RefillPending(g))
                 {
@@ -73,16 +83,18 @@ public class LiveReplayAgreementTests(Xunit.Abstractions.ITestOutputHelper outpu
                 AssertAgree(g);
                 checkedMoves++;
             }
-            output.WriteLine($"{mode}: {checkedMoves} moves checked, resumed mid-game {resumedMidGame}, in the offer {resumedInOffer}, before a refill {resumedBeforeRefill}, phase {g.ui.session.phase}; record {g.ui.currentRecord}");
+            output.WriteLine($"{mode}: {checkedMoves} moves checked ({keyDrops} by keys), resumed mid-game {resumedMidGame}, in the offer {resumedInOffer}, before a refill {resumedBeforeRefill}, time-out {timeOutChecked}, phase {g.ui.session.phase}; record {g.ui.currentRecord}");
             Assert.True(resumedMidGame, "the game ended before it could be left and resumed");
             Assert.True(resumedBeforeRefill, "no refill came before the game ended");
             Assert.True(checkedMoves >= 8, "too few moves were checked: " + checkedMoves);
+            Assert.True(keyDrops >= 2, "too few drops by keys: " + keyDrops);
+            if (seconds > 0) Assert.True(timeOutChecked, "the clock never ran out");
         }
         finally { g.Dispose(); }
     }
 
     [Fact]
-    public void A_tray_or_counter_on_screen_that_disagrees_with_the_model_does_not_reach_the_save()
+    public void A_tray_piece_on_screen_that_disagrees_with_the_model_does_not_reach_the_save()
     {
         var store = new MemoryPreferenceStore();
         var g = Open(store, GameMode.Mode_6X6, 21UL, _ => { });
@@ -90,20 +102,45 @@ public class LiveReplayAgreementTests(Xunit.Abstractions.ITestOutputHelper outpu
         {
             var model = g.ui.liveModel;
             Assert.NotNull(model);
-            // The views go wrong: a piece drawn a quarter turn off, a counter that lost its uses.
+            // The view goes wrong: a piece drawn a quarter turn off.
             var wrong = (model!.angles[0] + 90) % 360;
             g.Piece(0)!.transform.localRotation = wrong;
-            g.ui.chageShapeRemainTime = 0;
             var shown = GameProgressTracker.GatherFromComponents(g.ui);
             Assert.Equal(wrong, (int)shown.currentShapesInfo[0].shapeRotation);
-            Assert.Equal(0, shown.chageShapeRemainTime);
 
             GameProgressTracker.Instance.SaveProgressNow();
             Assert.True(ProgressJson.TryRead(PlayerPrefs.GetString(ProgressStore.Key(GameMode.Mode_6X6)), out var stored, out var error), error);
             Assert.Equal(model.angles[0], (int)stored!.currentShapesInfo[0].shapeRotation);
-            Assert.Equal(model.changeToolUses, stored.chageShapeRemainTime);
-            Assert.Equal(RulesConfig.ToolTimes, stored.chageShapeRemainTime);
             Assert.Equal(ProgressJson.Write(ProgressRecord.From(model)), ProgressJson.Write(stored));
+        }
+        finally { g.Dispose(); }
+    }
+
+    [Fact]
+    public void The_counters_and_the_cells_are_the_model_s_whoever_sets_them()
+    {
+        var g = Open(new MemoryPreferenceStore(), GameMode.Mode_6X6, 22UL, _ => { });
+        try
+        {
+            var model = g.ui.liveModel!;
+            // One board: the cells show the model's, and a cell set on screen is set in the model.
+            Assert.Same(model.board, g.gamePlay.board);
+            g.Cell(2, 3).PlaceBlock("Block_Red");
+            Assert.True(model.board.IsFilled(2, 3));
+            Assert.Equal("Block_Red", model.board.Tag(model.board.Cell(2, 3)));
+            g.Cell(4, 1).PlaceBomb(5);
+            Assert.Equal(5, model.board.BombCounter(model.board.Cell(4, 1)));
+            // The counters a save writes are the model's: there is no second copy to disagree.
+            g.ui.chageShapeRemainTime = 1;
+            g.ui.totalLinesCompleted = 7;
+            g.ui.rescueDone = true;
+            ScoreManager.Instance.Score = 640;
+            Assert.Equal((1, 7, true, 640), (model.changeToolUses, model.totalLinesCompleted, model.session.rescueDone, model.score));
+            Assert.True(g.ui.GrantChangeShapes(0));
+            Assert.Equal(0, model.changeToolUses);
+            Assert.Equal(0, g.ui.chageShapeRemainTime);
+            var saved = GameProgressTracker.Instance.BuildRecord();
+            Assert.Equal((0, 7, true, 640), (saved.chageShapeRemainTime, saved.totalLinesCompleted, saved.rescueDone, saved.score));
         }
         finally { g.Dispose(); }
     }
@@ -204,6 +241,33 @@ public class LiveReplayAgreementTests(Xunit.Abstractions.ITestOutputHelper outpu
             Assert.Equal(kind.name, piece!.gameObject.name);
             Assert.Equal(model.angles[slot], (int)piece.settledRotation);
             g.Drag(slot, r, c);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// The bot's move by keys: the slot's number lifts the first piece that fits, the arrows walk
+    /// its anchor to where the rules say it fits, and Return drops it.
+    /// </summary>
+    private static bool KeyDropFromModel(TestGame g, GameModel model)
+    {
+        var keys = EngineRuntime.Current.scene.FindObjectOfType<DesktopKeys>()!;
+        for (var slot = 0; slot < model.slots.Length; slot++)
+        {
+            var kind = model.slots[slot];
+            if (kind == null || !FitTest.FindFit(model.board, kind.shape, model.Turn(slot), out var r, out var c)) continue;
+            g.host.PressKey(KeyCode.Alpha1 + slot);
+            Assert.Equal(kind.name, keys.heldPiece!.gameObject.name);
+            for (var guard = 0; guard < 60 && keys.heldAt != (r, c); guard++)
+            {
+                var (hr, hc) = keys.heldAt;
+                g.host.PressKey(hr < r ? KeyCode.DownArrow : hr > r ? KeyCode.UpArrow : hc < c ? KeyCode.RightArrow : KeyCode.LeftArrow);
+            }
+            Assert.Equal((r, c), keys.heldAt);
+            var drops = g.ui.currentRecord!.moves.Count;
+            g.host.PressKey(KeyCode.Return);
+            Assert.Equal(drops + 1, g.ui.currentRecord.moves.Count);
             return true;
         }
         return false;
