@@ -206,7 +206,8 @@ public class TrayAndFitTests
     public void Change_tool_fills_every_slot_with_the_first_template()
     {
         using var g = TestGame.Start(GameMode.Mode_9X9);
-        g.tray.FillAllShapeContainersSingle();
+        // The tool's move: the session's model changes the tray, the slots show it.
+        Assert.True(g.ui.GrantChangeShapes(0));
         g.Step(1);
         for (var i = 0; i < 3; i++) Assert.Equal("Single", g.Piece(i)!.gameObject.name);
         var saved = g.tray.GetCurrentShapesInfo();
