@@ -158,7 +158,7 @@ Recommends: libasound2 | libasound2t64
 Description: block-puzzle game
  Drag pieces made of square blocks onto the board; full rows, columns and
  squares clear and score. Timer and bomb modes, themes, English and Chinese.
- Self-contained: the .NET runtime it needs is inside /opt/tessel.
+ Compiled to native code: it needs no .NET installed.
 CONTROL
   chmod -R u+rwX,go+rX,go-w "$root"
   deb="$out/tessel_${version}_amd64.deb"
