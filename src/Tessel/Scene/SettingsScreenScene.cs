@@ -58,18 +58,18 @@ public static class SettingsScreenScene
     }
 
     /// <summary>A round gear button that opens the settings screen (for a top bar or the home screen).</summary>
-    public static Button SettingsButton(RectTransform parent, Vector2 position, float size = 120)
+    public static Button SettingsButton(RectTransform parent, Vector2 position, GameContext context, float size = 120)
     {
         var button = RoundButton("SettingButton", parent, position, size, SettingsIcons.Setting);
-        button.gameObject.AddComponent<SettingButton>();
+        button.gameObject.AddComponent<SettingButton>(b => b.context = context);
         return button;
     }
 
     /// <summary>A round bag button that opens the shop screen.</summary>
-    public static Button ShopButton(RectTransform parent, Vector2 position, float size = 120)
+    public static Button ShopButton(RectTransform parent, Vector2 position, GameContext context, float size = 120)
     {
         var button = RoundButton("ShopButton", parent, position, size, SettingsIcons.Shop);
-        button.gameObject.AddComponent<ShopButton>();
+        button.gameObject.AddComponent<ShopButton>(b => b.context = context);
         return button;
     }
 

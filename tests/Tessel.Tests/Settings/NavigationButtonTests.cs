@@ -18,7 +18,7 @@ public class NavigationButtonTests
         using var s = new SettingsScene();
         var shop = s.ui.shopScreen ?? StandIn(s, "Shop");
         s.ui.shopScreen = shop;
-        var button = SettingsScreenScene.ShopButton(s.refs.homeScreen.transform, new Vector2(-420, 860));
+        var button = SettingsScreenScene.ShopButton(s.refs.homeScreen.transform, new Vector2(-420, 860), s.refs.context);
         var clicks = s.Clicks;
         s.Tap(button);
         Assert.True(shop.activeSelf);
@@ -33,7 +33,7 @@ public class NavigationButtonTests
     {
         using var s = new SettingsScene();
         s.ui.shopScreen ??= StandIn(s, "Shop");
-        var button = which == "settings" ? s.gear : SettingsScreenScene.ShopButton(s.refs.homeScreen.transform, new Vector2(-420, 860));
+        var button = which == "settings" ? s.gear : SettingsScreenScene.ShopButton(s.refs.homeScreen.transform, new Vector2(-420, 860), s.refs.context);
         var target = which == "settings" ? s.ui.settingScreen! : s.ui.shopScreen!;
         var clicks = s.Clicks;
         InputManager.Instance.DisableTouch();
@@ -62,7 +62,7 @@ public class NavigationButtonTests
     {
         using var s = new SettingsScene();
         s.ui.shopScreen = null;
-        var button = SettingsScreenScene.ShopButton(s.refs.homeScreen.transform, new Vector2(-420, 860));
+        var button = SettingsScreenScene.ShopButton(s.refs.homeScreen.transform, new Vector2(-420, 860), s.refs.context);
         s.Tap(button);
         Assert.Equal("HomeScreen", s.ui.Peek());
         Assert.True(s.refs.homeScreen.activeSelf);

@@ -39,7 +39,7 @@ internal sealed class SettingsScene : IDisposable
             ui.lanagueSelectionScreen = language;
         }
         gear = refs.homeScreen.GetComponentInChildren<SettingButton>(includeInactive: true)?.GetComponent<Button>()
-               ?? SettingsScreenScene.SettingsButton(refs.homeScreen.transform, new Vector2(420, 860));
+               ?? SettingsScreenScene.SettingsButton(refs.homeScreen.transform, new Vector2(420, 860), refs.context);
         // Languages load 0.1 s after start; let them, and let the first frames settle.
         host.Step(0.3);
     }

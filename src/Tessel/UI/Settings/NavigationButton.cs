@@ -8,6 +8,8 @@ namespace Tessel.UI.Settings;
 /// </summary>
 public abstract class NavigationButton : Behaviour
 {
+    /// <summary>The run's context, whose screen stack holds the screen it opens; set by the builder.</summary>
+    public GameContext context = null!;
     protected Button? button;
     private Action? _click;
 
