@@ -43,8 +43,10 @@ public sealed class TestGame : IDisposable
         if (settings != null) settings.useDailyRewards = false;
     }
 
-    public GamePlayUI ui => GamePlayUI.Instance;
-    public GamePlay gamePlay => GamePlay.Instance;
+    /// <summary>The run's context, as the start-up built it and handed it to the components.</summary>
+    public GameContext context => refs.context;
+    public GamePlayUI ui => context.game;
+    public GamePlay gamePlay => context.board;
     public BlockShapesController tray => gamePlay.blockShapeController!;
     public int BoardSize => gamePlay.allRows.Count;
     public Block Cell(int row, int column) => gamePlay.allRows[row][column];

@@ -95,16 +95,16 @@ public sealed class HomeApp : IDisposable
     /// <summary>Puts a 2×2 square in the first tray slot and drops it with its first block on the cell.</summary>
     public void PlaceSquare(int row, int column)
     {
-        var tray = GamePlay.Instance.blockShapeController!;
+        var tray = refs.context.board.blockShapeController!;
         var slot = tray.allShapeContainers[0];
         slot.Reset();
-        var info = GamePlayUI.Instance.GetStandardBlockShapesInfo().Find(i => i.blockShape.name == "Square2")!;
+        var info = refs.context.game.GetStandardBlockShapesInfo().Find(i => i.blockShape.name == "Square2")!;
         info.blockShape.spriteTag = info.blockSpriteTag;
         tray.FillShapeInContainer(slot, info, 0);
         Step(1.0);
         var piece = slot.BlockShape!;
         var press = new Vector2(piece.transform.position.X, piece.transform.position.Y);
-        var cell = GamePlay.Instance.allRows[row][column].transform.position;
+        var cell = refs.context.board.allRows[row][column].transform.position;
         var finger = new Vector2(cell.X, cell.Y) - Game.TestGame.AnchorOffset(piece) - new Vector2(0, piece.dragOffset);
         host.PressAt(press);
         Frame();
