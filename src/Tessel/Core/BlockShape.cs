@@ -32,7 +32,8 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
     /// <summary>A tap's quarter turn is still animating.</summary>
     public bool isTurning => _turningTo != null;
 
-    private static float Normalized(float angle) => ((MathF.Round(angle / 90f) * 90f % 360) + 360) % 360;
+    /// <summary>The nearest quarter turn's angle, in 0..270.</summary>
+    internal static float Normalized(float angle) => ((MathF.Round(angle / 90f) * 90f % 360) + 360) % 360;
 
     private bool _prepared;
     private bool _placing;

@@ -141,7 +141,7 @@ public sealed class BlockShapesController : Behaviour
         if (Model is { } model && (uint)index < (uint)model.slots.Length)
         {
             model.slots[index] = info.blockShape.kind;
-            model.angles[index] = (int)Normalized(rotation);
+            model.angles[index] = (int)BlockShape.Normalized(rotation);
         }
         PutInSlot(shapeContainer, GetBlockShape(info, rotation), RestoredSlide);
     }
@@ -313,8 +313,6 @@ public sealed class BlockShapesController : Behaviour
     private static readonly Slide TopUpSlide = new(300, 0.3f, 0.1f);
 
     private GameModel? Model => sessionModel?.Invoke();
-
-    private static float Normalized(float angle) => ((MathF.Round(angle / 90f) * 90f % 360) + 360) % 360;
 
     private void PutInSlot(ShapeContainer slot, BlockShape piece, Slide slide) => PutInSlot(slot, piece, slide.offset, slide.duration, slide.delay);
 

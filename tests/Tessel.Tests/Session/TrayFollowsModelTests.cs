@@ -139,6 +139,27 @@ public class TrayFollowsModelTests
     }
 
     [Fact]
+    public void Left_while_the_paid_change_tool_is_still_to_show_the_game_resumes_with_the_changed_pieces()
+    {
+        var store = new MemoryPreferenceStore();
+        string[] tray;
+        int[] angles;
+        using (var g = Open(store, GameMode.Mode_6X6, 56))
+        {
+            Assert.True(g.ui.GrantChangeShapes(1.5f));
+            g.Step(0.5);
+            tray = Names(g.ui.liveModel!);
+            angles = (int[])g.ui.liveModel!.angles.Clone();
+            Assert.NotEqual(tray, Shown(g));
+            g.host.runtime.CommitPrefs();
+        }
+        using var again = Open(store, GameMode.Mode_6X6, 57);
+        Assert.Equal(tray, Shown(again));
+        Assert.Equal(angles, Enumerable.Range(0, 3).Select(i => (int)again.Piece(i)!.settledRotation).ToArray());
+        Assert.Equal(RulesConfig.ToolTimes - 1, again.ui.liveModel!.changeToolUses);
+    }
+
+    [Fact]
     public void A_piece_put_in_the_tray_by_a_test_is_the_models_and_is_what_a_save_holds()
     {
         var store = new MemoryPreferenceStore();
