@@ -27,18 +27,20 @@ public static class GemsScene
         return flight;
     }
 
-    /// <summary>Hands the wallet and the flights to every component under the canvas that takes them.</summary>
+    /// <summary>Hands the wallet, the flights and the shop to every component under the canvas that takes them.</summary>
     public static void Hand(RectTransform canvasRoot, GemWallet wallet, GemFlight flight, UIController ui)
     {
         var go = canvasRoot.gameObject;
+        ShopScreen? shop = null;
         foreach (var c in go.GetComponentsInChildren<ShopScreen>(true))
         {
             c.wallet = wallet;
             c.purchaseSuccessScreen = ui.purchaseSuccessScreen;
+            shop = c;
         }
         foreach (var c in go.GetComponentsInChildren<GameOver>(true)) c.wallet = wallet;
-        foreach (var c in go.GetComponentsInChildren<RescueGame>(true)) (c.wallet, c.gemFlight) = (wallet, flight);
-        foreach (var c in go.GetComponentsInChildren<ToolUseQueryScript>(true)) (c.wallet, c.gemFlight) = (wallet, flight);
+        foreach (var c in go.GetComponentsInChildren<RescueGame>(true)) (c.wallet, c.gemFlight, c.shop) = (wallet, flight, shop);
+        foreach (var c in go.GetComponentsInChildren<ToolUseQueryScript>(true)) (c.wallet, c.gemFlight, c.shop) = (wallet, flight, shop);
         foreach (var c in go.GetComponentsInChildren<SelectTheme>(true)) (c.wallet, c.gemFlight) = (wallet, flight);
         foreach (var c in go.GetComponentsInChildren<ScoreModeProgresssBar>(true)) (c.wallet, c.gemFlight) = (wallet, flight);
         foreach (var c in go.GetComponentsInChildren<DailyRewardPanel>(true)) (c.wallet, c.gemFlight) = (wallet, flight);

@@ -8,9 +8,10 @@ namespace Tessel.Session;
 /// <summary>The one rescue offer of a lost game: pay gems or watch a rewarded video, or decline.</summary>
 public sealed class RescueGame : Behaviour
 {
-    /// <summary>The run's wallet and gem flights, set by the builder.</summary>
+    /// <summary>The run's wallet and gem flights, and the shop whose closing it hears, set by the builder.</summary>
     public GemWallet? wallet;
     public GemFlight? gemFlight;
+    public ShopScreen? shop;
     private GemWallet Wallet => GemWallet.Required(wallet, nameof(RescueGame));
     public Text? txtTitle;
     /// <summary>The line under the title: what the rescue will do for this reason.</summary>
@@ -36,7 +37,7 @@ public sealed class RescueGame : Behaviour
     {
         GamePlayUI.Instance.PauseGame();
         AdManager.Instance.OnRewardedLoadedEvent += OnRewardedLoaded;
-        ShopScreen.OnShopClosedEvent += OnShopClosed;
+        if (shop != null) shop.OnShopClosedEvent += OnShopClosed;
         UIController.Instance.EnableCurrencyBalanceButton();
         updateRewardButton();
     }
@@ -44,7 +45,7 @@ public sealed class RescueGame : Behaviour
     protected override void OnDisable()
     {
         if (AdManager.HasInstance) AdManager.Instance.OnRewardedLoadedEvent -= OnRewardedLoaded;
-        ShopScreen.OnShopClosedEvent -= OnShopClosed;
+        if (shop != null) shop.OnShopClosedEvent -= OnShopClosed;
         // A paid rescue is the game's already and shows on the board whether or not its offer is still up.
         CancelInvoke(nameof(ResumeGameWithRescue));
         attemptedRescueWithGems = false;

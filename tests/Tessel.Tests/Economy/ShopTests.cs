@@ -69,7 +69,7 @@ public sealed class ShopTests
     {
         using var e = EconomyApp.Open();
         var closes = new List<bool>();
-        ShopScreen.OnShopClosedEvent += closes.Add;
+        e.ui.shopScreen!.GetComponent<ShopScreen>()!.OnShopClosedEvent += closes.Add;
         var shop = OpenShop(e);
         e.TapAndSettle(shop, "Panel/CloseButton");
         Assert.False(shop.activeSelf);

@@ -10,9 +10,10 @@ namespace Tessel.Session.Tools;
 /// </summary>
 public sealed class ToolUseQueryScript : Behaviour
 {
-    /// <summary>The run's wallet and gem flights, set by the builder.</summary>
+    /// <summary>The run's wallet and gem flights, and the shop whose closing it hears, set by the builder.</summary>
     public GemWallet? wallet;
     public GemFlight? gemFlight;
+    public ShopScreen? shop;
     private GemWallet Wallet => GemWallet.Required(wallet, nameof(ToolUseQueryScript));
     public Text? txtTitle;
     public Text? txtContent;
@@ -46,7 +47,7 @@ public sealed class ToolUseQueryScript : Behaviour
         // Opened without a reason (a support check of the layout): it offers the rotate tool.
         if (toolVideoTag.Length == 0) SetToolReason(ToolReason.ROTATE_SHAPE);
         AdManager.Instance.OnRewardedLoadedEvent += _onLoaded ??= OnRewardedLoaded;
-        ShopScreen.OnShopClosedEvent += _onShopClosed ??= OnShopClosed;
+        if (shop != null) shop.OnShopClosedEvent += _onShopClosed ??= OnShopClosed;
         // The title and the uses left re-text on a language switch.
         LocalizationManager.OnLanguageChangedEvent += _onLanguage ??= _ => SetToolReason(toolVideoTag == CHANGE_SHAPE ? ToolReason.CHANGE_SHAPE : ToolReason.ROTATE_SHAPE);
         UIController.Instance.EnableCurrencyBalanceButton();
@@ -56,7 +57,7 @@ public sealed class ToolUseQueryScript : Behaviour
     protected override void OnDisable()
     {
         if (AdManager.HasInstance) AdManager.Instance.OnRewardedLoadedEvent -= _onLoaded;
-        ShopScreen.OnShopClosedEvent -= _onShopClosed;
+        if (shop != null) shop.OnShopClosedEvent -= _onShopClosed;
         LocalizationManager.OnLanguageChangedEvent -= _onLanguage;
         // Gems already taken have their tool already: it was decided and saved with the payment.
         attemptedUseToolWithGems = false;

@@ -24,11 +24,7 @@ public sealed class ShopScreen : Behaviour
     public const string FreeGemsTag = CurrencyManager.FreeGemsTag;
 
     /// <summary>Raised when the shop closes, with whether the balance grew while it was open.</summary>
-    // Held by the running game (EngineRuntime.Own), so two games in one process hear only their own.
-    private sealed class Listeners { public Action<bool>? OnShopClosedEvent; }
-    private static Listeners listeners => EngineRuntime.Current.Own<Listeners>();
-    private static Listeners? listenersIfRunning => EngineRuntime.CurrentOrNull?.Own<Listeners>();
-    public static event Action<bool>? OnShopClosedEvent { add => listeners.OnShopClosedEvent += value; remove { if (listenersIfRunning is { } l) l.OnShopClosedEvent -= value; } }
+    public event Action<bool>? OnShopClosedEvent;
 
     /// <summary>The run's wallet, set by the builder: the video's gems are paid into it.</summary>
     public GemWallet? wallet;
@@ -66,7 +62,7 @@ public sealed class ShopScreen : Behaviour
         var ui = context.ui;
         ui.Invoke(nameof(UIController.DisableCurrencyBalanceButton), 0.1f, ui.DisableCurrencyBalanceButton);
         var gained = wallet != null && wallet.Balance > _balanceAtOpen;
-        listenersIfRunning?.OnShopClosedEvent?.Invoke(gained);
+        OnShopClosedEvent?.Invoke(gained);
     }
 
     public void UpdateShopScreen()
