@@ -236,6 +236,12 @@ public sealed class Block : Behaviour
         if (HasModel) model!.Empty(cellIndex);
         _isAvailable = true;
         _isBomb = false;
+        ShowBombDefused();
+    }
+
+    /// <summary>The look of a bomb the model has already defused: the cell empties and the bomb shrinks away.</summary>
+    public void ShowBombDefused()
+    {
         isFilled = false;
         if (thisCollider != null) thisCollider.enabled = true;
         assignedSpriteTag = defaultSpriteTag;

@@ -362,7 +362,7 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
         var gp = GamePlay.Instance;
         var ui = GamePlayUI.Instance;
         var anchor = activeBlocks.Count > 0 && template != null && ui.acceptsBoardInput ? GetHittingBlock(activeBlocks[0]) : null;
-        var outcome = anchor != null && BlocksOverTheirCells(gp, anchor) ? ui.ResolveDrop(this, anchor.RowId, anchor.ColumnId) : null;
+        var outcome = anchor != null && BlocksOverTheirCells(gp, ui, anchor) ? ui.ResolveDrop(this, anchor.RowId, anchor.ColumnId) : null;
         if (outcome == null)
         {
             StopHighlight();
@@ -392,11 +392,13 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
 
     /// <summary>
     /// Whether every block is over the very cell the grid rule puts it on, as seen from the anchor:
-    /// two blocks over one cell, or a block over a gap or off the board, make the spot invalid.
+    /// two blocks over one cell, or a block over a gap or off the board, make the spot invalid. The
+    /// offsets are those of the turn the session's model holds, so a piece drawn at another angle
+    /// is refused rather than dropped in a shape the player did not see.
     /// </summary>
-    private bool BlocksOverTheirCells(GamePlay gp, Block anchor)
+    private bool BlocksOverTheirCells(GamePlay gp, GamePlayUI ui, Block anchor)
     {
-        var offsets = template!.shape.Offsets(PieceShape.TurnsOf(settledRotation));
+        var offsets = template!.shape.Offsets(ui.TurnsOf(this));
         if (offsets.Length != activeBlocks.Count) return false;
         for (var i = 1; i < offsets.Length; i++)
         {

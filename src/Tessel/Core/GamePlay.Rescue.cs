@@ -67,7 +67,7 @@ public sealed partial class GamePlay
     public void PlayRescue(RescuePlayback rescue)
     {
         if (rescue.generation != GamePlayUI.Instance.session.generation) return;
-        foreach (var cell in rescue.defusedBombs) if (!cell.isDestroyed) cell.ClearBombExplicitly();
+        foreach (var cell in rescue.defusedBombs) if (!cell.isDestroyed) cell.ShowBombDefused();
         if (rescue.lines == 0) return;
         PlayClearLines(rescue.middleLines, allRows);
         PlayClearLines(rescue.middleLines, allColumns);

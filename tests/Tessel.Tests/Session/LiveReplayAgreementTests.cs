@@ -191,6 +191,28 @@ public class LiveReplayAgreementTests(Xunit.Abstractions.ITestOutputHelper outpu
         finally { g.Dispose(); }
     }
 
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(90, false)]
+    [InlineData(270, false)]
+    public void A_piece_drawn_at_another_angle_than_the_model_s_is_not_dropped_in_a_shape_the_player_did_not_see(int drawnAt, bool drops)
+    {
+        var g = Open(new MemoryPreferenceStore(), GameMode.Mode_6X6, 42UL, _ => { });
+        try
+        {
+            var piece = g.PutPiece(0, "L4", 0);
+            var model = g.ui.liveModel!;
+            Assert.Equal(0, model.Turn(0));
+            // Drawn off the model's angle, its blocks lie over other cells than the model's piece would fill.
+            piece.transform.localRotation = drawnAt;
+            var moves = g.ui.currentRecord!.moves.Count;
+            g.Drag(0, 2, 2);
+            Assert.Equal(drops ? moves + 1 : moves, g.ui.currentRecord.moves.Count);
+            Assert.Equal(drops ? 4 : 0, model.board.FilledCount);
+        }
+        finally { g.Dispose(); }
+    }
+
     private static TestGame Open(MemoryPreferenceStore store, GameMode mode, ulong seed, Action<GamePlaySettings> tweak)
     {
         var g = TestGame.Open(prefs: store);
