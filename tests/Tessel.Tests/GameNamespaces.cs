@@ -10,6 +10,7 @@ global using Tessel.Desktop;
 global using Tessel.History;
 global using Tessel.Platform;
 global using Tessel.Platform.HouseAds;
+global using Tessel.Presentation;
 global using Tessel.Replay;
 global using Tessel.Rules;
 global using Tessel.Scene;

@@ -26,9 +26,9 @@ namespace Tessel.Ads
     {
         public static void Show(string key)
         {
-            var text = Tessel.UI.Language.getInstance().GetValue(key);
+            var text = Tessel.Presentation.Language.getInstance().GetValue(key);
             EngineLog.Info("ad toast: " + key);
-            Tessel.UI.Messages.Toast.instance?.ShowMessage(text, Tessel.UI.Messages.Toast.DefaultTime);
+            Tessel.Presentation.Toast.instance?.ShowMessage(text, Tessel.Presentation.Toast.DefaultTime);
         }
     }
 

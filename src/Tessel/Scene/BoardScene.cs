@@ -62,7 +62,7 @@ public static class BoardScene
         ui.scoreManager = ScoreHud.Build(top);
         ui.timeModeProgresssBar = TimeModeProgresssBar.Build(top, new Vector2(0, 688));
         ui.inGameMessage = GameScreens.MessageBanner(t);
-        SettingsScreenScene.RoundButton("PauseButton", top, new Vector2(-420, 860), 112, SettingsIcons.Pause).onClick.AddListener(ui.OnPauseButtonPressed);
+        Widgets.RoundButton("PauseButton", top, new Vector2(-420, 860), 112, SettingsIcons.Pause).onClick.AddListener(ui.OnPauseButtonPressed);
         ui.scoreModeProgresssBar = ScoreModeProgresssBar.Build(t, ScoreBarPosition);
         ui.scoreManager.scoreModeProgresssBar = ui.scoreModeProgresssBar.SetAwardScore;
         (ui.rotationShapeBtn, ui.changeShapeBtn) = ToolScene.BuildButtons(t, ui.onRotationButtonPressed, ui.onChangeSingleShapeButtonPressed);

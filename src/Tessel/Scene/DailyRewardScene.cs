@@ -16,7 +16,7 @@ public static class DailyRewardScene
         var daily = screen.AddComponent<DailyRewards>(d => d.context = context);
         Localized.Label("Title", panel, new Vector2(0, 450), new Vector2(700, 100), "txtDailyReward", 72, Palette.TextPrimary).bold = true;
         Localized.Label("Hint", panel, new Vector2(0, 365), new Vector2(800, 60), "txtDailyRewardHint", 38, Palette.TextSecondary);
-        SettingsScreenScene.RoundButton("CloseButton", panel, new Vector2(380, 480), 100, SettingsIcons.Close).onClick.AddListener(daily.OnCloseButtonPressed);
+        Widgets.RoundButton("CloseButton", panel, new Vector2(380, 480), 100, SettingsIcons.Close).onClick.AddListener(daily.OnCloseButtonPressed);
 
         for (var i = 0; i < Tiles; i++)
         {

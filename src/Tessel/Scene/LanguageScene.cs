@@ -21,7 +21,7 @@ public static class LanguageScene
         var top = panelHeight / 2;
         Localized.Label("Title", panel, new Vector2(0, top - 95), new Vector2(560, 100), "txtLanguage", 68, Palette.TextPrimary).bold = true;
         var selection = screen.AddComponent<LangaugeSelection>(s => s.context = context);
-        var close = SettingsScreenScene.RoundButton("CloseButton", panel, new Vector2(340, top - 80), 96, SettingsIcons.Close);
+        var close = Widgets.RoundButton("CloseButton", panel, new Vector2(340, top - 80), 96, SettingsIcons.Close);
         close.onClick.AddListener(selection.OnCloseButtonPressed);
         var list = UiBuilder.Node("LanguageList", panel, new Vector2(0, top - 220), new Vector2(RowSize.X, 10));
         list.AddComponent<ListLayout>().spacing = RowSpacing;

@@ -16,7 +16,7 @@ public static class ReviewScene
         Localized.Label("Title", panel, new Vector2(0, 320), new Vector2(720, 100), "txtRateTitle", 68, Palette.TextPrimary).bold = true;
         var content = Localized.Label("Content", panel, new Vector2(0, 190), new Vector2(740, 120), "txtRateContent", 40, Palette.TextSecondary);
         content.wrap = true;
-        SettingsScreenScene.RoundButton("CloseButton", panel, new Vector2(350, 370), 100, SettingsIcons.Close).onClick.AddListener(review.OnCloseButtonPressed);
+        Widgets.RoundButton("CloseButton", panel, new Vector2(350, 370), 100, SettingsIcons.Close).onClick.AddListener(review.OnCloseButtonPressed);
 
         var area = UiBuilder.Node("RatingArea", panel, new Vector2(0, 10), new Vector2(5 * StarPitch + 40, 170));
         UiBuilder.AddImage(area, null, Color.clear, raycast: true);

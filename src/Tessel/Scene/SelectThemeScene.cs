@@ -21,7 +21,7 @@ public static class SelectThemeScene
         panel.anchoredPosition = new Vector2(0, -70);
         Localized.Label("Title", panel, new Vector2(0, 615), new Vector2(640, 110), "txtThemes", 72, Palette.TextPrimary).bold = true;
         var select = screen.AddComponent<SelectTheme>(s => s.context = context);
-        var close = SettingsScreenScene.RoundButton("CloseButton", panel, new Vector2(380, 635), 100, SettingsIcons.Close);
+        var close = Widgets.RoundButton("CloseButton", panel, new Vector2(380, 635), 100, SettingsIcons.Close);
         close.onClick.AddListener(select.OnCloseButtonPressed);
         var list = UiBuilder.Node("ThemeList", panel, new Vector2(0, 420), new Vector2(CardSize.X, 10));
         list.AddComponent<ListLayout>().spacing = CardSpacing;

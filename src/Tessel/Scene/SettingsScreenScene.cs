@@ -22,7 +22,7 @@ public static class SettingsScreenScene
         settings.links = links;
 
         Localized.Label("Title", panel, new Vector2(0, 420), new Vector2(600, 110), "txtSettings", 76, Palette.TextPrimary).bold = true;
-        var close = RoundButton("CloseButton", panel, new Vector2(360, 440), 100, SettingsIcons.Close);
+        var close = Widgets.RoundButton("CloseButton", panel, new Vector2(360, 440), 100, SettingsIcons.Close);
         close.onClick.AddListener(settings.OnCloseButtonPressed);
 
         var row = UiBuilder.Node("Switches", panel, new Vector2(0, 200), new Vector2(840, 240));
@@ -60,7 +60,7 @@ public static class SettingsScreenScene
     /// <summary>A round gear button that opens the settings screen (for a top bar or the home screen).</summary>
     public static Button SettingsButton(RectTransform parent, Vector2 position, GameContext context, float size = 120)
     {
-        var button = RoundButton("SettingButton", parent, position, size, SettingsIcons.Setting);
+        var button = Widgets.RoundButton("SettingButton", parent, position, size, SettingsIcons.Setting);
         button.gameObject.AddComponent<SettingButton>(b => b.context = context);
         return button;
     }
@@ -68,29 +68,8 @@ public static class SettingsScreenScene
     /// <summary>A round bag button that opens the shop screen.</summary>
     public static Button ShopButton(RectTransform parent, Vector2 position, GameContext context, float size = 120)
     {
-        var button = RoundButton("ShopButton", parent, position, size, SettingsIcons.Shop);
+        var button = Widgets.RoundButton("ShopButton", parent, position, size, SettingsIcons.Shop);
         button.gameObject.AddComponent<ShopButton>(b => b.context = context);
-        return button;
-    }
-
-    /// <summary>
-    /// A round button: the root catches the pointer, a shadow and the face (the whole sprite) are
-    /// drawn above it, as the pill buttons are built.
-    /// </summary>
-    public static Button RoundButton(string name, RectTransform parent, Vector2 position, float size, Sprite face) =>
-        RoundButton(name, parent, position, size, face, out _);
-
-    public static Button RoundButton(string name, RectTransform parent, Vector2 position, float size, Sprite face, out Image faceImage)
-    {
-        var go = UiBuilder.Node(name, parent, position, new Vector2(size, size));
-        UiBuilder.AddImage(go, null, Color.clear, raycast: true);
-        var shadow = UiBuilder.Stretched("Shadow", go.transform);
-        shadow.transform.anchoredPosition = new Vector2(0, -6);
-        UiBuilder.AddImage(shadow, Widgets.Circle, Color.black.WithAlpha(0.3f));
-        faceImage = UiBuilder.AddImage(UiBuilder.Stretched("Face", go.transform), face, Color.white);
-        var button = go.AddComponent<Button>();
-        button.targetGraphic = faceImage;
-        go.AddComponent<PressScale>();
         return button;
     }
 
@@ -98,7 +77,7 @@ public static class SettingsScreenScene
         where T : SwitchButtonView, new()
     {
         option = UiBuilder.Node(name + "Option", row, Vector2.Zero, new Vector2(190, 240));
-        var button = RoundButton("btn" + name, option.transform, new Vector2(0, 30), SwitchSize, on, out var image);
+        var button = Widgets.RoundButton("btn" + name, option.transform, new Vector2(0, 30), SwitchSize, on, out var image);
         var component = button.gameObject.AddComponent<T>(s => s.context = context);
         Localized.Label("Label", option.transform, new Vector2(0, -90), new Vector2(200, 50), tag, 34, Palette.TextSecondary);
         return (component, button, image);

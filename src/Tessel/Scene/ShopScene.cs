@@ -19,7 +19,7 @@ public static class ShopScene
         shop.mainContentRect = panel;
 
         Localized.Label("Title", panel, new Vector2(0, 340), new Vector2(640, 100), "txtShop", 72, Palette.TextPrimary).bold = true;
-        SettingsScreenScene.RoundButton("CloseButton", panel, new Vector2(360, 350), 100, SettingsIcons.Close).onClick.AddListener(shop.OnCloseButtonPressed);
+        Widgets.RoundButton("CloseButton", panel, new Vector2(360, 350), 100, SettingsIcons.Close).onClick.AddListener(shop.OnCloseButtonPressed);
 
         var card = Widgets.Panel9("FreeGemsCard", panel, new Vector2(0, 40), new Vector2(760, 420), Palette.TileA).transform;
         var glow = UiBuilder.Node("Glow", card, new Vector2(0, 95), new Vector2(380, 260));
@@ -61,7 +61,7 @@ public static class ShopScene
         var (screen, panel) = GameScreens.Popup(PurchaseSuccess.ScreenName, canvasRoot, new Vector2(820, 900));
         var success = screen.AddComponent<PurchaseSuccess>(s => s.context = context);
         Localized.Label("Title", panel, new Vector2(0, 330), new Vector2(660, 100), "txtPurchaseSuccess", 68, Palette.TextPrimary).bold = true;
-        SettingsScreenScene.RoundButton("CloseButton", panel, new Vector2(330, 370), 100, SettingsIcons.Close).onClick.AddListener(success.OnCloseButtonPressed);
+        Widgets.RoundButton("CloseButton", panel, new Vector2(330, 370), 100, SettingsIcons.Close).onClick.AddListener(success.OnCloseButtonPressed);
 
         var glow = UiBuilder.Node("Glow", panel, Vector2.Zero, new Vector2(420, 420));
         UiBuilder.AddImage(glow, Widgets.Glow, Color.Hex("#7FE3FF").WithAlpha(0.6f));

@@ -60,7 +60,7 @@ public static class ToolScene
     private static GameObject ToolButton(string name, RectTransform parent, Vector2 position, Color face, Sprite icon, Action onClick,
         out Text count, out Image circle)
     {
-        var button = SettingsScreenScene.RoundButton(name, parent, position, ButtonSize, Widgets.Circle, out var faceImage);
+        var button = Widgets.RoundButton(name, parent, position, ButtonSize, Widgets.Circle, out var faceImage);
         faceImage.color = face;
         button.onClick.AddListener(onClick);
         HomeArt.IconImage("Icon", button.transform, Vector2.Zero, ButtonSize * 0.56f, icon, Palette.TextPrimary);
@@ -81,7 +81,7 @@ public static class ToolScene
     {
         var (screen, panel) = GameScreens.Popup(ToolUseQueryScript.ScreenName, canvasRoot, new Vector2(860, 1000));
         var dialog = screen.AddComponent<ToolUseQueryScript>();
-        SettingsScreenScene.RoundButton("CloseButton", panel, new Vector2(350, 420), 100, SettingsIcons.Close).onClick.AddListener(dialog.OnCloseButtonPressed);
+        Widgets.RoundButton("CloseButton", panel, new Vector2(350, 420), 100, SettingsIcons.Close).onClick.AddListener(dialog.OnCloseButtonPressed);
         var title = UiBuilder.Label("Title", panel, new Vector2(0, 380), new Vector2(640, 100), "", 68, Palette.TextPrimary);
         title.bold = true;
         dialog.txtTitle = title;

@@ -14,34 +14,31 @@ public class LayerTests
     private static readonly Dictionary<string, int> Layer = new()
     {
         ["Rules"] = 0, ["Support"] = 0, ["Platform"] = 0,
-        ["Services"] = 1, ["Economy"] = 1,
-        ["Compliance"] = 2,
-        ["Ads"] = 3,
-        ["Core"] = 4,
-        ["Session"] = 5,
-        ["UI"] = 6,
-        ["Tutorial"] = 7, ["History"] = 7, ["Desktop"] = 7,
-        ["Daily"] = 8,
+        ["Presentation"] = 1,
+        ["Services"] = 2, ["Economy"] = 2,
+        ["Compliance"] = 3,
+        ["Ads"] = 4,
+        ["Core"] = 5,
+        ["Session"] = 6,
+        ["UI"] = 7,
+        ["Tutorial"] = 8, ["History"] = 8, ["Desktop"] = 8,
         ["Replay"] = 9,
-        ["Scene"] = 10,
+        ["Daily"] = 10,
+        ["Scene"] = 11,
     };
 
     /// <summary>Crossings that were there when the test came; each goes when its cause is mended.</summary>
     private static readonly Dictionary<(string From, string To), string> Known = new()
     {
         [("Platform", "Compliance")] = "the anti-addiction stand-in opens the real-name screen itself",
-        [("Platform", "UI")] = "the anti-addiction stand-in shows its screen with UI helpers",
-        [("Platform", "Scene")] = "GiftBox builds its own objects with UiBuilder",
-        [("Ads", "UI")] = "ad toasts and load-failure texts read Language and Toast, which live in ui/",
-        [("Compliance", "UI")] = "the real-name screen shows Toasts",
-        [("Services", "UI")] = "the leaderboard stand-in shows a Toast when it cannot open",
+        [("Platform", "UI")] = "the anti-addiction stand-in opens the real-name screen through the screen stack",
+        [("Platform", "Presentation")] = "the anti-addiction and ad stand-ins draw their screens with the game's widgets, texts and toasts",
+        [("Ads", "UI")] = "the ad managers ask ProfileManager whether the app is ad-free, and UIController for the consent dialog",
+        [("Compliance", "UI")] = "the start-up checks wait on the home screen's flows; the real-name screen opens and closes through the screen stack",
+        [("Services", "UI")] = "the leaderboard stand-in reads the best and total scores from ProfileManager",
         [("Core", "Session")] = "Block holds its Bomb component, which lives in session/",
-        [("Core", "UI")] = "Block and the board take their sprites from the theme's sprite table",
         [("Session", "UI")] = "the game components call the sound, haptic and screen managers of ui/",
         [("Session", "Scene")] = "the bomb blast builds its objects with UiBuilder",
-        [("History", "Scene")] = "the history screens are built beside their components",
-        [("Daily", "Replay")] = "the daily puzzle shows its board through the replay's model board view",
-        [("Replay", "Scene")] = "the replay screen is built beside its component",
         [("UI", "Scene")] = "screens of ui/ are built by static Build methods beside their components",
     };
 

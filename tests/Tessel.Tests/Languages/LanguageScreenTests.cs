@@ -42,7 +42,7 @@ public class LanguageScreenTests
         var pauseTitle = app.ui.pauseGameScreen!.transform.Find("Panel/Title")!.gameObject.GetComponent<Text>()!;
         var title = app.title;
         Assert.True(title.imgTitle!.activeSelf && !title.txtTitle!.activeSelf);
-        var oldTable = Tessel.UI.Language.getInstance();
+        var oldTable = Tessel.Presentation.Language.getInstance();
         var oldTableLanguage = oldTable.language;
         var oldTableEntries = oldTable.languageDic.ToArray();
         var changes = 0;
@@ -60,7 +60,7 @@ public class LanguageScreenTests
         UIExtentions.Activate(app.ui.pauseGameScreen, true);
         Assert.Equal("已暂停", pauseTitle.text);
         // The older key-value table is built once per run and is not reloaded.
-        Assert.Same(oldTable, Tessel.UI.Language.getInstance());
+        Assert.Same(oldTable, Tessel.Presentation.Language.getInstance());
         Assert.Equal(oldTableLanguage, oldTable.language);
         Assert.Equal(oldTableEntries, oldTable.languageDic.ToArray());
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tessel.Engine;
 
-namespace Tessel.Scene;
+namespace Tessel.Presentation;
 
 /// <summary>Pill buttons, panels and icons drawn in code, shared by every screen.</summary>
 public static class Widgets
@@ -36,8 +36,29 @@ public static class Widgets
     /// <summary>The one close button of every popup: a round red face with a white cross.</summary>
     public static Button CloseButton(string name, RectTransform parent, Vector2 position, Action onClick, float size = 100)
     {
-        var button = SettingsScreenScene.RoundButton(name, parent, position, size, SettingsIcons.Close);
+        var button = RoundButton(name, parent, position, size, SettingsIcons.Close);
         button.onClick.AddListener(onClick);
+        return button;
+    }
+
+    /// <summary>
+    /// A round button: the root catches the pointer, a shadow and the face (the whole sprite) are
+    /// drawn above it, as the pill buttons are built.
+    /// </summary>
+    public static Button RoundButton(string name, RectTransform parent, Vector2 position, float size, Sprite face) =>
+        RoundButton(name, parent, position, size, face, out _);
+
+    public static Button RoundButton(string name, RectTransform parent, Vector2 position, float size, Sprite face, out Image faceImage)
+    {
+        var go = UiBuilder.Node(name, parent, position, new Vector2(size, size));
+        UiBuilder.AddImage(go, null, Color.clear, raycast: true);
+        var shadow = UiBuilder.Stretched("Shadow", go.transform);
+        shadow.transform.anchoredPosition = new Vector2(0, -6);
+        UiBuilder.AddImage(shadow, Widgets.Circle, Color.black.WithAlpha(0.3f));
+        faceImage = UiBuilder.AddImage(UiBuilder.Stretched("Face", go.transform), face, Color.white);
+        var button = go.AddComponent<Button>();
+        button.targetGraphic = faceImage;
+        go.AddComponent<PressScale>();
         return button;
     }
 

@@ -1,6 +1,6 @@
 using Tessel.Engine;
 
-namespace Tessel.UI;
+namespace Tessel.Presentation;
 
 public sealed class LocalizationSettings
 {

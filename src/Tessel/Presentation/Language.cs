@@ -1,6 +1,6 @@
 using Tessel.Engine;
 
-namespace Tessel.UI;
+namespace Tessel.Presentation;
 
 /// <summary>
 /// The older key=value text table used by the ad and leaderboard messages: English or Simplified

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tessel.Engine;
 
-namespace Tessel.UI.Messages;
+namespace Tessel.Presentation;
 
 /// <summary>One queued toast: the message and how many seconds it stays before hiding.</summary>
 public sealed record AToast(string msg, float time);

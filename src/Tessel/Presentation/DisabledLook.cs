@@ -1,6 +1,6 @@
 using Tessel.Engine;
 
-namespace Tessel.Scene;
+namespace Tessel.Presentation;
 
 /// <summary>The grey face of a button that cannot be used yet; its own colours come back when it can.</summary>
 public sealed class DisabledLook : Behaviour

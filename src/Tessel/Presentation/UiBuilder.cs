@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tessel.Engine;
 
-namespace Tessel.Scene;
+namespace Tessel.Presentation;
 
 /// <summary>Small helpers the screen builders share: what an editor's inspector would set by hand.</summary>
 public static class UiBuilder

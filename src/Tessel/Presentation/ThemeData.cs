@@ -2,7 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Tessel.Engine;
 
-namespace Tessel.UI.Themes;
+namespace Tessel.Presentation;
 
 /// <summary>The theme settings asset ("UIThemeSettings"): whether themes are on, the first-start theme and every theme.</summary>
 public sealed class UIThemeSettings

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tessel.Engine;
 
-namespace Tessel.UI.Settings;
+namespace Tessel.Presentation;
 
 /// <summary>
 /// Round icon-button faces for the settings screen, drawn in code: a coloured disc with a white

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tessel.Engine;
 
-namespace Tessel.UI;
+namespace Tessel.Presentation;
 
 /// <summary>Sets the canvas's match rule from the screen's shape, again whenever a desktop window changes shape.</summary>
 public abstract class ScreenShapeFitter : Behaviour

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tessel.Engine;
 
-namespace Tessel.Scene;
+namespace Tessel.Presentation;
 
 /// <summary>Simple vector icons drawn in code.</summary>
 public static class Icons

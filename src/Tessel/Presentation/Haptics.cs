@@ -1,6 +1,6 @@
 using Tessel.Engine;
 
-namespace Tessel.UI;
+namespace Tessel.Presentation;
 
 /// <summary>
 /// Short vibration pulses the board asks for, through the hooks of the running game

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tessel.Engine;
 
-namespace Tessel.Scene;
+namespace Tessel.Presentation;
 
 /// <summary>Builders for texts that come from the language files.</summary>
 public static class Localized

@@ -1,7 +1,7 @@
 using System.Collections;
 using Tessel.Engine;
 
-namespace Tessel.Core;
+namespace Tessel.Presentation;
 
 /// <summary>The game-wide input gate: an accepted press blocks all input for a short time.</summary>
 public sealed class InputManager : SingletonBehaviour<InputManager>

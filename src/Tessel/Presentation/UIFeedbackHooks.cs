@@ -1,6 +1,6 @@
 using Tessel.Engine;
 
-namespace Tessel.UI;
+namespace Tessel.Presentation;
 
 /// <summary>
 /// The button-press feedback (click and light vibration); the audio and haptics plug into the hook

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Tessel.UI.Languages;
+namespace Tessel.Presentation;
 
 /// <summary>
 /// Reads the language files: XML whose root holds <c>&lt;string name="…" text="…"/&gt;</c> elements.

@@ -1,6 +1,6 @@
 using Tessel.Engine;
 
-namespace Tessel.UI.Themes;
+namespace Tessel.Presentation;
 
 /// <summary>
 /// A small component that recolours or re-skins one element by tag whenever the theme is set or

@@ -1,6 +1,6 @@
 using Tessel.Engine;
 
-namespace Tessel.Scene;
+namespace Tessel.Presentation;
 
 /// <summary>
 /// The default calm, dark look. Each colour here is also a theme colour tag of the same name: an

@@ -1,6 +1,6 @@
 using Tessel.Engine;
 
-namespace Tessel.UI;
+namespace Tessel.Presentation;
 
 /// <summary>
 /// The sound effects the puzzle asks for; the audio controller plugs itself into the hooks of its

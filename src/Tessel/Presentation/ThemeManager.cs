@@ -1,6 +1,6 @@
 using Tessel.Engine;
 
-namespace Tessel.UI.Themes;
+namespace Tessel.Presentation;
 
 /// <summary>
 /// Holds the current theme and answers look-ups by tag. A tag the theme lacks is taken from the

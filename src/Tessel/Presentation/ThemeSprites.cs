@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Tessel.Engine;
 
-namespace Tessel.UI;
+namespace Tessel.Presentation;
 
 /// <summary>
 /// Block sprites and colours by theme tag, from the current theme (the board, the tray and the
