@@ -12,7 +12,7 @@ namespace Tessel.Compliance;
 /// day from network time), with a growing lock-out countdown after each. The player leaves it by
 /// passing or by quitting.
 /// </summary>
-public sealed class RealNameVerifiedScript : Behaviour
+public sealed class RealNameVerifiedScript : Behaviour, IIdentityScreen
 {
     public const string NameCodeVerifiedTryTimes = "NameCodeVerifiedTryTimes";
     public const int MAX_TRYTIME_A_DAY = 3;
@@ -57,6 +57,14 @@ public sealed class RealNameVerifiedScript : Behaviour
 
     /// <summary>Told of a number refused as a minor's and of a number verified (the anti-addiction stand-in listens).</summary>
     public Action<string>? onMinorRefused, onVerified;
+
+    public void Open() => UIExtentions.Activate(gameObject, true);
+    public void Close() => UIExtentions.Deactivate(gameObject);
+    public void Watch(Action<string> verified, Action<string> minorRefused)
+    {
+        onVerified += verified;
+        onMinorRefused += minorRefused;
+    }
 
     private bool _nowKnown;
     private bool _busy;

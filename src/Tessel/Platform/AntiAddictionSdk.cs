@@ -45,7 +45,11 @@ public sealed class AntiAddictionSdk : Behaviour
     public Button? primaryButton, secondaryButton;
     public Text? primaryLabel, secondaryLabel;
     /// <summary>The game's real-name screen, which the SDK uses to identify the player.</summary>
-    public RealNameVerifiedScript? identityScreen;
+    public IIdentityScreen? identityScreen;
+    /// <summary>The game's gate for button presses (a press too soon after another is dropped); the builder hands it over.</summary>
+    public Func<bool> acceptPress = static () => true;
+    /// <summary>What may cover the SDK's dialog (the game's toasts); the builder says.</summary>
+    public Func<GameObject, bool> mayCover = static _ => false;
     /// <summary>The SDK's clock (local time).</summary>
     public Func<DateTime> clock = static () => WallClock.Now;
 
@@ -83,11 +87,7 @@ public sealed class AntiAddictionSdk : Behaviour
         if (useTapLogin) { _onError?.Invoke("platform login is not available on this device"); return; }
         if (string.IsNullOrWhiteSpace(userIdentifier)) { _onError?.Invoke("no user identifier"); return; }
         _user = userIdentifier;
-        if (identityScreen != null)
-        {
-            identityScreen.onVerified += OnIdentified;
-            identityScreen.onMinorRefused += OnMinorIdentified;
-        }
+        identityScreen?.Watch(OnIdentified, OnMinorIdentified);
         var birth = StoredBirth();
         if (birth != null) { Evaluate(birth.Value); return; }
         Send(NEED_IDENTIFICATION, null);
@@ -112,7 +112,7 @@ public sealed class AntiAddictionSdk : Behaviour
     {
         HideDialog();
         if (identityScreen == null) { _onError?.Invoke("no identification screen"); return; }
-        UIExtentions.Activate(identityScreen.gameObject, true);
+        identityScreen.Open();
     }
 
     private void OnIdentified(string idNumber) => Identified(idNumber, closeScreen: false);
@@ -124,7 +124,7 @@ public sealed class AntiAddictionSdk : Behaviour
     {
         if (_user.Length == 0 || !TryBirth(idNumber, out var birth)) return;
         PlayerPrefs.SetString(RecordPrefix + _user, birth.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
-        if (closeScreen && identityScreen != null) UIExtentions.Deactivate(identityScreen.gameObject);
+        if (closeScreen) identityScreen?.Close();
         Evaluate(birth);
     }
 
@@ -200,7 +200,7 @@ public sealed class AntiAddictionSdk : Behaviour
         for (var i = transform.GetSiblingIndex() + 1; i < parent.childCount; i++)
         {
             var above = parent.GetChild(i).gameObject;
-            if (!above.activeSelf || above.GetComponent<Toast>() != null) continue;
+            if (!above.activeSelf || mayCover(above)) continue;
             transform.SetAsLastSibling();
             return;
         }
@@ -242,8 +242,8 @@ public sealed class AntiAddictionSdk : Behaviour
 
     private GameObject Dialog => transform.childCount > 0 ? transform.GetChild(0).gameObject : gameObject;
 
-    public void OnPrimaryPressed() { if (UIFeedbackHooks.AcceptPress()) _primary?.Invoke(); }
-    public void OnSecondaryPressed() { if (UIFeedbackHooks.AcceptPress()) _secondary?.Invoke(); }
+    public void OnPrimaryPressed() { if (acceptPress()) _primary?.Invoke(); }
+    public void OnSecondaryPressed() { if (acceptPress()) _secondary?.Invoke(); }
 
     /// <summary>The SDK's own texts, in the device's language.</summary>
     public static string T(string key)
@@ -274,28 +274,4 @@ public sealed class AntiAddictionSdk : Behaviour
     };
 
     // ---- building ----
-
-    /// <summary>The SDK's host object with its hidden dialog, under <paramref name="canvasRoot"/>.</summary>
-    public static AntiAddictionSdk Build(RectTransform canvasRoot)
-    {
-        var holder = UiBuilder.Stretched("AntiAddictionSdk", canvasRoot);
-        var sdk = holder.AddComponent<AntiAddictionSdk>();
-        var dialog = UiBuilder.Stretched("Dialog", holder.transform);
-        UiBuilder.AddImage(dialog, null, new Color(0f, 0f, 0f, 0.7f), raycast: true);
-        // The SDK's look, not the game's: a plain light card.
-        var card = Widgets.Panel9("Card", dialog.transform, Vector2.Zero, new Vector2(880, 880), Color.Hex("#F7F7FA")).transform;
-        var ink = Color.Hex("#1F2233");
-        sdk.titleText = UiBuilder.Label("Title", card, new Vector2(0, 345), new Vector2(800, 100), "", 60, ink);
-        sdk.titleText.bold = true;
-        sdk.messageText = UiBuilder.Label("Message", card, new Vector2(0, 130), new Vector2(780, 280), "", 42, Color.Hex("#4A4E63"));
-        sdk.messageText.lineSpacing = 1.35f;
-        var primary = Widgets.PillButton("Primary", card, new Vector2(0, -150), new Vector2(640, 130), "", Color.Hex("#16B8A8"), sdk.OnPrimaryPressed, 50);
-        var secondary = Widgets.PillButton("Secondary", card, new Vector2(0, -320), new Vector2(640, 110), "", Color.Hex("#9EA3B8"), sdk.OnSecondaryPressed, 44);
-        sdk.primaryButton = primary;
-        sdk.secondaryButton = secondary;
-        sdk.primaryLabel = primary.transform.Find("Label")!.gameObject.GetComponent<Text>();
-        sdk.secondaryLabel = secondary.transform.Find("Label")!.gameObject.GetComponent<Text>();
-        dialog.SetActive(false);
-        return sdk;
-    }
 }

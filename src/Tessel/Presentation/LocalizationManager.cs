@@ -153,6 +153,16 @@ public sealed class LocalizationManager : SingletonBehaviour<LocalizationManager
     public void InitLocalizedContent() => Text.PrepareGlyphs((localizedTags = ReadFile(currentLanaguage?.localizedTextFile)).Values);
     public void InitEnglishContent() => Text.PrepareGlyphs((englishTags = ReadFile(DefaultLanguage()?.localizedTextFile)).Values);
 
+    /// <summary>
+    /// Announces the texts of every language the player may switch to (the language screen does
+    /// so as it opens): their glyphs are made while the player chooses, not when the texts change.
+    /// </summary>
+    public void PrepareOtherLanguages()
+    {
+        foreach (var lang in allLocalizedLanaguages)
+            if (lang != currentLanaguage) Text.PrepareGlyphs(ReadFile(lang.localizedTextFile).Values);
+    }
+
     /// <summary>Reads the tag–text pairs of one language file; a missing or broken file is logged and gives no texts.</summary>
     public static Dictionary<string, string> ReadFile(string? relativePath)
     {

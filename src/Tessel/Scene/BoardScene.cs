@@ -60,13 +60,13 @@ public static class BoardScene
         controller.sessionModel = () => ui.liveModel;
         var top = TopAnchored("TopBar", t);
         ui.scoreManager = ScoreHud.Build(top);
-        ui.timeModeProgresssBar = TimeModeProgresssBar.Build(top, new Vector2(0, 688));
+        ui.timeModeProgresssBar = TimeBarScene.Build(top, new Vector2(0, 688));
         ui.inGameMessage = GameScreens.MessageBanner(t);
         Widgets.RoundButton("PauseButton", top, new Vector2(-420, 860), 112, SettingsIcons.Pause).onClick.AddListener(ui.OnPauseButtonPressed);
-        ui.scoreModeProgresssBar = ScoreModeProgresssBar.Build(t, ScoreBarPosition);
+        ui.scoreModeProgresssBar = GiftBarScene.Build(t, ScoreBarPosition);
         ui.scoreManager.scoreModeProgresssBar = ui.scoreModeProgresssBar.SetAwardScore;
         (ui.rotationShapeBtn, ui.changeShapeBtn) = ToolScene.BuildButtons(t, ui.onRotationButtonPressed, ui.onChangeSingleShapeButtonPressed);
-        ui.celebration = Celebration.Build(t, BoardCentre);
+        ui.celebration = CelebrationScene.Build(t, BoardCentre);
         return screen;
     }
 

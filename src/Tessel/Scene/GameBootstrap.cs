@@ -27,7 +27,7 @@ public static class GameBootstrap
         DailyScene.Build(refs, history);
         DesktopScene.Build(refs.context);
         // Its canvas comes after the game's, which stays the main one.
-        if (adNetwork != null) Tessel.Platform.HouseAds.HouseAdView.Build(adNetwork);
+        if (adNetwork != null) HouseAdScene.Build(adNetwork);
         if (completeFirstFrame && startMode == null)
         {
             var localization = refs.context.localization;
@@ -143,16 +143,6 @@ public static class GameTexts
     {
         try { return read(); }
         catch (AggregateException) { return null; }
-    }
-
-    /// <summary>
-    /// Announces the texts of every language the player may switch to (the language screen does
-    /// so as it opens): their glyphs are made while the player chooses, not when the texts change.
-    /// </summary>
-    public static void PrepareLanguages(LocalizationManager manager)
-    {
-        foreach (var lang in manager.allLocalizedLanaguages)
-            if (lang != manager.currentLanaguage) Text.PrepareGlyphs(LocalizationManager.ReadFile(lang.localizedTextFile).Values);
     }
 
     /// <summary>

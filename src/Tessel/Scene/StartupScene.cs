@@ -54,14 +54,14 @@ public static class StartupScene
         ui.selectModeScreen = home.selectMode;
         ui.gameScreen = refs.gameScreen.GetComponent<GamePlayUI>();
         ui.pauseGameScreen = GameScreens.PauseScreen(root);
-        ui.rescueGameScreen = RescueGame.Build(root).gameObject;
+        ui.rescueGameScreen = RescueScene.Build(root).gameObject;
         ui.gameOverScreen = GameScreens.GameOverScreen(root, context);
         ui.shopScreen = ShopScene.BuildShop(root, context);
         ui.purchaseSuccessScreen = ShopScene.BuildPurchaseSuccess(root, context);
         ui.dailyRewardScreen = DailyRewardScene.Build(root, context);
         ui.reviewScreen = ReviewScene.Build(root, context);
         ui.toolUseQuery = ToolScene.BuildDialog(root).gameObject;
-        (ui.currencyBalanceButton, ui.ShopButtonGemsIcon) = CurrencyDisplay.Build(root, wallet, context);
+        (ui.currencyBalanceButton, ui.ShopButtonGemsIcon) = CurrencyScene.Build(root, wallet, context);
         MessageScreens.Install(root, ui);
         var links = LinkSettings.FromEnvironment();
         ui.settingScreen = SettingsScreenScene.Build(root, links, context);
@@ -70,7 +70,7 @@ public static class StartupScene
         ui.gameScreen_Tutorial = TutorialScene.Build(root, context);
         var homeScreen = home.homeScreen.GetComponent<HomeScreen>()!;
         homeScreen.realNameVerifiedScript = RealNameVerifiedScene.Build(root);
-        homeScreen.antiAddictionSdk = Platform.AntiAddictionSdk.Build(root);
+        homeScreen.antiAddictionSdk = AntiAddictionScene.Build(root);
         homeScreen.antiAddictionSdk.identityScreen = homeScreen.realNameVerifiedScript;
         // Gem flights are drawn over every screen; the controller raises this again as each starts.
         var flight = GemsScene.Flight(root, ui);

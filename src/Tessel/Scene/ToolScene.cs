@@ -81,6 +81,8 @@ public static class ToolScene
     {
         var (screen, panel) = GameScreens.Popup(ToolUseQueryScript.ScreenName, canvasRoot, new Vector2(860, 1000));
         var dialog = screen.AddComponent<ToolUseQueryScript>();
+        dialog.rotateArt = (RotateFace, RotateIcon);
+        dialog.changeArt = (ChangeFace, ChangeIcon);
         Widgets.RoundButton("CloseButton", panel, new Vector2(350, 420), 100, SettingsIcons.Close).onClick.AddListener(dialog.OnCloseButtonPressed);
         var title = UiBuilder.Label("Title", panel, new Vector2(0, 380), new Vector2(640, 100), "", 68, Palette.TextPrimary);
         title.bold = true;

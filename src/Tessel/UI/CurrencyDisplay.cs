@@ -88,29 +88,10 @@ public sealed class CurrencyDisplay : Behaviour
         if (txtGemsBalance != null) txtGemsBalance.text = Format(value);
     }
 
-    /// <summary>The balance pill at the top right: gem icon and number, hidden until a screen asks for it.</summary>
     /// <summary>
     /// Height of the balance pill in the top right corner: over the home screen's screens it sits
     /// under the row of round buttons, so the globe and gear stay in sight; over the game, whose top
     /// right corner is free, in that row.
     /// </summary>
     public const float RowOverScreens = 712, RowOverGame = 860;
-
-    public static (GameObject button, RectTransform gemIcon) Build(RectTransform canvasRoot, GemWallet wallet, GameContext context)
-    {
-        var holder = BoardScene.TopAnchored("CurrencyBalance", canvasRoot);
-        var go = Widgets.Panel9("CurrencyBalanceButton", holder, new Vector2(350, RowOverScreens), new Vector2(300, 100), Palette.TileA).gameObject;
-        go.SetActive(false); // wired before its first enable shows the balance
-        var group = go.AddComponent<CanvasGroup>();
-        group.alpha = 0f;
-        group.blocksRaycasts = false;
-        var gem = Icons.Gem("GemsIcon", go.transform, new Vector2(-100, 0), 70);
-        var text = UiBuilder.Label("TxtGemsBalance", go.transform, new Vector2(35, 0), new Vector2(190, 80), "0", 52, Palette.TextPrimary);
-        text.bold = true;
-        var display = go.AddComponent<CurrencyDisplay>(d => d.context = context);
-        display.txtGemsBalance = text;
-        display.wallet = wallet;
-        go.SetActive(true);
-        return (go, gem.transform);
-    }
 }

@@ -25,8 +25,8 @@ public sealed class HouseAdView : Behaviour
     public Text cornerLabel = null!, title = null!, body = null!, status = null!, bannerTitle = null!, badge = null!;
     public RectTransform progressFill = null!, boardRoot = null!;
     public Button bannerClose = null!;
-    private readonly List<Image> _cells = new(144);
-    private Image _accentStripe = null!;
+    public readonly List<Image> cells = new(144);
+    public Image accentStripe = null!;
 
     private HouseAdNetwork.FullScreen? _drawn;
     private HouseAdCreative? _drawnBanner;
@@ -35,7 +35,7 @@ public sealed class HouseAdView : Behaviour
     private float _savedTimeScale = 1f;
     private bool _savedEvents = true;
 
-    private const float ProgressWidth = 800f;
+    public const float ProgressWidth = 800f;
 
     /// <summary>
     /// The full-window card's own colours. It is a dark card in every theme, so none of these is a
@@ -51,8 +51,6 @@ public sealed class HouseAdView : Behaviour
         public static readonly Color Title = Color.white;
         public static readonly Color Body = Color.Hex("#CFCAF2");
     }
-    private static Sprite? _cell;
-    private static Sprite CellSprite => _cell ??= SpritePainter.RoundedRect("house-ad-cell", 64, 64, 12, Color.white, sliced: true);
 
     protected override void OnEnable()
     {
@@ -146,7 +144,7 @@ public sealed class HouseAdView : Behaviour
         title.text = Text(s.creative.titleTag);
         body.text = Text(s.creative.bodyTag);
         badge.text = Text("txtAdBadge");
-        _accentStripe.color = s.creative.accent;
+        accentStripe.color = s.creative.accent;
         progressFill.GetComponent<Image>()!.color = s.creative.accent;
         LayOutBoard(s.creative);
     }
@@ -173,9 +171,9 @@ public sealed class HouseAdView : Behaviour
         const float side = 600f;
         var n = Math.Clamp(c.boardSize, 4, 12);
         var step = side / n;
-        for (var i = 0; i < _cells.Count; i++)
+        for (var i = 0; i < cells.Count; i++)
         {
-            var cell = _cells[i];
+            var cell = cells[i];
             var row = i / 12;
             var col = i % 12;
             var visible = row < n && col < n;
@@ -190,93 +188,4 @@ public sealed class HouseAdView : Behaviour
     }
 
     // ---- building ----
-
-    /// <summary>Builds the network's canvas above the game's and returns its view; the card and banner start hidden.</summary>
-    public static HouseAdView Build(HouseAdNetwork network)
-    {
-        var canvas = UiBuilder.CreateCanvas(CanvasName);
-        canvas.sortingOrder = SortingOrder;
-        canvas.gameObject.AddComponent<CameraScaler>();
-        var root = canvas.transform;
-        var view = canvas.gameObject.AddComponent<HouseAdView>();
-        view.enabled = false;
-        view.network = network;
-
-        var card = UiBuilder.Stretched("AdCard", root);
-        UiBuilder.AddImage(card, null, CardColors.Backdrop, raycast: true);
-        var body = card.transform;
-        view.card = card;
-        var stripe = UiBuilder.Stretched("Stripe", body);
-        stripe.transform.anchorMin = new Vector2(0, 1);
-        stripe.transform.pivot = new Vector2(0.5f, 1);
-        stripe.transform.sizeDelta = new Vector2(0, 12);
-        view._accentStripe = UiBuilder.AddImage(stripe, null, CardColors.Accent);
-
-        // A strip along the top edge, whatever the window's height.
-        var top = new GameObject("Top", body).transform;
-        top.anchorMin = new Vector2(0, 1);
-        top.anchorMax = new Vector2(1, 1);
-        top.pivot = new Vector2(0.5f, 1);
-        top.sizeDelta = new Vector2(0, 180);
-        top.anchoredPosition = Vector2.Zero;
-        var badgePanel = Widgets.Panel9("Badge", top, new Vector2(-430, 0), new Vector2(120, 64), Color.Hex("#FFD25C"));
-        view.badge = UiBuilder.AddText(UiBuilder.Stretched("Text", badgePanel.transform), "Ad", 36, Color.Hex("#2B2233"));
-        view.badge.bold = true;
-        Localized.Attach(UiBuilder.Label("Sponsor", top, new Vector2(-250, 0), new Vector2(220, 64), "Tessel", 38, CardColors.Body, TextAnchor.MiddleLeft), "txtGameTitle");
-        view.corner = Widgets.PillButton("Corner", top, new Vector2(380, 0), new Vector2(260, 100), "", CardColors.Raised, network.PressCorner, 40);
-        view.cornerLabel = view.corner.transform.Find("Label")!.GetComponent<Text>()!;
-
-        var art = Widgets.Panel9("Art", body, new Vector2(0, 260), new Vector2(680, 680), CardColors.TileA);
-        view.boardRoot = UiBuilder.Node("Board", art.transform, Vector2.Zero, new Vector2(600, 600)).transform;
-        for (var i = 0; i < 144; i++)
-        {
-            var cell = UiBuilder.AddImage(UiBuilder.Node("Cell", view.boardRoot, Vector2.Zero, new Vector2(40, 40)), CellSprite, CardColors.TileB);
-            cell.type = ImageType.Sliced;
-            view._cells.Add(cell);
-        }
-        view.title = UiBuilder.Label("Title", body, new Vector2(0, -190), new Vector2(960, 130), "", 80, CardColors.Title);
-        view.title.bold = true;
-        view.title.bestFit = true;
-        view.body = UiBuilder.Label("Body", body, new Vector2(0, -350), new Vector2(900, 180), "", 46, CardColors.Body);
-        view.body.wrap = true;
-        view.status = UiBuilder.Label("Status", body, new Vector2(0, -580), new Vector2(900, 90), "", 52, CardColors.Accent);
-        view.status.bold = true;
-        var track = Widgets.Panel9("Progress", body, new Vector2(0, -680), new Vector2(ProgressWidth, 26), CardColors.TileB);
-        var fill = UiBuilder.AddImage(UiBuilder.Node("Fill", track.transform, Vector2.Zero, new Vector2(0, 26)), Widgets.Panel, CardColors.Accent);
-        fill.type = ImageType.Sliced;
-        fill.transform.anchorMin = fill.transform.anchorMax = new Vector2(0, 0.5f);
-        fill.transform.pivot = new Vector2(0, 0.5f);
-        view.progressFill = fill.transform;
-        card.SetActive(false);
-
-        var strip = new GameObject("AdBanner", root);
-        view.bannerStrip = strip;
-        var st = strip.transform;
-        st.anchorMin = new Vector2(0, 0);
-        st.anchorMax = new Vector2(1, 0);
-        st.pivot = new Vector2(0.5f, 0);
-        st.sizeDelta = new Vector2(0, BannerHeight);
-        st.anchoredPosition = Vector2.Zero;
-        // The strip wears the theme (a light strip under a dark theme glares), with a hairline above it.
-        UiBuilder.AddImage(strip, null, Palette.PanelDeep, raycast: true);
-        var edge = UiBuilder.Stretched("Edge", st);
-        edge.transform.anchorMin = new Vector2(0, 1);
-        edge.transform.pivot = new Vector2(0.5f, 1);
-        edge.transform.sizeDelta = new Vector2(0, 3);
-        UiBuilder.AddImage(edge, null, Palette.Panel);
-        var tap = strip.AddComponent<Button>();
-        tap.onClick.AddListener(network.Click);
-        var bannerBadge = Widgets.Panel9("Badge", st, new Vector2(-470, 0), new Vector2(90, 54), Color.Hex("#FFD25C"));
-        var bb = UiBuilder.AddText(UiBuilder.Stretched("Text", bannerBadge.transform), "Ad", 30, Color.Hex("#2B2233"));
-        bb.bold = true;
-        Localized.Attach(bb, "txtAdBadge");
-        view.bannerTitle = UiBuilder.Label("Title", st, new Vector2(-10, 0), new Vector2(760, 110), "", 46, Palette.TextPrimary, TextAnchor.MiddleLeft);
-        view.bannerTitle.bestFit = true;
-        view.bannerTitle.wrap = false;
-        view.bannerClose = Widgets.CloseButton("Close", st, new Vector2(480, 4), network.DismissBanner, 84);
-        strip.SetActive(false);
-
-        view.enabled = true;
-        return view;
-    }
 }

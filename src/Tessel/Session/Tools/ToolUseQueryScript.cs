@@ -26,6 +26,8 @@ public sealed class ToolUseQueryScript : Behaviour
     public string toolVideoTag = "";
     /// <summary>The picture of the tool on offer.</summary>
     public Image? imgToolArt, imgToolIcon;
+    /// <summary>The face colour and icon each tool is shown with, as its button draws them; set by the builder.</summary>
+    public (Color face, Sprite? icon) rotateArt, changeArt;
 
     public const string ScreenName = "ToolUseQuery";
     public const float ApplyDelay = 1.5f;
@@ -74,19 +76,20 @@ public sealed class ToolUseQueryScript : Behaviour
                 txtTitle?.SetTextWithTag(ROTATE_SHAPE);
                 txtContent?.SetFormattedTextWithTag("rotateShapeContent", ui.rotaionShapeRemainTime);
                 toolVideoTag = ROTATE_SHAPE;
-                ShowArt(ToolScene.RotateFace, ToolScene.RotateIcon);
+                ShowArt(rotateArt);
                 break;
             case ToolReason.CHANGE_SHAPE:
                 txtTitle?.SetTextWithTag(CHANGE_SHAPE);
                 txtContent?.SetFormattedTextWithTag("changeShapeContent", ui.chageShapeRemainTime);
                 toolVideoTag = CHANGE_SHAPE;
-                ShowArt(ToolScene.ChangeFace, ToolScene.ChangeIcon);
+                ShowArt(changeArt);
                 break;
         }
     }
 
-    private void ShowArt(Color face, Sprite icon)
+    private void ShowArt((Color face, Sprite? icon) art)
     {
+        var (face, icon) = art;
         if (imgToolArt != null) imgToolArt.color = face;
         if (imgToolIcon != null) imgToolIcon.sprite = icon;
     }

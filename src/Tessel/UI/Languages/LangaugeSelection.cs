@@ -18,7 +18,7 @@ public sealed class LangaugeSelection : Behaviour
     protected override void OnEnable()
     {
         LocalizationManager.OnLocalizationInitializedEvent += OnLocalizationInitialized;
-        if (context.localization.IsLive()) GameTexts.PrepareLanguages(context.localization);
+        if (context.localization.IsLive()) context.localization.PrepareOtherLanguages();
     }
     protected override void OnDisable() => LocalizationManager.OnLocalizationInitializedEvent -= OnLocalizationInitialized;
 

@@ -19,10 +19,10 @@ public sealed class MessageScreens
     {
         var views = new MessageScreens
         {
-            dialog = CommonMessageScreen.Build(canvasRoot),
-            tipView = TipView.Build(canvasRoot),
-            flowingTips = FlowingTipsScript.Build(canvasRoot),
-            toast = Toast.Build(canvasRoot),
+            dialog = CommonMessageScene.Build(canvasRoot),
+            tipView = TipScene.Build(canvasRoot),
+            flowingTips = FlowingTipsScene.Build(canvasRoot),
+            toast = ToastScene.Build(canvasRoot),
         };
         ui.commonMessageScreen = views.dialog.gameObject;
         ui.tipView = views.tipView.gameObject;

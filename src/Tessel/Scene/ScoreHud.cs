@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tessel.Engine;
 
-namespace Tessel.Session;
+namespace Tessel.Scene;
 
 /// <summary>
 /// Builds the score display of the game screen: running score, best score, and the floating "+"
@@ -75,38 +75,5 @@ public static class ScoreHud
         if (peakScale != 1f) Tween.Scale(t, 1f, 0.1f).SetDelay(0.16f).SetEase(Ease.OutQuad);
         Tween.Move(t, t.position + new Vector3(0, rise, 0), 0.4f).SetDelay(hold).SetEase(Ease.OutQuad);
         Tween.Alpha(label, 0f, 0.4f).SetDelay(hold).OnComplete(() => label.gameObject.SetActive(false));
-    }
-}
-
-/// <summary>Keeps a backing chip under a floating label while it shows: same place, scale and fade, sized to the text.</summary>
-public sealed class ChipUnderLabel : Behaviour
-{
-    public Image? chip;
-    private Text? _label;
-    private string? _sizedFor;
-
-    protected override void Awake() => _label = GetComponent<Text>();
-
-    protected override void OnEnable() => chip?.gameObject.SetActive(true);
-
-    protected override void OnDisable()
-    {
-        if (chip != null) chip.gameObject.SetActive(false);
-    }
-
-    protected override void Update()
-    {
-        if (chip == null || _label == null) return;
-        var c = chip.transform;
-        var t = transform;
-        if (!ReferenceEquals(_sizedFor, _label.text))
-        {
-            _sizedFor = _label.text;
-            c.sizeDelta = new Vector2(_label.preferredWidth + _label.fontSize * 0.7f, c.sizeDelta.Y);
-        }
-        if (c.position != t.position) c.position = t.position;
-        if (c.localScale != t.localScale) c.localScale = t.localScale;
-        var a = 0.88f * _label.alpha;
-        if (chip.alpha != a) chip.alpha = a;
     }
 }
