@@ -106,7 +106,7 @@ namespace Tessel.Ads
         /// <summary>The ad facade the units report to; set by the builder.</summary>
         public AdManager ads = null!;
         /// <summary>The run's start-up checks; the banner waits until they pass.</summary>
-        public Compliance.StartupChecks? startupChecks;
+        public Compliance.IStartupGate? startupChecks;
 
         protected override void Start() => StartCoroutine(adInit());
 

@@ -58,8 +58,11 @@ public sealed class RealNameVerifiedScript : Behaviour, IIdentityScreen
     /// <summary>Told of a number refused as a minor's and of a number verified (the anti-addiction stand-in listens).</summary>
     public Action<string>? onMinorRefused, onVerified;
 
-    public void Open() => UIExtentions.Activate(gameObject, true);
-    public void Close() => UIExtentions.Deactivate(gameObject);
+    /// <summary>Shows and hides the screen; the builder hands over the screen stack's, plain showing and hiding without one.</summary>
+    public Action<GameObject> show = static go => go.SetActive(true), hide = static go => go.SetActive(false);
+
+    public void Open() => show(gameObject);
+    public void Close() => hide(gameObject);
     public void Watch(Action<string> verified, Action<string> minorRefused)
     {
         onVerified += verified;
@@ -234,7 +237,7 @@ public sealed class RealNameVerifiedScript : Behaviour, IIdentityScreen
         StoreRecord();
         EngineLog.Info("real-name verification passed");
         onVerified?.Invoke(code);
-        UIExtentions.Deactivate(gameObject);
+        Close();
         yield return null;
     }
 

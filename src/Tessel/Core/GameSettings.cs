@@ -4,8 +4,6 @@ using Tessel.Rules;
 
 namespace Tessel.Core;
 
-public enum GameMode { Tutorial = 0, Mode_6X6 = 1, Mode_8X8 = 2, Mode_9X9 = 3, Mode_12X12 = 4 }
-
 public enum BoardSize { BoardSize_6X6 = 0, BoardSize_8X8 = 1, BoardSize_9X9 = 2, BoardSize_12X12 = 3 }
 
 /// <summary>The settings asset "GamePlaySettings": piece templates, mode records, score and reward constants.</summary>

@@ -65,10 +65,10 @@ public static class GameBootstrap
     }
 
     // One set of checks for the run, known to the home screen (which runs them as it starts) and the screen stack.
-    private static Compliance.StartupChecks StartupChecksFor(StartupScene.Refs refs)
+    private static StartupChecks StartupChecksFor(StartupScene.Refs refs)
     {
         var home = refs.homeScreen.GetComponent<HomeScreen>()!;
-        var checks = refs.ui.gameObject.AddComponent<Compliance.StartupChecks>();
+        var checks = refs.ui.gameObject.AddComponent<StartupChecks>();
         checks.home = home;
         checks.ui = refs.ui;
         home.startupChecks = checks;

@@ -21,6 +21,8 @@ public static class HouseAdScene
         var view = canvas.gameObject.AddComponent<HouseAdView>();
         view.enabled = false;
         view.network = network;
+        view.text = (tag, value) => LocalizationExtentions.Format(LocalizationManager.Instance.GetTextWithTag(tag), value, "");
+        canvas.gameObject.AddComponent<LanguageChanged>().onChanged = view.OnLanguageChanged;
 
         var card = UiBuilder.Stretched("AdCard", root);
         UiBuilder.AddImage(card, null, CardColors.Backdrop, raycast: true);

@@ -26,12 +26,15 @@ public sealed class iOSLeaderboardManager : ILeaderboardManager
 
     private readonly ISocialPlatform _social;
     private readonly Func<Component?> _host;
+    private readonly Func<GameMode, (long best, long total)> _scores;
 
     /// <param name="host">The always-present object whose routines carry the wait.</param>
-    public iOSLeaderboardManager(ISocialPlatform social, Func<Component?> host)
+    /// <param name="scores">The player's best and total score on a board, as the profile holds them.</param>
+    public iOSLeaderboardManager(ISocialPlatform social, Func<Component?> host, Func<GameMode, (long best, long total)> scores)
     {
         _social = social;
         _host = host;
+        _scores = scores;
     }
 
     public void Authenticate(LeaderboarMode mode, LeaderboardType type, long score) => _host()?.StartCoroutine(AuthenticateRoutine(mode));
@@ -60,11 +63,12 @@ public sealed class iOSLeaderboardManager : ILeaderboardManager
 
     public void checkAndUploadScore()
     {
-        var profile = ProfileManager.Instance;
-        Report(profile.GetBestScore(GameMode.Mode_9X9), mode9BestID);
-        Report(profile.GetBestScore(GameMode.Mode_12X12), modeBlastBestID);
-        Report(profile.GetTotalScore(GameMode.Mode_9X9), mode9TotalID);
-        Report(profile.GetTotalScore(GameMode.Mode_12X12), modeBlastTotalID);
+        var (best9, total9) = _scores(GameMode.Mode_9X9);
+        var (best12, total12) = _scores(GameMode.Mode_12X12);
+        Report(best9, mode9BestID);
+        Report(best12, modeBlastBestID);
+        Report(total9, mode9TotalID);
+        Report(total12, modeBlastTotalID);
     }
 
     private void Report(long score, string board)

@@ -26,7 +26,7 @@ public sealed class UIController : SingletonBehaviour<UIController>
     public List<string> orderedPopupStack = new();
     public GameMode cachedSelectedMode = GameMode.Mode_6X6;
     /// <summary>Until they pass, popups other than the consent dialog wait and the back key does nothing.</summary>
-    public Compliance.StartupChecks? startupChecks;
+    public StartupChecks? startupChecks;
     /// <summary>Off when the run opens a board or a screen of its own instead of the home screen.</summary>
     public bool openHomeAtStart = true;
 

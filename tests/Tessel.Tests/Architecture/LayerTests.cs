@@ -30,13 +30,9 @@ public class LayerTests
     /// <summary>Crossings that were there when the test came; each goes when its cause is mended.</summary>
     private static readonly Dictionary<(string From, string To), string> Known = new()
     {
-        [("Platform", "Presentation")] = "the anti-addiction and ad stand-ins draw their screens with the game's widgets, texts and toasts",
         [("Ads", "UI")] = "the ad managers ask ProfileManager whether the app is ad-free, and UIController for the consent dialog",
-        [("Compliance", "UI")] = "the start-up checks wait on the home screen's flows; the real-name screen opens and closes through the screen stack",
-        [("Services", "UI")] = "the leaderboard stand-in reads the best and total scores from ProfileManager",
         [("Core", "Session")] = "Block holds its Bomb component, which lives in session/",
         [("Session", "UI")] = "the game components call the sound, haptic and screen managers of ui/",
-        [("UI", "Scene")] = "screens of ui/ are built by static Build methods beside their components",
     };
 
     private static readonly Lazy<FolderGraph> Graph = new(() => FolderGraph.Of(typeof(GamePlayUI).Assembly, "src/Tessel"));

@@ -33,6 +33,8 @@ public class LeaderboardTests : IDisposable
     }
 
     private string? ToastText => Toast.instance!.isShowing ? Toast.instance.messageTransform!.gameObject.GetComponent<Text>()!.text : null;
+    // What whoever selects the platform's leaderboards hands it: the profile's scores.
+    private static (long best, long total) ProfileScores(GameMode mode) => (ProfileManager.Instance.GetBestScore(mode), ProfileManager.Instance.GetTotalScore(mode));
 
     [Theory]
     [InlineData(LeaderboarMode.UPLOAD_SCORE, true)]
@@ -74,7 +76,7 @@ public class LeaderboardTests : IDisposable
         PlayerPrefs.SetInt("totalScore_Mode_9X9", 900);
         PlayerPrefs.SetInt("totalScore_Mode_12X12", 1200);
         var social = new FakeSocial();
-        var ios = new iOSLeaderboardManager(social, () => UIController.Instance)
+        var ios = new iOSLeaderboardManager(social, () => UIController.Instance, ProfileScores)
         { mode9BestID = "b9", modeBlastBestID = "b12", mode9TotalID = "t9", modeBlastTotalID = "t12" };
         ios.Authenticate(LeaderboarMode.SHOW_BOARD, LeaderboardType.CLASS_SCORE, 0);
         _app.Step(9.9);
@@ -91,7 +93,7 @@ public class LeaderboardTests : IDisposable
     public void A_failed_sign_in_toasts_only_for_a_show_request()
     {
         var social = new FakeSocial();
-        var ios = new iOSLeaderboardManager(social, () => UIController.Instance);
+        var ios = new iOSLeaderboardManager(social, () => UIController.Instance, ProfileScores);
         ios.Authenticate(LeaderboarMode.UPLOAD_SCORE, LeaderboardType.CLASS_SCORE, 0);
         social.pending!(false);
         _app.Step(11);

@@ -55,18 +55,17 @@ public sealed class HouseAdView : Behaviour
     protected override void OnEnable()
     {
         if (network != null) network.FullScreenChanged += OnFullScreenChanged;
-        LocalizationManager.OnLanguageChangedEvent += OnLanguageChanged;
     }
 
     protected override void OnDisable()
     {
         if (network != null) network.FullScreenChanged -= OnFullScreenChanged;
-        LocalizationManager.OnLanguageChangedEvent -= OnLanguageChanged;
     }
 
     /// <summary>What is on screen takes the new language at once, not when the next card loads.</summary>
-    private void OnLanguageChanged(LocalizedLanguage _)
+    public void OnLanguageChanged()
     {
+        if (!isActiveAndEnabled) return;
         _drawnBanner = null;
         if (_drawn != null)
         {
@@ -137,7 +136,13 @@ public sealed class HouseAdView : Behaviour
         }
     }
 
-    private static string Text(string tag) => LocalizationManager.Instance.GetTextWithTag(tag);
+    /// <summary>
+    /// The text of a tag in the player's language, with a value filled in where the text has a place
+    /// for one; the builder hands over the game's languages.
+    /// </summary>
+    public Func<string, string, string> text = static (tag, _) => tag;
+
+    private string Text(string tag, string value = "") => text(tag, value);
 
     private void DrawCard(HouseAdNetwork.FullScreen s)
     {
@@ -154,13 +159,13 @@ public sealed class HouseAdView : Behaviour
         var n = second.ToString(CultureInfo.InvariantCulture);
         if (s.kind == AdKind.Rewarded)
         {
-            status.text = s.finished ? Text("txtAdRewardEarned") : LocalizationExtentions.Format(Text("txtAdRewardIn"), n, "");
+            status.text = s.finished ? Text("txtAdRewardEarned") : Text("txtAdRewardIn", n);
             cornerLabel.text = s.finished ? "✕  " + Text("txtAdClose") : Text("txtAdSkip");
         }
         else
         {
             status.text = "";
-            cornerLabel.text = s.finished ? "✕  " + Text("txtAdClose") : LocalizationExtentions.Format(Text("txtAdCloseIn"), n, "");
+            cornerLabel.text = s.finished ? "✕  " + Text("txtAdClose") : Text("txtAdCloseIn", n);
         }
         corner.interactable = s.kind == AdKind.Rewarded || s.finished;
     }

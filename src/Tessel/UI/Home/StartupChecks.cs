@@ -1,6 +1,6 @@
 using Tessel.Engine;
 
-namespace Tessel.Compliance;
+namespace Tessel.UI.Home;
 
 /// <summary>
 /// The start-up checks the host asks for (the anti-addiction flow, the game's own real-name
@@ -8,7 +8,7 @@ namespace Tessel.Compliance;
 /// open (a board, a screen) waits, and so do the queued popups except the consent dialog; the back
 /// key does nothing. The check's own screens cover the rest, so nothing else takes input.
 /// </summary>
-public sealed class StartupChecks : Behaviour
+public sealed class StartupChecks : Behaviour, IStartupGate
 {
     public HomeScreen? home;
     public UIController? ui;

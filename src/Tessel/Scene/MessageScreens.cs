@@ -1,6 +1,6 @@
 using Tessel.Engine;
 
-namespace Tessel.UI.Messages;
+namespace Tessel.Scene;
 
 /// <summary>The four message views of a scene, built together and handed to the screen stack.</summary>
 public sealed class MessageScreens
