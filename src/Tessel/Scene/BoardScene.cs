@@ -19,7 +19,7 @@ public static class BoardScene
     /// <summary>Between the board and the tray.</summary>
     public static readonly Vector2 ScoreBarPosition = new(0, -372);
 
-    public static GameObject Build(RectTransform canvasRoot)
+    public static GameObject Build(RectTransform canvasRoot, GameContext context)
     {
         var screen = UiBuilder.Stretched("GamePlay", canvasRoot);
         screen.SetActive(false);
@@ -52,21 +52,21 @@ public static class BoardScene
         var gamePlay = gamePlayGo.AddComponent<GamePlay>();
         gamePlay.boardGenerator = generator;
         gamePlay.blockShapeController = controller;
-        gamePlay.bombTemplate = BombTemplate;
+        gamePlay.bombTemplate = parent => BombTemplate(parent, context);
 
         var ui = screen.AddComponent<GamePlayUI>();
         timedLayout.game = ui;
         ui.gamePlay = gamePlay;
         controller.sessionModel = () => ui.liveModel;
         var top = TopAnchored("TopBar", t);
-        ui.scoreManager = ScoreHud.Build(top);
-        ui.timeModeProgresssBar = TimeBarScene.Build(top, new Vector2(0, 688));
-        ui.inGameMessage = GameScreens.MessageBanner(t);
+        ui.scoreManager = ScoreHud.Build(top, context);
+        ui.timeModeProgresssBar = TimeBarScene.Build(top, new Vector2(0, 688), context);
+        ui.inGameMessage = GameScreens.MessageBanner(t, context);
         Widgets.RoundButton("PauseButton", top, new Vector2(-420, 860), 112, SettingsIcons.Pause).onClick.AddListener(ui.OnPauseButtonPressed);
-        ui.scoreModeProgresssBar = GiftBarScene.Build(t, ScoreBarPosition);
+        ui.scoreModeProgresssBar = GiftBarScene.Build(t, ScoreBarPosition, context);
         ui.scoreManager.scoreModeProgresssBar = ui.scoreModeProgresssBar.SetAwardScore;
         (ui.rotationShapeBtn, ui.changeShapeBtn) = ToolScene.BuildButtons(t, ui.onRotationButtonPressed, ui.onChangeSingleShapeButtonPressed);
-        ui.celebration = CelebrationScene.Build(t, BoardCentre);
+        ui.celebration = CelebrationScene.Build(t, BoardCentre, context);
         return screen;
     }
 
@@ -126,7 +126,7 @@ public static class BoardScene
         return (go, tile, overlay, sparkle);
     }
 
-    public static GameObject BombTemplate(RectTransform? parent)
+    public static GameObject BombTemplate(RectTransform? parent, GameContext context)
     {
         var go = new GameObject("Bomb", parent);
         go.SetActive(false);
@@ -143,7 +143,7 @@ public static class BoardScene
         counter.transform.anchoredPosition = new Vector2(0, -4);
         var label = UiBuilder.AddText(counter, "9", 46, Color.white);
         label.bold = true;
-        var bomb = go.AddComponent<Bomb>();
+        var bomb = go.AddComponent<Bomb>(b => b.context = context);
         bomb.txtCounter = label;
         bomb.ringParticle = ring;
         bomb.body = body;

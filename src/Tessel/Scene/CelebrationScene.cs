@@ -8,10 +8,10 @@ namespace Tessel.Scene;
 public static class CelebrationScene
 {
     /// <summary>Two words over the board's upper half, hidden until a moment comes.</summary>
-    public static Celebration Build(RectTransform screen, Vector2 boardCentre)
+    public static Celebration Build(RectTransform screen, Vector2 boardCentre, GameContext context)
     {
         var go = UiBuilder.Stretched("Celebration", screen);
-        var c = go.AddComponent<Celebration>();
+        var c = go.AddComponent<Celebration>(x => x.context = context);
         c.txtPraise = UiBuilder.Label("TxtPraise", go.transform, boardCentre + new Vector2(0, 160), new Vector2(900, 130), "", 96, Color.Hex("#FFE27A"));
         c.txtPraise.bold = true;
         c.txtPraise.alpha = 0f;

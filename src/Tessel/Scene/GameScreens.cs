@@ -31,10 +31,10 @@ public static class GameScreens
         return (screen, pt);
     }
 
-    public static GameObject PauseScreen(RectTransform parent)
+    public static GameObject PauseScreen(RectTransform parent, GameContext context)
     {
         var (screen, panel) = Popup("PauseGame", parent, new Vector2(820, 860));
-        var pause = screen.AddComponent<PauseGame>();
+        var pause = screen.AddComponent<PauseGame>(p => p.context = context);
         Localized.Label("Title", panel, new Vector2(0, 310), new Vector2(760, 110), "txtPaused", 80, Palette.TextPrimary).bold = true;
         Widgets.PillButton("Resume", panel, new Vector2(0, 110), new Vector2(560, 150), "", Color.Hex("#3FB8A0"), pause.OnResumeButtonPressed, 56).Localize("txtResume");
         Widgets.PillButton("Restart", panel, new Vector2(0, -80), new Vector2(560, 150), "", Color.Hex("#4C7DF0"), pause.OnRestartButtonPressed, 56).Localize("txtRestart");
@@ -42,10 +42,10 @@ public static class GameScreens
         return screen;
     }
 
-    public static InGameMessage MessageBanner(RectTransform parent)
+    public static InGameMessage MessageBanner(RectTransform parent, GameContext context)
     {
         var holder = UiBuilder.Node("InGameMessage", parent, BoardScene.BoardCentre, new Vector2(900, 220));
-        var message = holder.AddComponent<InGameMessage>();
+        var message = holder.AddComponent<InGameMessage>(m => m.context = context);
         var view = Widgets.Panel9("MessageView", holder.transform, Vector2.Zero, new Vector2(860, 200), Color.Hex("#E0664F"));
         view.gameObject.SetActive(false);
         var text = UiBuilder.AddText(UiBuilder.Stretched("Text", view.transform), "", 72, Palette.TextPrimary);
@@ -82,7 +82,7 @@ public static class GameScreens
     public static GameObject GameOverScreen(RectTransform parent, GameContext context)
     {
         var (screen, panel) = Popup("GameOverScreen", parent, new Vector2(900, 1240));
-        var over = screen.AddComponent<GameOver>();
+        var over = screen.AddComponent<GameOver>(o => o.context = context);
         Localized.Label("Heading", panel, new Vector2(0, 520), new Vector2(820, 90), "txtGameOver", 56, Palette.TextSecondary);
         over.txtGameOveTitle = UiBuilder.Label("Reason", panel, new Vector2(0, 420), new Vector2(840, 110), "", 76, Palette.TextPrimary);
         over.txtGameOveTitle.bold = true;

@@ -11,10 +11,10 @@ public static class GiftBarScene
     public static readonly Vector2 TrackSize = new(580, 26);
 
     /// <summary>The bar under the board: a rounded track, its fill, and a gift box at 6000 and at the end.</summary>
-    public static ScoreModeProgresssBar Build(RectTransform parent, Vector2 position)
+    public static ScoreModeProgresssBar Build(RectTransform parent, Vector2 position, GameContext context)
     {
         var go = UiBuilder.Node("ScoreModeProgresssBar", parent, position, new Vector2(TrackSize.X + 60, 110));
-        var bar = go.AddComponent<ScoreModeProgresssBar>();
+        var bar = go.AddComponent<ScoreModeProgresssBar>(b => b.context = context);
         var track = Widgets.Panel9("Track", go.transform, new Vector2(-20, -6), TrackSize, Palette.Panel);
         var fill = UiBuilder.AddImage(UiBuilder.Stretched("Fill", track.transform), Widgets.Pill, Color.Hex("#FF9A3C"));
         fill.type = ImageType.Filled;

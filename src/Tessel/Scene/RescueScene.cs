@@ -13,10 +13,10 @@ public static class RescueScene
     /// The offer as a popup named "RescueGame": the reason, a line of text, the gem button with its
     /// price, the video button and "No thanks". Built hidden; the screen stack shows it.
     /// </summary>
-    public static RescueGame Build(RectTransform parent)
+    public static RescueGame Build(RectTransform parent, GameContext context)
     {
         var (screen, panel) = GameScreens.Popup(ScreenName, parent, new Vector2(880, 1040));
-        var rescue = screen.AddComponent<RescueGame>();
+        var rescue = screen.AddComponent<RescueGame>(r => r.context = context);
 
         Localized.Label("Heading", panel, new Vector2(0, 410), new Vector2(800, 80), "txtRescueTitle", 52, Palette.TextSecondary);
         var title = UiBuilder.Label("Reason", panel, new Vector2(0, 300), new Vector2(820, 120), "", 80, Palette.TextPrimary);

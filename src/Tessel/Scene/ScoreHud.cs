@@ -12,10 +12,10 @@ public static class ScoreHud
     public static readonly Vector2 ScorePosition = new(0, 770);
     public static readonly Vector2 BestPosition = new(0, 872);
 
-    public static ScoreManager Build(RectTransform screen)
+    public static ScoreManager Build(RectTransform screen, GameContext context)
     {
         var root = UiBuilder.Stretched("ScoreHud", screen);
-        var manager = root.AddComponent<ScoreManager>();
+        var manager = root.AddComponent<ScoreManager>(m => m.context = context);
 
         var score = UiBuilder.Label("TxtScore", root.transform, ScorePosition, new Vector2(640, 150), "0", 120, Palette.TextPrimary);
         score.bold = true;

@@ -36,13 +36,13 @@ public static class StartupScene
         var wallet = context.wallet = GemsScene.Wallet(context.prefs, profile, context.currency);
         context.sessions = controller.AddComponent<SessionManager>();
         context.dailyRewards = controller.AddComponent<DailyRewardManager>(d => d.context = context);
-        context.progress = controller.AddComponent<GameProgressTracker>();
+        context.progress = controller.AddComponent<GameProgressTracker>(p => p.context = context);
         var audio = context.audio = AudioObjects.Build(profile, out _, out context.feedback);
         AudioHooks.Current.ScoreChord = volume => audio.PlayClipLow(audio.addScoreSoundChord, volume);
 
         var home = HomeScreenScene.Build(root, context);
         refs.homeScreen = home.homeScreen;
-        refs.gameScreen = BoardScene.Build(root);
+        refs.gameScreen = BoardScene.Build(root, context);
         context.game = refs.gameScreen.GetComponent<GamePlayUI>()!;
         context.board = refs.gameScreen.GetComponentInChildren<GamePlay>(includeInactive: true)!;
         var ui = context.ui = controller.AddComponent<UIController>(u => u.context = context);
@@ -53,14 +53,14 @@ public static class StartupScene
         ui.homeScreen = home.homeScreen;
         ui.selectModeScreen = home.selectMode;
         ui.gameScreen = refs.gameScreen.GetComponent<GamePlayUI>();
-        ui.pauseGameScreen = GameScreens.PauseScreen(root);
-        ui.rescueGameScreen = RescueScene.Build(root).gameObject;
+        ui.pauseGameScreen = GameScreens.PauseScreen(root, context);
+        ui.rescueGameScreen = RescueScene.Build(root, context).gameObject;
         ui.gameOverScreen = GameScreens.GameOverScreen(root, context);
         ui.shopScreen = ShopScene.BuildShop(root, context);
         ui.purchaseSuccessScreen = ShopScene.BuildPurchaseSuccess(root, context);
         ui.dailyRewardScreen = DailyRewardScene.Build(root, context);
         ui.reviewScreen = ReviewScene.Build(root, context);
-        ui.toolUseQuery = ToolScene.BuildDialog(root).gameObject;
+        ui.toolUseQuery = ToolScene.BuildDialog(root, context).gameObject;
         (ui.currencyBalanceButton, ui.ShopButtonGemsIcon) = CurrencyScene.Build(root, wallet, context);
         MessageScreens.Install(root, ui);
         var links = LinkSettings.FromEnvironment();

@@ -17,9 +17,9 @@ public static class TimeBarScene
     public static readonly Vector2 DefaultPosition = new(0, 720);
 
     /// <summary>The bar under the top bar: a track, the fill that empties, a clock dot and the seconds. Built hidden.</summary>
-    public static TimeModeProgresssBar Build(RectTransform parent) => Build(parent, DefaultPosition);
+    public static TimeModeProgresssBar Build(RectTransform parent, GameContext context) => Build(parent, DefaultPosition, context);
 
-    public static TimeModeProgresssBar Build(RectTransform parent, Vector2 position)
+    public static TimeModeProgresssBar Build(RectTransform parent, Vector2 position, GameContext context)
     {
         var go = UiBuilder.Node("TimeModeProgresssBar", parent, position, new Vector2(960, 70));
         go.SetActive(false);
@@ -44,7 +44,7 @@ public static class TimeBarScene
         var seconds = UiBuilder.AddText(UiBuilder.Stretched("Seconds", badgeGo.transform), "0", 44, Palette.TextPrimary);
         seconds.bold = true;
 
-        var bar = go.AddComponent<TimeModeProgresssBar>();
+        var bar = go.AddComponent<TimeModeProgresssBar>(b => b.context = context);
         var bonus = UiBuilder.Label("TxtBonus", t, BonusFrom, new Vector2(200, 60), "", 44, Color.Hex("#7CF29A"));
         bonus.bold = true;
         bonus.alpha = 0f;

@@ -77,10 +77,10 @@ public static class ToolScene
     }
 
     /// <summary>The dialog: the tool's picture, title and uses left, pay with gems or a video, or close.</summary>
-    public static ToolUseQueryScript BuildDialog(RectTransform canvasRoot)
+    public static ToolUseQueryScript BuildDialog(RectTransform canvasRoot, GameContext context)
     {
         var (screen, panel) = GameScreens.Popup(ToolUseQueryScript.ScreenName, canvasRoot, new Vector2(860, 1000));
-        var dialog = screen.AddComponent<ToolUseQueryScript>();
+        var dialog = screen.AddComponent<ToolUseQueryScript>(d => d.context = context);
         dialog.rotateArt = (RotateFace, RotateIcon);
         dialog.changeArt = (ChangeFace, ChangeIcon);
         Widgets.RoundButton("CloseButton", panel, new Vector2(350, 420), 100, SettingsIcons.Close).onClick.AddListener(dialog.OnCloseButtonPressed);

@@ -11,6 +11,8 @@ namespace Tessel.Session;
 /// </summary>
 public sealed class Bomb : Behaviour
 {
+    /// <summary>The run's context, set by the builder: the board and the screen stack it shows its tip and blast on.</summary>
+    public GameContext context = null!;
     public Text? txtCounter;
     public GameObject? ringParticle;
     public int remainingCounter = 9;
@@ -66,14 +68,14 @@ public sealed class Bomb : Behaviour
     // Once per board: the first bomb that appears on it brings the tip (remembered by each running game).
     private sealed class TipShown { public object? board; }
 
-    private static void ShowBombTipOnce()
+    private void ShowBombTipOnce()
     {
-        if (!GamePlay.HasInstance || !UIController.HasInstance) return;
-        var board = GamePlay.Instance.allRows;
+        if (!context.board.IsLive() || !context.ui.IsLive()) return;
+        var board = context.board.allRows;
         var shown = EngineRuntime.Current.Own<TipShown>();
         if (ReferenceEquals(shown.board, board)) return;
         shown.board = board;
-        UIController.Instance.ShowBombPlaceTip();
+        context.ui.ShowBombPlaceTip();
     }
 
     /// <summary>The urgent pulse: the body swells and the glow breathes, twice a second.</summary>
@@ -98,7 +100,7 @@ public sealed class Bomb : Behaviour
     {
         AudioHooks.PlayBombBlast();
         Haptics.Heavy();
-        var parent = UIController.HasInstance ? UIController.Instance.RuntimeEffectSpawnParent : null;
+        var parent = context.ui.IsLive() ? context.ui.RuntimeEffectSpawnParent : null;
         if (parent == null) return;
         var fx = new GameObject("BombBlast", parent);
         fx.transform.sizeDelta = transform.rect.size;

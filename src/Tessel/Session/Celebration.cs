@@ -10,6 +10,8 @@ namespace Tessel.Session;
 /// </summary>
 public sealed class Celebration : Behaviour
 {
+    /// <summary>The run's context, set by the builder: the language its words are in.</summary>
+    public GameContext context = null!;
     public Text? txtPraise, txtStreak;
     /// <summary>Clearing drops in a row so far.</summary>
     public int streak { get; private set; }
@@ -29,12 +31,12 @@ public sealed class Celebration : Behaviour
         if (lines >= 2)
         {
             AudioHooks.PlayPraise();
-            Pop(txtPraise, LocalizationManager.Instance.GetTextWithTag(PraiseTags[Math.Min(lines, 4) - 2]), 0f);
+            Pop(txtPraise, context.localization.GetTextWithTag(PraiseTags[Math.Min(lines, 4) - 2]), 0f);
         }
         if (streak >= 2)
         {
             AudioHooks.PlayStreak(streak - 1);
-            Pop(txtStreak, LocalizationExtentions.Format(LocalizationManager.Instance.GetTextWithTag("txtStreak"), streak.ToString(System.Globalization.CultureInfo.InvariantCulture), ""), lines >= 2 ? 0.15f : 0f);
+            Pop(txtStreak, LocalizationExtentions.Format(context.localization.GetTextWithTag("txtStreak"), streak.ToString(System.Globalization.CultureInfo.InvariantCulture), ""), lines >= 2 ? 0.15f : 0f);
         }
     }
 

@@ -8,6 +8,8 @@ namespace Tessel.Session;
 /// <summary>The game-over screen: reason, score, best and total, the gem reward, replay and home.</summary>
 public sealed class GameOver : Behaviour
 {
+    /// <summary>The run's context, set by the builder: the game, the screen stack, the ads and the input it acts on.</summary>
+    public GameContext context = null!;
     /// <summary>The run's wallet, set by the builder: the game over's reward is paid into it.</summary>
     public GemWallet? wallet;
     public Text? txtGameOveTitle;
@@ -26,7 +28,7 @@ public sealed class GameOver : Behaviour
 
     protected override void OnEnable()
     {
-        UIController.Instance.EnableCurrencyBalanceButton();
+        context.ui.EnableCurrencyBalanceButton();
         StartCoroutine(CheckForReviewAfterReward());
     }
 
@@ -49,7 +51,7 @@ public sealed class GameOver : Behaviour
 
     public void CheckForReview()
     {
-        if (gameOverId > 0) UIController.Instance.CheckForReviewAppPopupOnGameOver(gameOverId);
+        if (gameOverId > 0) context.ui.CheckForReviewAppPopupOnGameOver(gameOverId);
     }
 
     // The reward of the game over on show, until it has been paid.
@@ -67,7 +69,7 @@ public sealed class GameOver : Behaviour
         highScoreParticle?.SetActive(false);
         rewardAnimation?.SetActive(false);
         CancelInvoke(nameof(TryShowingInterstitial));
-        if (UIController.HasInstance) UIController.Instance.DisableCurrencyBalanceButton();
+        if (context.ui.IsLive()) context.ui.DisableCurrencyBalanceButton();
     }
 
     public void SetGameData(GameOverReason reason, int score, int _totalLinesCompleted, GameMode gameMode)
@@ -79,7 +81,7 @@ public sealed class GameOver : Behaviour
         totalLinesCompleted = _totalLinesCompleted;
         if (txtScore != null) txtScore.text = score.ToString("N0", CultureInfo.CurrentCulture);
 
-        var profile = ProfileManager.Instance;
+        var profile = context.profile;
         var best = profile.GetBestScore(gameMode);
         if (score > best)
         {
@@ -108,7 +110,7 @@ public sealed class GameOver : Behaviour
     public void ProgressGameReward()
     {
         _rewardDue = 0;
-        var ui = GamePlayUI.Instance;
+        var ui = context.game;
         if (!ui.rewardOnGameOver)
         {
             rewardPanel?.SetActive(false);
@@ -149,7 +151,7 @@ public sealed class GameOver : Behaviour
     public void TryShowingInterstitial()
     {
         if (!isActiveAndEnabled) return;
-        var ads = AdManager.Instance;
+        var ads = context.ads;
         if (!ads.adSettings.showInterstitialOnGameOver) return;
         ads.IsInterstitialCache();
         if (ads.IsInterstitialAvailable()) ads.ShowInterstitial(null);
@@ -161,20 +163,20 @@ public sealed class GameOver : Behaviour
         if (!UIFeedbackHooks.AcceptPress()) return;
         // Leaving before the offer came: the next game must not start under an interstitial.
         CancelInvoke(nameof(TryShowingInterstitial));
-        UIController.Instance.StartCoroutine(RestartGame());
+        context.ui.StartCoroutine(RestartGame());
     }
 
     public void OnHomeButtonPressed()
     {
         if (!UIFeedbackHooks.AcceptPress()) return;
         CancelInvoke(nameof(TryShowingInterstitial));
-        UIController.Instance.OpenHomeScreenFromGameOver();
+        context.ui.OpenHomeScreenFromGameOver();
     }
-    public void OnContinueButtonPressed() { if (UIFeedbackHooks.AcceptPress()) InputManager.Instance.DisableTouchForDelay(1f); }
+    public void OnContinueButtonPressed() { if (UIFeedbackHooks.AcceptPress()) context.input.DisableTouchForDelay(1f); }
 
     public IEnumerator RestartGame()
     {
-        var ui = GamePlayUI.Instance;
+        var ui = context.game;
         ui.ResetGame();
         yield return new WaitForSeconds(0.1f);
         ui.StartGamePlay(ui.currentGameMode);

@@ -5,6 +5,8 @@ namespace Tessel.Session;
 /// <summary>Writes the running game's record a moment after each placement and paid tool, and deletes it when the game ends.</summary>
 public sealed class GameProgressTracker : SingletonBehaviour<GameProgressTracker>
 {
+    /// <summary>The run's context, set by the builder: the game whose record this writes.</summary>
+    public GameContext context = null!;
     public ProgressData? currentProgressData;
 
     public const float SaveAfterPlacement = 1.0f;
@@ -38,12 +40,12 @@ public sealed class GameProgressTracker : SingletonBehaviour<GameProgressTracker
         // A save still pending would bring the deleted record back.
         CancelInvoke(SaveKey);
         currentProgressData = null;
-        DeleteProgress(GamePlayUI.Instance.currentGameMode);
+        DeleteProgress(context.game.currentGameMode);
     }
 
     public void SaveProgressExplicitly()
     {
-        if (GamePlayUI.Instance.currentModeSettings.saveProgress) Invoke(SaveKey, SaveAfterExplicit, SaveProgress);
+        if (context.game.currentModeSettings.saveProgress) Invoke(SaveKey, SaveAfterExplicit, SaveProgress);
     }
 
     /// <summary>
@@ -53,7 +55,7 @@ public sealed class GameProgressTracker : SingletonBehaviour<GameProgressTracker
     /// </summary>
     public void SaveProgressNow()
     {
-        if (!GamePlayUI.Instance.currentModeSettings.saveProgress) return;
+        if (!context.game.currentModeSettings.saveProgress) return;
         CancelInvoke(SaveKey);
         SaveProgress();
     }
@@ -71,15 +73,15 @@ public sealed class GameProgressTracker : SingletonBehaviour<GameProgressTracker
     public void SaveProgress()
     {
         if (currentProgressData == null) return;
-        ProgressStore.Write(GamePlayUI.Instance.currentGameMode, FillRecord(currentProgressData));
+        ProgressStore.Write(context.game.currentGameMode, FillRecord(currentProgressData));
     }
 
     /// <summary>The running game's record as a save would write it now.</summary>
     public ProgressData BuildRecord() => FillRecord(new ProgressData());
 
-    private static ProgressData FillRecord(ProgressData data)
+    private ProgressData FillRecord(ProgressData data)
     {
-        var ui = GamePlayUI.Instance;
+        var ui = context.game;
         // The rules model holds the game as it stands after the last move, whatever the board and
         // tray are still animating; only the clock is outside it.
         if (ui.liveModel is { } model)
@@ -97,13 +99,13 @@ public sealed class GameProgressTracker : SingletonBehaviour<GameProgressTracker
 
     private static ProgressData Gather(GamePlayUI ui, ProgressData data)
     {
-        var gamePlay = GamePlay.Instance;
+        var gamePlay = ui.gamePlay ?? throw new InvalidOperationException("the game screen was built without its board");
         // From the board model: the board the game will have, whatever clear is still animating.
         data.gridData = ProgressRecord.Grid(gamePlay.board);
         var tray = gamePlay.blockShapeController;
         data.currentShapesInfo = tray != null ? tray.GetCurrentShapesInfo() : Array.Empty<ShapeInfo>();
         if (ui.currentModeSettings.addBombs) data.allBombInfo = ProgressRecord.Bombs(gamePlay.board);
-        data.score = ScoreManager.Instance.Score;
+        data.score = ui.scoreManager?.Score ?? 0;
         data.totalLinesCompleted = ui.totalLinesCompleted;
         data.rescueDone = ui.rescueDone;
         data.rotaionShapeRemainTime = ui.rotaionShapeRemainTime;
@@ -129,7 +131,7 @@ public sealed class GameProgressTracker : SingletonBehaviour<GameProgressTracker
     /// <summary>A move that changes the record (a placement, a tap's turn) is saved a moment later, or at once on pause or quit.</summary>
     public void SaveAfterMove()
     {
-        if (GamePlayUI.Instance.currentModeSettings.saveProgress) Invoke(SaveKey, SaveAfterPlacement, SaveProgress);
+        if (context.game.currentModeSettings.saveProgress) Invoke(SaveKey, SaveAfterPlacement, SaveProgress);
     }
 
     private void OnGameOver(GameMode gameMode) => ClearProgressData();

@@ -7,6 +7,8 @@ namespace Tessel.Session;
 /// <summary>The banner that says why the game is ending, shown for about 1.4 s.</summary>
 public sealed class InGameMessage : Behaviour
 {
+    /// <summary>The run's context, set by the builder: the language its message is in.</summary>
+    public GameContext context = null!;
     public EaseCurve animationCurve = new((0f, 0f), (0.7f, 1.12f), (1f, 1f));
     public GameObject? messageView;
     public Text? txtMessageText;
@@ -18,7 +20,7 @@ public sealed class InGameMessage : Behaviour
         _ => "txtGameOver_gridfull",
     };
 
-    public string GetRescueReason(GameOverReason reason) => LocalizationManager.Instance.GetTextWithTag(ReasonTag(reason));
+    public string GetRescueReason(GameOverReason reason) => context.localization.GetTextWithTag(ReasonTag(reason));
 
     public void ShowMessage(GameOverReason reason)
     {

@@ -5,8 +5,11 @@ namespace Tessel.Session;
 /// <summary>The pause screen: while it shows, the game is paused.</summary>
 public sealed class PauseGame : Behaviour
 {
-    protected override void OnEnable() => GamePlayUI.Instance.PauseGame();
-    protected override void OnDisable() { if (GamePlayUI.HasInstance) GamePlayUI.Instance.ResumeGame(); }
+    /// <summary>The run's context, set by the builder: the game it pauses and the screen stack it goes home through.</summary>
+    public GameContext context = null!;
+
+    protected override void OnEnable() => context.game.PauseGame();
+    protected override void OnDisable() { if (context.game.IsLive()) context.game.ResumeGame(); }
 
 
     public void OnResumeButtonPressed() { if (UIFeedbackHooks.AcceptPress()) UIExtentions.Deactivate(gameObject); }
@@ -16,10 +19,9 @@ public sealed class PauseGame : Behaviour
     public void OnRestartButtonPressed()
     {
         if (!UIFeedbackHooks.AcceptPress()) return;
-        var ui = GamePlayUI.Instance;
-        if ((ui.scoreManager ?? ScoreManager.Instance).Score <= 0) { Restart(); return; }
-        var texts = LocalizationManager.Instance;
-        var stack = UIController.Instance;
+        if ((context.game.scoreManager?.Score ?? 0) <= 0) { Restart(); return; }
+        var texts = context.localization;
+        var stack = context.ui;
         new CommonDialogueInfo()
             .SetMessageType(CommonDialogueMessageType.Confirmation)
             .SetTitle(texts.GetTextWithTag("txtRestartTitle"))
@@ -37,12 +39,12 @@ public sealed class PauseGame : Behaviour
 
     private void Restart()
     {
-        GamePlayUI.Instance.RestartGame();
+        context.game.RestartGame();
         UIExtentions.Deactivate(gameObject);
     }
 
     public void OnHomeButtonPressed()
     {
-        if (UIFeedbackHooks.AcceptPress()) UIController.Instance.OpenHomeScreenFromPauseGame();
+        if (UIFeedbackHooks.AcceptPress()) context.ui.OpenHomeScreenFromPauseGame();
     }
 }

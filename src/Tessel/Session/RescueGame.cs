@@ -8,6 +8,8 @@ namespace Tessel.Session;
 /// <summary>The one rescue offer of a lost game: pay gems or watch a rewarded video, or decline.</summary>
 public sealed class RescueGame : Behaviour
 {
+    /// <summary>The run's context, set by the builder: the game, the screen stack, the ads and the input it acts on.</summary>
+    public GameContext context = null!;
     /// <summary>The run's wallet and gem flights, and the shop whose closing it hears, set by the builder.</summary>
     public GemWallet? wallet;
     public GemFlight? gemFlight;
@@ -35,22 +37,22 @@ public sealed class RescueGame : Behaviour
 
     protected override void OnEnable()
     {
-        GamePlayUI.Instance.PauseGame();
-        AdManager.Instance.OnRewardedLoadedEvent += OnRewardedLoaded;
+        context.game.PauseGame();
+        context.ads.OnRewardedLoadedEvent += OnRewardedLoaded;
         if (shop != null) shop.OnShopClosedEvent += OnShopClosed;
-        UIController.Instance.EnableCurrencyBalanceButton();
+        context.ui.EnableCurrencyBalanceButton();
         updateRewardButton();
     }
 
     protected override void OnDisable()
     {
-        if (AdManager.HasInstance) AdManager.Instance.OnRewardedLoadedEvent -= OnRewardedLoaded;
+        if (context.ads.IsLive()) context.ads.OnRewardedLoadedEvent -= OnRewardedLoaded;
         if (shop != null) shop.OnShopClosedEvent -= OnShopClosed;
         // A paid rescue is the game's already and shows on the board whether or not its offer is still up.
         CancelInvoke(nameof(ResumeGameWithRescue));
         attemptedRescueWithGems = false;
-        if (UIController.HasInstance) UIController.Instance.DisableCurrencyBalanceButton();
-        if (isRescueDone && GamePlayUI.HasInstance) GamePlayUI.Instance.ResumeGame();
+        if (context.ui.IsLive()) context.ui.DisableCurrencyBalanceButton();
+        if (isRescueDone && context.game.IsLive()) context.game.ResumeGame();
         isRescueDone = false;
     }
 
@@ -76,7 +78,7 @@ public sealed class RescueGame : Behaviour
     public void updateRewardButton()
     {
         if (BtnRescueWithAds == null) return;
-        Widgets.SetAvailable(BtnRescueWithAds, AdManager.Instance.IsRewardedAvailable());
+        Widgets.SetAvailable(BtnRescueWithAds, context.ads.IsRewardedAvailable());
     }
 
     public void OnRewardedLoaded() => updateRewardButton();
@@ -90,7 +92,7 @@ public sealed class RescueGame : Behaviour
 
     public void ShowRewardedToRescue()
     {
-        var ads = AdManager.Instance;
+        var ads = context.ads;
         if (!ads.IsRewardedAvailable()) return;
         var tag = rescueVideoTag;
         ads.ShowRewarded(tag, result => { if (result == RewardedResult.Rewarded) OnRewardedAdRewarded(tag); });
@@ -100,7 +102,7 @@ public sealed class RescueGame : Behaviour
     {
         if (watchVidoTag != rescueVideoTag || !isActiveAndEnabled || !OnOffer()) return;
         isRescueDone = true;
-        GamePlayUI.Instance.OnRescueSuccessful();
+        context.game.OnRescueSuccessful();
         Close();
     }
 
@@ -112,7 +114,7 @@ public sealed class RescueGame : Behaviour
         else
         {
             attemptedRescueWithGems = true;
-            UIExtentions.Activate(UIController.Instance.shopScreen, true);
+            UIExtentions.Activate(context.ui.shopScreen, true);
         }
     }
 
@@ -129,17 +131,17 @@ public sealed class RescueGame : Behaviour
     }
 
     // Gems are taken only while the game still offers its rescue.
-    private static bool OnOffer() => GamePlayUI.Instance.session.phase == Rules.SessionPhase.RescueOffered;
+    private bool OnOffer() => context.game.session.phase == Rules.SessionPhase.RescueOffered;
 
     private void PaidWithGems()
     {
         attemptedRescueWithGems = false;
         // The rescue is the game's now, saved with the gems that paid for it; what follows only shows it.
         isRescueDone = true;
-        GamePlayUI.Instance.GrantRescue(PaidLandingSeconds);
+        context.game.GrantRescue(PaidLandingSeconds);
         if (gemsIcon != null) gemFlight?.FromBalance(gemsIcon.position, 0.1f);
         // Until the rescue has shown, neither a button nor the back key may act on the offer.
-        InputManager.Instance.DisableTouchForDelay(PaidLandingSeconds);
+        context.input.DisableTouchForDelay(PaidLandingSeconds);
         Invoke(nameof(ResumeGameWithRescue), PaidLandingSeconds, ResumeGameWithRescue, replace: true);
     }
 
@@ -149,18 +151,18 @@ public sealed class RescueGame : Behaviour
     /// <summary>The paid rescue has shown: the offer closes. Called with no payment made, it grants the rescue at once.</summary>
     public void ResumeGameWithRescue()
     {
-        if (!isRescueDone) GamePlayUI.Instance.OnRescueSuccessful();
+        if (!isRescueDone) context.game.OnRescueSuccessful();
         isRescueDone = true;
-        InputManager.Instance.DisableTouchForDelay(1f);
+        context.input.DisableTouchForDelay(1f);
         Close();
     }
 
     public void OnCloseButtonPressed()
     {
-        if (!InputManager.Instance.canInput(0.25f)) return;
+        if (!context.input.canInput(0.25f)) return;
         isRescueDone = false;
         UIFeedbackHooks.ButtonPress();
-        GamePlayUI.Instance.OnRescueCancelled();
+        context.game.OnRescueCancelled();
         Close();
     }
 

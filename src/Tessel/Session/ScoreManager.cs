@@ -8,6 +8,8 @@ namespace Tessel.Session;
 /// <summary>The running score of a game: the points of each placement, the counting label and the mode's best score.</summary>
 public sealed class ScoreManager : SingletonBehaviour<ScoreManager>
 {
+    /// <summary>The run's context, set by the builder: the game it scores and the profile that keeps the best.</summary>
+    public GameContext context = null!;
     public Text? txtScore;
     public Text? txtBestScore;
     /// <summary>The score-achieve bar's <c>SetAwardScore</c>; it receives every new total.</summary>
@@ -110,7 +112,7 @@ public sealed class ScoreManager : SingletonBehaviour<ScoreManager>
 
     private void OnGameStarted(GameMode gameMode)
     {
-        var ui = GamePlayUI.Instance;
+        var ui = context.game;
         blockScore = ui.blockScore;
         singleLineBreakScore = ui.singleLineBreakScore;
         multiLineScoreMultiplier = ui.multiLineScoreMultiplier;
@@ -118,7 +120,7 @@ public sealed class ScoreManager : SingletonBehaviour<ScoreManager>
         if (ui.progressData != null && model == null) Score += ui.progressData.score;
         ShowScore(Score);
         // Read once: the label keeps the best of earlier games even when this one passes it.
-        _bestAtStart = ProfileManager.Instance.GetBestScore(ui.currentGameMode);
+        _bestAtStart = context.profile.GetBestScore(ui.currentGameMode);
         if (txtBestScore != null) txtBestScore.text = FormatScore(_bestAtStart);
     }
 

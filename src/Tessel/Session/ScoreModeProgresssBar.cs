@@ -10,6 +10,8 @@ namespace Tessel.Session;
 /// </summary>
 public sealed class ScoreModeProgresssBar : Behaviour
 {
+    /// <summary>The run's context, set by the builder: the game and the tracker that saves a paid gift.</summary>
+    public GameContext context = null!;
     /// <summary>The run's wallet and gem flights, set by the builder.</summary>
     public GemWallet? wallet;
     public GemFlight? gemFlight;
@@ -129,8 +131,8 @@ public sealed class ScoreModeProgresssBar : Behaviour
     private void Pay(int gems)
     {
         GemWallet.Required(wallet, nameof(ScoreModeProgresssBar)).Credit(gems, GemReason.ScoreGift);
-        if (GamePlayUI.HasInstance && GamePlayUI.Instance.currentModeSettings.saveProgress && GameProgressTracker.HasInstance)
-            GameProgressTracker.Instance.SaveProgress();
+        if (context.game.IsLive() && context.game.currentModeSettings.saveProgress && context.progress.IsLive())
+            context.progress.SaveProgress();
     }
 
     public IEnumerator PlayOpenGift(GiftBox box, int index)

@@ -7,6 +7,8 @@ namespace Tessel.Session;
 /// <summary>The countdown of a timed mode and its bar: one tick a second, seconds added by cleared lines.</summary>
 public sealed class TimeModeProgresssBar : Behaviour
 {
+    /// <summary>The run's context, set by the builder: the game whose time this counts.</summary>
+    public GameContext context = null!;
     public float maxTimer;
     public float remainingTime;
     public Image? imgTimerBar;
@@ -45,7 +47,7 @@ public sealed class TimeModeProgresssBar : Behaviour
 
     public void SetTimer(float seconds)
     {
-        maxTimer = GamePlayUI.Instance.timeModeInitialTimer;
+        maxTimer = context.game.timeModeInitialTimer;
         remainingTime = Math.Clamp(seconds, 0f, Math.Max(0f, maxTimer));
         if (imgTimerBar != null)
         {
@@ -119,13 +121,13 @@ public sealed class TimeModeProgresssBar : Behaviour
 
         StopTimer();
         if (IsEndScreenShowing()) return;
-        GamePlayUI.Instance.TryRescueGame(GameOverReason.TIME_OVER);
+        context.game.TryRescueGame(GameOverReason.TIME_OVER);
     }
 
-    private static bool IsEndScreenShowing()
+    private bool IsEndScreenShowing()
     {
-        if (!UIController.HasInstance) return false;
-        var ui = UIController.Instance;
+        var ui = context.ui;
+        if (!ui.IsLive()) return false;
         return (ui.rescueGameScreen != null && ui.rescueGameScreen.activeInHierarchy)
                || (ui.gameOverScreen != null && ui.gameOverScreen.activeInHierarchy);
     }

@@ -167,7 +167,7 @@ public class ScoringTests
     public void A_resumed_game_shows_its_saved_score_at_once_grouped()
     {
         using var g = TestGame.Open();
-        if (GameObject.FindObjectOfType<ScoreManager>(true) == null) ScoreHud.Build(g.refs.gameScreen.transform);
+        if (GameObject.FindObjectOfType<ScoreManager>(true) == null) ScoreHud.Build(g.refs.gameScreen.transform, g.refs.context);
         ProgressStore.Write(GameMode.Mode_6X6, new ProgressData { score = 12345 });
         StartupScene.StartMode(g.refs, GameMode.Mode_6X6);
         var sm = SessionGame.Scores;

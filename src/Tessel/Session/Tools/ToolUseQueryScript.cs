@@ -10,6 +10,8 @@ namespace Tessel.Session.Tools;
 /// </summary>
 public sealed class ToolUseQueryScript : Behaviour
 {
+    /// <summary>The run's context, set by the builder: the game, the screen stack, the ads and the input it acts on.</summary>
+    public GameContext context = null!;
     /// <summary>The run's wallet and gem flights, and the shop whose closing it hears, set by the builder.</summary>
     public GemWallet? wallet;
     public GemFlight? gemFlight;
@@ -45,31 +47,31 @@ public sealed class ToolUseQueryScript : Behaviour
 
     protected override void OnEnable()
     {
-        GamePlayUI.Instance.PauseGame();
+        context.game.PauseGame();
         // Opened without a reason (a support check of the layout): it offers the rotate tool.
         if (toolVideoTag.Length == 0) SetToolReason(ToolReason.ROTATE_SHAPE);
-        AdManager.Instance.OnRewardedLoadedEvent += _onLoaded ??= OnRewardedLoaded;
+        context.ads.OnRewardedLoadedEvent += _onLoaded ??= OnRewardedLoaded;
         if (shop != null) shop.OnShopClosedEvent += _onShopClosed ??= OnShopClosed;
         // The title and the uses left re-text on a language switch.
         LocalizationManager.OnLanguageChangedEvent += _onLanguage ??= _ => SetToolReason(toolVideoTag == CHANGE_SHAPE ? ToolReason.CHANGE_SHAPE : ToolReason.ROTATE_SHAPE);
-        UIController.Instance.EnableCurrencyBalanceButton();
+        context.ui.EnableCurrencyBalanceButton();
         updateRewardButton();
     }
 
     protected override void OnDisable()
     {
-        if (AdManager.HasInstance) AdManager.Instance.OnRewardedLoadedEvent -= _onLoaded;
+        if (context.ads.IsLive()) context.ads.OnRewardedLoadedEvent -= _onLoaded;
         if (shop != null) shop.OnShopClosedEvent -= _onShopClosed;
         LocalizationManager.OnLanguageChangedEvent -= _onLanguage;
         // Gems already taken have their tool already: it was decided and saved with the payment.
         attemptedUseToolWithGems = false;
-        if (UIController.HasInstance) UIController.Instance.DisableCurrencyBalanceButton();
-        if (GamePlayUI.HasInstance) GamePlayUI.Instance.ResumeGame();
+        if (context.ui.IsLive()) context.ui.DisableCurrencyBalanceButton();
+        if (context.game.IsLive()) context.game.ResumeGame();
     }
 
     public void SetToolReason(ToolReason reason)
     {
-        var ui = GamePlayUI.Instance;
+        var ui = context.game;
         switch (reason)
         {
             case ToolReason.ROTATE_SHAPE:
@@ -97,7 +99,7 @@ public sealed class ToolUseQueryScript : Behaviour
     public void updateRewardButton()
     {
         if (BtnRescueWithAds == null) return;
-        Widgets.SetAvailable(BtnRescueWithAds, AdManager.Instance.IsRewardedAvailable());
+        Widgets.SetAvailable(BtnRescueWithAds, context.ads.IsRewardedAvailable());
     }
 
     public void OnRewardedLoaded() => updateRewardButton();
@@ -110,7 +112,7 @@ public sealed class ToolUseQueryScript : Behaviour
 
     public void ShowRewardedToUseTool()
     {
-        var ads = AdManager.Instance;
+        var ads = context.ads;
         if (!ads.IsRewardedAvailable()) return;
         var tag = toolVideoTag;
         ads.ShowRewarded(tag, result => { if (result == RewardedResult.Rewarded) OnRewardedAdRewarded(tag); });
@@ -133,7 +135,7 @@ public sealed class ToolUseQueryScript : Behaviour
         else
         {
             attemptedUseToolWithGems = true;
-            UIExtentions.Activate(UIController.Instance.shopScreen, true);
+            UIExtentions.Activate(context.ui.shopScreen, true);
         }
     }
 
@@ -152,7 +154,7 @@ public sealed class ToolUseQueryScript : Behaviour
     private bool CanApply()
     {
         var tool = ToolOnOffer;
-        return tool != null && GamePlayUI.Instance.CanApplyTool(tool.Value);
+        return tool != null && context.game.CanApplyTool(tool.Value);
     }
 
     private GemReason PaidFor => ToolOnOffer == ToolReason.ROTATE_SHAPE ? GemReason.RotateTool : GemReason.ChangeTool;
@@ -171,21 +173,21 @@ public sealed class ToolUseQueryScript : Behaviour
         ApplyTool(ApplyDelay);
         if (gemsIcon != null) gemFlight?.FromBalance(gemsIcon.position, 0.1f);
         // Paid: until the tool has shown no press may act on the dialog.
-        InputManager.Instance.DisableTouchForDelay(ApplyDelay);
+        context.input.DisableTouchForDelay(ApplyDelay);
         Invoke(nameof(UseToolWithGems), ApplyDelay, UseToolWithGems, replace: true);
     }
 
     /// <summary>The paid tool has shown: the dialog closes.</summary>
     public void UseToolWithGems()
     {
-        InputManager.Instance.DisableTouchForDelay(1f);
+        context.input.DisableTouchForDelay(1f);
         Close();
     }
 
     // False when the game refused the tool (it is no longer being played, or no use is left).
     private bool ApplyTool(float showAfter)
     {
-        var ui = GamePlayUI.Instance;
+        var ui = context.game;
         return ToolOnOffer switch
         {
             ToolReason.ROTATE_SHAPE => ui.GrantRotation(showAfter),
