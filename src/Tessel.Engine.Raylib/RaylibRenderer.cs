@@ -333,14 +333,16 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         else if (_dirty.count > 0)
         {
             CountPartial();
+            var still = UseStill(_canvas.Texture.Width, _canvas.Texture.Height);
             Raylib.BeginTextureMode(_canvas);
             for (var i = 0; i < _dirty.count; i++)
             {
                 var box = _dirty[i];
                 // Clearing honours the scissor: only the changed box is wiped and drawn again.
                 Raylib.BeginScissorMode(box.x0, box.y0, box.width, box.height);
-                Raylib.ClearBackground(ToStraight(barColor));
-                Replay(box, cull: true);
+                if (still) CopyStill();
+                else Raylib.ClearBackground(ToStraight(barColor));
+                Replay(box, cull: true, still ? _stillCount : 0);
             }
             Raylib.EndTextureMode();
         }
@@ -362,6 +364,151 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         partialFrames++;
         mostBoxes = Math.Max(mostBoxes, _dirty.count);
         drawnPixels += _dirty.area;
+    }
+
+    // ---------------- still layers ----------------
+
+    /// <summary>
+    /// Keeps the bottom of the frame that stays the same from frame to frame (the backdrop, a
+    /// board's cells, the dimmer behind a popup: the commands drawn first) in a texture of the
+    /// window's size, so a changed box copies those layers instead of drawing each of them again.
+    /// Any change to one of them, the window's size, the viewport or the bars drops the texture; it
+    /// is drawn again once the bottom has stood still for a few frames.
+    /// </summary>
+    public bool stillLayers = !string.Equals(Environment.GetEnvironmentVariable(StillVariable), "off", StringComparison.OrdinalIgnoreCase);
+    /// <summary>Set to "off" to draw every layer in the changed boxes (to measure what the texture saves).</summary>
+    public const string StillVariable = "TESSEL_STILL";
+    /// <summary>Times the still layers were drawn into their texture, and boxes drawn over a copy of it.</summary>
+    public long stillBuilds { get; private set; }
+    public long stillBoxes { get; private set; }
+    /// <summary>How many of the frame's first commands the texture holds (0: none).</summary>
+    public int stillCount => _stillCount;
+
+    /// <summary>Fewer pictures than this at the bottom are cheaper to draw than to copy.</summary>
+    private const int StillFrom = 3;
+    /// <summary>The bottom must stand still this many presented frames, and a texture that outlives
+    /// <see cref="StillLived"/> frames resets the wait; one dropped sooner doubles it (a hover moving over the board).</summary>
+    private const int StillWaitFirst = 3, StillWaitMost = 96, StillLived = 120;
+
+    private RenderTexture2D _still;
+    private Command[] _stillCommands = new Command[256];
+    private int _stillCount, _stillWidth, _stillHeight;
+    private PortraitViewport _stillViewport;
+    private Color _stillBar;
+    private int _stillLeast = int.MaxValue, _stillWatched, _stillWait = StillWaitFirst;
+    private long _stillBuiltAt;
+
+    /// <summary>
+    /// Whether this frame's changed boxes start from the still texture (drawing it first when the
+    /// bottom has stood still long enough). Called before the boxes draw, outside any texture mode.
+    /// </summary>
+    private bool UseStill(int w, int h)
+    {
+        if (!stillLayers) return false;
+        if (_stillCount > 0 && (w != _stillWidth || h != _stillHeight || !viewport.Equals(_stillViewport) || !barColor.Equals(_stillBar) || !StillHolds()))
+        {
+            // Dropped soon after it was drawn: the bottom moves now and then; wait longer before the next.
+            _stillWait = presentedFrames - _stillBuiltAt < StillLived ? Math.Min(_stillWait * 2, StillWaitMost) : StillWaitFirst;
+            DropStill(unload: false);
+        }
+        _stillLeast = Math.Min(_stillLeast, StillPrefix());
+        if (++_stillWatched >= _stillWait)
+        {
+            if (_stillLeast >= StillFrom && _stillLeast > _stillCount) BuildStill(_stillLeast, w, h);
+            _stillLeast = int.MaxValue;
+            _stillWatched = 0;
+        }
+        return _stillCount > 0;
+    }
+
+    /// <summary>
+    /// How many of the first commands this frame and the frame on screen share, cut back to where no
+    /// clip is open (the rest of the frame then replays from the box's own clip).
+    /// </summary>
+    private int StillPrefix()
+    {
+        var n = Math.Min(_frameCount, _shownCount);
+        int depth = 0, closed = 0;
+        for (var i = 0; i < n && Same(in _frame[i], in _shown[i]); i++)
+        {
+            var op = _frame[i].op;
+            if (op == Op.PushClip) depth++;
+            else if (op == Op.PopClip) depth = Math.Max(0, depth - 1);
+            if (depth == 0) closed = i + 1;
+        }
+        return closed;
+    }
+
+    private bool StillHolds()
+    {
+        if (_frameCount < _stillCount) return false;
+        for (var i = 0; i < _stillCount; i++)
+            if (!Same(in _frame[i], in _stillCommands[i])) return false;
+        return true;
+    }
+
+    private void BuildStill(int count, int w, int h)
+    {
+        if (_still.Id != 0 && (_still.Texture.Width != w || _still.Texture.Height != h)) DropStill(unload: true);
+        if (_still.Id == 0)
+        {
+            _still = ColorTarget(w, h);
+            if (_still.Id == 0) { stillLayers = false; return; }
+        }
+        var incomplete = _frameIncomplete;
+        _frameIncomplete = false;
+        Raylib.BeginTextureMode(_still);
+        Raylib.ClearBackground(ToStraight(barColor));
+        Replay(ViewportBox, cull: false, 0, count);
+        Raylib.EndTextureMode();
+        var lacking = _frameIncomplete;
+        _frameIncomplete |= incomplete;
+        // A picture still being painted would stay missing from the copy.
+        if (lacking) { _stillCount = 0; return; }
+        if (_stillCommands.Length < count) _stillCommands = new Command[_frame.Length];
+        Array.Copy(_frame, _stillCommands, count);
+        (_stillCount, _stillWidth, _stillHeight, _stillViewport, _stillBar) = (count, w, h, viewport, barColor);
+        _stillBuiltAt = presentedFrames;
+        stillBuilds++;
+        drawnPixels += (long)w * h;
+    }
+
+    /// <summary>A render target with a colour texture only: the layers need no depth buffer, which would cost as much memory again.</summary>
+    private static RenderTexture2D ColorTarget(int w, int h)
+    {
+        var fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return default;
+        var tex = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(fbo))
+        {
+            Rlgl.UnloadFramebuffer(fbo);
+            Rlgl.UnloadTexture(tex);
+            EngineLog.Warning("the still layers' render target could not be made; they are drawn every time");
+            return default;
+        }
+        var target = new RenderTexture2D { Id = fbo, Texture = new Texture2D { Id = tex, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 } };
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
+        return target;
+    }
+
+    /// <summary>Copies the still layers into the box in force (the scissor), replacing whatever it held.</summary>
+    private void CopyStill()
+    {
+        SetBlend(Opaque);
+        Raylib.DrawTextureRec(_still.Texture, new Rectangle(0, 0, _still.Texture.Width, -_still.Texture.Height), Vector2.Zero, RlColor.White);
+        // Replaying starts from blending as it stands: turn it back on.
+        SetBlend(BlendMode.AlphaPremultiply);
+        stillBoxes++;
+    }
+
+    private void DropStill(bool unload)
+    {
+        _stillCount = 0;
+        for (var i = 0; i < _stillCommands.Length; i++) _stillCommands[i] = default; // let go of the sprites and texts
+        if (!unload || _still.Id == 0) return;
+        Raylib.UnloadRenderTexture(_still);
+        _still = default;
     }
 
     private readonly Box[] _wholeWindow = new Box[1];
@@ -386,6 +533,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             _swapsToSettle = SwapsAfterResize;
         }
         var partial = _backValid && _swapsToSettle == 0 && FindDirty(true) && _dirty.count > 0; // none changed: the refresh
+        var still = partial && UseStill(w, h);
         Raylib.BeginDrawing();
         Box[] shown;
         int shownCount;
@@ -404,9 +552,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             {
                 var box = _dirty[i];
                 Raylib.BeginScissorMode(box.x0, box.y0, box.width, box.height);
-                // A software renderer clears a scissored box by drawing it: not when the backdrop covers it anyway.
-                if (!FirstCovers(box)) Raylib.ClearBackground(ToStraight(barColor));
-                Replay(box, cull: true);
+                // A software renderer clears a scissored box by drawing it: not when the backdrop or the still layers cover it anyway.
+                if (still) CopyStill();
+                else if (!FirstCovers(box)) Raylib.ClearBackground(ToStraight(barColor));
+                Replay(box, cull: true, still ? _stillCount : 0);
             }
             shown = _dirty.array;
             shownCount = _dirty.count;
@@ -478,15 +627,16 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// Draws the recorded frame, clipped to the given box (the viewport or a changed box). With
     /// <paramref name="cull"/>, pictures and texts that cannot touch the box are left out.
     /// </summary>
-    private void Replay(Box box, bool cull)
+    private void Replay(Box box, bool cull, int from = 0, int to = -1)
     {
+        if (to < 0) to = _frameCount;
         _blend = (BlendMode)(-1);
         SetBlend(BlendMode.AlphaPremultiply);
         _clips.Clear();
         // The box is the outermost clip, so nothing spills into the bars or outside the region.
         _clips.Push(box);
         Raylib.BeginScissorMode(box.x0, box.y0, box.width, box.height);
-        for (var i = 0; i < _frameCount; i++)
+        for (var i = from; i < to; i++)
         {
             ref var c = ref _frame[i];
             if (cull && Draws(c.op) && !BoundsOf(ref c).Overlaps(box)) continue;
@@ -1010,6 +1160,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
         _painting.Clear();
         DropPrepared();
+        DropStill(unload: true);
         if (_canvas.Id != 0) Raylib.UnloadRenderTexture(_canvas);
         _canvas = default;
         foreach (var c in _textures.Values) Raylib.UnloadTexture(c.texture);

@@ -126,6 +126,15 @@ public class FramePresentTests
     /// <summary>BackBufferLater: copies handed to the window between ticks, once the driver has drawn them.</summary>
     private enum Present { Full, Canvas, BackBuffer, BackBufferLater }
 
+    private static RaylibRenderer Presenting(EngineRuntime rt, Present mode)
+    {
+        var renderer = (RaylibRenderer)rt.renderer!;
+        renderer.partialRedraw = mode != Present.Full;
+        renderer.allowSubBufferCopy = mode is Present.BackBuffer or Present.BackBufferLater;
+        renderer.handOverLater = mode == Present.BackBufferLater;
+        return renderer;
+    }
+
     /// <summary>The last frame's screenshot and, when asked, what the window showed one frame before it (nothing moves then).</summary>
     private static (Png last, Png? window) Moving(Present mode, int frames, bool grabWindow = false, int resizeAt = 0)
     {
@@ -133,10 +142,7 @@ public class FramePresentTests
         RaylibRenderer? drawn = null;
         var last = RunWindow(WindowGrab.Title, frames, (rt, root, dir) =>
         {
-            var renderer = drawn = (RaylibRenderer)rt.renderer!;
-            renderer.partialRedraw = mode != Present.Full;
-            renderer.allowSubBufferCopy = mode is Present.BackBuffer or Present.BackBufferLater;
-            renderer.handOverLater = mode == Present.BackBufferLater;
+            var renderer = drawn = Presenting(rt, mode);
             var bg = new GameObject("bg", root.transform);
             bg.transform.anchorMin = Vector2.Zero;
             bg.transform.anchorMax = Vector2.One;
@@ -237,6 +243,123 @@ public class FramePresentTests
         }
     }
 
+    /// <summary>
+    /// A still bottom under a moving piece, as a game screen has: a backdrop whose theme switches at
+    /// <see cref="themeAt"/>, a board of cells one of which changes at <see cref="cellAt"/>, and from
+    /// <see cref="popupAt"/> a dimmer over it all with a popup whose glow breathes (the piece stops then).
+    /// </summary>
+    private sealed class Layers : Behaviour
+    {
+        public Image backdrop = null!, cell = null!, glow = null!;
+        public Sprite otherTheme = null!;
+        public RectTransform piece = null!;
+        public GameObject popup = null!;
+        public int themeAt, cellAt, popupAt, stopAt = int.MaxValue;
+        public RaylibRenderer renderer = null!;
+        /// <summary>What the still texture held after the frame before the last (the window's close lets it go).</summary>
+        public int stillCount;
+        protected override void Update()
+        {
+            stillCount = renderer.stillCount;
+            var f = Math.Min(EngineRuntime.Current.frameCount, stopAt);
+            if (f == themeAt) backdrop.sprite = otherTheme;
+            if (f == cellAt) cell.color = new Color(0.9f, 0.3f, 0.5f);
+            if (f == popupAt) popup.SetActive(true);
+            var p = Math.Min(f, popupAt);
+            piece.anchoredPosition = new Vector2(-200 + p % 25 * 16, 150 + MathF.Sin(p * 0.4f) * 90);
+            glow.color = new Color(1, 0.9f, 0.4f, 0.3f + 0.4f * (f % 11) / 11f);
+        }
+    }
+
+    // What the last Layered run's renderer kept in its still texture.
+    private static long _lastStillBuilds, _lastStillBoxes;
+    private static int _lastStillCount;
+
+    /// <summary>Cells on the board of the layered scene (with the backdrop, the still bottom before the popup).</summary>
+    private const int BoardCells = 36;
+
+    /// <summary>The last frame's screenshot and, with <paramref name="resizeAt"/>, what the window showed one frame before it, resized from that frame on.</summary>
+    private static (Png last, Png? window) Layered(Present mode, int frames, int resizeAt = 0)
+    {
+        RaylibRenderer? drawn = null;
+        Layers? seen = null;
+        WindowGrab? grab = null;
+        var last = RunWindow(WindowGrab.Title, frames, (rt, root, dir) =>
+        {
+            var renderer = drawn = Presenting(rt, mode);
+            renderer.stillLayers = true;
+            var layers = seen = root.AddComponent<Layers>();
+            layers.renderer = renderer;
+            (layers.themeAt, layers.cellAt, layers.popupAt) = (14, 38, 72);
+            var bg = new GameObject("bg", root.transform);
+            bg.transform.anchorMin = Vector2.Zero;
+            bg.transform.anchorMax = Vector2.One;
+            layers.backdrop = bg.AddComponent<Image>();
+            layers.backdrop.sprite = SpritePainter.VerticalGradient("day", 64, new Color(0.3f, 0.5f, 0.8f), new Color(0.9f, 0.9f, 0.7f));
+            layers.otherTheme = SpritePainter.VerticalGradient("night", 64, new Color(0.1f, 0.05f, 0.2f), new Color(0.2f, 0.1f, 0.3f));
+            var cellSprite = SpritePainter.RoundedRect("cell", 32, 32, 6, Color.white);
+            for (var k = 0; k < BoardCells; k++)
+            {
+                var cell = new GameObject("cell" + k, root.transform);
+                cell.transform.sizeDelta = new Vector2(128, 128);
+                cell.transform.anchoredPosition = new Vector2(-400 + k % 6 * 160, 400 - k / 6 * 160);
+                var image = cell.AddComponent<Image>();
+                image.sprite = cellSprite;
+                image.color = new Color(0.2f, 0.25f, 0.35f, 0.8f);
+                if (k == 15) layers.cell = image;
+            }
+            var piece = new GameObject("piece", root.transform);
+            piece.transform.sizeDelta = new Vector2(150, 150);
+            piece.AddComponent<Image>().sprite = SpritePainter.RoundedRect("block", 48, 48, 10, new Color(1, 0.6f, 0.2f));
+            layers.piece = piece.transform;
+            var popup = layers.popup = new GameObject("popup", root.transform);
+            popup.transform.anchorMin = Vector2.Zero;
+            popup.transform.anchorMax = Vector2.One;
+            popup.AddComponent<Image>().color = new Color(0, 0, 0, 0.55f);
+            var panel = new GameObject("panel", popup.transform);
+            panel.transform.sizeDelta = new Vector2(700, 500);
+            panel.AddComponent<Image>().sprite = SpritePainter.RoundedRect("panel", 64, 64, 16, new Color(0.95f, 0.95f, 1f));
+            var glow = new GameObject("glow", popup.transform);
+            glow.transform.sizeDelta = new Vector2(300, 300);
+            layers.glow = glow.AddComponent<Image>();
+            layers.glow.sprite = SpritePainter.Glow("glow", 64, Color.white);
+            var title = new GameObject("title", popup.transform);
+            title.transform.sizeDelta = new Vector2(600, 100);
+            title.transform.anchoredPosition = new Vector2(0, 150);
+            title.AddComponent<Text>().text = "Paused";
+            popup.SetActive(false);
+            if (resizeAt == 0) return;
+            layers.stopAt = frames - 2;
+            grab = root.AddComponent<WindowGrab>();
+            (grab.at, grab.resizeAt, grab.path) = (frames - 1, resizeAt, Path.Combine(dir, "window.png"));
+        });
+        (_lastStillBuilds, _lastStillBoxes, _lastStillCount) = (drawn!.stillBuilds, drawn.stillBoxes, seen!.stillCount);
+        return (last, grab?.shot);
+    }
+
+    [WindowFact]
+    public void Boxes_drawn_over_the_still_layers_texture_give_the_same_pixels_as_a_full_redraw() => Isolated.Run(StillAgainstFull);
+
+    private static void StillAgainstFull()
+    {
+        // Before the theme switches; after it; after a cell changes; with the popup's dimmer over the board.
+        foreach (var (frames, builds) in new[] { (12, 1), (36, 2), (68, 3), (110, 3) })
+        {
+            var full = Layered(Present.Full, frames).last;
+            Assert.Equal(0, _lastStillBuilds);
+            foreach (var mode in new[] { Present.Canvas, Present.BackBuffer, Present.BackBufferLater })
+            {
+                var differ = Differing(Layered(mode, frames).last, full);
+                Assert.True(differ == 0, differ + " pixels differ after " + frames + " frames drawn by " + mode + " over the still layers");
+                Assert.True(_lastStillBuilds >= builds, "still layers drawn " + _lastStillBuilds + " times in " + frames + " frames by " + mode);
+                Assert.True(_lastStillBoxes > 0, "no box was drawn over the still layers in " + frames + " frames by " + mode);
+                // Under the popup the texture holds the dimmer too: the piece under it has stopped.
+                if (frames > 72) Assert.True(_lastStillCount > BoardCells + 2, "the still layers hold " + _lastStillCount + " commands under the popup by " + mode);
+                else Assert.Equal(1 + BoardCells, _lastStillCount);
+            }
+        }
+    }
+
     [EndToEndFact]
     public void The_window_shows_what_the_partial_redraws_drew() => Isolated.Run(WindowAgainstDrawn);
 
@@ -251,6 +374,15 @@ public class FramePresentTests
                 var differ = Differing(window!, last);
                 Assert.True(differ == 0, differ + " pixels of the window differ from the frame drawn by " + mode + (resizeAt > 0 ? " after a resize" : ""));
             }
+        // Over the still layers, the window resized while they are held: their texture must follow its size.
+        foreach (var mode in new[] { Present.BackBuffer, Present.Canvas })
+        {
+            var (last, window) = Layered(mode, 60, resizeAt: 20);
+            Assert.NotNull(window);
+            var differ = Differing(window!, last);
+            Assert.True(differ == 0, differ + " pixels of the window differ from the frame drawn by " + mode + " over the still layers after a resize");
+            Assert.True(_lastStillBuilds >= 2 && _lastStillBoxes > 0, "still layers drawn " + _lastStillBuilds + " times, copied into " + _lastStillBoxes + " boxes by " + mode);
+        }
     }
 
     [WindowFact]
