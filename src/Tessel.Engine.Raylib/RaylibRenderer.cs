@@ -374,9 +374,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// window's size, so a changed box copies those layers instead of drawing each of them again.
     /// Any change to one of them, the window's size, the viewport or the bars drops the texture; it
     /// is drawn again once the bottom has stood still for a few frames.
+    /// Off unless asked for: under the software rasteriser the copy saved no measurable CPU on the
+    /// home screen or in a drag, and each time the texture is drawn it makes one frame slower than 4 ms.
     /// </summary>
-    public bool stillLayers = !string.Equals(Environment.GetEnvironmentVariable(StillVariable), "off", StringComparison.OrdinalIgnoreCase);
-    /// <summary>Set to "off" to draw every layer in the changed boxes (to measure what the texture saves).</summary>
+    public bool stillLayers = string.Equals(Environment.GetEnvironmentVariable(StillVariable), "on", StringComparison.OrdinalIgnoreCase);
+    /// <summary>Set to "on" to keep the still layers in a texture (to measure what it saves on another renderer).</summary>
     public const string StillVariable = "TESSEL_STILL";
     /// <summary>Times the still layers were drawn into their texture, and boxes drawn over a copy of it.</summary>
     public long stillBuilds { get; private set; }
@@ -389,6 +391,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>The bottom must stand still this many presented frames, and a texture that outlives
     /// <see cref="StillLived"/> frames resets the wait; one dropped sooner doubles it (a hover moving over the board).</summary>
     private const int StillWaitFirst = 3, StillWaitMost = 96, StillLived = 120;
+    /// <summary>A texture is drawn again to hold more layers only after this many frames: a screen
+    /// that settles layer by layer (an opening animation) would otherwise have it drawn every few frames.</summary>
+    private const int StillGrowWait = 60;
 
     private RenderTexture2D _still;
     private Command[] _stillCommands = new Command[256];
@@ -410,9 +415,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             // Dropped soon after it was drawn: the bottom moves now and then; wait longer before the next.
             _stillWait = presentedFrames - _stillBuiltAt < StillLived ? Math.Min(_stillWait * 2, StillWaitMost) : StillWaitFirst;
             DropStill(unload: false);
+            // The wait starts again after the changed frame.
+            (_stillLeast, _stillWatched) = (int.MaxValue, 0);
+            return false;
         }
         _stillLeast = Math.Min(_stillLeast, StillPrefix());
-        if (++_stillWatched >= _stillWait)
+        if (++_stillWatched >= (_stillCount > 0 ? StillGrowWait : _stillWait))
         {
             if (_stillLeast >= StillFrom && _stillLeast > _stillCount) BuildStill(_stillLeast, w, h);
             _stillLeast = int.MaxValue;

@@ -343,7 +343,7 @@ public class FramePresentTests
     private static void StillAgainstFull()
     {
         // Before the theme switches; after it; after a cell changes; with the popup's dimmer over the board.
-        foreach (var (frames, builds) in new[] { (12, 1), (36, 2), (68, 3), (110, 3) })
+        foreach (var (frames, builds) in new[] { (12, 1), (36, 2), (68, 3), (200, 4) })
         {
             var full = Layered(Present.Full, frames).last;
             Assert.Equal(0, _lastStillBuilds);
@@ -353,7 +353,7 @@ public class FramePresentTests
                 Assert.True(differ == 0, differ + " pixels differ after " + frames + " frames drawn by " + mode + " over the still layers");
                 Assert.True(_lastStillBuilds >= builds, "still layers drawn " + _lastStillBuilds + " times in " + frames + " frames by " + mode);
                 Assert.True(_lastStillBoxes > 0, "no box was drawn over the still layers in " + frames + " frames by " + mode);
-                // Under the popup the texture holds the dimmer too: the piece under it has stopped.
+                // Under the popup the texture comes to hold the dimmer too, once a longer bottom has stood still a while: the piece under it has stopped.
                 if (frames > 72) Assert.True(_lastStillCount > BoardCells + 2, "the still layers hold " + _lastStillCount + " commands under the popup by " + mode);
                 else Assert.Equal(1 + BoardCells, _lastStillCount);
             }
