@@ -228,7 +228,7 @@ namespace Tessel.Ads
             {
                 yield return wait;
                 // Ad removal bought during the run must not bring the banner back.
-                if (_host?.ads.profile is { } profile && profile.IsAppAdFree()) continue;
+                if (_host?.ads is { } ads && ads.IsPlayerAdFree()) continue;
                 if (_host?.startupChecks is { pending: true }) continue;
                 showBanner();
             }
@@ -271,7 +271,7 @@ namespace Tessel.Ads
                 yield return new WaitUntil(() => ads.consentVerified);
             }
             _ = ads.units.Rewarded;
-            if (ads.profile.IsAppAdFree()) yield break;
+            if (ads.IsPlayerAdFree()) yield break;
             _ = ads.units.Interstitial;
             _ = ads.units.Banner;
         }

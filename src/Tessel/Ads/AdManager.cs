@@ -56,9 +56,8 @@ namespace Tessel.Ads
         public AdSettings adSettings = new();
         /// <summary>The units the scene builder made; none until it hands them over.</summary>
         public AdUnits units = new(null, null, null, null);
-        /// <summary>The screen stack (consent dialog, whether a game is on screen) and the profile (ad-free); set by the builder.</summary>
-        public UIController screens = null!;
-        public ProfileManager profile = null!;
+        /// <summary>The game around the ads (ad-free, a board being played, the consent dialog); set by the builder.</summary>
+        public IAdGame game = null!;
         public float lastInterstitialShownTime;
         public bool consentVerified;
         public bool consentAllowed;
@@ -118,7 +117,7 @@ namespace Tessel.Ads
                 return;
             }
             EngineLog.Info("consent: asking the player");
-            screens.ShowConsentDialogue();
+            game.AskConsent();
         }
 
         /// <summary>The player's choice from the consent dialog: recorded, then ads start.</summary>
@@ -172,8 +171,7 @@ namespace Tessel.Ads
         /// <summary>The player bought ad removal.</summary>
         public bool IsPlayerAdFree()
         {
-            if (!profile.hasInitialised) profile.Initialise();
-            return profile.IsAppAdFree();
+            return game.IsAdFree();
         }
 
         private bool AdsOn => adSettings.adsEnabled && adBehaviour != null;
@@ -245,7 +243,7 @@ namespace Tessel.Ads
             // An ad-free player never sees one, whoever asks.
             if (!AdsOn || !adSettings.interstitialAdsEnabled || IsPlayerAdFree()) return;
             // Never over a game being played, whoever asks.
-            if (screens.IsLive() && screens.IsGamePlay()) return;
+            if (game.IsPlayingBoard()) return;
             EngineLog.Info("ShowInterstitial-2");
             if (!DelayAllows) return;
             EngineLog.Info("ShowInterstitial-3");

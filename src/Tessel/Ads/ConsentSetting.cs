@@ -12,18 +12,19 @@ namespace Tessel.Ads
     public sealed class ConsentSetting : Behaviour
     {
         public const string ScreenName = "ConsentSetting";
-        public const float UrlDelay = LinkOpener.UrlDelay;
         /// <summary>The ad facade the choice goes to; set by the builder.</summary>
         public AdManager ads = null!;
-        /// <summary>Where the privacy page is; set by the builder.</summary>
-        public LinkSettings links = null!;
+        /// <summary>Opens the privacy page; set by the builder.</summary>
+        public Action openPrivacy = static () => { };
+        /// <summary>Closes the popup through the game's screen stack; set by the builder.</summary>
+        public Action<GameObject> hide = static go => go.SetActive(false);
 
         protected override void Awake() => PlayerPrefs.SetInt(AdManager.ConsentRequiredKey, 0);
 
         public void OnPrivacyPolicyButtonPressed()
         {
             if (!UIFeedbackHooks.AcceptPress()) return;
-            StartCoroutine(LinkOpener.Open(links.Privacy(ads.profile.GetAppSettings())));
+            openPrivacy();
         }
 
         public void OnContinueButtonPressed() => Decide(true);
@@ -33,7 +34,7 @@ namespace Tessel.Ads
         {
             if (!UIFeedbackHooks.AcceptPress()) return;
             ads.SetConsentStatus(allowed);
-            UIExtentions.Deactivate(gameObject);
+            hide(gameObject);
         }
     }
 
@@ -97,7 +98,10 @@ namespace Tessel.Ads
         public void ShowInterstitial() => ads.ShowInterstitial(null);
         public void IsRewardedAvailable() => Show("Rewarded Available : " + (ads.IsRewardedAvailable() ? "True" : "False"));
         public void ShowRewarded() => ads.ShowRewardedWithTag("demo");
-        public void Close() => UIExtentions.Deactivate(gameObject);
+        /// <summary>Closes the panel through the game's screen stack; set by the builder.</summary>
+        public Action<GameObject> hide = static go => go.SetActive(false);
+
+        public void Close() => hide(gameObject);
 
         public void Show(string line)
         {

@@ -8,12 +8,13 @@ namespace Tessel.Scene;
 public static class AdScreens
 {
     /// <summary>The popup named "ConsentSetting", hidden, under <paramref name="parent"/>.</summary>
-    public static ConsentSetting BuildConsent(RectTransform parent, LinkSettings links, AdManager ads)
+    public static ConsentSetting BuildConsent(RectTransform parent, LinkSettings links, AdManager ads, ProfileManager profile)
     {
         var (screen, panel) = GameScreens.Popup(ConsentSetting.ScreenName, parent, new Vector2(900, 1120));
         var consent = screen.AddComponent<ConsentSetting>();
         consent.ads = ads;
-        consent.links = links;
+        consent.openPrivacy = () => consent.StartCoroutine(LinkOpener.Open(links.Privacy(profile.GetAppSettings())));
+        consent.hide = UIExtentions.Deactivate;
         Localized.Label("Title", panel, new Vector2(0, 440), new Vector2(800, 110), "txtConsentTitle", 68, Palette.TextPrimary).bold = true;
         var body = Localized.Label("Body", panel, new Vector2(0, 220), new Vector2(780, 300), "txtConsentBody", 44, Palette.TextSecondary);
         body.wrap = true;
@@ -30,6 +31,7 @@ public static class AdScreens
         var (screen, panel) = GameScreens.Popup(AdDemo.ScreenName, parent, new Vector2(900, 1400));
         var demo = screen.AddComponent<AdDemo>();
         demo.ads = ads;
+        demo.hide = UIExtentions.Deactivate;
         UiBuilder.Label("Title", panel, new Vector2(0, 610), new Vector2(800, 100), "Ad demo", 64, Palette.TextPrimary).bold = true;
         var buttons = new (string name, string label, Action act)[]
         {
@@ -47,4 +49,17 @@ public static class AdScreens
         Widgets.PillButton("Close", panel, new Vector2(0, -610), new Vector2(420, 110), "Close", Color.Hex("#7B6FC9"), demo.Close, 46);
         return demo;
     }
+}
+
+/// <summary>The ads' view of the game: the profile's ad removal, the screen stack's board and consent dialog.</summary>
+public sealed class AdGame(UIController screens, ProfileManager profile) : IAdGame
+{
+    public bool IsAdFree()
+    {
+        if (!profile.hasInitialised) profile.Initialise();
+        return profile.IsAppAdFree();
+    }
+
+    public bool IsPlayingBoard() => screens.IsLive() && screens.IsGamePlay();
+    public void AskConsent() => screens.ShowConsentDialogue();
 }

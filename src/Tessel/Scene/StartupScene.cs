@@ -47,7 +47,7 @@ public static class StartupScene
         context.board = refs.gameScreen.GetComponentInChildren<GamePlay>(includeInactive: true)!;
         var ui = context.ui = controller.AddComponent<UIController>(u => u.context = context);
         // After the screen stack, so that the home screen is open before the consent popup queues up.
-        var ads = context.ads = controller.AddComponent<Ads.AdManager>(a => (a.screens, a.profile) = (ui, context.profile));
+        var ads = context.ads = controller.AddComponent<Ads.AdManager>(a => a.game = new AdGame(ui, context.profile));
         refs.ui = ui;
         ui.UICanvas = refs.canvas;
         ui.homeScreen = home.homeScreen;
@@ -74,7 +74,7 @@ public static class StartupScene
         homeScreen.antiAddictionSdk.identityScreen = homeScreen.realNameVerifiedScript;
         // Gem flights are drawn over every screen; the controller raises this again as each starts.
         var flight = GemsScene.Flight(root, ui);
-        ui.consentScreen = AdScreens.BuildConsent(root, links, ads).gameObject;
+        ui.consentScreen = AdScreens.BuildConsent(root, links, ads, context.profile).gameObject;
         AdScreens.BuildDemo(root, ads);
         ads.units = AdUnits(ads);
         GemsScene.Hand(root, wallet, flight, ui);

@@ -30,7 +30,6 @@ public class LayerTests
     /// <summary>Crossings that were there when the test came; each goes when its cause is mended.</summary>
     private static readonly Dictionary<(string From, string To), string> Known = new()
     {
-        [("Ads", "UI")] = "the ad managers ask ProfileManager whether the app is ad-free, and UIController for the consent dialog",
         [("Core", "Session")] = "Block holds its Bomb component, which lives in session/",
         [("Session", "UI")] = "the game components call the sound, haptic and screen managers of ui/",
     };

@@ -58,6 +58,6 @@ public class GameContextTests
         Assert.Contains("ShopScreen.context", checkedFields);
         Assert.Contains("ThemeButton.context", checkedFields);
         Assert.Contains("AdCSJJHRewardAdScript.ads", checkedFields);
-        Assert.Contains("AdManager.screens", checkedFields);
+        Assert.Contains("TimedBoardLayout.game", checkedFields);
     }
 }
