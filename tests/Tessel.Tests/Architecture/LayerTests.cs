@@ -30,8 +30,8 @@ public class LayerTests
     /// <summary>Crossings that were there when the test came; each goes when its cause is mended.</summary>
     private static readonly Dictionary<(string From, string To), string> Known = new()
     {
-        [("Core", "Session")] = "Block holds its Bomb component, which lives in session/",
-        [("Session", "UI")] = "the game components call the sound, haptic and screen managers of ui/",
+        [("Core", "Session")] = "the board and tray components ask GamePlayUI for the mode and the drop, use the saved game's ProgressData; Block holds its Bomb",
+        [("Session", "UI")] = "the game components open screens through UIController and the common dialog, read ProfileManager, fly gems and hear the shop",
     };
 
     private static readonly Lazy<FolderGraph> Graph = new(() => FolderGraph.Of(typeof(GamePlayUI).Assembly, "src/Tessel"));
