@@ -267,6 +267,9 @@ public sealed class UIController : SingletonBehaviour<UIController>
     /// </summary>
     public void RaiseOverlays()
     {
+        // The consent question waits for an answer: a screen opened behind it (a game started from the
+        // command line) must not cover it and leave its buttons peeking out from under the board.
+        if (consentScreen is { activeSelf: true } consent && consent.transform.parent == UICanvas?.transform) consent.transform.SetAsLastSibling();
         if (_balanceShown && currencyBalanceButton != null) TopOf(currencyBalanceButton.transform).SetAsLastSibling();
         if (RuntimeEffectSpawnParent != null) TopOf(RuntimeEffectSpawnParent).SetAsLastSibling();
     }
