@@ -19,6 +19,7 @@ public class ThemeTests
             if (settings != null) host.runtime.assets.SetSettings(ThemeManager.SettingsResource, settings);
             EngineLog.Warning = warnings.Add;
             Game.TestGame.WithoutDailyReward(host.runtime);
+            TestPlayer.AnsweredConsent(host.runtime.prefs);
             refs = GameBootstrap.Build(host.runtime);
             host.Step(0.3);
         }
