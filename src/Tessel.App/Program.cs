@@ -5,6 +5,7 @@ using Tessel.Engine;
 using Tessel.Engine.RaylibBackend;
 
 StartupTimeline.Mark("main");
+NativeHeap.Configure();
 // Before any other thread: the driver's environment is the process's own.
 SoftwareRasterizer.LimitThreads();
 if (args.Length > 0 && args[0] == "prefs")
