@@ -87,13 +87,15 @@ public sealed class DesktopKeys : Behaviour, IKeyHandler
             if (Down(KeyCode.P)) { context.game.OnPauseButtonPressed(); return; }
         }
 
-        if (input.GetKeyDown(KeyCode.Tab)) { MoveFocus(+1); return; }
-        if (input.GetKeyDown(KeyCode.BackTab)) { MoveFocus(-1); return; }
+        // A slow frame can hold a focus move and the Enter after it: the Enter then presses the
+        // button just focused, instead of being dropped.
+        if (input.GetKeyDown(KeyCode.Tab)) MoveFocus(+1);
+        else if (input.GetKeyDown(KeyCode.BackTab)) MoveFocus(-1);
         // The arrows walk a dialog's buttons (a game's own screen keeps them for the pieces).
-        if (!inGame || _focus != null)
+        else if (!inGame || _focus != null)
         {
-            if (input.GetKeyDown(KeyCode.RightArrow) || input.GetKeyDown(KeyCode.DownArrow)) { MoveFocus(+1); return; }
-            if (input.GetKeyDown(KeyCode.LeftArrow) || input.GetKeyDown(KeyCode.UpArrow)) { MoveFocus(-1); return; }
+            if (input.GetKeyDown(KeyCode.RightArrow) || input.GetKeyDown(KeyCode.DownArrow)) MoveFocus(+1);
+            else if (input.GetKeyDown(KeyCode.LeftArrow) || input.GetKeyDown(KeyCode.UpArrow)) MoveFocus(-1);
         }
         if (_focus != null && (input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.Space)))
         {

@@ -246,6 +246,22 @@ public sealed class KeyboardPlayTests
     }
 
     [Fact]
+    public void An_arrow_and_Enter_that_land_in_one_frame_focus_and_press_the_first_button()
+    {
+        // A slow frame can hold two presses; the Enter must press the button the arrow has just
+        // focused, not be dropped, or the next arrow walks past it.
+        using var g = TestGame.Start(GameMode.Mode_8X8);
+        g.host.PressKey(KeyCode.P);
+        g.Step(0.6);
+        Assert.Equal("PauseGame", UIController.Instance.Peek());
+
+        g.host.runtime.input.KeyPressed(KeyCode.DownArrow);
+        g.host.PressKey(KeyCode.Return);
+        g.Step(0.6);
+        Assert.True(UIController.Instance.IsGamePlay(), "Resume was not pressed; on top: " + UIController.Instance.Peek());
+    }
+
+    [Fact]
     public void Keys_do_nothing_to_the_board_while_an_ending_runs()
     {
         using var g = TestGame.Start(GameMode.Mode_8X8);
