@@ -50,9 +50,6 @@ public sealed class BlockShapesController : Behaviour
 
     protected override void Awake() => blockShapePlacementChecker ??= GetComponent<BlockShapePlacementChecker>();
 
-    protected override void OnEnable() => GamePlayUI.OnShapePlacedEvent += OnShapePlaced;
-    protected override void OnDisable() => GamePlayUI.OnShapePlacedEvent -= OnShapePlaced;
-
     private static GamePlayUI Ui => GamePlayUI.Instance;
     private static GameModeSettings Mode => Ui.currentModeSettings;
 
@@ -423,6 +420,13 @@ public sealed class BlockShapesController : Behaviour
         hasInitialized = false;
     }
 
-    // The placement count and its bomb were decided with the drop by the board model.
-    private void OnShapePlaced() => Invoke(nameof(UpdateShapeContainers), 0.1f, UpdateShapeContainers);
+    /// <summary>
+    /// A piece was placed: the tray refills a moment later. The builder subscribes it to the game's
+    /// placements; a tray that is not showing ignores them. (The placement count and its bomb were
+    /// decided with the drop by the board model.)
+    /// </summary>
+    public void OnShapePlaced()
+    {
+        if (isActiveAndEnabled) Invoke(nameof(UpdateShapeContainers), 0.1f, UpdateShapeContainers);
+    }
 }

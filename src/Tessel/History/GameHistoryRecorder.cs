@@ -25,16 +25,18 @@ public sealed class GameHistoryRecorder : Behaviour
 
     protected override void OnEnable()
     {
-        GamePlayUI.OnGameStartedEvent += OnGameStarted;
-        GamePlayUI.OnShapePlacedEvent += OnShapePlaced;
-        GamePlayUI.OnGameOverEvent += OnGameOver;
+        if (gamePlay is not { } game) return;
+        game.OnGameStartedEvent += OnGameStarted;
+        game.OnShapePlacedEvent += OnShapePlaced;
+        game.OnGameOverEvent += OnGameOver;
     }
 
     protected override void OnDisable()
     {
-        GamePlayUI.OnGameStartedEvent -= OnGameStarted;
-        GamePlayUI.OnShapePlacedEvent -= OnShapePlaced;
-        GamePlayUI.OnGameOverEvent -= OnGameOver;
+        if (gamePlay is not { } game) return;
+        game.OnGameStartedEvent -= OnGameStarted;
+        game.OnShapePlacedEvent -= OnShapePlaced;
+        game.OnGameOverEvent -= OnGameOver;
     }
 
     private void OnGameStarted(GameMode mode)

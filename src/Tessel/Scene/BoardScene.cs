@@ -58,6 +58,7 @@ public static class BoardScene
         timedLayout.game = ui;
         ui.gamePlay = gamePlay;
         controller.sessionModel = () => ui.liveModel;
+        ui.OnShapePlacedEvent += controller.OnShapePlaced;
         var top = TopAnchored("TopBar", t);
         ui.scoreManager = ScoreHud.Build(top, context);
         ui.timeModeProgresssBar = TimeBarScene.Build(top, new Vector2(0, 688), context);
@@ -166,8 +167,8 @@ public sealed class TimedBoardLayout : Behaviour
     /// <summary>The game screen whose mode it follows; set by the builder.</summary>
     public GamePlayUI game = null!;
 
-    protected override void OnEnable() => GamePlayUI.OnGameStartedEvent += OnGameStarted;
-    protected override void OnDisable() => GamePlayUI.OnGameStartedEvent -= OnGameStarted;
+    protected override void OnEnable() => game.OnGameStartedEvent += OnGameStarted;
+    protected override void OnDisable() => game.OnGameStartedEvent -= OnGameStarted;
 
     private void OnGameStarted(GameMode mode)
     {

@@ -27,9 +27,9 @@ public static class HistoryScene
 
     public static Parts Build(StartupScene.Refs refs, Lazy<GameHistory> history, IReadOnlyList<(string mode, string label, bool localized)>? boards = null)
     {
-        var recorder = new GameObject(nameof(GameHistoryRecorder)).AddComponent<GameHistoryRecorder>();
-        recorder.history = history;
-        recorder.gamePlay = refs.gameScreen.GetComponent<GamePlayUI>();
+        // The game before the first enable, which subscribes to its events.
+        var recorder = new GameObject(nameof(GameHistoryRecorder)).AddComponent<GameHistoryRecorder>(r =>
+            (r.history, r.gamePlay) = (history, refs.gameScreen.GetComponent<GamePlayUI>()));
         var statistics = BuildStatistics(refs.canvas.transform, history, boards ?? Boards);
         refs.ui.backActions[StatisticsScreen.ScreenName] = () => UIExtentions.Deactivate(statistics.gameObject);
         var button = HomeButton(refs, "BtnStatistics", StatsIcon, () => Open(statistics.gameObject));

@@ -36,7 +36,6 @@ public static class StartupScene
         var wallet = context.wallet = GemsScene.Wallet(context.prefs, profile, context.currency);
         context.sessions = controller.AddComponent<SessionManager>();
         context.dailyRewards = controller.AddComponent<DailyRewardManager>(d => d.context = context);
-        context.progress = controller.AddComponent<GameProgressTracker>(p => p.context = context);
         var audio = context.audio = AudioObjects.Build(profile, out _, out context.feedback);
         AudioHooks.Current.ScoreChord = volume => audio.PlayClipLow(audio.addScoreSoundChord, volume);
 
@@ -45,6 +44,8 @@ public static class StartupScene
         refs.gameScreen = BoardScene.Build(root, context);
         context.game = refs.gameScreen.GetComponent<GamePlayUI>()!;
         context.board = refs.gameScreen.GetComponentInChildren<GamePlay>(includeInactive: true)!;
+        // After the game screen: the tracker hears that game's events from the start.
+        context.progress = controller.AddComponent<GameProgressTracker>(p => p.context = context);
         var ui = context.ui = controller.AddComponent<UIController>(u => u.context = context);
         // After the screen stack, so that the home screen is open before the consent popup queues up.
         var ads = context.ads = controller.AddComponent<Ads.AdManager>(a => a.game = new AdGame(ui, context.profile));

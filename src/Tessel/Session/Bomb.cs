@@ -34,11 +34,11 @@ public sealed class Bomb : Behaviour
 
     protected override void OnEnable()
     {
-        GamePlayUI.OnShapePlacedEvent += OnShapePlaced;
+        context.game.OnShapePlacedEvent += OnShapePlaced;
         ShowBombTipOnce();
     }
 
-    protected override void OnDisable() => GamePlayUI.OnShapePlacedEvent -= OnShapePlaced;
+    protected override void OnDisable() => context.game.OnShapePlacedEvent -= OnShapePlaced;
 
     public void SetCounter(int remainCounter)
     {

@@ -18,8 +18,8 @@ public sealed class Celebration : Behaviour
 
     private static readonly string[] PraiseTags = { "txtPraise2", "txtPraise3", "txtPraise4" };
 
-    protected override void OnEnable() => GamePlayUI.OnGameStartedEvent += OnGameStarted;
-    protected override void OnDisable() => GamePlayUI.OnGameStartedEvent -= OnGameStarted;
+    protected override void OnEnable() => context.game.OnGameStartedEvent += OnGameStarted;
+    protected override void OnDisable() => context.game.OnGameStartedEvent -= OnGameStarted;
 
     private void OnGameStarted(GameMode _) => streak = 0;
 

@@ -30,24 +30,11 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
     public GameOverReason currentGameOverReason;
     private bool _allowRotaionInGame;
 
-    // Held by the running game (EngineRuntime.Own), so two games in one process hear only their own.
-
-    private sealed class Listeners
-    {
-        public Action<GameMode>? OnGameStartedEvent;
-        public Action? OnShapePlacedEvent;
-        public Action<GameMode>? OnGameOverEvent;
-        public Action<GameMode, bool>? OnGamePausedEvent;
-    }
-
-    private static Listeners listeners => EngineRuntime.Current.Own<Listeners>();
-
-    private static Listeners? listenersIfRunning => EngineRuntime.CurrentOrNull?.Own<Listeners>();
-
-    public static event Action<GameMode>? OnGameStartedEvent { add => listeners.OnGameStartedEvent += value; remove { if (listenersIfRunning is { } l) l.OnGameStartedEvent -= value; } }
-    public static event Action? OnShapePlacedEvent { add => listeners.OnShapePlacedEvent += value; remove { if (listenersIfRunning is { } l) l.OnShapePlacedEvent -= value; } }
-    public static event Action<GameMode>? OnGameOverEvent { add => listeners.OnGameOverEvent += value; remove { if (listenersIfRunning is { } l) l.OnGameOverEvent -= value; } }
-    public static event Action<GameMode, bool>? OnGamePausedEvent { add => listeners.OnGamePausedEvent += value; remove { if (listenersIfRunning is { } l) l.OnGamePausedEvent -= value; } }
+    // Heard by what the builders hand this game to: each game's listeners are its own.
+    public event Action<GameMode>? OnGameStartedEvent;
+    public event Action? OnShapePlacedEvent;
+    public event Action<GameMode>? OnGameOverEvent;
+    public event Action<GameMode, bool>? OnGamePausedEvent;
 
     /// <summary>The last drop's lines, block count and score position, as handed to scoring.</summary>
     public (int lines, int blocks, Vector3 position) lastPlacement { get; private set; }
@@ -245,7 +232,7 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
         if (liveModel == null && currentModeSettings.addBombs) rotaionShapeRemainTime = RulesConfig.UnlimitedToolUses;
 
         session.Start(currentModeSettings.allowRescueGame, rescueDone);
-        listenersIfRunning?.OnGameStartedEvent?.Invoke(currentGameMode);
+        OnGameStartedEvent?.Invoke(currentGameMode);
         gp.blockShapeController?.UpdateShapeContainers();
         if (progressData != null) ResumeIntoEnding(gp.board, progressData);
     }
@@ -423,7 +410,7 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
         StartGamePlay(currentGameMode);
     }
 
-    public void OnShapePlaced() => listenersIfRunning?.OnShapePlacedEvent?.Invoke();
+    public void OnShapePlaced() => OnShapePlacedEvent?.Invoke();
 
     /// <summary>
     /// The drop of a tray piece with its anchor block on (row, column), as the session model's Drop
@@ -517,8 +504,8 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
     public int GetRemainingTimer() =>
         currentModeSettings.addTimeLimits && timeModeProgresssBar != null ? timeModeProgresssBar.GetRemainingTimer() : 0;
 
-    public void PauseGame() => listenersIfRunning?.OnGamePausedEvent?.Invoke(currentGameMode, true);
-    public void ResumeGame() => listenersIfRunning?.OnGamePausedEvent?.Invoke(currentGameMode, false);
+    public void PauseGame() => OnGamePausedEvent?.Invoke(currentGameMode, true);
+    public void ResumeGame() => OnGamePausedEvent?.Invoke(currentGameMode, false);
 
     public bool CanRescueGame() => currentModeSettings.allowRescueGame && !rescueDone;
 
@@ -663,7 +650,7 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
     private void ShowGameOver()
     {
         LogRecord();
-        listenersIfRunning?.OnGameOverEvent?.Invoke(currentGameMode);
+        OnGameOverEvent?.Invoke(currentGameMode);
         var screen = UIController.Instance.gameOverScreen;
         screen?.GetComponent<GameOver>()?.SetGameData(currentGameOverReason, Scores.Score, totalLinesCompleted, currentGameMode);
         UIExtentions.Activate(screen, true);

@@ -15,18 +15,18 @@ public sealed class GameProgressTracker : SingletonBehaviour<GameProgressTracker
 
     protected override void OnEnable()
     {
-        GamePlayUI.OnGameStartedEvent += OnGameStarted;
-        GamePlayUI.OnShapePlacedEvent += OnShapePlaced;
-        GamePlayUI.OnGameOverEvent += OnGameOver;
-        GamePlayUI.OnGamePausedEvent += OnGamePaused;
+        context.game.OnGameStartedEvent += OnGameStarted;
+        context.game.OnShapePlacedEvent += OnShapePlaced;
+        context.game.OnGameOverEvent += OnGameOver;
+        context.game.OnGamePausedEvent += OnGamePaused;
     }
 
     protected override void OnDisable()
     {
-        GamePlayUI.OnGameStartedEvent -= OnGameStarted;
-        GamePlayUI.OnShapePlacedEvent -= OnShapePlaced;
-        GamePlayUI.OnGameOverEvent -= OnGameOver;
-        GamePlayUI.OnGamePausedEvent -= OnGamePaused;
+        context.game.OnGameStartedEvent -= OnGameStarted;
+        context.game.OnShapePlacedEvent -= OnShapePlaced;
+        context.game.OnGameOverEvent -= OnGameOver;
+        context.game.OnGamePausedEvent -= OnGamePaused;
     }
 
     public bool HasGameProgress(GameMode gameMode) => ProgressStore.Has(gameMode);

@@ -35,8 +35,8 @@ public sealed class ScoreManager : SingletonBehaviour<ScoreManager>
     public const float ScoreChordVolume = 0.15f;
     public const int CountSteps = 10;
 
-    protected override void OnEnable() => GamePlayUI.OnGameStartedEvent += OnGameStarted;
-    protected override void OnDisable() => GamePlayUI.OnGameStartedEvent -= OnGameStarted;
+    protected override void OnEnable() => context.game.OnGameStartedEvent += OnGameStarted;
+    protected override void OnDisable() => context.game.OnGameStartedEvent -= OnGameStarted;
 
     /// <summary>Points of one placement: every line of it earns the base value grown by the multiplier per further line.</summary>
     public static int GetGainedScore(int linesCleared, int clearedBlocks, int blockScore, int singleLineBreakScore, int multiLineScoreMultiplier) =>

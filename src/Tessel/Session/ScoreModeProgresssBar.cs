@@ -31,14 +31,14 @@ public sealed class ScoreModeProgresssBar : Behaviour
 
     protected override void OnEnable()
     {
-        GamePlayUI.OnGameOverEvent += _onOver ??= OnGameOver;
-        GamePlayUI.OnGamePausedEvent += _onPaused ??= OnGamePaused;
+        context.game.OnGameOverEvent += _onOver ??= OnGameOver;
+        context.game.OnGamePausedEvent += _onPaused ??= OnGamePaused;
     }
 
     protected override void OnDisable()
     {
-        GamePlayUI.OnGameOverEvent -= _onOver;
-        GamePlayUI.OnGamePausedEvent -= _onPaused;
+        context.game.OnGameOverEvent -= _onOver;
+        context.game.OnGamePausedEvent -= _onPaused;
     }
 
     private void OnGameOver(GameMode mode) { }

@@ -25,14 +25,14 @@ public sealed class TimeModeProgresssBar : Behaviour
 
     protected override void OnEnable()
     {
-        GamePlayUI.OnGameOverEvent += OnGameOver;
-        GamePlayUI.OnGamePausedEvent += OnGamePaused;
+        context.game.OnGameOverEvent += OnGameOver;
+        context.game.OnGamePausedEvent += OnGamePaused;
     }
 
     protected override void OnDisable()
     {
-        GamePlayUI.OnGameOverEvent -= OnGameOver;
-        GamePlayUI.OnGamePausedEvent -= OnGamePaused;
+        context.game.OnGameOverEvent -= OnGameOver;
+        context.game.OnGamePausedEvent -= OnGamePaused;
         // Delayed calls outlive deactivation; a hidden bar (game screen closed) must not end a game.
         StopTimer();
     }

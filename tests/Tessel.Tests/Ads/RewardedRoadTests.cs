@@ -30,7 +30,7 @@ public class RewardedRoadTests
     {
         using var s = OfferAfterTimeOut();
         var overs = 0;
-        GamePlayUI.OnGameOverEvent += _ => overs++;
+        s.game.ui.OnGameOverEvent += _ => overs++;
         Assert.True(VideoButton.interactable);
         s.host.Tap(VideoButton.transform);
         Assert.True(s.network.IsShowingFullScreen);
@@ -61,7 +61,7 @@ public class RewardedRoadTests
     {
         using var s = OfferAfterTimeOut();
         var overs = 0;
-        GamePlayUI.OnGameOverEvent += _ => overs++;
+        s.game.ui.OnGameOverEvent += _ => overs++;
         s.host.Tap(VideoButton.transform);
         s.Step(s.network.config.video / 2);
         s.PressEscape();   // the card's skip, not the game's back key

@@ -75,4 +75,30 @@ public class StaticStateTests
         Assert.True(unlisted.Count == 0, "Static state that two games in one process would share (keep it in the EngineRuntime, or list it with why):\n" + string.Join("\n", unlisted));
         Assert.True(gone.Count == 0, "Listed static state that is gone; take it off the list:\n" + string.Join("\n", gone));
     }
+
+    /// <summary>The events the design declares static; every other event belongs to its component's instance.</summary>
+    private static readonly string[] StaticEvents =
+    [
+        "Tessel.Presentation.LocalizationManager.OnLanguageChangedEvent",
+        "Tessel.Presentation.LocalizationManager.OnLocalizationInitializedEvent",
+        "Tessel.Presentation.ThemeManager.OnThemeChangedEvent",
+        "Tessel.Presentation.ThemeManager.OnThemeInitializedEvent",
+        "Tessel.UI.CurrencyManager.OnCurrencyUpdated",
+        "Tessel.UI.ProfileManager.OnMusicStatusChangedEvent",
+        "Tessel.UI.ProfileManager.OnNotificationStatusChangedEvent",
+        "Tessel.UI.ProfileManager.OnSoundStatusChangedEvent",
+        "Tessel.UI.ProfileManager.OnVibrationStatusChangedEvent",
+        "Tessel.UI.Session.SessionManager.OnSessionUpdatedEvent",
+    ];
+
+    [Fact]
+    public void Only_the_events_the_design_calls_static_are_static()
+    {
+        var found = new[] { typeof(GamePlayUI).Assembly, typeof(Tessel.Engine.EngineRuntime).Assembly }
+            .SelectMany(a => a.GetTypes())
+            .SelectMany(t => t.GetEvents(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+                .Select(e => t.FullName!.Replace('+', '.') + "." + e.Name))
+            .Order(StringComparer.Ordinal).ToList();
+        Assert.Equal(StaticEvents.Order(StringComparer.Ordinal), found);
+    }
 }

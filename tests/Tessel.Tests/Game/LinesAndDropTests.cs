@@ -11,7 +11,7 @@ public class LinesAndDropTests
         for (var r = 0; r < 5; r++) g.Cell(r, 5).PlaceBlock("Block_Red");
         g.PutPiece(0, "Single");
         var placed = 0;
-        GamePlayUI.OnShapePlacedEvent += () => placed++;
+        g.ui.OnShapePlacedEvent += () => placed++;
         g.Drag(0, 5, 5);
         g.Step(0.5);
         Assert.Equal(1, placed);
@@ -30,7 +30,7 @@ public class LinesAndDropTests
         using var g = TestGame.Start(GameMode.Mode_9X9);
         g.PutPiece(1, "T4");
         var placed = 0;
-        GamePlayUI.OnShapePlacedEvent += () => placed++;
+        g.ui.OnShapePlacedEvent += () => placed++;
         g.Drag(1, 2, 2);
         g.Step(0.2);
         Assert.Equal(1, placed);

@@ -12,13 +12,13 @@ public sealed class SideBySideTests
         var aUi = a.ui;
         var aHeard = new List<string>();
         ProfileManager.OnMusicStatusChangedEvent += on => aHeard.Add("music:" + on);
-        GamePlayUI.OnShapePlacedEvent += () => aHeard.Add("placed");
+        aUi.OnShapePlacedEvent += () => aHeard.Add("placed");
         AudioHooks.Current.Refuse = () => aHeard.Add("refused");
 
         using var b = TestGame.Start(GameMode.Mode_8X8);
         var bHeard = new List<string>();
         ProfileManager.OnMusicStatusChangedEvent += on => bHeard.Add("music:" + on);
-        GamePlayUI.OnShapePlacedEvent += () => bHeard.Add("placed");
+        b.ui.OnShapePlacedEvent += () => bHeard.Add("placed");
         AudioHooks.Current.Refuse = () => bHeard.Add("refused");
         Assert.NotSame(aUi, b.ui);
         Assert.Same(b.host.runtime.scene, b.ui.gameObject.scene);

@@ -44,7 +44,7 @@ public sealed class HomeApp : IDisposable
         if (o.tutorialSeen && !host.runtime.prefs.HasKey("tutorialShown")) host.runtime.prefs.SetInt("tutorialShown", 1);
         refs = GameBootstrap.Build(host.runtime, o.startMode, o.openScreen);
         o.beforeStart?.Invoke(this);
-        GamePlayUI.OnGameStartedEvent += mode => { gamesStarted++; modesStarted.Add(mode); };
+        refs.context.game.OnGameStartedEvent += mode => { gamesStarted++; modesStarted.Add(mode); };
         host.Frame();
         UIFeedbackHooks.Current.OnButtonPress = () => presses++;
     }

@@ -231,7 +231,7 @@ public class BombTests
     public void Two_bombs_at_zero_on_one_drop_end_the_game_once()
     {
         using var g = SessionScene.Start(GameMode.Mode_9X9, SessionScene.NoRescue);
-        var overs = SessionScene.CountGameOvers();
+        var overs = SessionScene.CountGameOvers(g);
         g.Step(1.0);
         g.Cell(0, 0).PlaceBomb(1);
         g.Cell(8, 8).PlaceBomb(1);

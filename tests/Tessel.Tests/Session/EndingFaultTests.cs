@@ -58,7 +58,7 @@ public class EndingFaultTests
     public void An_ending_under_way_ends_with_a_reset(string how)
     {
         using var g = TestGame.Start(GameMode.Mode_9X9);
-        var overs = SessionScene.CountGameOvers();
+        var overs = SessionScene.CountGameOvers(g);
         g.PutPiece(0, "Single");
         g.Drag(0, 0, 0);
         g.Step(1.2);

@@ -66,7 +66,7 @@ public class GameOverAndStackTests
     {
         using var g = TestGame.Start(GameMode.Mode_6X6, tweak: s => s.mode_6X6.allowRescueGame = false);
         var overs = 0;
-        GamePlayUI.OnGameOverEvent += _ => overs++;
+        g.ui.OnGameOverEvent += _ => overs++;
         for (var r = 0; r < 6; r++) g.FillRowExcept(r);
         g.tray.CheckAllShapesCanbePlaced();
         g.ui.TryRescueGame(GameOverReason.TIME_OVER); // a second ending while the first shows

@@ -306,7 +306,7 @@ public class RescueTests
     {
         var (g, rescue) = OfferAfterTimeOut(100);
         using var _ = g;
-        var overs = SessionScene.CountGameOvers();
+        var overs = SessionScene.CountGameOvers(g);
         rescue.OnCloseButtonPressed();
         g.Step(1.0);
         Assert.Equal(1, overs());
@@ -364,7 +364,7 @@ public class RescueTests
         rescue.OnContinueWithGemsButtonPressed();
         g.Step(2.0);
         Assert.True(g.ui.rescueDone);
-        var overs = SessionScene.CountGameOvers();
+        var overs = SessionScene.CountGameOvers(g);
         g.Step(2.5 + 1.6);
         Assert.Equal(1, overs());
         Assert.False(rescue.gameObject.activeSelf);

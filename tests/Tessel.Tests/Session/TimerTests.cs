@@ -26,10 +26,10 @@ internal static class SessionScene
     }
 
     /// <summary>Counts the game-over events from now on.</summary>
-    public static Func<int> CountGameOvers()
+    public static Func<int> CountGameOvers(TestGame g)
     {
         var n = 0;
-        GamePlayUI.OnGameOverEvent += _ => n++;
+        g.ui.OnGameOverEvent += _ => n++;
         return () => n;
     }
 }
@@ -83,7 +83,7 @@ public class TimerTests
     public void Reaching_zero_ends_the_game_with_time_over_exactly_once()
     {
         using var g = SessionScene.Start(GameMode.Mode_8X8, Timed(3, rescue: false));
-        var overs = SessionScene.CountGameOvers();
+        var overs = SessionScene.CountGameOvers(g);
         var bar = g.ui.timeModeProgresssBar!;
         g.Step(2.5);
         Assert.False(g.ui.isEnding);

@@ -162,7 +162,7 @@ public sealed class ToolTests : IDisposable
     public void Without_a_video_the_video_button_is_dimmed_and_the_game_pauses_while_the_dialog_is_open()
     {
         var paused = new List<bool>();
-        GamePlayUI.OnGamePausedEvent += (_, p) => paused.Add(p);
+        g.ui.OnGamePausedEvent += (_, p) => paused.Add(p);
         PressChange();
         Assert.Equal(0.5f, Query.BtnRescueWithAds!.GetComponent<CanvasGroup>()!.alpha);
         Assert.False(Query.BtnRescueWithAds.GetComponent<CanvasGroup>()!.interactable);
