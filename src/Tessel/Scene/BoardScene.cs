@@ -54,7 +54,7 @@ public static class BoardScene
         gamePlay.blockShapeController = controller;
         gamePlay.bombTemplate = parent => BombTemplate(parent, context);
 
-        var ui = screen.AddComponent<GamePlayUI>();
+        var ui = screen.AddComponent<GamePlayUI>(u => u.context = context);
         timedLayout.game = ui;
         ui.gamePlay = gamePlay;
         controller.sessionModel = () => ui.liveModel;
@@ -66,7 +66,7 @@ public static class BoardScene
         Widgets.RoundButton("PauseButton", top, new Vector2(-420, 860), 112, SettingsIcons.Pause).onClick.AddListener(ui.OnPauseButtonPressed);
         ui.scoreModeProgresssBar = GiftBarScene.Build(t, ScoreBarPosition, context);
         ui.scoreManager.scoreModeProgresssBar = ui.scoreModeProgresssBar.SetAwardScore;
-        (ui.rotationShapeBtn, ui.changeShapeBtn) = ToolScene.BuildButtons(t, ui.onRotationButtonPressed, ui.onChangeSingleShapeButtonPressed);
+        (ui.rotationShapeBtn, ui.changeShapeBtn) = ToolScene.BuildButtons(t, context.rescueGameGemsAmount, ui.onRotationButtonPressed, ui.onChangeSingleShapeButtonPressed);
         ui.celebration = CelebrationScene.Build(t, BoardCentre, context);
         return screen;
     }

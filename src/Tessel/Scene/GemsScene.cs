@@ -21,7 +21,7 @@ public static class GemsScene
         var layer = UiBuilder.Stretched("RuntimeEffects", canvasRoot);
         var flight = layer.AddComponent<GemFlight>();
         flight.balanceIcon = ui.ShopButtonGemsIcon;
-        flight.screens = ui;
+        flight.raiseOverlays = ui.RaiseOverlays;
         ui.RuntimeEffectSpawnParent = layer.transform;
         ui.gemFlight = flight;
         return flight;

@@ -37,9 +37,9 @@ public static class ToolScene
         return MathF.Min(MathF.Min(topBar, topHead), MathF.Min(lowBar, lowHead)) - 0.02f;
     });
 
-    public static (RotationShapeBtnScript rotate, ChangeShapeBtnScript change) BuildButtons(RectTransform screen, Action onRotate, Action onChange)
+    public static (RotationShapeBtnScript rotate, ChangeShapeBtnScript change) BuildButtons(RectTransform screen, int price, Action onRotate, Action onChange)
     {
-        var rotate = ToolButton("RotationShapeBtn", screen, RotatePosition, RotateFace, RotateIcon, onRotate, out var rotateCount, out var circle);
+        var rotate = ToolButton("RotationShapeBtn", screen, RotatePosition, RotateFace, RotateIcon, price, onRotate, out var rotateCount, out var circle);
         var r = rotate.AddComponent<RotationShapeBtnScript>();
         r.remeainTimeTxt = rotateCount;
         r.cirleImg = circle;
@@ -49,7 +49,7 @@ public static class ToolScene
         r.infinateTimeTxt = infinite;
         r.setRemainTime(GamePlayUI.TOOL_TIMES);
 
-        var change = ToolButton("ChangeShapeBtn", screen, ChangePosition, ChangeFace, ChangeIcon, onChange, out var changeCount, out var changeCircle);
+        var change = ToolButton("ChangeShapeBtn", screen, ChangePosition, ChangeFace, ChangeIcon, price, onChange, out var changeCount, out var changeCircle);
         changeCircle.color = RotationShapeBtnScript.CountColor;
         var c = change.AddComponent<ChangeShapeBtnScript>();
         c.remeainTimeTxt = changeCount;
@@ -57,7 +57,7 @@ public static class ToolScene
         return (r, c);
     }
 
-    private static GameObject ToolButton(string name, RectTransform parent, Vector2 position, Color face, Sprite icon, Action onClick,
+    private static GameObject ToolButton(string name, RectTransform parent, Vector2 position, Color face, Sprite icon, int price, Action onClick,
         out Text count, out Image circle)
     {
         var button = Widgets.RoundButton(name, parent, position, ButtonSize, Widgets.Circle, out var faceImage);
@@ -70,9 +70,9 @@ public static class ToolScene
         count = Localized.FormattedLabel("CountText", badge.transform, new Vector2(0, 1), new Vector2(96, 42), "txtUsesLeft", 26, Palette.BackgroundBottom);
         count.bold = true;
         // The price of one use, under the button: the badge alone read as three free uses.
-        var price = UiBuilder.Node("Price", button.transform, new Vector2(0, -ButtonSize / 2 - 26), new Vector2(130, 40));
-        var amount = Icons.GemWithAmount(price.transform, new Vector2(-30, 0), 30, 28, out _, "PriceGem", "PriceAmount");
-        amount.text = ToolUseQueryScript.Price.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var priceTag = UiBuilder.Node("Price", button.transform, new Vector2(0, -ButtonSize / 2 - 26), new Vector2(130, 40));
+        var amount = Icons.GemWithAmount(priceTag.transform, new Vector2(-30, 0), 30, 28, out _, "PriceGem", "PriceAmount");
+        amount.text = price.ToString(System.Globalization.CultureInfo.InvariantCulture);
         return button.gameObject;
     }
 

@@ -12,7 +12,7 @@ namespace Tessel.Session;
 public sealed class Bomb : Behaviour
 {
     /// <summary>The run's context, set by the builder: the board and the screen stack it shows its tip and blast on.</summary>
-    public GameContext context = null!;
+    public GameScreenContext context = null!;
     public Text? txtCounter;
     public GameObject? ringParticle;
     public int remainingCounter = 9;
@@ -70,12 +70,12 @@ public sealed class Bomb : Behaviour
 
     private void ShowBombTipOnce()
     {
-        if (!context.board.IsLive() || !context.ui.IsLive()) return;
+        if (!context.board.IsLive() || !context.screens.IsLive()) return;
         var board = context.board.allRows;
         var shown = EngineRuntime.Current.Own<TipShown>();
         if (ReferenceEquals(shown.board, board)) return;
         shown.board = board;
-        context.ui.ShowBombPlaceTip();
+        context.screens.ShowBombPlaceTip();
     }
 
     /// <summary>The urgent pulse: the body swells and the glow breathes, twice a second.</summary>
@@ -100,7 +100,7 @@ public sealed class Bomb : Behaviour
     {
         AudioHooks.PlayBombBlast();
         Haptics.Heavy();
-        var parent = context.ui.IsLive() ? context.ui.RuntimeEffectSpawnParent : null;
+        var parent = context.screens.IsLive() ? context.screens.RuntimeEffectSpawnParent : null;
         if (parent == null) return;
         var fx = new GameObject("BombBlast", parent);
         fx.transform.sizeDelta = transform.rect.size;

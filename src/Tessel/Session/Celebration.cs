@@ -11,7 +11,7 @@ namespace Tessel.Session;
 public sealed class Celebration : Behaviour
 {
     /// <summary>The run's context, set by the builder: the language its words are in.</summary>
-    public GameContext context = null!;
+    public GameScreenContext context = null!;
     public Text? txtPraise, txtStreak;
     /// <summary>Clearing drops in a row so far.</summary>
     public int streak { get; private set; }

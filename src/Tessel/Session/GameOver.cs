@@ -9,7 +9,7 @@ namespace Tessel.Session;
 public sealed class GameOver : Behaviour
 {
     /// <summary>The run's context, set by the builder: the game, the screen stack, the ads and the input it acts on.</summary>
-    public GameContext context = null!;
+    public GameScreenContext context = null!;
     /// <summary>The run's wallet, set by the builder: the game over's reward is paid into it.</summary>
     public GemWallet? wallet;
     public Text? txtGameOveTitle;
@@ -28,7 +28,7 @@ public sealed class GameOver : Behaviour
 
     protected override void OnEnable()
     {
-        context.ui.EnableCurrencyBalanceButton();
+        context.screens.EnableCurrencyBalanceButton();
         StartCoroutine(CheckForReviewAfterReward());
     }
 
@@ -51,7 +51,7 @@ public sealed class GameOver : Behaviour
 
     public void CheckForReview()
     {
-        if (gameOverId > 0) context.ui.CheckForReviewAppPopupOnGameOver(gameOverId);
+        if (gameOverId > 0) context.screens.CheckForReviewAppPopupOnGameOver(gameOverId);
     }
 
     // The reward of the game over on show, until it has been paid.
@@ -69,7 +69,7 @@ public sealed class GameOver : Behaviour
         highScoreParticle?.SetActive(false);
         rewardAnimation?.SetActive(false);
         CancelInvoke(nameof(TryShowingInterstitial));
-        if (context.ui.IsLive()) context.ui.DisableCurrencyBalanceButton();
+        if (context.screens.IsLive()) context.screens.DisableCurrencyBalanceButton();
     }
 
     public void SetGameData(GameOverReason reason, int score, int _totalLinesCompleted, GameMode gameMode)
@@ -81,7 +81,7 @@ public sealed class GameOver : Behaviour
         totalLinesCompleted = _totalLinesCompleted;
         if (txtScore != null) txtScore.text = score.ToString("N0", CultureInfo.CurrentCulture);
 
-        var profile = context.profile;
+        var profile = context.scores;
         var best = profile.GetBestScore(gameMode);
         if (score > best)
         {
@@ -163,14 +163,14 @@ public sealed class GameOver : Behaviour
         if (!UIFeedbackHooks.AcceptPress()) return;
         // Leaving before the offer came: the next game must not start under an interstitial.
         CancelInvoke(nameof(TryShowingInterstitial));
-        context.ui.StartCoroutine(RestartGame());
+        context.screens.StartCoroutine(RestartGame());
     }
 
     public void OnHomeButtonPressed()
     {
         if (!UIFeedbackHooks.AcceptPress()) return;
         CancelInvoke(nameof(TryShowingInterstitial));
-        context.ui.OpenHomeScreenFromGameOver();
+        context.screens.OpenHomeScreenFromGameOver();
     }
     public void OnContinueButtonPressed() { if (UIFeedbackHooks.AcceptPress()) context.input.DisableTouchForDelay(1f); }
 
@@ -180,6 +180,6 @@ public sealed class GameOver : Behaviour
         ui.ResetGame();
         yield return new WaitForSeconds(0.1f);
         ui.StartGamePlay(ui.currentGameMode);
-        UIExtentions.Deactivate(gameObject);
+        context.screens.Close(gameObject);
     }
 }

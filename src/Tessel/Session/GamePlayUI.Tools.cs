@@ -10,7 +10,7 @@ public sealed partial class GamePlayUI
     public ScoreModeProgresssBar? scoreModeProgresssBar;
 
     private ToolUseQueryScript? ToolDialog =>
-        UIController.HasInstance ? UIController.Instance.toolUseQuery?.GetComponent<ToolUseQueryScript>() : null;
+        context.screens.IsLive() ? context.screens.toolUseQuery?.GetComponent<ToolUseQueryScript>() : null;
 
     /// <summary>Offers the rotate tool, unless the mode has bombs, rotation is already on or no use is left.</summary>
     public void onRotationButtonPressed()
@@ -18,12 +18,12 @@ public sealed partial class GamePlayUI
         // Turning already free (the bomb board, or the tool in use): the press says so instead of nothing.
         if (currentModeSettings.addBombs || AllowRotaionInGame)
         {
-            UIController.Instance.ShowTipWithTextIdAtPosition(new(0, -350), new(0.5f, 1), "txtRotateFree", 3f);
+            context.screens.ShowTipWithTextIdAtPosition(new(0, -350), new(0.5f, 1), "txtRotateFree", 3f);
             return;
         }
         if (rotaionShapeRemainTime <= 0) return;
         if (!CanOfferTool()) return;
-        UIExtentions.Activate(UIController.Instance.toolUseQuery, true);
+        context.screens.Open(context.screens.toolUseQuery);
         ToolDialog?.SetToolReason(ToolReason.ROTATE_SHAPE);
     }
 
@@ -73,7 +73,7 @@ public sealed partial class GamePlayUI
             return;
         }
         if (chageShapeRemainTime <= 0 || !CanOfferTool()) return;
-        UIExtentions.Activate(UIController.Instance.toolUseQuery, true);
+        context.screens.Open(context.screens.toolUseQuery);
         ToolDialog?.SetToolReason(ToolReason.CHANGE_SHAPE);
     }
 
@@ -112,7 +112,7 @@ public sealed partial class GamePlayUI
     // (its banner, the rescue offer) is no longer offered tools.
     private bool CanOfferTool()
     {
-        if (!session.isPlaying || UIController.Instance.toolUseQuery == null) return false;
+        if (!session.isPlaying || context.screens.toolUseQuery == null) return false;
         return UIFeedbackHooks.AcceptPress();
     }
 

@@ -12,6 +12,8 @@ namespace Tessel.Session;
 /// </summary>
 public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
 {
+    /// <summary>The run's context, set by the builder: the screen stack the game's popups open on.</summary>
+    public GameScreenContext context = null!;
     public GamePlay? gamePlay;
     public ScoreManager? scoreManager;
     private ScoreManager Scores => scoreManager ?? ScoreManager.Instance;
@@ -205,7 +207,7 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
             bar.gameObject.SetActive(true);
             bar.SetTimer(progressData != null ? progressData.remainingTimer : timeModeInitialTimer);
             bar.StartTimer();
-            if (UIController.HasInstance) UIController.Instance.ShowTimeModeTip();
+            if (context.screens.IsLive()) context.screens.ShowTimeModeTip();
         }
         else if (bar != null && bar.gameObject.activeSelf) bar.gameObject.SetActive(false);
         SetUpScoreBar();
@@ -498,7 +500,7 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
         if (!session.isPlaying) return;
         if (!UIFeedbackHooks.AcceptPress()) return;
         if (!currentModeSettings.addTimeLimits || GetRemainingTimer() > 4)
-            UIExtentions.Activate(UIController.Instance.pauseGameScreen, true);
+            context.screens.Open(context.screens.pauseGameScreen);
     }
 
     public int GetRemainingTimer() =>
@@ -557,8 +559,8 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
         session.rescueDone = rescueDone;
         if (session.FinishEndingMessage() == SessionPhase.RescueOffered)
         {
-            var screen = UIController.Instance.rescueGameScreen;
-            UIExtentions.Activate(screen, true);
+            var screen = context.screens.rescueGameScreen;
+            context.screens.Open(screen);
             screen?.GetComponent<RescueGame>()?.SetRescueReason(session.reason);
         }
         else ShowGameOver();
@@ -651,8 +653,8 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
     {
         LogRecord();
         OnGameOverEvent?.Invoke(currentGameMode);
-        var screen = UIController.Instance.gameOverScreen;
+        var screen = context.screens.gameOverScreen;
         screen?.GetComponent<GameOver>()?.SetGameData(currentGameOverReason, Scores.Score, totalLinesCompleted, currentGameMode);
-        UIExtentions.Activate(screen, true);
+        context.screens.Open(screen);
     }
 }

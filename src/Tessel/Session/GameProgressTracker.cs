@@ -6,7 +6,7 @@ namespace Tessel.Session;
 public sealed class GameProgressTracker : SingletonBehaviour<GameProgressTracker>
 {
     /// <summary>The run's context, set by the builder: the game whose record this writes.</summary>
-    public GameContext context = null!;
+    public GameScreenContext context = null!;
     public ProgressData? currentProgressData;
 
     public const float SaveAfterPlacement = 1.0f;

@@ -8,7 +8,7 @@ namespace Tessel.Session;
 public sealed class InGameMessage : Behaviour
 {
     /// <summary>The run's context, set by the builder: the language its message is in.</summary>
-    public GameContext context = null!;
+    public GameScreenContext context = null!;
     public EaseCurve animationCurve = new((0f, 0f), (0.7f, 1.12f), (1f, 1f));
     public GameObject? messageView;
     public Text? txtMessageText;

@@ -6,14 +6,14 @@ namespace Tessel.Session;
 public sealed class PauseGame : Behaviour
 {
     /// <summary>The run's context, set by the builder: the game it pauses and the screen stack it goes home through.</summary>
-    public GameContext context = null!;
+    public GameScreenContext context = null!;
 
     protected override void OnEnable() => context.game.PauseGame();
     protected override void OnDisable() { if (context.game.IsLive()) context.game.ResumeGame(); }
 
 
-    public void OnResumeButtonPressed() { if (UIFeedbackHooks.AcceptPress()) UIExtentions.Deactivate(gameObject); }
-    public void OnCloseButtonPressed() { if (UIFeedbackHooks.AcceptPress()) UIExtentions.Deactivate(gameObject); }
+    public void OnResumeButtonPressed() { if (UIFeedbackHooks.AcceptPress()) context.screens.Close(gameObject); }
+    public void OnCloseButtonPressed() { if (UIFeedbackHooks.AcceptPress()) context.screens.Close(gameObject); }
 
     /// <summary>A game with points is not thrown away on one press: the player is asked first.</summary>
     public void OnRestartButtonPressed()
@@ -21,30 +21,29 @@ public sealed class PauseGame : Behaviour
         if (!UIFeedbackHooks.AcceptPress()) return;
         if ((context.game.scoreManager?.Score ?? 0) <= 0) { Restart(); return; }
         var texts = context.localization;
-        var stack = context.ui;
-        new CommonDialogueInfo()
+        var stack = context.screens;
+        stack.ShowDialogue(new CommonDialogueInfo()
             .SetMessageType(CommonDialogueMessageType.Confirmation)
             .SetTitle(texts.GetTextWithTag("txtRestartTitle"))
             .SetMessage(texts.GetTextWithTag("txtRestartConfirm"))
             .SetPositiveButtomText(texts.GetTextWithTag("txtNo"))
             .SetNegativeButtonText(texts.GetTextWithTag("txtRestart"))
-            .SetOnPositiveButtonClickListener(() => UIExtentions.Deactivate(stack.commonMessageScreen))
+            .SetOnPositiveButtonClickListener(() => stack.Close(stack.commonMessageScreen))
             .SetOnNegativeButtonClickListener(() =>
             {
-                UIExtentions.Deactivate(stack.commonMessageScreen);
+                stack.Close(stack.commonMessageScreen);
                 Restart();
-            })
-            .Show();
+            }));
     }
 
     private void Restart()
     {
         context.game.RestartGame();
-        UIExtentions.Deactivate(gameObject);
+        context.screens.Close(gameObject);
     }
 
     public void OnHomeButtonPressed()
     {
-        if (UIFeedbackHooks.AcceptPress()) context.ui.OpenHomeScreenFromPauseGame();
+        if (UIFeedbackHooks.AcceptPress()) context.screens.OpenHomeScreenFromPauseGame();
     }
 }

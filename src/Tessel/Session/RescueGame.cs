@@ -9,11 +9,11 @@ namespace Tessel.Session;
 public sealed class RescueGame : Behaviour
 {
     /// <summary>The run's context, set by the builder: the game, the screen stack, the ads and the input it acts on.</summary>
-    public GameContext context = null!;
+    public GameScreenContext context = null!;
     /// <summary>The run's wallet and gem flights, and the shop whose closing it hears, set by the builder.</summary>
     public GemWallet? wallet;
     public GemFlight? gemFlight;
-    public ShopScreen? shop;
+    public IShop? shop;
     private GemWallet Wallet => GemWallet.Required(wallet, nameof(RescueGame));
     public Text? txtTitle;
     /// <summary>The line under the title: what the rescue will do for this reason.</summary>
@@ -28,7 +28,7 @@ public sealed class RescueGame : Behaviour
     public const string ScreenName = "RescueGame";
 
     /// <summary>The gem price of a rescue (the tools cost the same).</summary>
-    public static int rescueGameGemsAmount => ProfileManager.Instance.GetAppSettings().rescueGameGemsAmount;
+    public int rescueGameGemsAmount => context.rescueGameGemsAmount;
 
     protected override void Awake()
     {
@@ -40,7 +40,7 @@ public sealed class RescueGame : Behaviour
         context.game.PauseGame();
         context.ads.OnRewardedLoadedEvent += OnRewardedLoaded;
         if (shop != null) shop.OnShopClosedEvent += OnShopClosed;
-        context.ui.EnableCurrencyBalanceButton();
+        context.screens.EnableCurrencyBalanceButton();
         updateRewardButton();
     }
 
@@ -51,7 +51,7 @@ public sealed class RescueGame : Behaviour
         // A paid rescue is the game's already and shows on the board whether or not its offer is still up.
         CancelInvoke(nameof(ResumeGameWithRescue));
         attemptedRescueWithGems = false;
-        if (context.ui.IsLive()) context.ui.DisableCurrencyBalanceButton();
+        if (context.screens.IsLive()) context.screens.DisableCurrencyBalanceButton();
         if (isRescueDone && context.game.IsLive()) context.game.ResumeGame();
         isRescueDone = false;
     }
@@ -114,7 +114,7 @@ public sealed class RescueGame : Behaviour
         else
         {
             attemptedRescueWithGems = true;
-            UIExtentions.Activate(context.ui.shopScreen, true);
+            context.screens.Open(context.screens.shopScreen);
         }
     }
 
@@ -166,5 +166,5 @@ public sealed class RescueGame : Behaviour
         Close();
     }
 
-    private void Close() => UIExtentions.Deactivate(gameObject);
+    private void Close() => context.screens.Close(gameObject);
 }

@@ -9,7 +9,7 @@ namespace Tessel.Session;
 public sealed class ScoreManager : SingletonBehaviour<ScoreManager>
 {
     /// <summary>The run's context, set by the builder: the game it scores and the profile that keeps the best.</summary>
-    public GameContext context = null!;
+    public GameScreenContext context = null!;
     public Text? txtScore;
     public Text? txtBestScore;
     /// <summary>The score-achieve bar's <c>SetAwardScore</c>; it receives every new total.</summary>
@@ -120,7 +120,7 @@ public sealed class ScoreManager : SingletonBehaviour<ScoreManager>
         if (ui.progressData != null && model == null) Score += ui.progressData.score;
         ShowScore(Score);
         // Read once: the label keeps the best of earlier games even when this one passes it.
-        _bestAtStart = context.profile.GetBestScore(ui.currentGameMode);
+        _bestAtStart = context.scores.GetBestScore(ui.currentGameMode);
         if (txtBestScore != null) txtBestScore.text = FormatScore(_bestAtStart);
     }
 

@@ -11,7 +11,7 @@ namespace Tessel.Session;
 public sealed class ScoreModeProgresssBar : Behaviour
 {
     /// <summary>The run's context, set by the builder: the game and the tracker that saves a paid gift.</summary>
-    public GameContext context = null!;
+    public GameScreenContext context = null!;
     /// <summary>The run's wallet and gem flights, set by the builder.</summary>
     public GemWallet? wallet;
     public GemFlight? gemFlight;

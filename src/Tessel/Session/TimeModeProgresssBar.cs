@@ -8,7 +8,7 @@ namespace Tessel.Session;
 public sealed class TimeModeProgresssBar : Behaviour
 {
     /// <summary>The run's context, set by the builder: the game whose time this counts.</summary>
-    public GameContext context = null!;
+    public GameScreenContext context = null!;
     public float maxTimer;
     public float remainingTime;
     public Image? imgTimerBar;
@@ -126,7 +126,7 @@ public sealed class TimeModeProgresssBar : Behaviour
 
     private bool IsEndScreenShowing()
     {
-        var ui = context.ui;
+        var ui = context.screens;
         if (!ui.IsLive()) return false;
         return (ui.rescueGameScreen != null && ui.rescueGameScreen.activeInHierarchy)
                || (ui.gameOverScreen != null && ui.gameOverScreen.activeInHierarchy);

@@ -37,7 +37,7 @@ public sealed class AppSettings
 }
 
 /// <summary>The player's switches, ad-free flag and per-mode best and total scores.</summary>
-public sealed class ProfileManager : SingletonBehaviour<ProfileManager>
+public sealed class ProfileManager : SingletonBehaviour<ProfileManager>, IPlayerScores
 {
     /// <summary>The run's context, whose ad manager hides the banner once ads are removed; set by the builder.</summary>
     public GameContext context = null!;

@@ -7,7 +7,7 @@ namespace Tessel.UI;
 /// Owns every screen: the stack of open screen names, the back key, the popup queue, starting a
 /// game and coming back home.
 /// </summary>
-public sealed class UIController : SingletonBehaviour<UIController>
+public sealed class UIController : SingletonBehaviour<UIController>, IGameScreens
 {
     /// <summary>The run's managers and its game screen; set by the builder.</summary>
     public GameContext context = null!;
@@ -129,9 +129,29 @@ public sealed class UIController : SingletonBehaviour<UIController>
     // ---- leaving ----
 
     /// <summary>Asks whether to leave: "No" stays, "Yes" sends the app to the back.</summary>
-    public void QuitGamePopup() => CommonDialogueInfo.QuitGameDialogue(this).Show();
+    public void QuitGamePopup() => ShowDialogue(CommonDialogueInfo.QuitGameDialogue(this));
 
-    public void ShowMessage(string title, string message) => CommonDialogueInfo.MessageDialogue(title, message).Show();
+    public void ShowMessage(string title, string message) => ShowDialogue(CommonDialogueInfo.MessageDialogue(title, message));
+
+    /// <summary>Opens the common message popup (on the stack) and hands it <paramref name="info"/>.</summary>
+    public void ShowDialogue(CommonDialogueInfo info)
+    {
+        var screen = commonMessageScreen;
+        var view = screen?.GetComponent<CommonMessageScreen>();
+        if (screen == null || view == null)
+        {
+            EngineLog.Error("no common message screen in the scene; dialog \"" + info.title + "\" not shown");
+            return;
+        }
+        // Still fading out from a close: that close would hide the new dialog, so it opens again right after.
+        if (view.isClosing)
+        {
+            view.ShowAfterClose(info);
+            return;
+        }
+        UIExtentions.Activate(screen, true);
+        view.SetDialogueInfo(info);
+    }
 
     public void QuitGame() => Invoke(nameof(QuitGameAfterDelay), 0.5f, QuitGameAfterDelay);
 
@@ -291,6 +311,18 @@ public sealed class UIController : SingletonBehaviour<UIController>
         _balanceShown = false;
         Tween.Alpha(group, 0f, 0.3f);
     }
+
+    // ---- as the game screen's components see the stack ----
+
+    public void Open(GameObject? screen) => UIExtentions.Activate(screen, true);
+    public void Close(GameObject? screen) => UIExtentions.Deactivate(screen);
+    GameObject? IGameScreens.pauseGameScreen => pauseGameScreen;
+    GameObject? IGameScreens.rescueGameScreen => rescueGameScreen;
+    GameObject? IGameScreens.gameOverScreen => gameOverScreen;
+    GameObject? IGameScreens.toolUseQuery => toolUseQuery;
+    GameObject? IGameScreens.shopScreen => shopScreen;
+    GameObject? IGameScreens.commonMessageScreen => commonMessageScreen;
+    RectTransform? IGameScreens.RuntimeEffectSpawnParent => RuntimeEffectSpawnParent;
 }
 
 /// <summary>The only way screens are opened and closed, so the stack always knows what is on top.</summary>

@@ -31,7 +31,6 @@ public class LayerTests
     private static readonly Dictionary<(string From, string To), string> Known = new()
     {
         [("Core", "Session")] = "the board and tray components ask GamePlayUI for the mode and the drop, use the saved game's ProgressData; Block holds its Bomb",
-        [("Session", "UI")] = "the game components open screens through UIController and the common dialog, read ProfileManager, fly gems and hear the shop",
     };
 
     private static readonly Lazy<FolderGraph> Graph = new(() => FolderGraph.Of(typeof(GamePlayUI).Assembly, "src/Tessel"));

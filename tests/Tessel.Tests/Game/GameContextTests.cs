@@ -38,6 +38,8 @@ public class GameContextTests
         var context = g.refs.context;
         var managers = ContextFields.Where(f => f.FieldType.IsClass).ToDictionary(f => f.FieldType, f => f.GetValue(context));
         managers[typeof(GameContext)] = context;
+        // The game screen's components hold it as the part they see.
+        managers[typeof(GameScreenContext)] = context;
         var nullability = new NullabilityInfoContext();
 
         var checkedFields = new HashSet<string>();
@@ -56,6 +58,8 @@ public class GameContextTests
         Assert.True(wrong.Count == 0, "not handed the run's own: " + string.Join(", ", wrong.Distinct()));
         // The check reached the kinds of component that take the context and the typed collaborators.
         Assert.Contains("ShopScreen.context", checkedFields);
+        Assert.Contains("RescueGame.context", checkedFields);
+        Assert.Contains("GamePlayUI.context", checkedFields);
         Assert.Contains("ThemeButton.context", checkedFields);
         Assert.Contains("AdCSJJHRewardAdScript.ads", checkedFields);
         Assert.Contains("TimedBoardLayout.game", checkedFields);

@@ -57,7 +57,7 @@ public sealed class DragLookTests
             {
                 var price = button.Find("Price")!;
                 Assert.True(price.gameObject.activeInHierarchy);
-                Assert.Equal(ToolUseQueryScript.Price.ToString(), price.Find("PriceAmount")!.gameObject.GetComponent<Text>()!.text);
+                Assert.Equal(g.ui.context.rescueGameGemsAmount.ToString(), price.Find("PriceAmount")!.gameObject.GetComponent<Text>()!.text);
             }
         }
         using (var g = TestGame.Start(GameMode.Mode_9X9))

@@ -237,7 +237,7 @@ public class RescueTests
     {
         var (g, rescue) = OfferAfterTimeOut(100);
         using var _ = g;
-        var price = RescueGame.rescueGameGemsAmount;
+        var price = rescue.rescueGameGemsAmount;
         var bar = g.ui.timeModeProgresssBar!;
         g.host.Tap(ButtonOf(rescue, "RescueWithGems").transform);
         Assert.Equal(100 - price, CurrencyManager.Instance.currentBalance);
@@ -259,7 +259,7 @@ public class RescueTests
     {
         var (g, rescue) = OfferAfterTimeOut(0);
         using var _ = g;
-        var price = RescueGame.rescueGameGemsAmount;
+        var price = rescue.rescueGameGemsAmount;
         CurrencyManager.Instance.wallet!.BringTo(price - 1);
         var shop = new GameObject("Shop", g.refs.canvas.transform);
         shop.SetActive(false);

@@ -58,7 +58,7 @@ public sealed class ToolTests : IDisposable
             Assert.True(text.gameObject.activeInHierarchy);
             var price = button.Find("Price")!;
             Assert.True(price.gameObject.activeInHierarchy);
-            Assert.Equal(ToolUseQueryScript.Price.ToString(), price.Find("PriceAmount")!.gameObject.GetComponent<Text>()!.text);
+            Assert.Equal(ui.context.rescueGameGemsAmount.ToString(), price.Find("PriceAmount")!.gameObject.GetComponent<Text>()!.text);
         }
         // A use taken re-texts in the language on screen.
         ui.changeShapeBtn!.setRemainTime(2);

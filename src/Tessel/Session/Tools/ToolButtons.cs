@@ -27,17 +27,13 @@ public sealed class RotationShapeBtnScript : Behaviour
     }
 }
 
-/// <summary>The price of one use under a tool button; none where the tool is free (turning on the bomb board).</summary>
+/// <summary>
+/// The price of one use under a tool button, shown or hidden; none where the tool is free (turning on
+/// the bomb board). The builder writes the amount, the rescue's price of the run.
+/// </summary>
 public static class ToolPrice
 {
-    public static void Show(RectTransform button, bool priced)
-    {
-        var tag = button.Find("Price");
-        if (tag == null) return;
-        tag.gameObject.SetActive(priced);
-        var amount = tag.Find("PriceAmount")?.gameObject.GetComponent<Text>();
-        if (amount != null) amount.text = ToolUseQueryScript.Price.ToString(CultureInfo.InvariantCulture);
-    }
+    public static void Show(RectTransform button, bool priced) => button.Find("Price")?.gameObject.SetActive(priced);
 }
 
 /// <summary>The change-shape tool's button with its uses left.</summary>

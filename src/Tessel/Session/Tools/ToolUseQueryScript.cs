@@ -11,11 +11,11 @@ namespace Tessel.Session.Tools;
 public sealed class ToolUseQueryScript : Behaviour
 {
     /// <summary>The run's context, set by the builder: the game, the screen stack, the ads and the input it acts on.</summary>
-    public GameContext context = null!;
+    public GameScreenContext context = null!;
     /// <summary>The run's wallet and gem flights, and the shop whose closing it hears, set by the builder.</summary>
     public GemWallet? wallet;
     public GemFlight? gemFlight;
-    public ShopScreen? shop;
+    public IShop? shop;
     private GemWallet Wallet => GemWallet.Required(wallet, nameof(ToolUseQueryScript));
     public Text? txtTitle;
     public Text? txtContent;
@@ -38,7 +38,8 @@ public sealed class ToolUseQueryScript : Behaviour
     private Action<bool>? _onShopClosed;
     private Action<LocalizedLanguage>? _onLanguage;
 
-    public static int Price => RescueGame.rescueGameGemsAmount;
+    /// <summary>The gem price of one use: the rescue's.</summary>
+    public int Price => context.rescueGameGemsAmount;
 
     protected override void Awake()
     {
@@ -54,7 +55,7 @@ public sealed class ToolUseQueryScript : Behaviour
         if (shop != null) shop.OnShopClosedEvent += _onShopClosed ??= OnShopClosed;
         // The title and the uses left re-text on a language switch.
         LocalizationManager.OnLanguageChangedEvent += _onLanguage ??= _ => SetToolReason(toolVideoTag == CHANGE_SHAPE ? ToolReason.CHANGE_SHAPE : ToolReason.ROTATE_SHAPE);
-        context.ui.EnableCurrencyBalanceButton();
+        context.screens.EnableCurrencyBalanceButton();
         updateRewardButton();
     }
 
@@ -65,7 +66,7 @@ public sealed class ToolUseQueryScript : Behaviour
         LocalizationManager.OnLanguageChangedEvent -= _onLanguage;
         // Gems already taken have their tool already: it was decided and saved with the payment.
         attemptedUseToolWithGems = false;
-        if (context.ui.IsLive()) context.ui.DisableCurrencyBalanceButton();
+        if (context.screens.IsLive()) context.screens.DisableCurrencyBalanceButton();
         if (context.game.IsLive()) context.game.ResumeGame();
     }
 
@@ -135,7 +136,7 @@ public sealed class ToolUseQueryScript : Behaviour
         else
         {
             attemptedUseToolWithGems = true;
-            UIExtentions.Activate(context.ui.shopScreen, true);
+            context.screens.Open(context.screens.shopScreen);
         }
     }
 
@@ -202,5 +203,5 @@ public sealed class ToolUseQueryScript : Behaviour
         Close();
     }
 
-    private void Close() => UIExtentions.Deactivate(gameObject);
+    private void Close() => context.screens.Close(gameObject);
 }

@@ -8,7 +8,7 @@ namespace Tessel.UI.Shop;
 /// The shop: one offer, gems for watching a rewarded video. Nothing is sold for money, so the
 /// remove-ads button and the gem packs stay hidden and the panel shrinks to the offer.
 /// </summary>
-public sealed class ShopScreen : Behaviour
+public sealed class ShopScreen : Behaviour, IShop
 {
     public GameContext context = null!;
     public RectTransform? mainContentRect;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tessel.Engine;
 
-namespace Tessel.UI.Gems;
+namespace Tessel.Presentation;
 
 /// <summary>
 /// Gems flying to the balance button or from it, over every screen: each flight is a fresh
@@ -11,8 +11,8 @@ public sealed class GemFlight : Behaviour
 {
     /// <summary>The gem icon on the balance button: where earned gems land and spent ones leave from.</summary>
     public RectTransform? balanceIcon;
-    /// <summary>Raises the balance button and this layer over the screen being opened.</summary>
-    public UIController? screens;
+    /// <summary>Raises the balance button and this layer over the screen being opened; set by the builder to the screen stack's.</summary>
+    public Action? raiseOverlays;
 
     /// <summary>Gems fly from <paramref name="from"/> (world) to the balance button.</summary>
     public RewardAddAnimation? ToBalance(Vector3 from, float delay) =>
@@ -24,7 +24,7 @@ public sealed class GemFlight : Behaviour
 
     private RewardAddAnimation Start(Vector3 from, Vector3 to, float delay)
     {
-        screens?.RaiseOverlays();
+        raiseOverlays?.Invoke();
         var go = GameObject.Instantiate(RewardAddAnimation.Template, transform);
         go.transform.position = from;
         go.transform.localScale = Vector3.One;

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Tessel.Engine;
 
-namespace Tessel.UI.Gems;
+namespace Tessel.Presentation;
 
 /// <summary>
 /// Ten gems that fly one after another to <see cref="elementMovePosition"/>, with a light tick as

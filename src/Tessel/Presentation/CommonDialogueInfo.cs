@@ -1,6 +1,6 @@
 using Tessel.Engine;
 
-namespace Tessel.UI.Messages;
+namespace Tessel.Presentation;
 
 public enum CommonDialogueMessageType
 {
@@ -11,8 +11,8 @@ public enum CommonDialogueMessageType
 }
 
 /// <summary>
-/// What a common dialog shows and does. Setters return the record so calls chain; <see cref="Show"/>
-/// opens the dialog with it.
+/// What a common dialog shows and does. Setters return the record so calls chain; the screen stack
+/// opens the dialog with it (<c>ShowDialogue</c>, or <c>Show()</c> where no stack was handed over).
 /// </summary>
 public sealed class CommonDialogueInfo
 {
@@ -53,54 +53,4 @@ public sealed class CommonDialogueInfo
     public Action? GetOnPositiveButtonPressedAction() => onPositiveButtonPressedAction;
     public Action? GetOnNegativeButtonPressedAction() => onNegativeButtonPressedAction;
     public Action? GetOnConfirmButtonPressedAction() => onConfirmButtonPressedAction;
-
-    /// <summary>Opens the common message popup (on the stack) and hands it this record.</summary>
-    public void Show()
-    {
-        var screen = UIController.Instance.commonMessageScreen;
-        var view = screen?.GetComponent<CommonMessageScreen>();
-        if (screen == null || view == null)
-        {
-            EngineLog.Error("no common message screen in the scene; dialog \"" + title + "\" not shown");
-            return;
-        }
-        // Still fading out from a close: that close would hide the new dialog, so it opens again right after.
-        if (view.isClosing)
-        {
-            view.ShowAfterClose(this);
-            return;
-        }
-        UIExtentions.Activate(screen, true);
-        view.SetDialogueInfo(this);
-    }
-
-    // ---- the dialogs the screen stack shows ----
-
-    /// <summary>
-    /// "Leave the game?": the positive button (stay) only closes the dialog, the negative one (leave)
-    /// closes it and quits the game.
-    /// </summary>
-    public static CommonDialogueInfo QuitGameDialogue(UIController ui)
-    {
-        var texts = ui.context.localization;
-        return new CommonDialogueInfo()
-            .SetMessageType(CommonDialogueMessageType.Confirmation)
-            .SetTitle(texts.GetTextWithTag("txtQuitTitle"))
-            .SetMessage(texts.GetTextWithTag("txtQuitConfirm"))
-            .SetPositiveButtomText(texts.GetTextWithTag("txtNo"))
-            .SetNegativeButtonText(texts.GetTextWithTag("txtYes"))
-            .SetOnPositiveButtonClickListener(() => UIExtentions.Deactivate(ui.commonMessageScreen))
-            .SetOnNegativeButtonClickListener(() =>
-            {
-                ui.QuitGame();
-                UIExtentions.Deactivate(ui.commonMessageScreen);
-            });
-    }
-
-    /// <summary>A one-button information dialog whose confirm button closes it.</summary>
-    public static CommonDialogueInfo MessageDialogue(string title, string message) =>
-        new CommonDialogueInfo()
-            .SetTitle(title)
-            .SetMessage(message)
-            .SetOnConfirmButtonClickListener(() => UIExtentions.Deactivate(UIController.Instance.commonMessageScreen));
 }
