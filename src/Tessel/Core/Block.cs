@@ -28,7 +28,9 @@ public sealed class Block : Behaviour
     public bool isAvailable => HasModel ? !model!.IsFilled(cellIndex) : _isAvailable;
     /// <summary>A bomb occupies the cell.</summary>
     public bool isBomb => HasModel ? model!.IsBomb(cellIndex) : _isBomb;
-    public Bomb? thisBomb;
+    public CellBomb? thisBomb;
+    /// <summary>The game being played, handed over by the board's builder with the cell.</summary>
+    public IBoardSession game = null!;
     public string defaultSpriteTag = "";
     public string assignedSpriteTag = "";
     public Sprite? defaultSprite;
@@ -214,7 +216,7 @@ public sealed class Block : Behaviour
         if (thisCollider != null) thisCollider.enabled = false;
         bombObject.transform.localScale = Vector3.Zero;
         bombObject.transform.localPosition = Vector3.Zero;
-        thisBomb = bombObject.GetComponent<Bomb>();
+        thisBomb = bombObject.GetComponent<CellBomb>();
         thisBomb?.SetCounter(remainCounter);
         bombObject.SetActive(true);
         Tween.Scale(bombObject.transform, 1f, 0.25f);
@@ -254,8 +256,8 @@ public sealed class Block : Behaviour
 
     public int GetRemainingCounter()
     {
-        if (!isBomb) return GamePlayUI.Instance.blastModeCounter;
-        return HasModel ? model!.BombCounter(cellIndex) : thisBomb?.remainingCounter ?? GamePlayUI.Instance.blastModeCounter;
+        if (!isBomb) return game.blastModeCounter;
+        return HasModel ? model!.BombCounter(cellIndex) : thisBomb?.remainingCounter ?? game.blastModeCounter;
     }
 
     /// <summary>Theme refresh: the occupying block and the tile follow the current theme.</summary>

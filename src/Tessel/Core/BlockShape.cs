@@ -21,6 +21,8 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
     public float dragOffset = 1.0f;
     public bool isHighlighting;
     public ShapeTemplate? template;
+    /// <summary>The game being played, handed over by the tray that makes the piece.</summary>
+    public IBoardSession game = null!;
 
     // The angle a tap's turn is heading for, while it animates.
     private float? _turningTo;
@@ -44,7 +46,7 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
     protected override void Awake()
     {
         thisTransform = transform;
-        dragOffset = DragOffsetFor(GamePlayUI.Instance.currentModeSettings);
+        dragOffset = DragOffsetFor(game.currentModeSettings);
     }
 
     /// <summary>A finger hides what it holds, so the piece floats above it; a mouse pointer does not.</summary>
@@ -57,7 +59,7 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
     {
         if (_prepared) return;
         _prepared = true;
-        var mode = GamePlayUI.Instance.currentModeSettings;
+        var mode = Mode;
         var b = mode.blockSize;
         thisBlockSprite = ThemeSprites.GetBlockSprite(spriteTag);
         var x0 = GetStartPointX(b, columnSize);
@@ -80,10 +82,10 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
     }
 
     public float GetStartPointX(float blockSize, int rowSize) =>
-        -((rowSize * blockSize + GamePlayUI.Instance.currentModeSettings.blockSpace * (rowSize - 1)) / 2 - blockSize / 2);
+        -((rowSize * blockSize + Mode.blockSpace * (rowSize - 1)) / 2 - blockSize / 2);
 
     public float GetStartPointY(float blockSize, int columnSize) =>
-        (columnSize * blockSize + GamePlayUI.Instance.currentModeSettings.blockSpace * (columnSize - 1)) / 2 - blockSize / 2;
+        (columnSize * blockSize + Mode.blockSpace * (columnSize - 1)) / 2 - blockSize / 2;
 
     public RectTransform GetBlockInsideGrid(int index) => thisTransform.GetChild(index);
 
@@ -99,7 +101,7 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
         }
     }
 
-    private static GameModeSettings Mode => GamePlayUI.Instance.currentModeSettings;
+    private GameModeSettings Mode => game.currentModeSettings;
 
     private Vector3 HeldPosition(PointerEventData e)
     {
@@ -115,7 +117,7 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
 
     public void OnPointerEnter(PointerEventData eventData)
     {
-        if (shouldDrag || _placing || keyHeld || !GamePlayUI.Instance.acceptsBoardInput) return;
+        if (shouldDrag || _placing || keyHeld || !game.acceptsBoardInput) return;
         _hoverGrown = true;
         Tween.Kill(thisTransform);
         Tween.Scale(thisTransform, Mode.shapeInactiveSize * HoverGrowth, 0.12f).SetEase(Ease.OutQuad);
@@ -136,7 +138,7 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
     public bool keyHeld { get; private set; }
 
     /// <summary>Whether the board takes a piece now; a piece being placed cannot be lifted again.</summary>
-    public bool CanLift => !_placing && !shouldDrag && GamePlayUI.Instance.acceptsBoardInput;
+    public bool CanLift => !_placing && !shouldDrag && game.acceptsBoardInput;
 
     /// <summary>Lifts the piece at full size, as a press does, for moving it by keys.</summary>
     public void LiftForKeys()
@@ -163,9 +165,8 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
     /// <summary>Turns a key-held piece a quarter clockwise in place (as a tap turns one in the tray).</summary>
     public void TurnInPlace()
     {
-        GamePlayUI.Instance.RecordMove(new GameMove(MoveKind.Turn, RulesSlot()));
+        game.OnPieceTurned(RulesSlot());
         thisTransform.localRotation = Normalized(settledRotation - 90f);
-        GameProgressTracker.Instance.SaveAfterMove();
     }
 
     /// <summary>Drops a key-held piece where it is: the same resolution as a release. False leaves it held.</summary>
@@ -195,7 +196,7 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
     {
         if (eventData.pointerCurrentRaycast.gameObject != gameObject || _placing || keyHeld) return;
         // An ending under way (or a game over) closes the board: the piece stays in its slot.
-        if (!GamePlayUI.Instance.acceptsBoardInput) return;
+        if (!game.acceptsBoardInput) return;
         if (Mode.allowRotation)
         {
             thisTransform.localScale = Vector3.One;
@@ -233,13 +234,13 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
         shouldDrag = false;
         if (TryPlacingShape()) return;
         if (EngineLog.Allow("allowRotation")) EngineLog.Info("allowRotation:" + (Mode.allowRotation ? "True" : "False"));
-        if (overBoard && GamePlayUI.Instance.acceptsBoardInput)
+        if (overBoard && game.acceptsBoardInput)
         {
             // Let go over the board where it does not fit: refused as a key drop is, and it flies home.
             ResetShape();
             Refusal.Refuse(shapeContainer?.transform);
         }
-        else if (Mode.allowRotation && GamePlayUI.Instance.acceptsBoardInput) CheckForShapeRotation();
+        else if (Mode.allowRotation && game.acceptsBoardInput) CheckForShapeRotation();
         else
         {
             AudioHooks.PlayReset();
@@ -360,9 +361,9 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
     public bool TryPlacingShape()
     {
         var gp = GamePlay.Instance;
-        var ui = GamePlayUI.Instance;
+        var ui = game;
         var anchor = activeBlocks.Count > 0 && template != null && ui.acceptsBoardInput ? GetHittingBlock(activeBlocks[0]) : null;
-        var outcome = anchor != null && BlocksOverTheirCells(gp, ui, anchor) ? ui.ResolveDrop(this, anchor.RowId, anchor.ColumnId) : null;
+        var outcome = anchor != null && BlocksOverTheirCells(ui, anchor) ? ui.ResolveDrop(this, anchor.RowId, anchor.ColumnId) : null;
         if (outcome == null)
         {
             StopHighlight();
@@ -396,7 +397,7 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
     /// offsets are those of the turn the session's model holds, so a piece drawn at another angle
     /// is refused rather than dropped in a shape the player did not see.
     /// </summary>
-    private bool BlocksOverTheirCells(GamePlay gp, GamePlayUI ui, Block anchor)
+    private bool BlocksOverTheirCells(IBoardSession ui, Block anchor)
     {
         var offsets = template!.shape.Offsets(ui.TurnsOf(this));
         if (offsets.Length != activeBlocks.Count) return false;
@@ -412,7 +413,7 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
     private void CompletePlacement(DropPlayback drop)
     {
         var gp = GamePlay.Instance;
-        var ui = GamePlayUI.Instance;
+        var ui = game;
         var pieceName = gameObject.name;
         gameObject.SetActive(false);
         GameObject.Destroy(gameObject);
@@ -494,11 +495,10 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
 
     public void ResetShapeWithAddRotation()
     {
-        GamePlayUI.Instance.RecordMove(new GameMove(MoveKind.Turn, RulesSlot()));
+        // The turned piece is the game's now: a quit before the next drop keeps it turned.
+        game.OnPieceTurned(RulesSlot());
         var z = thisTransform.localRotation;
         _turningTo = Normalized(settledRotation - 90f);
-        // The turned piece is the game's now: a quit before the next drop keeps it turned.
-        GameProgressTracker.Instance.SaveAfterMove();
         InputManager.Instance.DisableTouchForDelay(0.2f);
         Tween.Kill(thisTransform);
         Tween.Rotate(thisTransform, z - 90f, 0.2f).OnComplete(RotaionResetShape);

@@ -15,7 +15,7 @@ public sealed class BlockShapePlacementChecker : Behaviour
         var template = blockShape.template;
         if (template == null || template.activeCells.Length == 0 || !GamePlay.HasInstance) return false;
         var turn = PieceShape.TurnsOf(blockShape.settledRotation);
-        return FitTest.Fits(GamePlay.Instance.board, template.shape, turn, GamePlayUI.Instance.currentModeSettings.allowRotation);
+        return FitTest.Fits(GamePlay.Instance.board, template.shape, turn, blockShape.game.currentModeSettings.allowRotation);
     }
 
     /// <summary>The fit test at one anchor cell, for the current angle of the piece.</summary>

@@ -13,6 +13,8 @@ public sealed class BlockShapesController : Behaviour
 {
     /// <summary>The session's rules model, as the builder hands it over; null, or returning null, for a game without one.</summary>
     public Func<GameModel?>? sessionModel;
+    /// <summary>The game being played, handed over by the builder; the tray hands it to every piece it makes.</summary>
+    public IBoardSession game = null!;
 
     public List<ShapeContainer> allShapeContainers = new();
     public List<GameObject> allRotaionGameObject = new();
@@ -50,8 +52,7 @@ public sealed class BlockShapesController : Behaviour
 
     protected override void Awake() => blockShapePlacementChecker ??= GetComponent<BlockShapePlacementChecker>();
 
-    private static GamePlayUI Ui => GamePlayUI.Instance;
-    private static GameModeSettings Mode => Ui.currentModeSettings;
+    private GameModeSettings Mode => game.currentModeSettings;
 
     public void PrepareShapeContainer() => PrepareShapeContainer(null);
 
@@ -79,7 +80,7 @@ public sealed class BlockShapesController : Behaviour
     public void PrepareShapePool()
     {
         if (hasInitialized) return;
-        var ui = Ui;
+        var ui = game;
         if (Mode.standardShapeAllowed)
             foreach (var info in ui.GetStandardBlockShapesInfo())
                 for (var i = 0; i < info.spawnProbability; i++) blockShapesPool.Add(info.blockShape);
@@ -92,9 +93,9 @@ public sealed class BlockShapesController : Behaviour
 
     public void PrepareUpcomingShapes() => bag.Refill();
 
-    private static BlockShape MakePiece(ShapeTemplate template, float angle)
+    private BlockShape MakePiece(ShapeTemplate template, float angle)
     {
-        var go = GameObject.Instantiate(p => PieceFactory.Create(template, p));
+        var go = GameObject.Instantiate(p => PieceFactory.Create(template, p, game));
         go.transform.localRotation = angle;
         return go.GetComponent<BlockShape>()!;
     }
@@ -150,7 +151,7 @@ public sealed class BlockShapesController : Behaviour
 
     public void FillAllShapeContainers(ShapeInfo[] currentShapesInfo)
     {
-        var ui = Ui;
+        var ui = game;
         for (var i = 0; i < currentShapesInfo.Length && i < allShapeContainers.Count; i++)
         {
             var saved = currentShapesInfo[i];
@@ -230,7 +231,7 @@ public sealed class BlockShapesController : Behaviour
         }
         if (IsAllShapeContainerEmpty())
         {
-            if (!Mode.addBombs) Ui.AllowRotaionInGame = false;
+            if (!Mode.addBombs) game.AllowRotaionInGame = false;
             FillAllShapeContainers();
         }
         else if (Mode.alwaysKeepFilled) ReorderShapeContainer();
@@ -269,7 +270,7 @@ public sealed class BlockShapesController : Behaviour
 
     public void rotationObjectShow()
     {
-        var hideAll = Mode.addBombs || !Ui.AllowRotaionInGame;
+        var hideAll = Mode.addBombs || !game.AllowRotaionInGame;
         for (var i = 0; i < allRotaionGameObject.Count; i++)
         {
             var indicator = allRotaionGameObject[i];
@@ -297,7 +298,7 @@ public sealed class BlockShapesController : Behaviour
     public void CheckAllShapesCanbePlaced()
     {
         fillShapeContainers();
-        var ui = Ui;
+        var ui = game;
         // The dimming shows what fits; whether the game ends was decided with the drop.
         // Through the guarded entry, so an ending already under way keeps its reason.
         if (ui.NoFitEnds(CheckBlockShapeCanPlaced())) ui.TryRescueGame(GameOverReason.GRID_FILLED);
@@ -378,9 +379,9 @@ public sealed class BlockShapesController : Behaviour
     }
 
     // The settings' template of a model's piece kind, from the list it belongs to.
-    private static ShapeTemplate? TemplateOf(PieceKind kind)
+    private ShapeTemplate? TemplateOf(PieceKind kind)
     {
-        var settings = Ui.Settings;
+        var settings = game.Settings;
         foreach (var info in kind.isAdvanced ? settings.advancedBlockShapesInfo : settings.standardBlockShapesInfo)
             if (info.blockShape.name == kind.name) return info.blockShape;
         EngineLog.Warning("the tray's piece '" + kind.name + "' matches no template; its slot stays empty");

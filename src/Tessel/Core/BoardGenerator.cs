@@ -7,6 +7,8 @@ namespace Tessel.Core;
 /// <summary>Builds the board of the current mode: cells in rows and columns, gaps, checkerboard sub-grids.</summary>
 public sealed class BoardGenerator : Behaviour
 {
+    /// <summary>The game whose board this builds, handed over by the builder; each cell gets it too.</summary>
+    public IBoardSession game = null!;
     public Func<RectTransform?, GameObject>? blockTemplate;
     public RectTransform? blockRoot;
     public RectTransform? boardBorder;
@@ -23,11 +25,11 @@ public sealed class BoardGenerator : Behaviour
 
     public float GetGridSizeWithoutBorder(float blockSize, int rowSize)
     {
-        var m = GamePlayUI.Instance.currentModeSettings;
-        return GetGridSizeWithoutBorder(blockSize, rowSize, m.blockSpace, m.subGridSpace, GamePlayUI.Instance.GetSubGridSize());
+        var m = game.currentModeSettings;
+        return GetGridSizeWithoutBorder(blockSize, rowSize, m.blockSpace, m.subGridSpace, game.GetSubGridSize());
     }
 
-    public float GetGridSize(float blockSize, int rowSize) => GetGridSizeWithoutBorder(blockSize, rowSize) + GamePlayUI.Instance.currentModeSettings.boardGridThickness;
+    public float GetGridSize(float blockSize, int rowSize) => GetGridSizeWithoutBorder(blockSize, rowSize) + game.currentModeSettings.boardGridThickness;
     public float GetStartPointX(float blockSize, int rowSize) => -(GetGridSizeWithoutBorder(blockSize, rowSize) / 2 - blockSize / 2);
     public float GetStartPointY(float blockSize, int columnSize) => GetGridSizeWithoutBorder(blockSize, columnSize) / 2 - blockSize / 2;
 
@@ -45,7 +47,7 @@ public sealed class BoardGenerator : Behaviour
     /// </summary>
     public void GenerateBoard(ProgressData? progressData, BoardModel? model = null, DropOutcome? outcome = null)
     {
-        var ui = GamePlayUI.Instance;
+        var ui = game;
         var gamePlay = GamePlay.Instance;
         var mode = ui.currentModeSettings;
         var n = ui.GetBoardSize();
@@ -77,6 +79,7 @@ public sealed class BoardGenerator : Behaviour
                 cell.localPosition = new Vector3(centre.X, centre.Y, 0);
                 cell.sizeDelta = new Vector2(b, b);
                 var block = cell.gameObject.GetComponent<Block>()!;
+                block.game = game;
                 block.model = gamePlay.board;
                 block.cellIndex = r * n + c;
                 if (block.thisCollider != null) { block.thisCollider.width = b; block.thisCollider.height = b; }
@@ -158,14 +161,14 @@ public sealed class BoardGenerator : Behaviour
 
     public bool IsAlternateSubGrid(int rowId, int columnId)
     {
-        var q = subGridSize > 0 ? subGridSize : GamePlayUI.Instance.GetSubGridSize();
+        var q = subGridSize > 0 ? subGridSize : game.GetSubGridSize();
         return (rowId / q + columnId / q) % 2 == 0;
     }
 
     public int GetSubGrId(int rowId, int columnId)
     {
-        var q = subGridSize > 0 ? subGridSize : GamePlayUI.Instance.GetSubGridSize();
-        var p = subGridBlocksPerRow > 0 ? subGridBlocksPerRow : GamePlayUI.Instance.GetBoardSize() / q;
+        var q = subGridSize > 0 ? subGridSize : game.GetSubGridSize();
+        var p = subGridBlocksPerRow > 0 ? subGridBlocksPerRow : game.GetBoardSize() / q;
         return columnId / q + rowId / q * p;
     }
 

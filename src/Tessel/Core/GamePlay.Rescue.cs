@@ -34,7 +34,7 @@ public sealed partial class GamePlay
     /// </summary>
     public RescuePlayback DecideRescue(GameOverReason reason)
     {
-        var ui = GamePlayUI.Instance;
+        var ui = game;
         var result = new RescuePlayback { generation = ui.session.generation };
         switch (reason)
         {
@@ -43,7 +43,7 @@ public sealed partial class GamePlay
                 break;
             case GameOverReason.TIME_OVER:
                 if (!ui.currentModeSettings.addTimeLimits) break;
-                ui.timeModeProgresssBar?.AddTime(RESCUE_SECONDS);
+                ui.AddTime(RESCUE_SECONDS);
                 if (NoPieceFits()) DecideMiddleClear(result);
                 break;
             case GameOverReason.BOMB_BLAST:
@@ -66,14 +66,13 @@ public sealed partial class GamePlay
     /// <summary>Shows a decided rescue: the lines' clearing, the defused bombs going, the points counting up.</summary>
     public void PlayRescue(RescuePlayback rescue)
     {
-        if (rescue.generation != GamePlayUI.Instance.session.generation) return;
+        if (rescue.generation != game.session.generation) return;
         foreach (var cell in rescue.defusedBombs) if (!cell.isDestroyed) cell.ShowBombDefused();
         if (rescue.lines == 0) return;
         PlayClearLines(rescue.middleLines, allRows);
         PlayClearLines(rescue.middleLines, allColumns);
         var position = allGrids.Count >= 5 && allGrids[4].Count > 4 ? allGrids[4][4].transform.position : Vector3.Zero;
-        var ui = GamePlayUI.Instance;
-        (ui.scoreManager ?? ScoreManager.Instance).ShowGain(rescue.scoreBefore, rescue.scoreAfter, rescue.lines, position);
+        game.ShowScoreGain(rescue.scoreBefore, rescue.scoreAfter, rescue.lines, position);
         AudioHooks.PlayLineBreak(rescue.lines);
     }
 
@@ -83,7 +82,7 @@ public sealed partial class GamePlay
     /// <summary>Clears the three middle rows and columns, bombs on them included, and scores them as six lines.</summary>
     public void ClearBoardLinesForRescue()
     {
-        var rescue = new RescuePlayback { generation = GamePlayUI.Instance.session.generation };
+        var rescue = new RescuePlayback { generation = game.session.generation };
         DecideMiddleClear(rescue);
         PlayRescue(rescue);
     }
@@ -94,18 +93,15 @@ public sealed partial class GamePlay
         var lines = DropRules.ClearMiddleLines(board, ids, out var count);
         if (count == 0) return;
         for (var i = 0; i < count; i++) rescue.middleLines.Add(ids[i]);
-        var ui = GamePlayUI.Instance;
-        ui.totalLinesCompleted += lines;
-        var score = ui.scoreManager ?? ScoreManager.Instance;
+        game.totalLinesCompleted += lines;
         rescue.lines = lines;
-        rescue.scoreBefore = score.Score;
-        rescue.scoreAfter = score.TakeScore(ui.rules.Gained(lines, 0));
+        (rescue.scoreBefore, rescue.scoreAfter) = game.TakeScore(game.rules.Gained(lines, 0));
     }
 
     /// <summary>Defuses every bomb about to go off; the others stay.</summary>
     public void RemoveCriticalBombs()
     {
-        var rescue = new RescuePlayback { generation = GamePlayUI.Instance.session.generation };
+        var rescue = new RescuePlayback { generation = game.session.generation };
         DecideCriticalBombs(rescue);
         PlayRescue(rescue);
     }
@@ -118,7 +114,7 @@ public sealed partial class GamePlay
         for (var i = 0; i < n; i++) rescue.defusedBombs.Add(CellOf(removed[i]));
     }
 
-    public List<int> GetMiddleLinesFromGrid(int noOfLines) => GetMiddleLinesFromGrid(GamePlayUI.Instance.GetBoardSize(), noOfLines);
+    public List<int> GetMiddleLinesFromGrid(int noOfLines) => GetMiddleLinesFromGrid(game.GetBoardSize(), noOfLines);
 
     /// <summary>
     /// The <paramref name="noOfLines"/> consecutive indices around the middle of a board of

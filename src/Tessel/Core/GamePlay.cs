@@ -16,6 +16,8 @@ public sealed partial class GamePlay : SingletonBehaviour<GamePlay>
     /// <summary>The last drop's outcome (the model's), reused for every drop on this board.</summary>
     public DropOutcome dropOutcome = new(81);
 
+    /// <summary>The game being played on this board, handed over by its builder.</summary>
+    public IBoardSession game = null!;
     public BoardGenerator? boardGenerator;
     public BlockShapesController? blockShapeController;
     public Func<RectTransform?, GameObject>? bombTemplate;
@@ -64,7 +66,7 @@ public sealed partial class GamePlay : SingletonBehaviour<GamePlay>
 
     public void PrepareBlockGrids()
     {
-        subGridSize = GamePlayUI.Instance.GetSubGridSize();
+        subGridSize = game.GetSubGridSize();
         subGridBlocksPerRow = allRows.Count / subGridSize;
         var count = subGridBlocksPerRow * subGridBlocksPerRow;
         allGrids = new List<List<Block>>(count);
@@ -154,7 +156,7 @@ public sealed partial class GamePlay : SingletonBehaviour<GamePlay>
             foreach (var cell in lines[id])
                 if (cell.cellIndex >= 0) board.Empty(cell.cellIndex);
         PlayClearLines(ids, lines);
-        GamePlayUI.Instance.totalLinesCompleted += ids.Count;
+        game.totalLinesCompleted += ids.Count;
     }
 
     /// <summary>The clearing animation of lines the model has already emptied, every line's routine side by side.</summary>
@@ -202,7 +204,7 @@ public sealed partial class GamePlay : SingletonBehaviour<GamePlay>
     public void PlaceBombAtRandomPlace()
     {
         var cell = GetRandomEmptyBlock();
-        cell?.PlaceBomb(GamePlayUI.Instance.blastModeCounter);
+        cell?.PlaceBomb(game.blastModeCounter);
     }
 
     /// <summary>Every bomb on the board, from the model: rows in order, cells in order within a row.</summary>

@@ -5,9 +5,10 @@ namespace Tessel.Core;
 /// <summary>Builds a piece object from its template: a root that catches the pointer and one child image per grid cell.</summary>
 public static class PieceFactory
 {
-    public static GameObject Create(ShapeTemplate template, RectTransform? parent) =>
+    public static GameObject Create(ShapeTemplate template, RectTransform? parent, IBoardSession game) =>
         Create<BlockShape>(template, parent, shape =>
         {
+            shape.game = game;
             shape.template = template;
             shape.rowSize = template.rowSize;
             shape.columnSize = template.columnSize;

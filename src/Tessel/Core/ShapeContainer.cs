@@ -28,8 +28,7 @@ public sealed class ShapeContainer : Behaviour
     /// </summary>
     private void FitGrabArea(BlockShape piece)
     {
-        if (!GamePlayUI.HasInstance) return;
-        var scale = GamePlayUI.Instance.currentModeSettings.shapeInactiveSize;
+        var scale = piece.game.currentModeSettings.shapeInactiveSize;
         var slot = transform.sizeDelta;
         if (scale <= 0 || slot.X <= 0 || slot.Y <= 0) return;
         var side = MathF.Min(slot.X, slot.Y) / scale;

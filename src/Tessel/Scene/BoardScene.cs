@@ -57,6 +57,7 @@ public static class BoardScene
         var ui = screen.AddComponent<GamePlayUI>(u => u.context = context);
         timedLayout.game = ui;
         ui.gamePlay = gamePlay;
+        gamePlay.game = generator.game = controller.game = ui;
         controller.sessionModel = () => ui.liveModel;
         ui.OnShapePlacedEvent += controller.OnShapePlaced;
         var top = TopAnchored("TopBar", t);

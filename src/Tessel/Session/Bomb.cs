@@ -9,13 +9,12 @@ namespace Tessel.Session;
 /// placed piece. The counter and whether the bomb goes off or is defused are the board model's; the
 /// bomb only shows them.
 /// </summary>
-public sealed class Bomb : Behaviour
+public sealed class Bomb : CellBomb
 {
     /// <summary>The run's context, set by the builder: the board and the screen stack it shows its tip and blast on.</summary>
     public GameScreenContext context = null!;
     public Text? txtCounter;
     public GameObject? ringParticle;
-    public int remainingCounter = 9;
     /// <summary>The drawn bomb; it turns red and pulses when few moves are left.</summary>
     public Image? body;
 
@@ -40,7 +39,7 @@ public sealed class Bomb : Behaviour
 
     protected override void OnDisable() => context.game.OnShapePlacedEvent -= OnShapePlaced;
 
-    public void SetCounter(int remainCounter)
+    public override void SetCounter(int remainCounter)
     {
         remainingCounter = remainCounter;
         ShowCounter();

@@ -5,8 +5,9 @@ namespace Tessel.Tests.Architecture;
 /// it, so no two folders can depend on each other. The rules model stands on nothing of the game,
 /// the platform stand-ins only on the engine; session and core on the rules, not on screens;
 /// screens on the session; the scene builders on top of all of it.
-/// Until the existing crossings are mended this is a ratchet: each one is listed below with why it
-/// is there, a new one fails, and a listed one that is gone must leave the list.
+/// Every crossing the test found when it came has been mended, so the list below is empty: a new
+/// one fails. One that cannot be mended at once goes on the list with why it is there, and leaves
+/// it when it is gone.
 /// </summary>
 public class LayerTests
 {
@@ -27,11 +28,8 @@ public class LayerTests
         ["Scene"] = 11,
     };
 
-    /// <summary>Crossings that were there when the test came; each goes when its cause is mended.</summary>
-    private static readonly Dictionary<(string From, string To), string> Known = new()
-    {
-        [("Core", "Session")] = "the board and tray components ask GamePlayUI for the mode and the drop, use the saved game's ProgressData; Block holds its Bomb",
-    };
+    /// <summary>Crossings allowed for now, each with its cause; it goes when the cause is mended. None today.</summary>
+    private static readonly Dictionary<(string From, string To), string> Known = new();
 
     private static readonly Lazy<FolderGraph> Graph = new(() => FolderGraph.Of(typeof(GamePlayUI).Assembly, "src/Tessel"));
 

@@ -30,7 +30,8 @@ public class GameContextTests
     [Fact]
     public void Every_component_holds_the_run_s_context_and_managers_where_its_builder_must_set_them()
     {
-        using var g = TestGame.Open();
+        // A game under way, so that its cells and pieces, made as it plays, are in the scene too.
+        using var g = TestGame.Start(GameMode.Mode_9X9);
         // The theme and language rows are made from their templates when their screens first open.
         UIExtentions.Activate(g.refs.ui.selectThemeScreen, true);
         UIExtentions.Activate(g.refs.ui.lanagueSelectionScreen, true);
@@ -40,6 +41,8 @@ public class GameContextTests
         managers[typeof(GameContext)] = context;
         // The game screen's components hold it as the part they see.
         managers[typeof(GameScreenContext)] = context;
+        // The board and the tray are handed the game screen's controller as the game they show.
+        managers[typeof(IBoardSession)] = context.game;
         var nullability = new NullabilityInfoContext();
 
         var checkedFields = new HashSet<string>();
@@ -63,5 +66,7 @@ public class GameContextTests
         Assert.Contains("ThemeButton.context", checkedFields);
         Assert.Contains("AdCSJJHRewardAdScript.ads", checkedFields);
         Assert.Contains("TimedBoardLayout.game", checkedFields);
+        foreach (var boardPart in new[] { "GamePlay.game", "BoardGenerator.game", "BlockShapesController.game", "Block.game", "BlockShape.game" })
+            Assert.Contains(boardPart, checkedFields);
     }
 }

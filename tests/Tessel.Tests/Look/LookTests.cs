@@ -80,8 +80,8 @@ public class LookTests
         AudioHooks.Current.BombBlast = () => blasts++;
         g.Cell(0, 0).PlaceBomb(4);
         g.Cell(0, 8).PlaceBomb(1);
-        var calm = g.Cell(0, 0).thisBomb!;
-        var last = g.Cell(0, 8).thisBomb!;
+        var calm = Assert.IsType<Bomb>(g.Cell(0, 0).thisBomb);
+        var last = Assert.IsType<Bomb>(g.Cell(0, 8).thisBomb);
         Assert.False(calm.isUrgent);
         Assert.Same(Bomb.CalmSprite, calm.body!.sprite);
         Assert.True(last.isUrgent);

@@ -80,9 +80,10 @@ public class BombTests
         Placements(g, 1);
         Assert.Equal(8, cell.GetRemainingCounter());
         g.Step(0.4);
-        Assert.Equal("8", cell.thisBomb!.txtCounter!.text);
-        Assert.True(cell.thisBomb.ringParticle!.activeSelf);
-        Assert.Equal(1f, cell.thisBomb.txtCounter.transform.localScale.X, 3);
+        var bomb = Assert.IsType<Bomb>(cell.thisBomb);
+        Assert.Equal("8", bomb.txtCounter!.text);
+        Assert.True(bomb.ringParticle!.activeSelf);
+        Assert.Equal(1f, bomb.txtCounter.transform.localScale.X, 3);
     }
 
     [Fact]
@@ -148,7 +149,7 @@ public class BombTests
         g.FillRowExcept(4, 0, 4);
         g.Cell(4, 4).PlaceBomb(3);
         g.PutPiece(0, "Single");
-        var bomb = g.Cell(4, 4).thisBomb!;
+        var bomb = Assert.IsType<Bomb>(g.Cell(4, 4).thisBomb);
         g.Drag(0, 4, 0);
         g.Step(1.0);
         Assert.Equal(2, bomb.remainingCounter);
@@ -197,7 +198,7 @@ public class BombTests
         }
         var bombCell = g.Cell(bombRow, bombColumn);
         bombCell.PlaceBomb(1);
-        var bomb = bombCell.thisBomb!;
+        var bomb = Assert.IsType<Bomb>(bombCell.thisBomb);
         g.PutPiece(0, "Single");
         g.Drag(0, drop.r, drop.c);
         g.Step(2.0);

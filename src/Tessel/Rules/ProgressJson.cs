@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
-namespace Tessel.Session;
+namespace Tessel.Rules;
 
 /// <summary>
 /// The stored text of a saved game: one compact JSON object, keys in field order. Written by hand so

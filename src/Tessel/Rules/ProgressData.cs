@@ -1,4 +1,4 @@
-namespace Tessel.Session;
+namespace Tessel.Rules;
 
 /// <summary>The saved unfinished game of one mode.</summary>
 public sealed class ProgressData

@@ -1,7 +1,6 @@
 using System.Text;
-using Tessel.Rules;
 
-namespace Tessel.Session;
+namespace Tessel.Rules;
 
 /// <summary>The saved record's board parts, written from the rules' board: what the game will have, whatever is still animating.</summary>
 public static class ProgressRecord

@@ -1,0 +1,29 @@
+using System.Numerics;
+using Tessel.Rules;
+
+namespace Tessel.Session;
+
+/// <summary>The game as its board and tray see it: they are handed this controller as their <see cref="IBoardSession"/>.</summary>
+public sealed partial class GamePlayUI : IBoardSession
+{
+    GameModeSettings IBoardSession.currentModeSettings => currentModeSettings;
+    GameMode IBoardSession.currentGameMode => currentGameMode;
+    SessionState IBoardSession.session => session;
+    RulesConfig IBoardSession.rules => rules;
+
+    void IBoardSession.OnPieceTurned(int slot)
+    {
+        RecordMove(new GameMove(MoveKind.Turn, slot));
+        context.progress.SaveAfterMove();
+    }
+
+    void IBoardSession.AddTime(float seconds) => timeModeProgresssBar?.AddTime(seconds);
+
+    (int before, int after) IBoardSession.TakeScore(int points)
+    {
+        var before = Scores.Score;
+        return (before, Scores.TakeScore(points));
+    }
+
+    void IBoardSession.ShowScoreGain(int before, int after, int lines, Vector3 position) => Scores.ShowGain(before, after, lines, position);
+}
