@@ -14,17 +14,21 @@ public class ProgressBench
     public void Setup()
     {
         _host = new HeadlessHost(seed: 5);
-        var refs = GameBootstrap.Build(_host.runtime);
-        _ = GameProgressTracker.Instance;
+        StartHalfFull(_host);
+        GameProgressTracker.Instance.SaveProgress();
+        _record = PlayerPrefs.GetString(ProgressStore.Key(GameMode.Mode_12X12));
+    }
+
+    /// <summary>A 12×12 game with half the board occupied in a pattern that completes no line.</summary>
+    internal static void StartHalfFull(HeadlessHost host)
+    {
+        var refs = GameBootstrap.Build(host.runtime);
         StartupScene.StartMode(refs, GameMode.Mode_12X12);
-        _host.Step(1);
+        host.Step(1);
         var rows = GamePlay.Instance.allRows;
-        // Half the board occupied in a pattern that completes no line.
         for (var r = 0; r < 12; r++)
             for (var c = 0; c < 12; c++)
                 if ((r + c) % 2 == 0) rows[r][c].PlaceBlock("Block_Red");
-        GameProgressTracker.Instance.SaveProgress();
-        _record = PlayerPrefs.GetString(ProgressStore.Key(GameMode.Mode_12X12));
     }
 
     [Benchmark]

@@ -292,6 +292,7 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
     private void BeginRecord(BlockShapesController? tray, GameSeeds? seeds)
     {
         currentRecord = null;
+        _recordLogged = false;
         liveModel = null;
         Scores.model = null;
         if (tray == null || seeds is not { } s) return;
@@ -377,9 +378,14 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
         return model.session.isEnding && model.session.reason == GameOverReason.GRID_FILLED;
     }
 
+    // Once per game: at its game over, or at the reset that ends a game left before it.
+    private bool _recordLogged;
+
     private void LogRecord()
     {
-        if (currentRecord != null) EngineLog.Info("game record: " + currentRecord);
+        if (currentRecord == null || _recordLogged) return;
+        _recordLogged = true;
+        EngineLog.Info("game record: " + currentRecord);
     }
 
     public void ResetGame()
@@ -454,6 +460,7 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
             timeModeProgresssBar.AddTime(outcome.timeBonus);
         // The game is lost at this drop: no further drop is taken while the countdown plays out.
         if (outcome.blasted) session.BeginEnding(GameOverReason.BOMB_BLAST);
+        GameProgressTracker.Instance.SaveDrop();
         return outcome;
     }
 

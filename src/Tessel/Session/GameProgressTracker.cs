@@ -2,7 +2,7 @@ using Tessel.Engine;
 
 namespace Tessel.Session;
 
-/// <summary>Writes the running game's record a moment after each placement and paid tool, and deletes it when the game ends.</summary>
+/// <summary>Writes the running game's record with each drop and paid tool (a turn a moment later), and deletes it when the game ends.</summary>
 public sealed class GameProgressTracker : SingletonBehaviour<GameProgressTracker>
 {
     /// <summary>The run's context, set by the builder: the game whose record this writes.</summary>
@@ -126,7 +126,20 @@ public sealed class GameProgressTracker : SingletonBehaviour<GameProgressTracker
 
     private void OnGameStarted(GameMode gameMode) => currentProgressData = new ProgressData();
 
-    private void OnShapePlaced() => SaveAfterMove();
+    /// <summary>
+    /// A drop the session's model took is written in the drop's own frame, and so in its commit: a
+    /// kill right after the drop keeps it. Without a model the record is gathered from the tray,
+    /// which lets the piece go only once the drop is resolved; that save follows the playback.
+    /// </summary>
+    public void SaveDrop()
+    {
+        if (context.game.liveModel != null) SaveProgressNow();
+    }
+
+    private void OnShapePlaced()
+    {
+        if (context.game.liveModel == null) SaveAfterMove();
+    }
 
     /// <summary>A move that changes the record (a placement, a tap's turn) is saved a moment later, or at once on pause or quit.</summary>
     public void SaveAfterMove()

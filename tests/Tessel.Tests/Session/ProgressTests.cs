@@ -14,9 +14,10 @@ public class ProgressTests
     private static string? Stored(string key = Key6) => PlayerPrefs.HasKey(key) ? PlayerPrefs.GetString(key) : null;
 
     /// <summary>A 6×6 game with a red block at (0,0) and a known tray: Single, Bar2 at 90°, L4 at 270°.</summary>
-    private static TestGame SixBySix(Action<GamePlaySettings>? tweak = null)
+    private static TestGame SixBySix(Action<GamePlaySettings>? tweak = null) => Laid(SessionGame.Start(GameMode.Mode_6X6, tweak));
+
+    private static TestGame Laid(TestGame g)
     {
-        var g = SessionGame.Start(GameMode.Mode_6X6, tweak);
         g.Cell(0, 0).PlaceBlock("Block_Red");
         g.PutPiece(0, "Single");
         g.PutPiece(1, "Bar2", 90);
@@ -25,13 +26,11 @@ public class ProgressTests
     }
 
     [Fact]
-    public void The_record_written_a_second_after_a_drop_is_exactly_the_stored_format()
+    public void The_record_written_with_a_drop_is_exactly_the_stored_format()
     {
         using var g = SixBySix();
-        g.Drag(0, 2, 3);
-        g.Step(0.9);
         Assert.Null(Stored());
-        g.Step(0.2);
+        g.Drag(0, 2, 3);
         const string expected =
             "{\"gridData\":[" +
             "\"False-Block_Red,True-Grid_1,True-Grid_1,True-Grid_2,True-Grid_2,True-Grid_2\"," +
@@ -49,6 +48,34 @@ public class ProgressTests
             "\"rotaionShapeRemainTime\":3,\"chageShapeRemainTime\":3,\"rotaionAllow\":false," +
             "\"remainingTimer\":0,\"totalShapesPlaced\":1}";
         Assert.Equal(expected, Stored());
+        // Written once: the playback that follows does not write it again.
+        PlayerPrefs.DeleteKey(Key6);
+        g.Step(1.5);
+        Assert.Null(Stored());
+    }
+
+    /// <summary>Turns a tray piece with the rotate tool on: a turn is saved a moment later, unlike a drop.</summary>
+    private static void TurnPending(TestGame g, int slot)
+    {
+        g.ui.AllowRotaionInGame = true;
+        g.Piece(slot)!.ResetShapeWithAddRotation();
+    }
+
+    [Fact]
+    public void A_drop_is_stored_in_its_own_frame_so_a_kill_right_after_it_keeps_it()
+    {
+        using var dir = new Storage.TempDir();
+        using var store = new SqlitePreferenceStore(dir.Path);
+        using var g = Laid(TestGame.Start(GameMode.Mode_6X6, prefs: store));
+        // The drag's last frame is the release: the drop's own frame. No frame runs after it.
+        g.Drag(0, 2, 3);
+        // A second reader of the file sees only what the frames committed, as a start after a kill would.
+        using var afterKill = new SqlitePreferenceStore(dir.Path);
+        var stored = afterKill.HasKey(Key6) ? afterKill.GetString(Key6) : null;
+        Assert.True(ProgressJson.TryRead(stored, out var data, out var error), "no record stored after the drop's frame: " + error);
+        Assert.Equal("True-Grid_1,True-Grid_1,True-Grid_1,False-Block_Yellow,True-Grid_2,True-Grid_2", data!.gridData[2]);
+        Assert.Equal((20, 1, ""), (data.score, data.totalShapesPlaced, data.currentShapesInfo[0].shapeName));
+        Assert.Equal(ProgressJson.Write(GameProgressTracker.Instance.BuildRecord()), stored);
     }
 
     [Theory]
@@ -215,15 +242,14 @@ public class ProgressTests
     public void A_save_pending_when_the_game_is_interrupted_is_written_at_once(string how)
     {
         using var g = SixBySix();
-        g.Drag(0, 2, 3);
+        TurnPending(g, 1);
         g.Step(0.3);
         Assert.Null(Stored());
         Interrupt(g, how);
         var written = Stored();
         Assert.True(ProgressJson.TryRead(written, out var data, out _));
-        Assert.Equal("True-Grid_1,True-Grid_1,True-Grid_1,False-Block_Yellow,True-Grid_2,True-Grid_2", data!.gridData[2]);
-        Assert.Equal(20, data.score);
-        Assert.Equal(1, data.totalShapesPlaced);
+        Assert.Equal(("Bar2", 0f), (data!.currentShapesInfo[1].shapeName, data.currentShapesInfo[1].shapeRotation));
+        Assert.True(data.rotaionAllow);
 
         // That save is done: nothing writes again a second later.
         g.Cell(5, 5).PlaceBlock("Block_Red");
@@ -272,18 +298,20 @@ public class ProgressTests
     {
         using var g = SixBySix();
         g.Drag(0, 2, 3);
-        g.Step(1.2);
-        var first = Stored();
-        Assert.NotNull(first);
-
+        g.Step(0.3);
         g.Drag(1, 4, 0);
+        var last = Stored();
+        Assert.True(ProgressJson.TryRead(last, out var data, out _));
+        Assert.Equal(2, data!.totalShapesPlaced);
+
+        TurnPending(g, 2);
         g.Step(0.3);
         StartupScene.GoHome(g.refs);
         g.Step(2.0);
-        Assert.Equal(first, Stored());
+        Assert.Equal(last, Stored());
         g.host.runtime.SetPaused(true);
         g.host.runtime.Quit();
-        Assert.Equal(first, Stored());
+        Assert.Equal(last, Stored());
         Assert.Null(GameProgressTracker.Instance.currentProgressData);
     }
 
@@ -294,6 +322,7 @@ public class ProgressTests
         g.Drag(0, 2, 3);
         g.Step(1.2);
         g.Drag(1, 4, 0);
+        TurnPending(g, 2);
         g.Step(0.3);
         Assert.NotNull(Stored());
         g.ui.OnGameOver();

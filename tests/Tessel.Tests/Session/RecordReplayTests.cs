@@ -55,6 +55,53 @@ public class RecordReplayTests
         Assert.Equal(ProgressJson.Write(expected), ProgressJson.Write(actual));
         if (rescued) Assert.Contains(record.moves, m => m.kind == MoveKind.Rescue);
     }
+
+    /// <summary>
+    /// A game's record goes to the log once: at its game over, and not again at the reset that the
+    /// game-over screen's home or replay makes; a game left from the pause screen at its reset.
+    /// </summary>
+    [Theory]
+    [InlineData("home")]
+    [InlineData("replay")]
+    public void Each_game_record_is_logged_once(string after)
+    {
+        const string prefix = "game record: ";
+        var logged = new List<string>();
+        var previous = EngineLog.Info;
+        EngineLog.Info = m => { if (m.StartsWith(prefix, StringComparison.Ordinal)) logged.Add(m[prefix.Length..]); };
+        try
+        {
+            using var g = TestGame.Start(GameMode.Mode_6X6, tweak: s => s.mode_6X6.allowRescueGame = false);
+            var first = g.ui.currentRecord!;
+            for (var r = 0; r < 6; r++) g.FillRowExcept(r);
+            g.tray.CheckAllShapesCanbePlaced();
+            g.Step(2.0);
+            var gameOver = UIController.Instance.gameOverScreen!;
+            Assert.True(gameOver.activeSelf);
+            var firstText = first.ToString();
+            Assert.Equal(new[] { firstText }, logged);
+
+            if (after == "home") gameOver.GetComponent<GameOver>()!.OnHomeButtonPressed();
+            else gameOver.GetComponent<GameOver>()!.OnReplayButtonPressed();
+            g.Step(1.0);
+            Assert.Equal(new[] { firstText }, logged);
+
+            if (after == "home")
+            {
+                StartupScene.StartMode(g.refs, GameMode.Mode_6X6);
+                g.Step(1.0);
+            }
+            var second = g.ui.currentRecord!;
+            Assert.NotSame(first, second);
+            StartupScene.GoHome(g.refs);
+            g.Step(1.0);
+            Assert.Equal(new[] { firstText, second.ToString() }, logged);
+        }
+        finally
+        {
+            EngineLog.Info = previous;
+        }
+    }
 }
 
 public class QuickDropRecordTests
