@@ -34,7 +34,7 @@ public class StatisticsBench
         GameBootstrap.Build(_host.runtime, history: new Lazy<GameHistory>(_history));
         _host.Step(0.5);
         _screen = GameObject.FindObjectOfType<StatisticsScreen>(true)!;
-        UIExtentions.Activate(_screen.gameObject, true);
+        UIExtentions.Activate(_screen.gameObject, true, _screen.ui);
         _host.Step(0.5);
         _screen.Select(2);
         _host.Step(0.5);

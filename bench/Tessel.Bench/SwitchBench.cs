@@ -22,7 +22,7 @@ public class SwitchBench
         _host = new HeadlessHost(seed: 3);
         var refs = GameBootstrap.Build(_host.runtime);
         _host.Step(0.5);
-        UIExtentions.Activate(refs.ui.selectThemeScreen, true);
+        UIExtentions.Activate(refs.ui.selectThemeScreen, true, refs.ui);
         _host.Step(0.5);
         var configs = Resources.LoadSettings<UIThemeSettings>("UIThemeSettings")!.allThemeConfigs;
         _a = configs[0];

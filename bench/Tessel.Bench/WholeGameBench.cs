@@ -37,8 +37,8 @@ public class WholeGameBench
             else
             {
                 GamePlayUI.Instance.RestartGame();
-                UIExtentions.Deactivate(UIController.Instance.gameOverScreen);
-                UIExtentions.Deactivate(UIController.Instance.rescueGameScreen);
+                UIExtentions.Deactivate(UIController.Instance.gameOverScreen, UIController.Instance);
+                UIExtentions.Deactivate(UIController.Instance.rescueGameScreen, UIController.Instance);
             }
             _host.Step(0.75);
         }

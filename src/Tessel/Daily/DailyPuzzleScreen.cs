@@ -299,7 +299,7 @@ public sealed class DailyPuzzleScreen : Behaviour, IKeyHandler
     public void Close()
     {
         ReleaseKeys();
-        UIExtentions.Deactivate(gameObject);
+        UIExtentions.Deactivate(gameObject, screens);
     }
 }
 

@@ -13,6 +13,8 @@ public sealed class StatisticsScreen : Behaviour
 {
     public const string ScreenName = "Statistics";
 
+    /// <summary>The screen stack it closes on; set by the builder.</summary>
+    public UIController ui = null!;
     public Lazy<GameHistory> history = new(() => new GameHistory());
     /// <summary>The boards in tab order, by the name their history rows carry.</summary>
     public string[] boards = Array.Empty<string>();
@@ -95,6 +97,6 @@ public sealed class StatisticsScreen : Behaviour
     public void OnCloseButtonPressed()
     {
         if (!UIFeedbackHooks.AcceptPress()) return;
-        UIExtentions.Deactivate(gameObject);
+        UIExtentions.Deactivate(gameObject, ui);
     }
 }

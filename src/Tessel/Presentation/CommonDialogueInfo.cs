@@ -12,7 +12,7 @@ public enum CommonDialogueMessageType
 
 /// <summary>
 /// What a common dialog shows and does. Setters return the record so calls chain; the screen stack
-/// opens the dialog with it (<c>ShowDialogue</c>, or <c>Show()</c> where no stack was handed over).
+/// opens the dialog with it (<c>Show(ui)</c>).
 /// </summary>
 public sealed class CommonDialogueInfo
 {
@@ -26,9 +26,9 @@ public sealed class CommonDialogueInfo
     public Action? onNegativeButtonPressedAction;
     public Action? onConfirmButtonPressedAction;
 
-    public CommonDialogueInfo()
+    /// <summary>A new record: an information dialog, its three button texts in the language of <paramref name="texts"/>.</summary>
+    public CommonDialogueInfo(LocalizationManager texts)
     {
-        var texts = LocalizationManager.Instance;
         txtConfirmButtonText = texts.GetTextWithTag("txtOk");
         txtPositiveButtonText = texts.GetTextWithTag("txtYes");
         txtNegativeButtonText = texts.GetTextWithTag("txtNo");

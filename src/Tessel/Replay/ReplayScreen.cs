@@ -21,6 +21,8 @@ public sealed class ReplayScreen : Behaviour
     /// <summary>Makes the started game a record names (mode, seeds), or null with the reason.</summary>
     public Func<GameRecord, (GameModel? game, string error)> newGame = static _ => (null, "no rules");
 
+    /// <summary>The screen stack it opens and closes on; set by the builder.</summary>
+    public UIController ui = null!;
     public ModelBoardView? board;
     public Text? scoreText, moveText, messageText, speedText;
     public GameObject? playButton, pauseButton, stepButton;
@@ -42,7 +44,7 @@ public sealed class ReplayScreen : Behaviour
         _wait = MoveSeconds / speed;
         board?.Bind(player.game?.board);
         Show();
-        if (!gameObject.activeSelf) UIExtentions.Activate(gameObject, true);
+        if (!gameObject.activeSelf) UIExtentions.Activate(gameObject, true, ui);
     }
 
     protected override void Update()
@@ -122,7 +124,7 @@ public sealed class ReplayScreen : Behaviour
     {
         playing = false;
         FinishAnimations();
-        UIExtentions.Deactivate(gameObject);
+        UIExtentions.Deactivate(gameObject, ui);
     }
 
     // ---- one move ----

@@ -8,13 +8,13 @@ namespace Tessel.Scene;
 public static class AdScreens
 {
     /// <summary>The popup named "ConsentSetting", hidden, under <paramref name="parent"/>.</summary>
-    public static ConsentSetting BuildConsent(RectTransform parent, LinkSettings links, AdManager ads, ProfileManager profile)
+    public static ConsentSetting BuildConsent(RectTransform parent, LinkSettings links, AdManager ads, ProfileManager profile, UIController ui)
     {
         var (screen, panel) = GameScreens.Popup(ConsentSetting.ScreenName, parent, new Vector2(900, 1120));
         var consent = screen.AddComponent<ConsentSetting>();
         consent.ads = ads;
-        consent.openPrivacy = () => consent.StartCoroutine(LinkOpener.Open(links.Privacy(profile.GetAppSettings())));
-        consent.hide = UIExtentions.Deactivate;
+        consent.openPrivacy = () => consent.StartCoroutine(LinkOpener.Open(links.Privacy(profile.GetAppSettings()), ui));
+        consent.hide = ui.Close;
         Localized.Label("Title", panel, new Vector2(0, 440), new Vector2(800, 110), "txtConsentTitle", 68, Palette.TextPrimary).bold = true;
         var body = Localized.Label("Body", panel, new Vector2(0, 220), new Vector2(780, 300), "txtConsentBody", 44, Palette.TextSecondary);
         body.wrap = true;
@@ -26,12 +26,12 @@ public static class AdScreens
     }
 
     /// <summary>The panel named "AdDemo", hidden, under <paramref name="parent"/>.</summary>
-    public static AdDemo BuildDemo(RectTransform parent, AdManager ads)
+    public static AdDemo BuildDemo(RectTransform parent, AdManager ads, UIController ui)
     {
         var (screen, panel) = GameScreens.Popup(AdDemo.ScreenName, parent, new Vector2(900, 1400));
         var demo = screen.AddComponent<AdDemo>();
         demo.ads = ads;
-        demo.hide = UIExtentions.Deactivate;
+        demo.hide = ui.Close;
         UiBuilder.Label("Title", panel, new Vector2(0, 610), new Vector2(800, 100), "Ad demo", 64, Palette.TextPrimary).bold = true;
         var buttons = new (string name, string label, Action act)[]
         {

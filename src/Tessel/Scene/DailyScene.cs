@@ -42,7 +42,7 @@ public static class DailyScene
         BuildResult(panel, daily);
 
         refs.ui.backActions[DailyPuzzleScreen.ScreenName] = daily.Close;
-        HistoryScene.HomeButton(refs, "BtnDaily", CalendarIcon, () => HistoryScene.Open(screen));
+        HistoryScene.HomeButton(refs, "BtnDaily", CalendarIcon, () => HistoryScene.Open(screen, refs.ui));
         return daily;
     }
 

@@ -33,7 +33,7 @@ public static class GameBootstrap
             var localization = refs.context.localization;
             localization.CancelInvoke(nameof(LocalizationManager.Initialize));
             localization.Initialize();
-            UIExtentions.Activate(refs.homeScreen, true);
+            UIExtentions.Activate(refs.homeScreen, true, refs.ui);
         }
         var checks = StartupChecksFor(refs);
         if (startMode != null)
@@ -57,7 +57,7 @@ public static class GameBootstrap
             {
                 refs.ui.openHomeAtStart = false;
                 checks.runAtStart = true;
-                checks.WhenPassed(() => UIExtentions.Activate(screen, true));
+                checks.WhenPassed(() => UIExtentions.Activate(screen, true, refs.ui));
             }
             else EngineLog.Error("no screen named '" + openScreen + "'");
         }

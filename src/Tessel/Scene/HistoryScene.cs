@@ -30,9 +30,9 @@ public static class HistoryScene
         // The game before the first enable, which subscribes to its events.
         var recorder = new GameObject(nameof(GameHistoryRecorder)).AddComponent<GameHistoryRecorder>(r =>
             (r.history, r.gamePlay) = (history, refs.gameScreen.GetComponent<GamePlayUI>()));
-        var statistics = BuildStatistics(refs.canvas.transform, history, boards ?? Boards);
-        refs.ui.backActions[StatisticsScreen.ScreenName] = () => UIExtentions.Deactivate(statistics.gameObject);
-        var button = HomeButton(refs, "BtnStatistics", StatsIcon, () => Open(statistics.gameObject));
+        var statistics = BuildStatistics(refs.canvas.transform, refs.ui, history, boards ?? Boards);
+        refs.ui.backActions[StatisticsScreen.ScreenName] = () => UIExtentions.Deactivate(statistics.gameObject, refs.ui);
+        var button = HomeButton(refs, "BtnStatistics", StatsIcon, () => Open(statistics.gameObject, refs.ui));
         return new Parts { recorder = recorder, statistics = statistics, statisticsButton = button };
     }
 
@@ -44,10 +44,10 @@ public static class HistoryScene
     }
 
     /// <summary>Opens a screen as the home screen's other buttons do: through the input gate, with the press feedback.</summary>
-    public static void Open(GameObject screen)
+    public static void Open(GameObject screen, UIController ui)
     {
         if (!UIFeedbackHooks.AcceptPress()) return;
-        UIExtentions.Activate(screen, true);
+        UIExtentions.Activate(screen, true, ui);
     }
 
     private static Sprite? _statsIcon;
@@ -65,10 +65,10 @@ public static class HistoryScene
         return d;
     });
 
-    private static StatisticsScreen BuildStatistics(RectTransform canvasRoot, Lazy<GameHistory> history, IReadOnlyList<(string mode, string label, bool localized)> boards)
+    private static StatisticsScreen BuildStatistics(RectTransform canvasRoot, UIController ui, Lazy<GameHistory> history, IReadOnlyList<(string mode, string label, bool localized)> boards)
     {
         var (screen, panel) = GameScreens.Popup(StatisticsScreen.ScreenName, canvasRoot, new Vector2(1010, 1760));
-        var stats = screen.AddComponent<StatisticsScreen>();
+        var stats = screen.AddComponent<StatisticsScreen>(s => s.ui = ui);
         stats.history = history;
         stats.boards = boards.Select(b => b.mode).ToArray();
         Localized.Label("Title", panel, new Vector2(0, 790), new Vector2(700, 100), "txtStats", 70, Palette.TextPrimary).bold = true;

@@ -27,6 +27,7 @@ public sealed class MessageScreens
         ui.commonMessageScreen = views.dialog.gameObject;
         ui.tipView = views.tipView.gameObject;
         views.tipView.localization = ui.context.localization;
+        views.tipView.ui = views.dialog.ui = ui;
         // The back key on the home screen asks through this hook until the stack shows the dialog itself.
         return views;
     }

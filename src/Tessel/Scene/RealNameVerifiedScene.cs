@@ -19,7 +19,7 @@ public static class RealNameVerifiedScene
     public const int CodeLimit = 24;
     private static readonly Color FieldColor = Color.Lerp(Palette.TileA, Color.black, 0.15f);
 
-    public static RealNameVerifiedScript Build(RectTransform canvasRoot)
+    public static RealNameVerifiedScript Build(RectTransform canvasRoot, UIController ui)
     {
         var screen = UiBuilder.Stretched(ScreenName, canvasRoot);
         screen.SetActive(false);
@@ -27,8 +27,8 @@ public static class RealNameVerifiedScene
         screen.AddComponent<CanvasGroup>();
         var panel = Widgets.Panel9("Panel", screen.transform, Vector2.Zero, PanelSize, Palette.Panel).transform;
         var script = screen.AddComponent<RealNameVerifiedScript>();
-        script.show = go => UIExtentions.Activate(go, true);
-        script.hide = UIExtentions.Deactivate;
+        script.show = ui.Open;
+        script.hide = ui.Close;
 
         Localized.Label("Title", panel, new Vector2(0, 600), new Vector2(860, 110), "txtRealNameTitle", 72, Palette.TextPrimary).bold = true;
         Localized.Label("Hint", panel, new Vector2(0, 480), new Vector2(840, 110), "txtRealNameHint", 40, Palette.TextSecondary);

@@ -32,7 +32,7 @@ public static class StartupScene
         var profile = context.profile = controller.AddComponent<ProfileManager>(p => p.context = context);
         context.localization = controller.AddComponent<LocalizationManager>();
         context.themes = controller.AddComponent<ThemeManager>();
-        context.currency = controller.AddComponent<CurrencyManager>();
+        context.currency = controller.AddComponent<CurrencyManager>(c => c.context = context);
         var wallet = context.wallet = GemsScene.Wallet(context.prefs, profile, context.currency);
         context.sessions = controller.AddComponent<SessionManager>();
         context.dailyRewards = controller.AddComponent<DailyRewardManager>(d => d.context = context);
@@ -70,13 +70,13 @@ public static class StartupScene
         ui.lanagueSelectionScreen = LanguageScene.Build(root, context);
         ui.gameScreen_Tutorial = TutorialScene.Build(root, context);
         var homeScreen = home.homeScreen.GetComponent<HomeScreen>()!;
-        homeScreen.realNameVerifiedScript = RealNameVerifiedScene.Build(root);
+        homeScreen.realNameVerifiedScript = RealNameVerifiedScene.Build(root, ui);
         homeScreen.antiAddictionSdk = AntiAddictionScene.Build(root);
         homeScreen.antiAddictionSdk.identityScreen = homeScreen.realNameVerifiedScript;
         // Gem flights are drawn over every screen; the controller raises this again as each starts.
         var flight = GemsScene.Flight(root, ui);
-        ui.consentScreen = AdScreens.BuildConsent(root, links, ads, context.profile).gameObject;
-        AdScreens.BuildDemo(root, ads);
+        ui.consentScreen = AdScreens.BuildConsent(root, links, ads, context.profile, ui).gameObject;
+        AdScreens.BuildDemo(root, ads, ui);
         ads.units = AdUnits(ads);
         GemsScene.Hand(root, wallet, flight, ui);
 

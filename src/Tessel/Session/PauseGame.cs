@@ -22,7 +22,7 @@ public sealed class PauseGame : Behaviour
         if ((context.game.scoreManager?.Score ?? 0) <= 0) { Restart(); return; }
         var texts = context.localization;
         var stack = context.screens;
-        stack.ShowDialogue(new CommonDialogueInfo()
+        stack.ShowDialogue(new CommonDialogueInfo(texts)
             .SetMessageType(CommonDialogueMessageType.Confirmation)
             .SetTitle(texts.GetTextWithTag("txtRestartTitle"))
             .SetMessage(texts.GetTextWithTag("txtRestartConfirm"))

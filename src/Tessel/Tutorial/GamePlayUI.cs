@@ -98,7 +98,7 @@ public sealed class GamePlayUI : Behaviour
         gamePlay?.gameObject.SetActive(false);
         blockShapesController?.gameObject.SetActive(false);
         shapeDragHandImage?.SetActive(false);
-        UIExtentions.Activate(tutorialCompletePopup, false);
+        UIExtentions.Activate(tutorialCompletePopup, false, context.ui);
         // Only now: a tutorial left half-way runs again from the first step next time.
         PlayerPrefs.SetInt(TutorialShownKey, 1);
         EngineLog.Info("tutorial completed");
@@ -120,9 +120,9 @@ public sealed class GamePlayUI : Behaviour
     {
         if (!UIFeedbackHooks.AcceptPress()) return;
         var ui = context.ui;
-        UIExtentions.Deactivate(tutorialCompletePopup);
+        UIExtentions.Deactivate(tutorialCompletePopup, context.ui);
         ui.LoadGamePlay(ui.cachedSelectedMode);
-        UIExtentions.Deactivate(gameObject);
+        UIExtentions.Deactivate(gameObject, context.ui);
     }
 
     public int GetBoardSize() => GamePlaySettings.CellsPerSide(currentModeSettings.boardSize);

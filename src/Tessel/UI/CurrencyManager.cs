@@ -9,6 +9,8 @@ namespace Tessel.UI;
 /// </summary>
 public sealed class CurrencyManager : SingletonBehaviour<CurrencyManager>
 {
+    /// <summary>The run's context, set by the builder: the profile's reward amount and the screen stack the video's payment opens its screen on.</summary>
+    public GameContext context = null!;
     // Held by the running game (EngineRuntime.Own), so two games in one process hear only their own.
     private sealed class Listeners { public Action<int>? OnCurrencyUpdated; }
     private static Listeners listeners => EngineRuntime.Current.Own<Listeners>();
@@ -64,15 +66,15 @@ public sealed class CurrencyManager : SingletonBehaviour<CurrencyManager>
     public void OnRewardedAdRewarded(string tag)
     {
         if (tag != FreeGemsTag) return;
-        var screen = UIController.HasInstance ? UIController.Instance.purchaseSuccessScreen : null;
-        PayFreeGems(Wallet, ProfileManager.Instance.GetAppSettings().watchVideoRewardAmount, screen);
+        var ui = context.ui;
+        PayFreeGems(Wallet, context.profile.GetAppSettings().watchVideoRewardAmount, ui.IsLive() ? ui.purchaseSuccessScreen : null, ui);
     }
 
     /// <summary>The free-gems video's payment: the gems, then the purchase-success screen over whatever is open.</summary>
-    public static void PayFreeGems(GemWallet wallet, int gems, GameObject? purchaseSuccessScreen)
+    public static void PayFreeGems(GemWallet wallet, int gems, GameObject? purchaseSuccessScreen, UIController ui)
     {
         wallet.Credit(gems, GemReason.FreeGemsVideo);
-        UIExtentions.Activate(purchaseSuccessScreen, true);
+        UIExtentions.Activate(purchaseSuccessScreen, true, ui);
     }
 
     private void OnWalletChanged(GemEntry entry)

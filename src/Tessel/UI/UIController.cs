@@ -36,7 +36,7 @@ public sealed class UIController : SingletonBehaviour<UIController>, IGameScreen
     {
         if (homeScreen == null) return;
         // A game started straight from the command line is already open.
-        if (screenStack.Count == 0 && openHomeAtStart) UIExtentions.Activate(homeScreen, true);
+        if (screenStack.Count == 0 && openHomeAtStart) UIExtentions.Activate(homeScreen, true, this);
     }
 
     /// <summary>The gem flights' own component, set by the builder; the two operations below hand over to it.</summary>
@@ -76,17 +76,17 @@ public sealed class UIController : SingletonBehaviour<UIController>, IGameScreen
     {
         switch (currentScreen)
         {
-            case "Shop": UIExtentions.Deactivate(shopScreen); break;
-            case "Settings": UIExtentions.Deactivate(settingScreen); break;
-            case "ReviewAppScreen": UIExtentions.Deactivate(reviewScreen); break;
-            case "SelectMode": UIExtentions.Deactivate(selectModeScreen); break;
-            case "PauseGame": UIExtentions.Deactivate(pauseGameScreen); break;
-            case "PurchaseSuccessScreen": UIExtentions.Deactivate(purchaseSuccessScreen); break;
-            case "CommonMessageScreen": UIExtentions.Deactivate(commonMessageScreen); break;
-            case "SelectLangauge": UIExtentions.Deactivate(lanagueSelectionScreen); break;
+            case "Shop": UIExtentions.Deactivate(shopScreen, this); break;
+            case "Settings": UIExtentions.Deactivate(settingScreen, this); break;
+            case "ReviewAppScreen": UIExtentions.Deactivate(reviewScreen, this); break;
+            case "SelectMode": UIExtentions.Deactivate(selectModeScreen, this); break;
+            case "PauseGame": UIExtentions.Deactivate(pauseGameScreen, this); break;
+            case "PurchaseSuccessScreen": UIExtentions.Deactivate(purchaseSuccessScreen, this); break;
+            case "CommonMessageScreen": UIExtentions.Deactivate(commonMessageScreen, this); break;
+            case "SelectLangauge": UIExtentions.Deactivate(lanagueSelectionScreen, this); break;
             case "RescueGame":
                 context.game.OnRescueCancelled();
-                UIExtentions.Deactivate(rescueGameScreen);
+                UIExtentions.Deactivate(rescueGameScreen, this);
                 break;
             case "HomeScreen": QuitGamePopup(); break;
             default:
@@ -123,7 +123,7 @@ public sealed class UIController : SingletonBehaviour<UIController>, IGameScreen
             "ReviewAppScreen" => reviewScreen,
             _ => null,
         };
-        if (screen != null && !screen.activeSelf) UIExtentions.Activate(screen, true);
+        if (screen != null && !screen.activeSelf) UIExtentions.Activate(screen, true, this);
     }
 
     // ---- leaving ----
@@ -131,27 +131,10 @@ public sealed class UIController : SingletonBehaviour<UIController>, IGameScreen
     /// <summary>Asks whether to leave: "No" stays, "Yes" sends the app to the back.</summary>
     public void QuitGamePopup() => ShowDialogue(CommonDialogueInfo.QuitGameDialogue(this));
 
-    public void ShowMessage(string title, string message) => ShowDialogue(CommonDialogueInfo.MessageDialogue(title, message));
+    public void ShowMessage(string title, string message) => ShowDialogue(CommonDialogueInfo.MessageDialogue(title, message, this));
 
     /// <summary>Opens the common message popup (on the stack) and hands it <paramref name="info"/>.</summary>
-    public void ShowDialogue(CommonDialogueInfo info)
-    {
-        var screen = commonMessageScreen;
-        var view = screen?.GetComponent<CommonMessageScreen>();
-        if (screen == null || view == null)
-        {
-            EngineLog.Error("no common message screen in the scene; dialog \"" + info.title + "\" not shown");
-            return;
-        }
-        // Still fading out from a close: that close would hide the new dialog, so it opens again right after.
-        if (view.isClosing)
-        {
-            view.ShowAfterClose(info);
-            return;
-        }
-        UIExtentions.Activate(screen, true);
-        view.SetDialogueInfo(info);
-    }
+    public void ShowDialogue(CommonDialogueInfo info) => info.Show(this);
 
     public void QuitGame() => Invoke(nameof(QuitGameAfterDelay), 0.5f, QuitGameAfterDelay);
 
@@ -174,8 +157,8 @@ public sealed class UIController : SingletonBehaviour<UIController>, IGameScreen
             var tutorial = context.game.Settings.tutorialModeSettings;
             if (tutorial.modeEnabled && gameScreen_Tutorial != null)
             {
-                UIExtentions.Deactivate(homeScreen);
-                UIExtentions.Activate(gameScreen_Tutorial, true);
+                UIExtentions.Deactivate(homeScreen, this);
+                UIExtentions.Activate(gameScreen_Tutorial, true, this);
                 cachedSelectedMode = gameMode;
                 return;
             }
@@ -187,9 +170,9 @@ public sealed class UIController : SingletonBehaviour<UIController>, IGameScreen
     /// <summary>Opens the game of a mode at once, past the tutorial (the developer's start of a board).</summary>
     public void OpenGamePlay(GameMode gameMode)
     {
-        UIExtentions.Deactivate(homeScreen);
+        UIExtentions.Deactivate(homeScreen, this);
         var screen = gameScreen ?? context.game;
-        UIExtentions.Activate(screen.gameObject, true);
+        UIExtentions.Activate(screen.gameObject, true, this);
         screen.StartGamePlay(gameMode);
         EngineLog.Info("game started: " + gameMode);
     }
@@ -201,9 +184,9 @@ public sealed class UIController : SingletonBehaviour<UIController>, IGameScreen
     {
         context.game.ResetGame();
         yield return new WaitForSeconds(0.1f);
-        UIExtentions.Deactivate((gameScreen ?? context.game).gameObject);
-        UIExtentions.Deactivate(closing);
-        if (homeScreen != null) UIExtentions.Activate(homeScreen, true);
+        UIExtentions.Deactivate((gameScreen ?? context.game).gameObject, this);
+        UIExtentions.Deactivate(closing, this);
+        if (homeScreen != null) UIExtentions.Activate(homeScreen, true, this);
     }
 
     // ---- tips ----
@@ -211,13 +194,13 @@ public sealed class UIController : SingletonBehaviour<UIController>, IGameScreen
     public void ShowTipAtPosition(System.Numerics.Vector2 tipPosition, System.Numerics.Vector2 anchor, string tipText)
     {
         tipView?.GetComponent<TipView>()?.ShowTipAtPosition(tipPosition, anchor, tipText);
-        UIExtentions.Activate(tipView, false);
+        UIExtentions.Activate(tipView, false, this);
     }
 
     public void ShowTipAtPosition(System.Numerics.Vector2 tipPosition, System.Numerics.Vector2 anchor, string tipText, float duration)
     {
         tipView?.GetComponent<TipView>()?.ShowTipAtPosition(tipPosition, anchor, tipText, duration);
-        UIExtentions.Activate(tipView, false);
+        UIExtentions.Activate(tipView, false, this);
     }
 
     public void ShowTipWithTextIdAtPosition(System.Numerics.Vector2 tipPosition, System.Numerics.Vector2 anchor, string tipText)
@@ -314,8 +297,8 @@ public sealed class UIController : SingletonBehaviour<UIController>, IGameScreen
 
     // ---- as the game screen's components see the stack ----
 
-    public void Open(GameObject? screen) => UIExtentions.Activate(screen, true);
-    public void Close(GameObject? screen) => UIExtentions.Deactivate(screen);
+    public void Open(GameObject? screen) => UIExtentions.Activate(screen, true, this);
+    public void Close(GameObject? screen) => UIExtentions.Deactivate(screen, this);
     GameObject? IGameScreens.pauseGameScreen => pauseGameScreen;
     GameObject? IGameScreens.rescueGameScreen => rescueGameScreen;
     GameObject? IGameScreens.gameOverScreen => gameOverScreen;
@@ -325,24 +308,27 @@ public sealed class UIController : SingletonBehaviour<UIController>, IGameScreen
     RectTransform? IGameScreens.RuntimeEffectSpawnParent => RuntimeEffectSpawnParent;
 }
 
-/// <summary>The only way screens are opened and closed, so the stack always knows what is on top.</summary>
+/// <summary>
+/// The only way screens are opened and closed, so the stack always knows what is on top. The stack
+/// is handed in by the caller, which its builder gave it: nothing here looks it up.
+/// </summary>
 public static class UIExtentions
 {
     // A screen shown again while its close animation runs must not be hidden when that animation ends.
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameObject, object> PendingClose = new();
 
-    public static void Activate(GameObject? target, bool addToStack)
+    public static void Activate(GameObject? target, bool addToStack, UIController ui)
     {
         if (target == null) return;
         PendingClose.Remove(target);
         if (!target.activeSelf) EngineLog.Info("screen shown: " + target.name);
         target.SetActive(true);
         target.transform.SetAsLastSibling();
-        if (UIController.HasInstance) UIController.Instance.RaiseOverlays();
-        if (addToStack) UIController.Instance.Push(target.name);
+        ui.RaiseOverlays();
+        if (addToStack) ui.Push(target.name);
     }
 
-    public static void Deactivate(GameObject? target)
+    public static void Deactivate(GameObject? target, UIController ui)
     {
         if (target == null) return;
         if (target.activeSelf) EngineLog.Info("screen closed: " + target.name);
@@ -352,20 +338,20 @@ public static class UIExtentions
             animator.Play("Close");
             var token = new object();
             PendingClose.AddOrUpdate(target, token);
-            UIController.Instance.StartCoroutine(HideAfterClose(target, token));
+            ui.StartCoroutine(HideAfterClose(target, token, ui));
             return;
         }
         target.SetActive(false);
-        UIController.Instance.Pop(target.name);
+        ui.Pop(target.name);
     }
 
-    private static IEnumerator HideAfterClose(GameObject target, object token)
+    private static IEnumerator HideAfterClose(GameObject target, object token, UIController ui)
     {
         yield return new WaitForSeconds(0.3f);
         if (!PendingClose.TryGetValue(target, out var current) || current != token) yield break;
         PendingClose.Remove(target);
         target.SetActive(false);
-        UIController.Instance.Pop(target.name);
+        ui.Pop(target.name);
         // Until now its backdrop still took clicks; whoever drives the window waits for this.
         EngineLog.Info("screen hidden: " + target.name);
     }

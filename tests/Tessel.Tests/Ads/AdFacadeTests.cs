@@ -127,7 +127,7 @@ public class AdFacadeTests
         var prefs = s.host.runtime.prefs;
         prefs.SetInt(AdManager.ConsentVerifiedKey, 1);
         prefs.SetInt(AdManager.ConsentAllowedKey, storedAllowed);
-        UIExtentions.Deactivate(UIController.Instance.consentScreen);
+        UIExtentions.Deactivate(UIController.Instance.consentScreen, UIController.Instance);
         var ads = s.ads;
         ads.hasInitialised = false;
         ads.VerifyConsent();
@@ -219,7 +219,7 @@ public class AdFacadeTests
     {
         using var s = AdScene.Open();
         var panel = s.game.refs.canvas.transform.Find(AdDemo.ScreenName)!;
-        UIExtentions.Activate(panel.gameObject, true);
+        UIExtentions.Activate(panel.gameObject, true, s.game.refs.ui);
         var demo = panel.gameObject.GetComponent<AdDemo>()!;
         s.Step(2);
         Button Btn(string name) => panel.Find("Panel")!.Find(name)!.gameObject.GetComponent<Button>()!;

@@ -94,7 +94,7 @@ public class HouseAdNetworkTests
         s.Step(2);
         var gems = CurrencyManager.Instance;
         var before = gems.GetCurrentGemsBalance();
-        UIExtentions.Activate(UIController.Instance.shopScreen, true);
+        UIExtentions.Activate(UIController.Instance.shopScreen, true, UIController.Instance);
         s.Step(0.5);
         var watch = UIController.Instance.shopScreen!.transform.Find("Panel")!.Find("BtnWatchVideo")!;
         s.host.Tap(watch);

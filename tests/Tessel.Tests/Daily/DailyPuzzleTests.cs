@@ -120,7 +120,7 @@ public sealed class DailyPuzzleTests
     {
         g.Step(1.0);
         var screen = GameObject.FindObjectOfType<DailyPuzzleScreen>(true)!;
-        UIExtentions.Activate(screen.gameObject, true);
+        UIExtentions.Activate(screen.gameObject, true, g.refs.ui);
         g.Step(0.5);
         return screen;
     }
@@ -224,7 +224,7 @@ public sealed class DailyPuzzleTests
         g.Step(1.0);
         var screen = GameObject.FindObjectOfType<DailyPuzzleScreen>(true)!;
         var button = g.refs.homeScreen.transform.Find("OptionPanel")!.Find("Left")!.Find("BtnDaily")!;
-        UIExtentions.Activate(g.refs.homeScreen, true);
+        UIExtentions.Activate(g.refs.homeScreen, true, g.refs.ui);
         g.Step(0.5);
         g.host.Tap(button);
         g.Step(0.5);

@@ -164,7 +164,7 @@ public sealed class DailyRewardTests
     {
         using var e = Open(settings: s => s.useDailyRewards = false);
         DailyRewardManager.Instance.currentRewardDay = day;
-        UIExtentions.Activate(e.ui.dailyRewardScreen, true);
+        UIExtentions.Activate(e.ui.dailyRewardScreen, true, e.ui);
         Assert.Equal(shown, Screen(e).allDayRewards.ConvertAll(t => t.day));
         // Opened without an offer (the rate of a day already collected), it pays nothing.
         e.Step(1.5);
@@ -288,7 +288,7 @@ public sealed class DailyRewardTests
         Collect(e);
         // Something else is showing: the day-2 popup waits behind it.
         e.ui.orderedPopupStack.Insert(0, "ReviewAppScreen");
-        UIExtentions.Activate(e.ui.reviewScreen, true);
+        UIExtentions.Activate(e.ui.reviewScreen, true, e.ui);
         e.Background(TimeSpan.FromDays(1));
         e.Step(0.3);
         Assert.Contains("DailyRewardScreen", e.ui.orderedPopupStack);

@@ -135,7 +135,7 @@ public sealed class ReviewTests
             if (e.ui.reviewScreen!.activeSelf)
             {
                 prompted.Add(n);
-                UIExtentions.Deactivate(e.ui.reviewScreen);
+                UIExtentions.Deactivate(e.ui.reviewScreen, e.ui);
                 e.Step(0.4);
             }
         }

@@ -33,8 +33,8 @@ public class GameContextTests
         // A game under way, so that its cells and pieces, made as it plays, are in the scene too.
         using var g = TestGame.Start(GameMode.Mode_9X9);
         // The theme and language rows are made from their templates when their screens first open.
-        UIExtentions.Activate(g.refs.ui.selectThemeScreen, true);
-        UIExtentions.Activate(g.refs.ui.lanagueSelectionScreen, true);
+        UIExtentions.Activate(g.refs.ui.selectThemeScreen, true, g.refs.ui);
+        UIExtentions.Activate(g.refs.ui.lanagueSelectionScreen, true, g.refs.ui);
         g.Step(0.5);
         var context = g.refs.context;
         var managers = ContextFields.Where(f => f.FieldType.IsClass).ToDictionary(f => f.FieldType, f => f.GetValue(context));

@@ -131,7 +131,7 @@ public class OptionPanelTests
         foreach (var name in new[] { "BtnShop", "BtnTheme", "BtnRank", "BtnRate", "BtnLanguage", "BtnSettings" })
             Assert.False(Overlap(pill, Button(app, name).transform), "the balance covers " + name);
         // Nor the close button of the tallest popup.
-        UIExtentions.Activate(app.ui.selectThemeScreen, true);
+        UIExtentions.Activate(app.ui.selectThemeScreen, true, app.ui);
         app.Step(0.5);
         Assert.False(Overlap(pill, app.ui.selectThemeScreen!.transform.Find("Panel/CloseButton")!), "the balance covers the themes' close button");
     }

@@ -8,7 +8,7 @@ public class SelectModeTests
     {
         var app = HomeApp.Open();
         app.Step(0.3);
-        UIExtentions.Activate(app.selectMode, true);
+        UIExtentions.Activate(app.selectMode, true, app.ui);
         app.Step(0.4);
         return app;
     }

@@ -57,7 +57,7 @@ public class LanguageScreenTests
         // The home title is the text title for Chinese, the image title otherwise.
         Assert.True(title.txtTitle!.activeSelf && !title.imgTitle.activeSelf);
         // A screen that was hidden during the change shows the new language when opened.
-        UIExtentions.Activate(app.ui.pauseGameScreen, true);
+        UIExtentions.Activate(app.ui.pauseGameScreen, true, app.ui);
         Assert.Equal("已暂停", pauseTitle.text);
         // The older key-value table is built once per run and is not reloaded.
         Assert.Same(oldTable, Tessel.Presentation.Language.getInstance());

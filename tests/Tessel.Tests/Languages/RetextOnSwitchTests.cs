@@ -33,7 +33,7 @@ public sealed class RetextOnSwitchTests
             foreach (var (from, to, fromTags, toTags) in new[] { ("EN", "CN", en, cn), ("CN", "EN", cn, en) })
             {
                 Switch(from);
-                if (screen != null) { UIExtentions.Activate(screen, true); s.Step(0.5); }
+                if (screen != null) { UIExtentions.Activate(screen, true, s.game.refs.ui); s.Step(0.5); }
                 Switch(to);
                 foreach (var t in canvas.gameObject.scene.FindObjectsOfType<Text>())
                 {
@@ -42,7 +42,7 @@ public sealed class RetextOnSwitchTests
                         if (v == t.text && toTags.TryGetValue(k, out var w) && w != v)
                             stale.Add($"{name} {from}->{to}: {PathOf(t.transform)} still shows {k}");
                 }
-                if (screen != null) { UIExtentions.Deactivate(screen); s.Step(0.5); }
+                if (screen != null) { UIExtentions.Deactivate(screen, s.game.refs.ui); s.Step(0.5); }
             }
         }
         Assert.Empty(stale);

@@ -8,6 +8,7 @@ public class CommonDialogueTests : IDisposable
     public void Dispose() => s.Dispose();
 
     private CommonMessageScreen d => s.dialog;
+    private LocalizationManager texts => s.ui.context.localization;
     private GameObject screen => s.ui.commonMessageScreen!;
     private bool open => screen.activeSelf;
     private int stackEntries => s.ui.screenStack.Count(n => n == "CommonMessageScreen");
@@ -23,11 +24,11 @@ public class CommonDialogueTests : IDisposable
 
     private void ShowAndSettle(CommonDialogueInfo info)
     {
-        info.Show();
+        info.Show(s.ui);
         s.Step(0.5); // the open clip and the input gate
     }
 
-    private CommonDialogueInfo Confirmation(Action? positive, Action? negative) => new CommonDialogueInfo()
+    private CommonDialogueInfo Confirmation(Action? positive, Action? negative) => new CommonDialogueInfo(texts)
         .SetMessageType(CommonDialogueMessageType.Confirmation)
         .SetTitle("Title").SetMessage("Message")
         .SetOnPositiveButtonClickListener(positive)
@@ -44,7 +45,7 @@ public class CommonDialogueTests : IDisposable
     [Fact]
     public void A_new_record_is_an_info_dialog_with_the_localized_button_texts()
     {
-        var info = new CommonDialogueInfo();
+        var info = new CommonDialogueInfo(texts);
         Assert.Equal(CommonDialogueMessageType.Info, info.GetMessageType());
         Assert.Equal(MessageScene.Text("txtOk"), info.GetConfirmButtonText());
         Assert.Equal(MessageScene.Text("txtYes"), info.GetPositiveButtonText());
@@ -57,7 +58,7 @@ public class CommonDialogueTests : IDisposable
     public void The_setters_chain_on_the_same_record()
     {
         Action a = () => { }, b = () => { }, c = () => { };
-        var info = new CommonDialogueInfo();
+        var info = new CommonDialogueInfo(texts);
         var same = info.SetTitle("t").SetMessage("m").SetMessageType(CommonDialogueMessageType.Confirmation)
             .SetConfirmButtonText("c").SetPositiveButtomText("p").SetNegativeButtonText("n")
             .SetOnConfirmButtonClickListener(a).SetOnPositiveButtonClickListener(b).SetOnNegativeButtonClickListener(c);
@@ -74,7 +75,7 @@ public class CommonDialogueTests : IDisposable
     [InlineData("Got it")]
     public void An_info_dialog_shows_only_the_confirm_button_with_its_text(string? confirmText)
     {
-        var info = new CommonDialogueInfo().SetTitle("Notice").SetMessage("Something happened");
+        var info = new CommonDialogueInfo(texts).SetTitle("Notice").SetMessage("Something happened");
         if (confirmText != null) info.SetConfirmButtonText(confirmText);
         ShowAndSettle(info);
 
@@ -106,9 +107,9 @@ public class CommonDialogueTests : IDisposable
     public void Each_button_runs_its_own_callback_which_closes_the_dialog_through_Deactivate(string which)
     {
         var calls = new List<string>();
-        void CloseAfter(string name) { calls.Add(name); UIExtentions.Deactivate(s.ui.commonMessageScreen); }
+        void CloseAfter(string name) { calls.Add(name); UIExtentions.Deactivate(s.ui.commonMessageScreen, s.ui); }
         var info = which == "confirm"
-            ? new CommonDialogueInfo().SetOnConfirmButtonClickListener(() => CloseAfter("confirm"))
+            ? new CommonDialogueInfo(texts).SetOnConfirmButtonClickListener(() => CloseAfter("confirm"))
             : Confirmation(() => CloseAfter("positive"), () => CloseAfter("negative"));
         // The other callbacks are set as well, so a wrong dispatch would show.
         info.SetOnConfirmButtonClickListener(info.GetOnConfirmButtonPressedAction() ?? (() => calls.Add("confirm")));
@@ -131,7 +132,7 @@ public class CommonDialogueTests : IDisposable
     public void Buttons_leave_closing_to_the_callbacks()
     {
         var presses = 0;
-        ShowAndSettle(new CommonDialogueInfo().SetOnConfirmButtonClickListener(() => presses++));
+        ShowAndSettle(new CommonDialogueInfo(texts).SetOnConfirmButtonClickListener(() => presses++));
         s.Tap(d.btnConfirm!);
         s.Step(1);
         Assert.Equal(1, presses);
@@ -174,7 +175,7 @@ public class CommonDialogueTests : IDisposable
     [Fact]
     public void The_back_key_closes_the_dialog_when_it_is_on_top()
     {
-        ShowAndSettle(new CommonDialogueInfo().SetTitle("Back"));
+        ShowAndSettle(new CommonDialogueInfo(texts).SetTitle("Back"));
         s.host.PressKey(KeyCode.Escape);
         s.Step(0.35);
         Assert.False(open);
@@ -185,7 +186,7 @@ public class CommonDialogueTests : IDisposable
     public void Showing_while_open_replaces_the_texts_and_callbacks_on_the_same_popup()
     {
         var calls = new List<string>();
-        ShowAndSettle(new CommonDialogueInfo().SetTitle("First").SetOnConfirmButtonClickListener(() => calls.Add("first")));
+        ShowAndSettle(new CommonDialogueInfo(texts).SetTitle("First").SetOnConfirmButtonClickListener(() => calls.Add("first")));
         ShowAndSettle(Confirmation(() => calls.Add("second+"), () => calls.Add("second-")).SetTitle("Second"));
 
         Assert.Equal("Second", d.txtTitle!.text);
@@ -199,16 +200,16 @@ public class CommonDialogueTests : IDisposable
     public void A_callback_a_new_record_leaves_out_is_not_taken_over_from_the_previous_dialog()
     {
         var earlier = 0;
-        ShowAndSettle(new CommonDialogueInfo().SetTitle("Earlier").SetOnConfirmButtonClickListener(() =>
+        ShowAndSettle(new CommonDialogueInfo(texts).SetTitle("Earlier").SetOnConfirmButtonClickListener(() =>
         {
             earlier++;
-            UIExtentions.Deactivate(s.ui.commonMessageScreen);
+            UIExtentions.Deactivate(s.ui.commonMessageScreen, s.ui);
         }));
         s.Tap(d.btnConfirm!);
         s.Step(0.5);
         Assert.Equal(1, earlier);
 
-        ShowAndSettle(new CommonDialogueInfo().SetTitle("Later"));
+        ShowAndSettle(new CommonDialogueInfo(texts).SetTitle("Later"));
         s.Tap(d.btnConfirm!);
         s.Step(0.35);
         Assert.Equal(1, earlier);
@@ -223,7 +224,7 @@ public class CommonDialogueTests : IDisposable
         s.Step(0.1);
         Assert.True(d.isClosing);
 
-        CommonDialogueInfo.MessageDialogue("New", "Shown after the old one").Show();
+        CommonDialogueInfo.MessageDialogue("New", "Shown after the old one", s.ui).Show(s.ui);
         s.Step(0.5);
         Assert.True(open);
         Assert.Equal("New", d.txtTitle!.text);
@@ -237,7 +238,7 @@ public class CommonDialogueTests : IDisposable
         Assert.Equal(0, stackEntries);
     }
 
-    private static CommonDialogueInfo MessageDialogueFor(string title) => CommonDialogueInfo.MessageDialogue(title, "message");
+    private CommonDialogueInfo MessageDialogueFor(string title) => CommonDialogueInfo.MessageDialogue(title, "message", s.ui);
 
     [Fact]
     public void Without_a_message_screen_in_the_scene_Show_logs_and_opens_nothing()
@@ -248,7 +249,7 @@ public class CommonDialogueTests : IDisposable
         try
         {
             s.ui.commonMessageScreen = null;
-            new CommonDialogueInfo().SetTitle("Nowhere").Show();
+            new CommonDialogueInfo(texts).SetTitle("Nowhere").Show(s.ui);
         }
         finally { EngineLog.Error = saved; }
         Assert.Single(errors);

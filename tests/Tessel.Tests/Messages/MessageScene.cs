@@ -43,7 +43,7 @@ public sealed class MessageScene : IDisposable
     {
         if (duration is float d) tip.ShowTipAtPosition(position, anchor, text, d);
         else tip.ShowTipAtPosition(position, anchor, text);
-        UIExtentions.Activate(ui.tipView, false);
+        UIExtentions.Activate(ui.tipView, false, ui);
     }
 
     public bool tipVisible => ui.tipView!.activeSelf;

@@ -13,7 +13,7 @@ public class QuitDialogueTests : IDisposable
         home = UiBuilder.Stretched("HomeScreen", s.canvas.transform);
         home.transform.SetAsFirstSibling();
         s.ui.homeScreen = home;
-        UIExtentions.Activate(home, true);
+        UIExtentions.Activate(home, true, s.ui);
         s.Step(0.3);
     }
 

@@ -103,7 +103,7 @@ public class TipViewTests : IDisposable
     [Fact]
     public void Tips_stay_off_the_screen_stack_and_hiding_one_leaves_the_stack_alone()
     {
-        UIExtentions.Activate(s.ui.commonMessageScreen, true);
+        UIExtentions.Activate(s.ui.commonMessageScreen, true, s.ui);
         var before = s.ui.screenStack.ToList();
         s.ShowTip(Vector2.Zero, Top, "tip", 1f);
         Assert.Equal(before, s.ui.screenStack);

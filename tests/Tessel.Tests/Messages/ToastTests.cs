@@ -175,7 +175,7 @@ public class ToastTests : IDisposable
     public void Showing_a_toast_brings_it_in_front_of_screens_opened_since()
     {
         var parent = s.toast.transform.parent!;
-        UIExtentions.Activate(s.ui.commonMessageScreen, true);
+        UIExtentions.Activate(s.ui.commonMessageScreen, true, s.ui);
         Assert.NotEqual(parent.childCount - 1, s.toast.transform.GetSiblingIndex());
         s.toast.ShowMessage("on top", 1f);
         Assert.Equal(parent.childCount - 1, s.toast.transform.GetSiblingIndex());

@@ -90,7 +90,7 @@ public class GameOverAndStackTests
         Assert.Equal("GamePlay", ui.Peek());
         g.Step(0.3);
 
-        UIExtentions.Activate(ui.pauseGameScreen, true);
+        UIExtentions.Activate(ui.pauseGameScreen, true, ui);
         g.Frame();
         g.host.runtime.input.KeyPressed(KeyCode.Escape);
         g.Frame();
@@ -163,10 +163,10 @@ public class PopupQueueTests
         Assert.False(ui.reviewScreen.activeSelf);
         Assert.Equal(new[] { "DailyRewardScreen", "ReviewAppScreen" }, ui.orderedPopupStack);
 
-        UIExtentions.Deactivate(ui.dailyRewardScreen);
+        UIExtentions.Deactivate(ui.dailyRewardScreen, ui);
         Assert.True(ui.reviewScreen.activeSelf);
         Assert.Equal("ReviewAppScreen", ui.Peek());
-        UIExtentions.Deactivate(ui.reviewScreen);
+        UIExtentions.Deactivate(ui.reviewScreen, ui);
         Assert.Empty(ui.orderedPopupStack);
         Assert.Equal("HomeScreen", ui.Peek());
     }

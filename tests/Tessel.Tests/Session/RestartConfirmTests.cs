@@ -9,7 +9,7 @@ public sealed class RestartConfirmTests
     private static void PressRestart(TestGame g)
     {
         var pause = UIController.Instance.pauseGameScreen!;
-        UIExtentions.Activate(pause, true);
+        UIExtentions.Activate(pause, true, UIController.Instance);
         g.Step(0.5);
         g.host.Tap(pause.transform.Find("Panel/Restart")!);
         g.Step(0.5);
@@ -33,7 +33,7 @@ public sealed class RestartConfirmTests
         Assert.False(g.Cell(0, 0).isAvailable);
         Assert.True(g.ui.scoreManager.Score > 0);
 
-        UIExtentions.Deactivate(UIController.Instance.pauseGameScreen);
+        UIExtentions.Deactivate(UIController.Instance.pauseGameScreen, UIController.Instance);
         g.Step(0.5);
         PressRestart(g);
         g.host.Tap(dialog.btnNegative!.transform); // restart

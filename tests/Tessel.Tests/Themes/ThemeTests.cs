@@ -29,7 +29,7 @@ public class ThemeTests
 
         public void Open(GameObject screen)
         {
-            UIExtentions.Activate(screen, true);
+            UIExtentions.Activate(screen, true, refs.ui);
             host.Step(0.4);
         }
 

@@ -57,6 +57,6 @@ public sealed class DailyRewards : Behaviour
     private void Close()
     {
         if (!UIFeedbackHooks.AcceptPress()) return;
-        UIExtentions.Deactivate(gameObject);
+        UIExtentions.Deactivate(gameObject, context.ui);
     }
 }

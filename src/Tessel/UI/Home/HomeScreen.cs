@@ -170,8 +170,8 @@ public sealed class HomeScreen : Behaviour
     {
         if (realNameVerifiedScript == null) return;
         var screen = realNameVerifiedScript.gameObject;
-        if (checkNeedNameCodeVerified()) UIExtentions.Activate(screen, true);
-        else if (screen.activeSelf) UIExtentions.Deactivate(screen);
+        if (checkNeedNameCodeVerified()) UIExtentions.Activate(screen, true, context.ui);
+        else if (screen.activeSelf) UIExtentions.Deactivate(screen, context.ui);
     }
 
     public bool checkNeedNameCodeVerified() =>

@@ -51,7 +51,7 @@ public sealed class OptionPanel : Behaviour
         if (!context.input.canInput(0.25f, true)) return;
         context.input.DisableTouchForDelay(0.25f);
         UIFeedbackHooks.ButtonPress();
-        UIExtentions.Activate(screen, true);
+        UIExtentions.Activate(screen, true, context.ui);
     }
 }
 

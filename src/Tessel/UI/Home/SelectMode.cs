@@ -24,6 +24,6 @@ public sealed class SelectMode : Behaviour
         if (!context.input.canInput(0.25f, true)) return;
         context.input.DisableTouchForDelay(0.25f);
         UIFeedbackHooks.ButtonPress();
-        UIExtentions.Deactivate(gameObject);
+        UIExtentions.Deactivate(gameObject, context.ui);
     }
 }

@@ -40,7 +40,7 @@ public sealed class LangaugeSelection : Behaviour
 
     public void OnCloseButtonPressed()
     {
-        if (UIFeedbackHooks.AcceptPress()) UIExtentions.Deactivate(gameObject);
+        if (UIFeedbackHooks.AcceptPress()) UIExtentions.Deactivate(gameObject, context.ui);
     }
 }
 

@@ -13,6 +13,8 @@ public sealed class CommonMessageScreen : Behaviour
     public Button? btnConfirm, btnPositive, btnNegative;
     public Text? btnConfirmText, btnPositiveText, btnNegativeText;
     public Action? OnPositiveButtonPressedAction, OnNegativeButtonPressedAction, OnConfirmButtonPressedAction;
+    /// <summary>The screen stack it closes and opens again on; set by the builder.</summary>
+    public UIController ui = null!;
 
     public const string ScreenName = "CommonMessageScreen";
 
@@ -62,7 +64,7 @@ public sealed class CommonMessageScreen : Behaviour
     }
 
 
-    private void Close() => UIExtentions.Deactivate(gameObject);
+    private void Close() => UIExtentions.Deactivate(gameObject, ui);
 
     /// <summary>Opens <paramref name="info"/> as soon as the close under way has hidden the screen.</summary>
     public void ShowAfterClose(CommonDialogueInfo info) => _showAfterClose = info;
@@ -78,6 +80,6 @@ public sealed class CommonMessageScreen : Behaviour
     {
         var info = _showAfterClose;
         _showAfterClose = null;
-        info?.Show();
+        info?.Show(ui);
     }
 }

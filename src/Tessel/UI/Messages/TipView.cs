@@ -11,6 +11,8 @@ public sealed class TipView : Behaviour
 {
     /// <summary>Where a followed tag's text comes from; set by the builder.</summary>
     public LocalizationManager localization = null!;
+    /// <summary>The screen stack it hides itself on; set by the builder.</summary>
+    public UIController ui = null!;
     public RectTransform? tipContent;
     public Text? txtTip;
     /// <summary>The bubble grows with its text up to this width, then the text wraps.</summary>
@@ -72,7 +74,7 @@ public sealed class TipView : Behaviour
     public void HideTip()
     {
         CancelInvoke(nameof(HideTip));
-        UIExtentions.Deactivate(gameObject);
+        UIExtentions.Deactivate(gameObject, ui);
     }
 
     /// <summary>Sizes the bubble to its text: one line when it fits, wrapped lines at the maximum width otherwise.</summary>

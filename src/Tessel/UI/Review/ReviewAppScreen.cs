@@ -40,14 +40,14 @@ public sealed class ReviewAppScreen : Behaviour
     public void OnCloseButtonPressed()
     {
         if (!UIFeedbackHooks.AcceptPress()) return;
-        UIExtentions.Deactivate(gameObject);
+        UIExtentions.Deactivate(gameObject, context.ui);
     }
 
     public void OnSubmitButtonPressed()
     {
         if (!UIFeedbackHooks.AcceptPress()) return;
         Invoke(nameof(NavigateToStore), 0.2f, NavigateToStore, replace: true);
-        UIExtentions.Deactivate(gameObject);
+        UIExtentions.Deactivate(gameObject, context.ui);
     }
 
     public void NavigateToStore()

@@ -66,7 +66,8 @@ public sealed class LinkSettings
 
 /// <summary>
 /// Leaves for a page in the player's browser, a moment after the press so it is seen. When no
-/// address is set up, or no browser opens it, the player is told, with the address to visit.
+/// address is set up, or no browser opens it, the player is told, with the address to visit, in a
+/// dialog on the screen stack <c>ui</c>.
 /// </summary>
 public static class LinkOpener
 {
@@ -74,19 +75,19 @@ public static class LinkOpener
     /// <summary>How long after the press a late "no browser" from the desktop is still shown.</summary>
     public const float FailureWatchSeconds = 20f;
 
-    public static IEnumerator Open(string? url)
+    public static IEnumerator Open(string? url, UIController ui)
     {
         yield return new WaitForSeconds(UrlDelay);
         if (url == null)
         {
             EngineLog.Warning("no address is set up for this page");
-            Tell("txtLinkMissing", "");
+            Tell(ui, "txtLinkMissing", "");
             yield break;
         }
         if (!Application.OpenURL(url))
         {
             EngineLog.Warning("could not open '" + url + "'");
-            Tell("txtLinkFailed", url);
+            Tell(ui, "txtLinkFailed", url);
             yield break;
         }
         for (var waited = 0f; waited < FailureWatchSeconds; waited += Time.unscaledDeltaTime)
@@ -94,16 +95,16 @@ public static class LinkOpener
             if (Application.TryTakeFailedOpen(out var failed) && failed == url)
             {
                 EngineLog.Warning("no browser opened '" + url + "'");
-                Tell("txtLinkFailed", url);
+                Tell(ui, "txtLinkFailed", url);
                 yield break;
             }
             yield return null;
         }
     }
 
-    private static void Tell(string tag, string url)
+    private static void Tell(UIController ui, string tag, string url)
     {
-        var texts = LocalizationManager.Instance;
-        CommonDialogueInfo.MessageDialogue(texts.GetTextWithTag("txtLinkTitle"), LocalizationExtentions.Format(texts.GetTextWithTag(tag), url, "")).Show();
+        var texts = ui.context.localization;
+        ui.ShowMessage(texts.GetTextWithTag("txtLinkTitle"), LocalizationExtentions.Format(texts.GetTextWithTag(tag), url, ""));
     }
 }

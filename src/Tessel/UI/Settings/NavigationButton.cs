@@ -30,6 +30,6 @@ public abstract class NavigationButton : Behaviour
         if (!UIFeedbackHooks.AcceptPress()) return;
         var target = Target;
         if (target == null) { EngineLog.Warning(GetType().Name + ": the screen it opens is not in the scene"); return; }
-        UIExtentions.Activate(target, true);
+        UIExtentions.Activate(target, true, context.ui);
     }
 }

@@ -71,7 +71,7 @@ public sealed class SettingsScreen : Behaviour
 
     public void OnCloseButtonPressed()
     {
-        if (UIFeedbackHooks.AcceptPress()) UIExtentions.Deactivate(gameObject);
+        if (UIFeedbackHooks.AcceptPress()) UIExtentions.Deactivate(gameObject, context.ui);
     }
 
     public void OnSupportButtonPressed()
@@ -92,10 +92,10 @@ public sealed class SettingsScreen : Behaviour
     public void OnSelectLanguageButtonPressed()
     {
         if (!UIFeedbackHooks.AcceptPress()) return;
-        UIExtentions.Activate(context.ui.lanagueSelectionScreen, true);
-        UIExtentions.Deactivate(gameObject);
+        UIExtentions.Activate(context.ui.lanagueSelectionScreen, true, context.ui);
+        UIExtentions.Deactivate(gameObject, context.ui);
     }
 
     /// <summary>Waits a moment so the press is seen, then leaves for the page, or says why it cannot.</summary>
-    public IEnumerator NavigateToUrl(string? url) => LinkOpener.Open(url);
+    public IEnumerator NavigateToUrl(string? url) => LinkOpener.Open(url, context.ui);
 }

@@ -28,7 +28,7 @@ public sealed class PurchaseSuccess : Behaviour
     public void OnCloseButtonPressed()
     {
         if (!UIFeedbackHooks.AcceptPress()) return;
-        UIExtentions.Deactivate(gameObject);
+        UIExtentions.Deactivate(gameObject, context.ui);
     }
 
     public void OnOkButtonPressed() => OnCloseButtonPressed();

@@ -98,7 +98,7 @@ public sealed class ShopScreen : Behaviour, IShop
         if (!UIFeedbackHooks.AcceptPress()) return;
         context.ads.ShowRewarded(FreeGemsTag, result =>
         {
-            if (result == RewardedResult.Rewarded) CurrencyManager.PayFreeGems(Wallet, context.profile.GetAppSettings().watchVideoRewardAmount, purchaseSuccessScreen);
+            if (result == RewardedResult.Rewarded) CurrencyManager.PayFreeGems(Wallet, context.profile.GetAppSettings().watchVideoRewardAmount, purchaseSuccessScreen, context.ui);
         });
     }
 
@@ -108,7 +108,7 @@ public sealed class ShopScreen : Behaviour, IShop
     public void OnCloseButtonPressed()
     {
         if (!UIFeedbackHooks.AcceptPress()) return;
-        UIExtentions.Deactivate(gameObject);
+        UIExtentions.Deactivate(gameObject, context.ui);
     }
 
     public void OnRewardedLoaded() => UpdateShopScreen();

@@ -58,7 +58,7 @@ public sealed class SelectTheme : Behaviour
 
     public void OnCloseButtonPressed()
     {
-        if (UIFeedbackHooks.AcceptPress()) UIExtentions.Deactivate(gameObject);
+        if (UIFeedbackHooks.AcceptPress()) UIExtentions.Deactivate(gameObject, context.ui);
     }
 }
 
@@ -163,7 +163,7 @@ public sealed class ThemeButton : Behaviour
         var texts = context.localization;
         var price = currentSelectedTheme.unlockCost.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var ui = context.ui;
-        new CommonDialogueInfo()
+        new CommonDialogueInfo(texts)
             .SetMessageType(CommonDialogueMessageType.Confirmation)
             .SetTitle(LocalizationExtentions.Format(texts.GetTextWithTag("txtThemeUnlockTitle"), ThemeName(), ""))
             .SetMessage(LocalizationExtentions.Format(texts.GetTextWithTag("txtThemeUnlockBody"), price, ""))
@@ -171,11 +171,11 @@ public sealed class ThemeButton : Behaviour
             .SetNegativeButtonText(texts.GetTextWithTag("txtConsentNotNow"))
             .SetOnPositiveButtonClickListener(() =>
             {
-                UIExtentions.Deactivate(ui.commonMessageScreen);
+                UIExtentions.Deactivate(ui.commonMessageScreen, ui);
                 UnlockTheme();
             })
-            .SetOnNegativeButtonClickListener(() => UIExtentions.Deactivate(ui.commonMessageScreen))
-            .Show();
+            .SetOnNegativeButtonClickListener(() => UIExtentions.Deactivate(ui.commonMessageScreen, ui))
+            .Show(ui);
     }
 
     private string ThemeName() => txtThemeName?.text ?? currentSelectedTheme?.themeName ?? "";
@@ -196,7 +196,7 @@ public sealed class ThemeButton : Behaviour
         {
             var shop = context.ui.shopScreen;
             if (shop == null) EngineLog.Warning("too few gems for theme " + currentSelectedTheme.themeName + " and no shop in the scene");
-            UIExtentions.Activate(shop, true);
+            UIExtentions.Activate(shop, true, context.ui);
         }
     }
 
