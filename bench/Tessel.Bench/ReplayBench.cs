@@ -25,7 +25,7 @@ public class ReplayBench
         _host = new HeadlessHost(seed: 3);
         GameBootstrap.Build(_host.runtime);
         _host.Step(0.5);
-        _settings = GamePlayUI.LoadSettings();
+        _settings = GamePlaySettings.Load();
         // Greedy play on the big board lasts; it is cut at 300 drops.
         var recorder = RulesSetup.Record(_settings, GameMode.Mode_12X12, GameSeeds.From(42));
         RulesBot.PlayToEnd(recorder.game, recorder, maxPlacements: Moves);

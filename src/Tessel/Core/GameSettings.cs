@@ -82,6 +82,17 @@ public sealed class GamePlaySettings
         settings.PrepareTemplates();
         return settings;
     }
+
+    /// <summary>The settings asset; a missing or broken file is logged and the built-in settings are used (and kept as the asset).</summary>
+    public static GamePlaySettings Load()
+    {
+        var s = Resources.LoadSettings<GamePlaySettings>(ResourceName);
+        if (s != null && s.PrepareTemplates()) return s;
+        EngineLog.Error(s == null ? "GamePlaySettings missing; using the built-in settings" : "GamePlaySettings holds no usable piece template; using the built-in settings");
+        s = BuiltIn();
+        EngineRuntime.Current.assets.SetSettings(ResourceName, s);
+        return s;
+    }
 }
 
 public sealed class GameModeSettings

@@ -92,10 +92,10 @@ public static class ReplayScene
     /// <summary>A record of one of the four boards or of a daily puzzle, on the rules of the settings asset.</summary>
     public static (GameModel?, string) NewGame(GameRecord r)
     {
-        if (r.mode == DailyPuzzle.ModeName) return (DailyPuzzle.NewGame(GamePlayUI.LoadSettings(), new GameSeeds(r.bagSeed, r.angleSeed, r.bombSeed)), "");
+        if (r.mode == DailyPuzzle.ModeName) return (DailyPuzzle.NewGame(GamePlaySettings.Load(), new GameSeeds(r.bagSeed, r.angleSeed, r.bombSeed)), "");
         if (!Enum.TryParse<GameMode>(r.mode, out var mode) || mode == GameMode.Tutorial) return (null, "unknown board " + r.mode);
         // A resumed game's record starts from its saved state.
-        var game = RulesSetup.Begin(GamePlayUI.LoadSettings(), mode, r, out var error);
+        var game = RulesSetup.Begin(GamePlaySettings.Load(), mode, r, out var error);
         return (game, error);
     }
 

@@ -10,6 +10,12 @@ public sealed partial class GamePlayUI : IBoardSession
     GameMode IBoardSession.currentGameMode => currentGameMode;
     SessionState IBoardSession.session => session;
     RulesConfig IBoardSession.rules => rules;
+    (int before, int after) IBoardSession.lastDropScore => lastDropScore;
+
+    DropOutcome? IBoardSession.ResolveDrop(BlockShape piece, int anchorRow, int anchorColumn) => ResolveDrop(piece, anchorRow, anchorColumn);
+    void IBoardSession.OnPlacementScored(DropPlayback drop, Vector3 position) => OnPlacementScored(drop, position);
+    void IBoardSession.OnBombsAtZero() => OnBombsAtZero();
+    bool IBoardSession.NoFitEnds(bool trayFits) => NoFitEnds(trayFits);
 
     void IBoardSession.OnPieceTurned(int slot)
     {

@@ -39,13 +39,13 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
     public event Action<GameMode, bool>? OnGamePausedEvent;
 
     /// <summary>The last drop's lines, block count and score position, as handed to scoring.</summary>
-    public (int lines, int blocks, Vector3 position) lastPlacement { get; private set; }
-    public int placementsScored { get; private set; }
+    internal (int lines, int blocks, Vector3 position) lastPlacement { get; private set; }
+    internal int placementsScored { get; private set; }
 
     /// <summary>Where the running game stands; one ending at a time, with its first reason.</summary>
     public readonly SessionState session = new();
     /// <summary>The running game's rule numbers, copied from the settings at its start.</summary>
-    public RulesConfig rules = new();
+    private RulesConfig rules = new();
 
     // The end message, the wait and the offer run once per ending.
     private bool _endingSequenceStarted;
@@ -53,10 +53,10 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
     private const string BombEndingKey = nameof(OnBombsAtZero);
 
     /// <summary>The ending sequence has started (message, offer or game over) and no rescue has resumed play.</summary>
-    public bool isEnding => _endingSequenceStarted && !session.isPlaying;
+    internal bool isEnding => _endingSequenceStarted && !session.isPlaying;
 
     /// <summary>Seeds for the next fresh game's random sources (a replay or a test); null lets the game pick them.</summary>
-    public GameSeeds? nextGameSeeds;
+    internal GameSeeds? nextGameSeeds;
     /// <summary>The running game as seeds and moves, written to the log when it ends; none for a resumed game.</summary>
     public GameRecord? currentRecord { get; private set; }
     /// <summary>
@@ -71,23 +71,12 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
 
     protected override void OnAwake()
     {
-        gamePlaySettings ??= LoadSettings();
+        gamePlaySettings ??= GamePlaySettings.Load();
         gamePlay ??= GameObject.FindObjectOfType<GamePlay>(true);
     }
 
-    /// <summary>The settings asset; a missing or broken file is logged and the built-in defaults are used.</summary>
-    public static GamePlaySettings LoadSettings()
-    {
-        var s = Resources.LoadSettings<GamePlaySettings>(GamePlaySettings.ResourceName);
-        if (s != null && s.PrepareTemplates()) return s;
-        EngineLog.Error(s == null ? "GamePlaySettings missing; using the built-in settings" : "GamePlaySettings holds no usable piece template; using the built-in settings");
-        s = GamePlaySettings.BuiltIn();
-        EngineRuntime.Current.assets.SetSettings(GamePlaySettings.ResourceName, s);
-        return s;
-    }
-
     /// <summary>The settings asset, loaded on first use (the screen may not have been activated yet).</summary>
-    public GamePlaySettings Settings => gamePlaySettings ??= LoadSettings();
+    public GamePlaySettings Settings => gamePlaySettings ??= GamePlaySettings.Load();
 
     // ---- accessors of the mode and the asset ----
 
@@ -314,7 +303,7 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
     }
 
     /// <summary>Applies a move the game took to the session's model and adds it to the record (tools record theirs here).</summary>
-    public void RecordMove(GameMove move)
+    private void RecordMove(GameMove move)
     {
         if (currentRecord == null) return;
         if (liveModel != null && !GameRecorder.Apply(liveModel, move)) LeaveModel("the rules refused the game's move " + move);
@@ -371,7 +360,7 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
     /// Whether the game is lost because nothing fits: the model's word where there is one (it checks
     /// again, for a board set by hand), else the tray's check.
     /// </summary>
-    public bool NoFitEnds(bool trayFits)
+    private bool NoFitEnds(bool trayFits)
     {
         if (liveModel is not { } model) return !trayFits;
         model.CheckFit();
@@ -426,7 +415,7 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
     /// and the move recorded. The outcome the board plays back, or none (nothing changed) when it
     /// does not fit or the board is closed.
     /// </summary>
-    public DropOutcome? ResolveDrop(BlockShape piece, int anchorRow, int anchorColumn)
+    private DropOutcome? ResolveDrop(BlockShape piece, int anchorRow, int anchorColumn)
     {
         var gp = gamePlay ?? GamePlay.Instance;
         var tray = gp.blockShapeController;
@@ -468,10 +457,10 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
         (uint)slot < (uint)model.slots.Length && model.slots[slot]?.name == piece.template!.name;
 
     /// <summary>The score before and after the last drop the rules took.</summary>
-    public (int before, int after) lastDropScore { get; private set; }
+    private (int before, int after) lastDropScore { get; set; }
 
     /// <summary>A bomb reached zero on the last drop: the ending follows once its countdown has shown (0.3 s).</summary>
-    public void OnBombsAtZero()
+    private void OnBombsAtZero()
     {
         CancelInvoke(BombEndingKey);
         Invoke(BombEndingKey, Bomb.CountdownSeconds, () => TryRescueGame(GameOverReason.BOMB_BLAST));
@@ -488,7 +477,7 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
     }
 
     /// <summary>Shows a drop's points where they score: the count up and the pop, from the score the rules already gave.</summary>
-    public void OnPlacementScored(DropPlayback drop, Vector3 position)
+    private void OnPlacementScored(DropPlayback drop, Vector3 position)
     {
         lastPlacement = (drop.lines, drop.cells.Length, position);
         placementsScored++;
@@ -499,7 +488,7 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
     }
 
     /// <summary>Praise and streaks, shown and heard only; set by the builder.</summary>
-    public Celebration? celebration;
+    internal Celebration? celebration;
 
     public void OnPauseButtonPressed()
     {
@@ -618,7 +607,7 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
     }
 
     /// <summary>Plays a decided rescue: the board's clear, the points, then the tray's refill and fit check.</summary>
-    public void ShowRescue(RescuePlayback rescue)
+    private void ShowRescue(RescuePlayback rescue)
     {
         effectLanding = false;
         if (rescue.generation != session.generation) return;
@@ -630,7 +619,7 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
     private const string LandingKey = "ShowPaidEffect";
 
     /// <summary>A paid effect that is decided and saved but not shown yet: the board waits for it.</summary>
-    public bool effectLanding { get; private set; }
+    private bool effectLanding { get; set; }
 
     /// <summary>Shows a decided effect now, or after <paramref name="delay"/> with the board closed meanwhile.</summary>
     private void Land(float delay, Action show)

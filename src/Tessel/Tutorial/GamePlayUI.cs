@@ -32,7 +32,7 @@ public sealed class GamePlayUI : Behaviour
 
     protected override void Awake()
     {
-        gamePlaySettings ??= Tessel.Session.GamePlayUI.LoadSettings();
+        gamePlaySettings ??= GamePlaySettings.Load();
         gamePlay ??= GetComponentInChildren<GamePlay>(true);
     }
 

@@ -67,7 +67,7 @@ public sealed class TemplateSizeTests : IDisposable
         var (host, _) = Start(settings, GameMode.Mode_12X12); // the board that deals both lists
         using (host)
         {
-            var loaded = GamePlayUI.LoadSettings();
+            var loaded = GamePlaySettings.Load();
             Assert.Same(settings, loaded);
             var names = (list == "standardBlockShapesInfo" ? loaded.standardBlockShapesInfo : loaded.advancedBlockShapesInfo).Select(i => i.blockShape.name);
             Assert.Equal(kept ? ["Big", "Single"] : ["Single"], names);
@@ -93,7 +93,7 @@ public sealed class TemplateSizeTests : IDisposable
         var (host, _) = Start(settings, GameMode.Mode_8X8);
         using (host)
         {
-            var loaded = GamePlayUI.LoadSettings();
+            var loaded = GamePlaySettings.Load();
             Assert.NotSame(settings, loaded);
             var builtIn = GamePlaySettings.BuiltIn();
             Assert.Equal(builtIn.standardBlockShapesInfo.Select(i => i.blockShape.name), loaded.standardBlockShapesInfo.Select(i => i.blockShape.name));

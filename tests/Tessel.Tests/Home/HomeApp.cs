@@ -39,7 +39,7 @@ public sealed class HomeApp : IDisposable
         host.appInfo!.systemLanguage = o.language;
         host.appInfo.version = o.version;
         // Loaded once per run and shared, so a change here is what every screen reads.
-        o.settings?.Invoke(GamePlayUI.LoadSettings());
+        o.settings?.Invoke(GamePlaySettings.Load());
         if (!o.dailyReward) Game.TestGame.WithoutDailyReward(host.runtime);
         if (o.tutorialSeen && !host.runtime.prefs.HasKey("tutorialShown")) host.runtime.prefs.SetInt("tutorialShown", 1);
         refs = GameBootstrap.Build(host.runtime, o.startMode, o.openScreen);

@@ -118,7 +118,7 @@ public class TutorialTests
             Assert.Equal(new[] { GameMode.Mode_6X6 }, app.modesStarted);
             Assert.False(app.ui.gameScreen_Tutorial!.activeSelf);
         }
-        finally { GamePlayUI.LoadSettings().tutorialModeSettings.modeEnabled = true; }
+        finally { GamePlaySettings.Load().tutorialModeSettings.modeEnabled = true; }
     }
 
     [Fact]

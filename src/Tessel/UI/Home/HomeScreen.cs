@@ -33,7 +33,7 @@ public sealed class HomeScreen : Behaviour
 
     protected override void Awake()
     {
-        var settings = GamePlayUI.LoadSettings();
+        var settings = GamePlaySettings.Load();
         HideUnless(btnClassicMode, settings.mode_6X6.modeEnabled);
         HideUnless(btnTimeMode, settings.mode_8X8.modeEnabled);
         HideUnless(btnBlastMode, settings.mode_9X9.modeEnabled);
