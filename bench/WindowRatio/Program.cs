@@ -72,6 +72,7 @@ for (var pair = 0; pair < pairs; pair++)
         if (startOnly)
         {
             home = Watch(game, [], "home", length: 2);
+            back = Watch(game, [], "home", returning: true, length: 2);
             g1 = WholeRun(game, ["--frames", "1"], "frames1");
             return;
         }
@@ -86,6 +87,7 @@ for (var pair = 0; pair < pairs; pair++)
     if (emptyFirst) { RunEmpty(); RunGame(); } else { RunGame(); RunEmpty(); }
     Add("start to first frame (home)", home!.frameOne, e10!.firstFrame);
     Add("start to first complete frame (home)", home.firstFrame, e10.firstFrame);
+    Add("start to first complete frame (returning home)", back!.firstFrame, e10.firstFrame);
     Add("whole --frames 1 run", g1.whole, e1.whole);
     Add("last frame to exit, --frames 1 (s)", g1.exit, e1.exit);
     if (r2r != null && er2r != null)
@@ -94,9 +96,14 @@ for (var pair = 0; pair < pairs; pair++)
         Add("ReadyToRun: whole --frames 1 run", r2r1.whole, er2r1.whole);
         if (!startOnly) Add("ReadyToRun: peak RSS first " + seconds + " s, home", r2r.peakKiB, er2r.peakKiB);
     }
-    if (startOnly) continue;
+    if (startOnly)
+    {
+        Console.Error.WriteLine(string.Format(inv, "pair {0}: first complete frame: home frame {1} at {2:0.000}s (frame 1 at {3:0.000}s), returning frame {4} at {5:0.000}s; empty {6:0.000}s",
+            pair + 1, home.completeFrame, home.firstFrame, home.frameOne, back!.completeFrame, back.firstFrame, e10.firstFrame));
+        continue;
+    }
     Add("peak RSS first " + seconds + " s, home", home.peakKiB, e10.peakKiB);
-    Add("peak RSS first " + seconds + " s, returning home", back!.peakKiB, e10.peakKiB);
+    Add("peak RSS first " + seconds + " s, returning home", back.peakKiB, e10.peakKiB);
     Add("peak RSS first " + seconds + " s, 12x12 game", g12!.peakKiB, e10.peakKiB);
     Add("CPU home screen, first start (consent dialog)", home.cpuCores, e10.cpuCores);
     Add("CPU home screen, returning player", back.cpuCores, e10.cpuCores);

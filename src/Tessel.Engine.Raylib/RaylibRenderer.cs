@@ -906,7 +906,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// A picture's texture pixels: made ahead, made now when its pixels exist already, or painted on
     /// a worker. A recipe can take tens of milliseconds (a supersampled icon), which in a frame is
     /// a visible stall, so the frame waits only a moment for it and otherwise goes on without the
-    /// picture; it appears a frame or two later. A screenshot waits for everything.
+    /// picture; it appears a frame or two later. A screenshot waits for everything, and so does the
+    /// first frame: it is the player's first sight of the game, and what it lacks would cost a
+    /// second whole frame (pictures shown as it starts, a question waiting at start, were not made ahead).
     /// </summary>
     private bool TryPixels(Sprite sprite, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out TexturePixels.Prepared? ready)
     {
@@ -921,7 +923,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             task = Task.Run(() => PrepareTexture(sprite));
             _painting[sprite.id] = task;
         }
-        if (screenshotPath != null) task.Wait();
+        if (screenshotPath != null || presentedFrames == 0) task.Wait();
         else if (!task.IsCompleted)
         {
             // One short wait a frame in all: pictures met together are painted side by side meanwhile.

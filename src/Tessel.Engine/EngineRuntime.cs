@@ -39,6 +39,11 @@ public sealed class EngineRuntime
     public float deltaTime { get; private set; }
     public float unscaledDeltaTime { get; private set; }
     public long frameCount { get; private set; }
+    /// <summary>
+    /// Frames run to their end (drawn, in a window). 0 until the first one ends: what is shown
+    /// before then, in the first frame's own start-up too, is on the first picture the player sees.
+    /// </summary>
+    public long framesShown { get; private set; }
     public float timeScale = 1f;
     private double _fixedAccumulator;
 
@@ -124,6 +129,7 @@ public sealed class EngineRuntime
             catch (Exception e) { EngineLog.Exception(e, "draw pass failed"); }
             renderer.EndFrame();
         }
+        framesShown++;
     }
 
     private readonly List<IKeyHandler> _keyHandlers = new();

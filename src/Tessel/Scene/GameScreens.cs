@@ -6,9 +6,14 @@ namespace Tessel.Scene;
 /// <summary>The popups around a game: pause, end message and game over.</summary>
 public static class GameScreens
 {
-    /// <summary>A full-screen dimmed backdrop with a centred panel that scales in and out.</summary>
+    /// <summary>
+    /// A full-screen dimmed backdrop with a centred panel that scales in and out. One shown before
+    /// the first frame has been drawn (a question waiting at start) is there whole from that frame:
+    /// the window opening is its entrance.
+    /// </summary>
     public static (GameObject screen, RectTransform panel) Popup(string name, RectTransform parent, Vector2 panelSize)
     {
+        var runtime = EngineRuntime.Current;
         var screen = UiBuilder.Stretched(name, parent);
         screen.SetActive(false);
         UiBuilder.AddImage(screen, null, new Color(0.02f, 0.01f, 0.08f, 0.72f), raycast: true);
@@ -18,6 +23,7 @@ public static class GameScreens
         var pt = panel.transform;
         animator.Clip("Open", () =>
         {
+            if (runtime.framesShown == 0) { group.alpha = 1; pt.localScale = Vector3.One; return; }
             group.alpha = 0; pt.localScale = new Vector3(0.85f, 0.85f, 1);
             Tween.Alpha(group, 1f, 0.2f).SetEase(Ease.OutQuad);
             Tween.Scale(pt, 1f, 0.25f).SetEase(Ease.OutBack);

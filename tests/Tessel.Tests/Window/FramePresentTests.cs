@@ -429,6 +429,27 @@ public class FramePresentTests
         }
     }
 
+    /// <summary>A red backdrop and, hidden over its middle, a blue picture whose recipe first runs <paramref name="slowness"/>.</summary>
+    private static SlowPicture AddSlowPicture(GameObject root, string dir, Action<SlowPicture> slowness, int showAt, int grabAt)
+    {
+        RedBackdrop(root);
+        var slow = root.AddComponent<SlowPicture>();
+        var picture = new GameObject("picture", root.transform);
+        picture.transform.sizeDelta = new Vector2(400, 400);
+        picture.AddComponent<Image>().sprite = new Sprite("slow", 8, 8, () =>
+        {
+            slowness(slow);
+            var px = new byte[8 * 8 * 4];
+            for (var i = 0; i < px.Length; i += 4) { px[i + 2] = 255; px[i + 3] = 255; }
+            return px;
+        });
+        picture.SetActive(false);
+        slow.image = picture.GetComponent<Image>()!;
+        (slow.showAt, slow.grabAt) = (showAt, grabAt);
+        slow.path = Path.Combine(dir, "window.png");
+        return slow;
+    }
+
     [EndToEndFact]
     public void A_picture_whose_painting_is_slow_appears_when_painted_and_the_frames_go_on_meanwhile() => Isolated.Run(SlowPainting);
 
@@ -437,29 +458,29 @@ public class FramePresentTests
         SlowPicture? slow = null;
         var last = RunWindow(SlowPicture.Title, 40, (_, root, dir) =>
         {
-            RedBackdrop(root);
-            slow = root.AddComponent<SlowPicture>();
-            var gate = slow.gate;
-            var picture = new GameObject("picture", root.transform);
-            picture.transform.sizeDelta = new Vector2(400, 400);
-            var sprite = new Sprite("slow", 8, 8, () =>
-            {
-                // Until the window has been looked at, which happens only if frames keep coming.
-                if (!gate.Wait(TimeSpan.FromSeconds(20))) slow.recipeTimedOut = true;
-                var px = new byte[8 * 8 * 4];
-                for (var i = 0; i < px.Length; i += 4) { px[i + 2] = 255; px[i + 3] = 255; }
-                return px;
-            });
-            picture.AddComponent<Image>().sprite = sprite;
-            picture.SetActive(false);
-            slow.image = picture.GetComponent<Image>()!;
-            slow.showAt = 5;
-            slow.grabAt = 20;
-            slow.path = Path.Combine(dir, "window.png");
+            // Until the window has been looked at, which happens only if frames keep coming.
+            slow = AddSlowPicture(root, dir, s => { if (!s.gate.Wait(TimeSpan.FromSeconds(20))) s.recipeTimedOut = true; }, showAt: 5, grabAt: 20);
         });
         Assert.False(slow!.recipeTimedOut, "the frames waited for the painting");
         Assert.NotNull(slow.before);
         Assert.Equal((255, 0, 0), ((int, int, int))slow.before!.Pixel(270, 480)); // not painted yet: left out
         Assert.Equal((0, 0, 255), ((int, int, int))last.Pixel(270, 480));
+    }
+
+    [EndToEndFact]
+    public void A_picture_shown_as_the_first_frame_starts_is_on_that_frame_however_slow_its_painting() => Isolated.Run(SlowFirstPainting);
+
+    private static void SlowFirstPainting()
+    {
+        SlowPicture? slow = null;
+        RunWindow(SlowPicture.Title, 3, (_, root, dir) =>
+        {
+            // Far slower than the moment a later frame waits for a painting. Shown by the first
+            // frame's update, after the pictures in sight were made ahead; grabbed before frame 2
+            // draws, while the window shows frame 1.
+            slow = AddSlowPicture(root, dir, _ => Thread.Sleep(150), showAt: 1, grabAt: 2);
+        });
+        Assert.NotNull(slow!.before);
+        Assert.Equal((0, 0, 255), ((int, int, int))slow.before!.Pixel(270, 480));
     }
 }
