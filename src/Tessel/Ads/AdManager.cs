@@ -60,6 +60,8 @@ namespace Tessel.Ads
         public IAdGame game = null!;
         public float lastInterstitialShownTime;
         public bool consentVerified;
+        /// <summary>The consent question is put to the player and waits for the answer (a first start's dialog).</summary>
+        public bool consentAsked { get; private set; }
         public bool consentAllowed;
 
         public const string ConsentVerifiedKey = "consentVerified";
@@ -117,12 +119,14 @@ namespace Tessel.Ads
                 return;
             }
             EngineLog.Info("consent: asking the player");
+            consentAsked = true;
             game.AskConsent();
         }
 
         /// <summary>The player's choice from the consent dialog: recorded, then ads start.</summary>
         public void SetConsentStatus(bool allowed)
         {
+            consentAsked = false;
             PlayerPrefs.SetInt(ConsentVerifiedKey, 1);
             PlayerPrefs.SetInt(ConsentAllowedKey, allowed ? 1 : 0);
             OnConsentVerificationCompleted();

@@ -27,12 +27,14 @@ public sealed class TimeModeProgresssBar : Behaviour
     {
         context.game.OnGameOverEvent += OnGameOver;
         context.game.OnGamePausedEvent += OnGamePaused;
+        if (context.ads.IsLive()) context.ads.OnConsentVerifiedEvent += OnConsentAnswered;
     }
 
     protected override void OnDisable()
     {
         context.game.OnGameOverEvent -= OnGameOver;
         context.game.OnGamePausedEvent -= OnGamePaused;
+        if (context.ads.IsLive()) context.ads.OnConsentVerifiedEvent -= OnConsentAnswered;
         // Delayed calls outlive deactivation; a hidden bar (game screen closed) must not end a game.
         StopTimer();
     }
@@ -84,15 +86,35 @@ public sealed class TimeModeProgresssBar : Behaviour
 
     public void StartTimer()
     {
+        // The consent question covers the board (a first start straight into a timed game): the
+        // player cannot play yet, so the clock starts once the question is answered.
+        if (!IsInvoking(TickKey) && ConsentQuestionOpen()) { _startWhenAnswered = true; return; }
+        RunTimer();
+    }
+
+    private void RunTimer()
+    {
         if (IsInvoking(TickKey)) return;
         Invoke(TickKey, 1f, RepeatTick);
     }
 
     public void ResumeTimer() => StartTimer();
 
-    public void PauseTimer() => CancelInvoke(TickKey);
+    public void PauseTimer() { _startWhenAnswered = false; CancelInvoke(TickKey); }
 
-    public void StopTimer() => CancelInvoke(TickKey);
+    public void StopTimer() { _startWhenAnswered = false; CancelInvoke(TickKey); }
+
+    private bool _startWhenAnswered;
+
+    private bool ConsentQuestionOpen() => context.ads.IsLive() && context.ads.consentAsked;
+
+    // Called as the answer is recorded, while the dialog is still closing.
+    private void OnConsentAnswered(bool verified, bool allowed)
+    {
+        if (!_startWhenAnswered) return;
+        _startWhenAnswered = false;
+        RunTimer();
+    }
 
     public int GetRemainingTimer() => (int)remainingTime;
 

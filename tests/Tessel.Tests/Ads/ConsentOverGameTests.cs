@@ -3,7 +3,7 @@ using Tessel.Tests.Game;
 
 namespace Tessel.Tests.Ads;
 
-/// <summary>A game opened while the consent question waits opens under it, never over it.</summary>
+/// <summary>A game opened while the consent question waits opens under it, never over it, and its clock waits for the answer.</summary>
 public sealed class ConsentOverGameTests
 {
     [Theory]
@@ -32,6 +32,44 @@ public sealed class ConsentOverGameTests
         Assert.False(consent.activeSelf);
         Assert.Empty(NotNowLabels(g));
         Assert.True(game.gameObject.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_timed_game_opened_at_start_keeps_its_clock_still_until_the_consent_question_is_answered(bool answeredBefore)
+    {
+        using var host = new HeadlessHost(7);
+        TestGame.WithoutDailyReward(host.runtime);
+        if (answeredBefore) TestPlayer.AnsweredConsent(host.runtime.prefs);
+        // As `--mode Mode_8X8` starts it: the board opens in the first frame, under the question on a first start.
+        var refs = GameBootstrap.Build(host.runtime, startMode: nameof(GameMode.Mode_8X8));
+        host.Frame();
+        var bar = refs.context.game.timeModeProgresssBar!;
+        var consent = refs.ui.consentScreen!;
+        Assert.True(bar.gameObject.activeInHierarchy);
+        Assert.Equal(!answeredBefore, consent.activeSelf);
+        var full = bar.GetRemainingTimer();
+        Assert.True(full > 10);
+
+        host.Step(5.5);
+        Assert.Equal(answeredBefore ? full - 5 : full, bar.GetRemainingTimer());
+        Assert.Equal(answeredBefore, bar.isRunning);
+        if (answeredBefore) return;
+
+        consent.GetComponent<Tessel.Ads.ConsentSetting>()!.OnNotNowButtonPressed();
+        Assert.True(bar.isRunning);
+        host.Step(3.5);
+        Assert.False(consent.activeSelf);
+        Assert.Equal(full - 3, bar.GetRemainingTimer());
+
+        // Paused and resumed as before: the answered question no longer holds it.
+        refs.context.game.PauseGame();
+        host.Step(2.5);
+        Assert.Equal(full - 3, bar.GetRemainingTimer());
+        refs.context.game.ResumeGame();
+        host.Step(1.5);
+        Assert.Equal(full - 4, bar.GetRemainingTimer());
     }
 
     private static List<Text> NotNowLabels(TestGame g)
