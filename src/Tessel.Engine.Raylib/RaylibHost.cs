@@ -141,9 +141,13 @@ public static class RaylibHost
                     renderer.PrepareVisible(runtime.scene);
                     commit.Wait();
                     StartupTimeline.Mark("scene prepared");
-                    // No collection here: one beside the window's creation held it up by some
-                    // milliseconds (the C heap's trim takes the allocator's lock) and lowered the
-                    // peak by nothing measurable; the one after the first frames does the work.
+                    // The first frame's shader compiling is the process's peak in memory, and the
+                    // garbage of the scene's building lay under it (some 3 MiB): it goes now,
+                    // beside the window's creation, and its pages back to the system. The C heap
+                    // is not trimmed here: the trim takes the allocator's lock, which the window's
+                    // creation waits on.
+                    GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                    StartupTimeline.Mark("garbage collected");
                 });
                 // Decided already (it usually is by now): no window at all.
                 if (options.ShowWhen is { IsCompleted: true } decided && !decided.GetAwaiter().GetResult()) return NotShown;

@@ -33,6 +33,8 @@ public class AppWindowTests
         // The log file and the store open beside each other, in either order; the scene build reads the store.
         Assert.True(At("logger") >= 0 && At("prefs") < At("scene built") && At("runtime") < At("scene start") && At("scene built") < At("scene prepared")
             && At("scene prepared") < At("loop") && At("loop") < At("frame 1"), line);
+        // Start-up's garbage is collected before the first frame, whose shader compiling is the memory's peak.
+        Assert.True(At("scene prepared") < At("garbage collected") && At("garbage collected") < At("loop"), line);
     }
 
     private static string DayLog(string dataDir)
