@@ -31,6 +31,8 @@ public sealed class Block : Behaviour
     public CellBomb? thisBomb;
     /// <summary>The game being played, handed over by the board's builder with the cell.</summary>
     public IBoardSession game = null!;
+    /// <summary>The board the cell belongs to, handed over with the game.</summary>
+    public GamePlay gamePlay = null!;
     public string defaultSpriteTag = "";
     public string assignedSpriteTag = "";
     public Sprite? defaultSprite;
@@ -207,7 +209,7 @@ public sealed class Block : Behaviour
     /// <summary>The bomb object growing on a cell the model already holds a bomb on.</summary>
     public void ShowBomb(int remainCounter)
     {
-        var gp = GamePlay.Instance;
+        var gp = gamePlay;
         if (gp.bombTemplate == null) return;
         // On the cell itself, above the overlay: an empty cell's overlay is hidden, and a bomb
         // under a hidden object would never wake up to count down.

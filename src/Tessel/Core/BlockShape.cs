@@ -23,6 +23,8 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
     public ShapeTemplate? template;
     /// <summary>The game being played, handed over by the tray that makes the piece.</summary>
     public IBoardSession game = null!;
+    /// <summary>The board the piece is dropped on, handed over by the tray with the game.</summary>
+    public GamePlay gamePlay = null!;
 
     // The angle a tap's turn is heading for, while it animates.
     private float? _turningTo;
@@ -97,7 +99,7 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
         foreach (var child in thisTransform.Children)
         {
             var img = child.gameObject.GetComponent<Image>();
-            if (img != null) img.sprite = isHighlighting ? GamePlay.Instance.blockHighlightSprite : thisBlockSprite;
+            if (img != null) img.sprite = isHighlighting ? gamePlay.blockHighlightSprite : thisBlockSprite;
         }
     }
 
@@ -184,7 +186,7 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
         if (!keyHeld) return;
         keyHeld = false;
         StopHighlight();
-        GamePlay.Instance.StopHighlight();
+        gamePlay.StopHighlight();
         StopHighlightShape(0.2f);
         AudioHooks.PlayReset();
         ResetShape();
@@ -250,11 +252,11 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
 
     // ---- preview ----
 
-    public Block? GetHittingBlock(RectTransform draggingBlock) => BoardLookup.CellUnder(draggingBlock.position);
+    public Block? GetHittingBlock(RectTransform draggingBlock) => BoardLookup.CellUnder(gamePlay, draggingBlock.position);
 
     public bool CheckCanPlaceShape()
     {
-        var gp = GamePlay.Instance;
+        var gp = gamePlay;
         var found = _foundCells; found.Clear();
         var rows = _rows; rows.Clear();
         var columns = _columns; columns.Clear();
@@ -330,7 +332,7 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
     private bool IsOverBoard()
     {
         if (!(shouldDrag || keyHeld)) return false;
-        var gen = GamePlay.HasInstance ? GamePlay.Instance.boardGenerator : null;
+        var gen = gamePlay.boardGenerator;
         var board = gen?.blockRoot ?? gen?.transform;
         if (board == null) return false;
         foreach (var block in activeBlocks)
@@ -360,7 +362,7 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
     /// </summary>
     public bool TryPlacingShape()
     {
-        var gp = GamePlay.Instance;
+        var gp = gamePlay;
         var ui = game;
         var anchor = activeBlocks.Count > 0 && template != null && ui.acceptsBoardInput ? GetHittingBlock(activeBlocks[0]) : null;
         var outcome = anchor != null && BlocksOverTheirCells(ui, anchor) ? ui.ResolveDrop(this, anchor.RowId, anchor.ColumnId) : null;
@@ -412,7 +414,7 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
     /// <summary>Plays a resolved drop back: the placement event, the blocks, the clears, the score, the sound and the seconds.</summary>
     private void CompletePlacement(DropPlayback drop)
     {
-        var gp = GamePlay.Instance;
+        var gp = gamePlay;
         var ui = game;
         var pieceName = gameObject.name;
         gameObject.SetActive(false);
@@ -474,7 +476,7 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
     /// <summary>The tray slot holding this piece, or -1.</summary>
     public int SlotIndex()
     {
-        var tray = GamePlay.HasInstance ? GamePlay.Instance.blockShapeController : null;
+        var tray = gamePlay.blockShapeController;
         return tray == null || shapeContainer == null ? -1 : tray.allShapeContainers.IndexOf(shapeContainer);
     }
 
@@ -487,7 +489,7 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
     {
         var slot = SlotIndex();
         if (slot < 0 || !Mode.alwaysKeepFilled) return slot;
-        var containers = GamePlay.Instance.blockShapeController!.allShapeContainers;
+        var containers = gamePlay.blockShapeController!.allShapeContainers;
         var before = 0;
         for (var i = 0; i < slot; i++) if (containers[i].BlockShape != null) before++;
         return before;
@@ -510,7 +512,7 @@ public sealed class BlockShape : Behaviour, IPointerDownHandler, IBeginDragHandl
         thisTransform.localRotation = settledRotation;
         _turningTo = null;
         ResetShape();
-        GamePlay.Instance.blockShapeController?.CheckBlockShapeCanPlaced();
+        gamePlay.blockShapeController?.CheckBlockShapeCanPlaced();
     }
 
     /// <summary>Quarter turns clockwise that the piece's angle stands for (0..3).</summary>

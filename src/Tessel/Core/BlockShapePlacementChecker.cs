@@ -10,22 +10,25 @@ namespace Tessel.Core;
 /// </summary>
 public sealed class BlockShapePlacementChecker : Behaviour
 {
+    /// <summary>The board asked, handed over by the board's builder.</summary>
+    public GamePlay gamePlay = null!;
+
     public bool CheckShapeCanbePlaced(BlockShape blockShape)
     {
         var template = blockShape.template;
-        if (template == null || template.activeCells.Length == 0 || !GamePlay.HasInstance) return false;
+        if (template == null || template.activeCells.Length == 0) return false;
         var turn = PieceShape.TurnsOf(blockShape.settledRotation);
-        return FitTest.Fits(GamePlay.Instance.board, template.shape, turn, blockShape.game.currentModeSettings.allowRotation);
+        return FitTest.Fits(gamePlay.board, template.shape, turn, blockShape.game.currentModeSettings.allowRotation);
     }
 
     /// <summary>The fit test at one anchor cell, for the current angle of the piece.</summary>
     public bool CheckCanPlaceShapeAtPosition(BlockShape blockShape, Block anchor)
     {
         var template = blockShape.template;
-        if (template == null || template.activeCells.Length == 0 || !GamePlay.HasInstance) return false;
+        if (template == null || template.activeCells.Length == 0) return false;
         var turn = PieceShape.TurnsOf(blockShape.settledRotation);
-        return FitTest.FitsAt(GamePlay.Instance.board, template.shape, turn, anchor.RowId, anchor.ColumnId);
+        return FitTest.FitsAt(gamePlay.board, template.shape, turn, anchor.RowId, anchor.ColumnId);
     }
 
-    public Block? GetHittingBlock(RectTransform draggingBlock) => BoardLookup.CellUnder(draggingBlock.position);
+    public Block? GetHittingBlock(RectTransform draggingBlock) => BoardLookup.CellUnder(gamePlay, draggingBlock.position);
 }

@@ -15,6 +15,8 @@ public sealed class BlockShapesController : Behaviour
     public Func<GameModel?>? sessionModel;
     /// <summary>The game being played, handed over by the builder; the tray hands it to every piece it makes.</summary>
     public IBoardSession game = null!;
+    /// <summary>The board the tray's pieces drop on, handed to each piece it makes.</summary>
+    public GamePlay gamePlay = null!;
 
     public List<ShapeContainer> allShapeContainers = new();
     public List<GameObject> allRotaionGameObject = new();
@@ -95,7 +97,7 @@ public sealed class BlockShapesController : Behaviour
 
     private BlockShape MakePiece(ShapeTemplate template, float angle)
     {
-        var go = GameObject.Instantiate(p => PieceFactory.Create(template, p, game));
+        var go = GameObject.Instantiate(p => PieceFactory.Create(template, p, game, gamePlay));
         go.transform.localRotation = angle;
         return go.GetComponent<BlockShape>()!;
     }

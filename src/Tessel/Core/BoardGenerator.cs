@@ -9,6 +9,8 @@ public sealed class BoardGenerator : Behaviour
 {
     /// <summary>The game whose board this builds, handed over by the builder; each cell gets it too.</summary>
     public IBoardSession game = null!;
+    /// <summary>The board whose cells this makes, handed over by the board's builder.</summary>
+    public GamePlay gamePlay = null!;
     public Func<RectTransform?, GameObject>? blockTemplate;
     public RectTransform? blockRoot;
     public RectTransform? boardBorder;
@@ -48,7 +50,6 @@ public sealed class BoardGenerator : Behaviour
     public void GenerateBoard(ProgressData? progressData, BoardModel? model = null, DropOutcome? outcome = null)
     {
         var ui = game;
-        var gamePlay = GamePlay.Instance;
         var mode = ui.currentModeSettings;
         var n = ui.GetBoardSize();
         var q = ui.GetSubGridSize();
@@ -80,6 +81,7 @@ public sealed class BoardGenerator : Behaviour
                 cell.sizeDelta = new Vector2(b, b);
                 var block = cell.gameObject.GetComponent<Block>()!;
                 block.game = game;
+                block.gamePlay = gamePlay;
                 block.model = gamePlay.board;
                 block.cellIndex = r * n + c;
                 if (block.thisCollider != null) { block.thisCollider.width = b; block.thisCollider.height = b; }

@@ -8,10 +8,8 @@ namespace Tessel.Core;
 /// </summary>
 public static class BoardLookup
 {
-    public static Block? CellUnder(Vector3 world)
+    public static Block? CellUnder(GamePlay gp, Vector3 world)
     {
-        if (!GamePlay.HasInstance) return null;
-        var gp = GamePlay.Instance;
         var gen = gp.boardGenerator;
         if (gen == null || gp.allRows.Count == 0) return null;
         var root = gen.blockRoot ?? gen.transform;

@@ -5,10 +5,11 @@ namespace Tessel.Core;
 /// <summary>Builds a piece object from its template: a root that catches the pointer and one child image per grid cell.</summary>
 public static class PieceFactory
 {
-    public static GameObject Create(ShapeTemplate template, RectTransform? parent, IBoardSession game) =>
+    public static GameObject Create(ShapeTemplate template, RectTransform? parent, IBoardSession game, GamePlay gamePlay) =>
         Create<BlockShape>(template, parent, shape =>
         {
             shape.game = game;
+            shape.gamePlay = gamePlay;
             shape.template = template;
             shape.rowSize = template.rowSize;
             shape.columnSize = template.columnSize;

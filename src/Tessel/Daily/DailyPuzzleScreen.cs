@@ -18,6 +18,7 @@ public sealed class DailyPuzzleScreen : Behaviour, IKeyHandler
 {
     /// <summary>The screen stack it sits on; set by the builder.</summary>
     public UIController screens = null!;
+    public LocalizationManager localization = null!;
     public const string ScreenName = "DailyPuzzle";
     /// <summary>The end message shows this long before the result, as the game's does.</summary>
     public const float EndMessageSeconds = 1.5f;
@@ -249,10 +250,10 @@ public sealed class DailyPuzzleScreen : Behaviour, IKeyHandler
         if (scoreText != null) scoreText.text = s.game.score.ToString(CultureInfo.InvariantCulture);
         if (dateText != null) dateText.text = s.day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
         if (infoText != null)
-            infoText.text = string.Format(CultureInfo.InvariantCulture, ReplayScreen.Text("txtDailyBest"), s.best) + "   ·   "
-                + string.Format(CultureInfo.InvariantCulture, ReplayScreen.Text("txtDailyStreak"), s.streak);
+            infoText.text = string.Format(CultureInfo.InvariantCulture, localization.GetTextWithTag("txtDailyBest"), s.best) + "   ·   "
+                + string.Format(CultureInfo.InvariantCulture, localization.GetTextWithTag("txtDailyStreak"), s.streak);
         if (messageText != null)
-            messageText.text = _endWait >= 0 ? ReplayScreen.Text(InGameMessage.ReasonTag(GameOverReason.GRID_FILLED)) : "";
+            messageText.text = _endWait >= 0 ? localization.GetTextWithTag(InGameMessage.ReasonTag(GameOverReason.GRID_FILLED)) : "";
         resultPanel?.SetActive(s.finished);
         if (s.finished) ShowCalendar();
     }
@@ -278,7 +279,7 @@ public sealed class DailyPuzzleScreen : Behaviour, IKeyHandler
     {
         if (session is not { finished: true } || !UIFeedbackHooks.AcceptPress()) return;
         Application.SetClipboard(session.shareLine);
-        Toast.instance?.ShowMessage(ReplayScreen.Text("txtDailyShared"), 1.5f);
+        Toast.instance?.ShowMessage(localization.GetTextWithTag("txtDailyShared"), 1.5f);
     }
 
     public void OnPlayAgainPressed()

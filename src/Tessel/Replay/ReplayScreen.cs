@@ -23,6 +23,7 @@ public sealed class ReplayScreen : Behaviour
 
     /// <summary>The screen stack it opens and closes on; set by the builder.</summary>
     public UIController ui = null!;
+    public LocalizationManager localization = null!;
     public ModelBoardView? board;
     public Text? scoreText, moveText, messageText, speedText;
     public GameObject? playButton, pauseButton, stepButton;
@@ -176,5 +177,5 @@ public sealed class ReplayScreen : Behaviour
         if (speedText != null) speedText.text = speed + "×";
     }
 
-    internal static string Text(string tag) => LocalizationManager.HasInstance ? LocalizationManager.Instance.GetTextWithTag(tag) : tag;
+    private string Text(string tag) => localization.GetTextWithTag(tag);
 }

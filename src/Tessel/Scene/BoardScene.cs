@@ -37,7 +37,7 @@ public static class BoardScene
 
         var tray = UiBuilder.Node("ShapeTray", t, TrayCentre, new Vector2(1040, SlotSize.Y));
         var controller = tray.AddComponent<BlockShapesController>();
-        controller.blockShapePlacementChecker = tray.AddComponent<BlockShapePlacementChecker>();
+        var checker = controller.blockShapePlacementChecker = tray.AddComponent<BlockShapePlacementChecker>();
         for (var i = 0; i < 3; i++)
         {
             var slotGo = UiBuilder.Node("ShapeContainer" + i, tray.transform, new Vector2((i - 1) * SlotSpacing, 0), SlotSize);
@@ -58,6 +58,7 @@ public static class BoardScene
         timedLayout.game = ui;
         ui.gamePlay = gamePlay;
         gamePlay.game = generator.game = controller.game = ui;
+        generator.gamePlay = controller.gamePlay = checker.gamePlay = gamePlay;
         controller.sessionModel = () => ui.liveModel;
         ui.OnShapePlacedEvent += controller.OnShapePlaced;
         var top = TopAnchored("TopBar", t);

@@ -9,7 +9,7 @@ public static class DailyScene
     public static DailyPuzzleScreen Build(StartupScene.Refs refs, Lazy<GameHistory> history, Func<DateTime>? utcNow = null)
     {
         var (screen, panel) = GameScreens.Popup(DailyPuzzleScreen.ScreenName, refs.canvas.transform, new Vector2(1010, 1760));
-        var daily = screen.AddComponent<DailyPuzzleScreen>(d => d.screens = refs.ui);
+        var daily = screen.AddComponent<DailyPuzzleScreen>(d => (d.screens, d.localization) = (refs.ui, refs.context.localization));
         daily.session = new DailySession(EngineRuntime.Current.prefs, GamePlaySettings.Load(), history, utcNow ?? (static () => WallClock.UtcNow));
         Localized.Label("Title", panel, new Vector2(0, 800), new Vector2(700, 90), "txtDaily", 64, Palette.TextPrimary).bold = true;
         Widgets.CloseButton("CloseButton", panel, new Vector2(420, 800), daily.OnCloseButtonPressed);

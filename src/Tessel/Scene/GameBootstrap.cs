@@ -27,7 +27,7 @@ public static class GameBootstrap
         DailyScene.Build(refs, history);
         DesktopScene.Build(refs.context);
         // Its canvas comes after the game's, which stays the main one.
-        if (adNetwork != null) HouseAdScene.Build(adNetwork);
+        if (adNetwork != null) HouseAdScene.Build(adNetwork, refs.context.localization);
         if (completeFirstFrame && startMode == null)
         {
             var localization = refs.context.localization;

@@ -11,8 +11,8 @@ public static class HouseAdScene
     private static Sprite? _cell;
     private static Sprite CellSprite => _cell ??= SpritePainter.RoundedRect("house-ad-cell", 64, 64, 12, Color.white, sliced: true);
 
-    /// <summary>Builds the network's canvas above the game's and returns its view; the card and banner start hidden.</summary>
-    public static HouseAdView Build(HouseAdNetwork network)
+    /// <summary>Builds the network's canvas above the game's and returns its view, worded in the run's language; the card and banner start hidden.</summary>
+    public static HouseAdView Build(HouseAdNetwork network, LocalizationManager localization)
     {
         var canvas = UiBuilder.CreateCanvas(CanvasName);
         canvas.sortingOrder = SortingOrder;
@@ -21,7 +21,7 @@ public static class HouseAdScene
         var view = canvas.gameObject.AddComponent<HouseAdView>();
         view.enabled = false;
         view.network = network;
-        view.text = (tag, value) => LocalizationExtentions.Format(LocalizationManager.Instance.GetTextWithTag(tag), value, "");
+        view.text = (tag, value) => LocalizationExtentions.Format(localization.GetTextWithTag(tag), value, "");
         canvas.gameObject.AddComponent<LanguageChanged>().onChanged = view.OnLanguageChanged;
 
         var card = UiBuilder.Stretched("AdCard", root);

@@ -44,7 +44,7 @@ public sealed partial class GamePlayUI
             AllowRotaionInGame = true;
             rotaionShapeRemainTime = Math.Max(0, rotaionShapeRemainTime - 1);
         }
-        GameProgressTracker.Instance.SaveProgressNow();
+        context.progress.SaveProgressNow();
         Land(showAfter, ShowRotation);
         return true;
     }
@@ -52,7 +52,7 @@ public sealed partial class GamePlayUI
     private void ShowRotation()
     {
         effectLanding = false;
-        (gamePlay ?? GamePlay.Instance).blockShapeController?.rotationObjectShow();
+        gamePlay.blockShapeController?.rotationObjectShow();
     }
 
     /// <summary>Whether a tool may be used (and paid for) now: only while the game is played, with a use left.</summary>
@@ -67,7 +67,7 @@ public sealed partial class GamePlayUI
     /// <summary>Offers the change-shape tool; with the debug flag it is applied at once and free.</summary>
     public void onChangeSingleShapeButtonPressed()
     {
-        if (InputManager.Instance.isDebug)
+        if (context.input.isDebug)
         {
             onChangeShapeSuccessful();
             return;
@@ -87,11 +87,11 @@ public sealed partial class GamePlayUI
     public bool GrantChangeShapes(float showAfter)
     {
         if (!CanApplyTool(ToolReason.CHANGE_SHAPE)) return false;
-        var tray = (gamePlay ?? GamePlay.Instance).blockShapeController;
+        var tray = gamePlay.blockShapeController;
         RecordMove(new Rules.GameMove(Rules.MoveKind.ChangePieces));
         tray?.DecideSingleShapes();
         if (liveModel == null) chageShapeRemainTime = Math.Max(0, chageShapeRemainTime - 1);
-        GameProgressTracker.Instance.SaveProgressNow();
+        context.progress.SaveProgressNow();
         Land(showAfter, ShowChangedShapes);
         return true;
     }
@@ -99,7 +99,7 @@ public sealed partial class GamePlayUI
     private void ShowChangedShapes()
     {
         effectLanding = false;
-        (gamePlay ?? GamePlay.Instance).blockShapeController?.FillAllShapeContainersSingle();
+        gamePlay.blockShapeController?.FillAllShapeContainersSingle();
     }
 
     /// <summary>Switches rotation off again in a mode without bombs (nothing in the game calls it).</summary>

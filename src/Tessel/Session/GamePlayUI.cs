@@ -14,9 +14,10 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
 {
     /// <summary>The run's context, set by the builder: the screen stack the game's popups open on.</summary>
     public GameScreenContext context = null!;
-    public GamePlay? gamePlay;
+    /// <summary>The board and the score display, set by the builder.</summary>
+    public GamePlay gamePlay = null!;
     public ScoreManager? scoreManager;
-    private ScoreManager Scores => scoreManager ?? ScoreManager.Instance;
+    private ScoreManager Scores => scoreManager ?? throw new InvalidOperationException("the game screen was built without its score");
     public ProgressData? progressData;
     public TimeModeProgresssBar? timeModeProgresssBar;
     public InGameMessage? inGameMessage;
@@ -72,7 +73,6 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
     protected override void OnAwake()
     {
         gamePlaySettings ??= GamePlaySettings.Load();
-        gamePlay ??= GameObject.FindObjectOfType<GamePlay>(true);
     }
 
     /// <summary>The settings asset, loaded on first use (the screen may not have been activated yet).</summary>
@@ -180,9 +180,9 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
         currentModeSettings = GetCurrentModeSettings().Copy();
         StopEnding();
         rules = RulesSetup.Config(Settings, currentModeSettings);
-        var tracker = GameProgressTracker.Instance;
+        var tracker = context.progress;
         if (tracker.HasGameProgress(currentGameMode)) progressData = tracker.GetGameProgress(currentGameMode);
-        var gp = gamePlay ?? GamePlay.Instance;
+        var gp = gamePlay;
         if (!gp.gameObject.activeSelf) gp.gameObject.SetActive(true);
         // The model first (a resumed game restored into it), then the cells are built to show its board.
         var seeds = ChooseRandomSources(gp.blockShapeController);
@@ -383,7 +383,7 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
         currentRecord = null;
         liveModel = null;
         Scores.model = null;
-        GameProgressTracker.Instance.CancelPendingSave();
+        context.progress.CancelPendingSave();
         // The ending under way ends with the game: no message, offer or game over for a board that is gone.
         StopEnding();
         session.Reset();
@@ -396,13 +396,13 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
             AllowRotaionInGame = false;
         }
         chageShapeRemainTime = TOOL_TIMES;
-        (gamePlay ?? GamePlay.Instance).ResetGame();
+        gamePlay.ResetGame();
         Scores.ResetGame();
     }
 
     public void RestartGame()
     {
-        GameProgressTracker.Instance.ClearProgressData();
+        context.progress.ClearProgressData();
         ResetGame();
         StartGamePlay(currentGameMode);
     }
@@ -417,7 +417,7 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
     /// </summary>
     private DropOutcome? ResolveDrop(BlockShape piece, int anchorRow, int anchorColumn)
     {
-        var gp = gamePlay ?? GamePlay.Instance;
+        var gp = gamePlay;
         var tray = gp.blockShapeController;
         if (!session.acceptsBoardInput || tray == null || piece.template == null) return null;
         var move = new GameMove(MoveKind.Drop, piece.RulesSlot(), anchorRow, anchorColumn);
@@ -449,7 +449,7 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
             timeModeProgresssBar.AddTime(outcome.timeBonus);
         // The game is lost at this drop: no further drop is taken while the countdown plays out.
         if (outcome.blasted) session.BeginEnding(GameOverReason.BOMB_BLAST);
-        GameProgressTracker.Instance.SaveDrop();
+        context.progress.SaveDrop();
         return outcome;
     }
 
@@ -526,7 +526,7 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
         {
             if (!_resumingOutOfTime) RecordMove(new GameMove(MoveKind.TimeOver));
             // The record keeps the time it has left, none: leaving during the offer must not give the seconds back.
-            GameProgressTracker.Instance.SaveProgressNow();
+            context.progress.SaveProgressNow();
         }
         currentGameOverReason = session.reason;
         _endingSequenceStarted = true;
@@ -574,7 +574,7 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
     public RescuePlayback? GrantRescue(float showAfter)
     {
         if (session.phase is SessionPhase.GameOver or SessionPhase.Idle) return null;
-        var gp = gamePlay ?? GamePlay.Instance;
+        var gp = gamePlay;
         var rescue = RescueByModel(gp);
         // Play goes on: the ending is over and the board takes drops again once the rescue has shown.
         if (rescue != null) session.Resume();
@@ -586,7 +586,7 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
         rescueDone = true;
         _endingSequenceStarted = false;
         _endingSequence = null;
-        GameProgressTracker.Instance.SaveProgressNow();
+        context.progress.SaveProgressNow();
         Land(showAfter, () => ShowRescue(rescue));
         return rescue;
     }
@@ -611,7 +611,7 @@ public sealed partial class GamePlayUI : SingletonBehaviour<GamePlayUI>
     {
         effectLanding = false;
         if (rescue.generation != session.generation) return;
-        var gp = gamePlay ?? GamePlay.Instance;
+        var gp = gamePlay;
         gp.PlayRescue(rescue);
         gp.blockShapeController?.UpdateShapeContainers();
     }

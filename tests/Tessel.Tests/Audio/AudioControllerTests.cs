@@ -431,7 +431,7 @@ public class AudioControllerTests
         var go = new GameObject("Button");
         var button = go.AddComponent<Button>();
         var animator = withAnimator ? go.AddComponent<Animator>() : null;
-        var animation = go.AddComponent<ButtonAnimation>();
+        var animation = go.AddComponent<ButtonAnimation>(a => a.feedback = s.feedback);
         s.host.Frame();
         Assert.Equal(withAnimator, animation.doAnimate);
         Assert.Same(button, animation.thisButton);
@@ -453,7 +453,7 @@ public class AudioControllerTests
         var go = new GameObject("Button");
         var button = go.AddComponent<Button>();
         var animator = go.AddComponent<Animator>();
-        var animation = go.AddComponent<ButtonAnimation>();
+        var animation = go.AddComponent<ButtonAnimation>(a => a.feedback = s.feedback);
         animation.doAnimate = false;
         s.host.Frame();
         button.onClick.Invoke();

@@ -68,5 +68,10 @@ public class GameContextTests
         Assert.Contains("TimedBoardLayout.game", checkedFields);
         foreach (var boardPart in new[] { "GamePlay.game", "BoardGenerator.game", "BlockShapesController.game", "Block.game", "BlockShape.game" })
             Assert.Contains(boardPart, checkedFields);
+        // The game screen, the board's parts and each cell and piece hold the run's board.
+        foreach (var holdsBoard in new[] { "GamePlayUI", "BoardGenerator", "BlockShapesController", "BlockShapePlacementChecker", "Block", "BlockShape" })
+            Assert.Contains(holdsBoard + ".gamePlay", checkedFields);
+        Assert.Contains("ReplayScreen.localization", checkedFields);
+        Assert.Contains("DailyPuzzleScreen.localization", checkedFields);
     }
 }

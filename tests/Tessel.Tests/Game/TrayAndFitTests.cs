@@ -148,7 +148,7 @@ public class TrayAndFitTests
                         if (!anchorCell.isAvailable) continue;
                         var grid = checker.CheckCanPlaceShapeAtPosition(piece, anchorCell);
                         piece.transform.position += anchorCell.transform.position - piece.activeBlocks[0].position;
-                        var hits = piece.activeBlocks.Select(b => BoardLookup.CellUnder(b.position)).ToList();
+                        var hits = piece.activeBlocks.Select(b => BoardLookup.CellUnder(g.gamePlay, b.position)).ToList();
                         var geometric = hits.All(h => h != null) && hits.Distinct().Count() == hits.Count;
                         Assert.True(grid == geometric, $"{mode} {name} at {angle} on ({r},{c}): grid {grid}, geometric {geometric}");
                         compared++;

@@ -9,6 +9,8 @@ namespace Tessel.UI.Audio;
 /// </summary>
 public sealed class ButtonAnimation : Behaviour
 {
+    /// <summary>What plays the press effect, set by the builder.</summary>
+    public UIFeedback feedback = null!;
     public bool doAnimate = true;
     public Button? thisButton;
     private Animator? _animator;
@@ -35,6 +37,6 @@ public sealed class ButtonAnimation : Behaviour
     private void OnClick()
     {
         if (doAnimate) _animator?.SetTrigger("Press");
-        UIFeedback.Instance.PlayButtonPressEffect();
+        feedback.PlayButtonPressEffect();
     }
 }
