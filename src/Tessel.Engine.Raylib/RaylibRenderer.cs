@@ -143,6 +143,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             || !barColor.Equals(_shownBar) || !SameAsShown();
         if (presentedLast)
         {
+            if (presentedFrames == 0) PaintAllAtOnce();
             Present();
             _shownIncomplete = _frameIncomplete;
             _frameIncomplete = false;
@@ -933,6 +934,23 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _painting.Remove(sprite.id);
         ready = task.GetAwaiter().GetResult();
         return true;
+    }
+
+    /// <summary>
+    /// The first frame waits for its pictures (<see cref="TryPixels"/>): those it shows that were not
+    /// made ahead (a screen opened as it starts) are all set painting before it draws, side by side
+    /// rather than each when it is met.
+    /// </summary>
+    private void PaintAllAtOnce()
+    {
+        if (!paintAside) return;
+        for (var i = 0; i < _frameCount; i++)
+        {
+            ref readonly var c = ref _frame[i];
+            if (c.op != Op.Sprite || c.sprite.sprite is not { } sprite) continue;
+            if (_textures.ContainsKey(sprite.id) || _prepared.ContainsKey(sprite.id) || _painting.ContainsKey(sprite.id)) continue;
+            _painting[sprite.id] = Task.Run(() => PrepareTexture(sprite));
+        }
     }
 
     /// <summary>False: every recipe runs in the frame that first draws its picture.</summary>

@@ -483,4 +483,48 @@ public class FramePresentTests
         Assert.NotNull(slow!.before);
         Assert.Equal((0, 0, 255), ((int, int, int))slow.before!.Pixel(270, 480));
     }
+
+    /// <summary>Shows its objects in the first frame's update.</summary>
+    private sealed class ShowInFirstFrame : Behaviour
+    {
+        public readonly List<GameObject> objects = new();
+        protected override void Update()
+        {
+            if (EngineRuntime.Current.frameCount == 1) foreach (var o in objects) o.SetActive(true);
+        }
+    }
+
+    [EndToEndFact]
+    public void The_pictures_a_first_frame_waits_for_are_painted_side_by_side() => Isolated.Run(SideBySideFirstPainting);
+
+    private static void SideBySideFirstPainting()
+    {
+        // Each recipe goes on only once the other has started too: painted one after the other, the first waits in vain.
+        using var started = new CountdownEvent(2);
+        var alone = 0;
+        var last = RunWindow("tessel-side", 2, (_, root, _) =>
+        {
+            RedBackdrop(root);
+            var show = root.AddComponent<ShowInFirstFrame>();
+            foreach (var (x, blue) in new[] { (-200f, true), (200f, false) })
+            {
+                var picture = new GameObject("picture", root.transform);
+                picture.transform.sizeDelta = new Vector2(300, 300);
+                picture.transform.anchoredPosition = new Vector2(x, 0);
+                picture.AddComponent<Image>().sprite = new Sprite(blue ? "blue" : "green", 8, 8, () =>
+                {
+                    started.Signal();
+                    if (!started.Wait(TimeSpan.FromSeconds(10))) Interlocked.Increment(ref alone);
+                    var px = new byte[8 * 8 * 4];
+                    for (var i = 0; i < px.Length; i += 4) { px[i + (blue ? 2 : 1)] = 255; px[i + 3] = 255; }
+                    return px;
+                });
+                picture.SetActive(false);
+                show.objects.Add(picture);
+            }
+        });
+        Assert.Equal(0, alone);
+        Assert.Equal((0, 0, 255), ((int, int, int))last.Pixel(170, 480));
+        Assert.Equal((0, 255, 0), ((int, int, int))last.Pixel(370, 480));
+    }
 }
