@@ -243,4 +243,26 @@ public class RewardedRoadTests
         Assert.Equal(0f, s.ads.lastInterstitialShownTime);
         Assert.Contains(s.log, l => l.StartsWith("interstitial show failed"));
     }
+    [Fact]
+    public void The_shops_free_gems_video_closes_by_its_button_though_the_gems_screen_opened_beneath_it()
+    {
+        using var s = AdScene.Open();
+        s.Step(1);
+        var ui = UIController.Instance;
+        var shop = ui.shopScreen!;
+        UIExtentions.Activate(shop, true, ui);
+        s.Step(0.5);
+        var before = CurrencyManager.Instance.GetCurrentGemsBalance();
+        s.host.Tap(shop.transform.Find("Panel/BtnWatchVideo")!);
+        Assert.True(s.network.IsShowingFullScreen);
+
+        s.Step(s.network.config.video + 0.2);
+        // Paid as the video ends: the success screen opens under the card, and its gate must not take the card's button.
+        Assert.Equal("PurchaseSuccessScreen", ui.Peek());
+        Assert.Contains("✕", s.view.cornerLabel.text);
+        s.TapCorner();
+        Assert.False(s.network.IsShowingFullScreen);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(before + ProfileManager.Instance.GetAppSettings().watchVideoRewardAmount, CurrencyManager.Instance.GetCurrentGemsBalance());
+    }
 }

@@ -99,7 +99,14 @@ public sealed class HouseAdView : Behaviour
     protected override void Update()
     {
         network.Tick();
-        if (network.IsShowingFullScreen && EngineRuntime.Current.input.GetKeyDown(this, KeyCode.Escape)) network.PressCorner();
+        if (network.IsShowingFullScreen)
+        {
+            var rt = EngineRuntime.Current;
+            // A screen opened under the card (the gems a video paid) closes the gate for a time that
+            // stands still until the card goes: its button stays live, the gate closes as it goes.
+            if (!rt.eventSystem.enabled) (_savedEvents, rt.eventSystem.enabled) = (false, true);
+            if (rt.input.GetKeyDown(this, KeyCode.Escape)) network.PressCorner();
+        }
         Sync();
     }
 
