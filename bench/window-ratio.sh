@@ -9,6 +9,9 @@
 # Usage: bench/window-ratio.sh [PAIRS] [SECONDS]
 #        SOAK=MINUTES bench/window-ratio.sh   (plays a 12x12 game that long and prints its RSS)
 #        START=1 bench/window-ratio.sh [PAIRS]  (only the start rows: first frame, whole run, exit)
+#        RSS=1 bench/window-ratio.sh [PAIRS] [SECONDS]  (only the peak RSS rows)
+#        PLAYER_CACHE=1 ...  (each program with a shader cache of its own, filled by one run first,
+#                             as a player's second start finds it; otherwise the user's shared cache)
 set -e
 cd "$(dirname "$0")/.."
 pairs=${1:-5}
@@ -27,6 +30,8 @@ dotnet build -c Release -v q -nologo bench/WindowRatio >/dev/null
 extra=""
 if [ -n "$SOAK" ]; then extra="--soak $SOAK"; fi
 if [ -n "$START" ]; then extra="$extra --start-only"; fi
+if [ -n "$RSS" ]; then extra="$extra --rss-only"; fi
+if [ -n "$PLAYER_CACHE" ]; then extra="$extra --player-cache"; fi
 # -noreset: the server must not reset between the runs it hosts.
 exec xvfb-run -a -s "-screen 0 1280x1024x24 -noreset" \
   dotnet bench/WindowRatio/bin/Release/net10.0/WindowRatio.dll \

@@ -6,7 +6,7 @@ using System.Text.RegularExpressions;
 // Runs the game and the empty Raylib window side by side, interleaved, on the same display, and
 // prints game/empty ratios with min, median and max over the pairs. Absolute times on a shared
 // machine mean little; the ratio in one run is what is compared.
-//   WindowRatio GAME_EXE EMPTY_EXE [--pairs N] [--seconds S] [--r2r GAME_R2R EMPTY_R2R] [--il GAME_IL EMPTY_IL] [--soak MINUTES] [--start-only]
+//   WindowRatio GAME_EXE EMPTY_EXE [--pairs N] [--seconds S] [--r2r GAME_R2R EMPTY_R2R] [--il GAME_IL EMPTY_IL] [--soak MINUTES] [--start-only] [--rss-only] [--player-cache]
 // --r2r: the same two programs built ReadyToRun, for the start and peak RSS rows beside the main
 // pair's. --il: the same two programs built without ReadyToRun (as `dotnet run` runs them), for the
 // start rows. --soak: instead of the pairs, plays a 12x12 game for MINUTES and prints its RSS.
@@ -20,9 +20,16 @@ double soak = 0;
 string? gameIl = null, emptyIl = null, gameR2r = null, emptyR2r = null;
 // --start-only: only the start rows (first frame, whole --frames 1 run, exit), a pair in seconds.
 var startOnly = args.Contains("--start-only");
+// --rss-only: only the peak RSS rows (home, returning home, 12x12 game), a pair in about a minute.
+var rssOnly = args.Contains("--rss-only");
+// --player-cache: each program gets a shader cache of its own, filled by one run of it before the
+// pairs, as a player's second start finds it. Without it both share the user's cache, which every
+// earlier run (tests, other builds) has filled.
+var playerCache = args.Contains("--player-cache");
+string gameCache = Path.Combine(Path.GetTempPath(), "tessel-ratio-cache-" + Guid.NewGuid().ToString("N")), emptyCache = gameCache + "-empty";
 for (var i = 2; i + 1 < args.Length; i += 2)
 {
-    if (args[i] == "--start-only") { i--; continue; }
+    if (args[i] is "--start-only" or "--rss-only" or "--player-cache") { i--; continue; }
     if (args[i] == "--pairs") pairs = int.Parse(args[i + 1], inv);
     else if (args[i] == "--seconds") seconds = double.Parse(args[i + 1], inv);
     else if (args[i] == "--soak") soak = double.Parse(args[i + 1], inv);
@@ -31,6 +38,11 @@ for (var i = 2; i + 1 < args.Length; i += 2)
 }
 if (soak > 0) return Soak(soak);
 var loadAtStart = Load();
+if (playerCache)
+{
+    Watch(game, [], "home", length: 3);
+    Watch(empty, ["--seconds", "5"], null, length: 3);
+}
 var idleFrom = seconds / 2; // CPU is counted over the second half, start-up excluded
 
 var rows = new Dictionary<string, List<(double game, double floor)>>();
@@ -46,6 +58,7 @@ for (var pair = 0; pair < pairs; pair++)
     Keys? ek = null, gk = null;
     void RunEmpty()
     {
+        if (rssOnly) { e10 = Watch(empty, ["--seconds", (seconds + 5).ToString(inv)], null); return; }
         if (emptyR2r != null)
         {
             er2r = startOnly ? Watch(emptyR2r, ["--seconds", "4"], null, length: 2) : Watch(emptyR2r, ["--seconds", (seconds + 5).ToString(inv)], null);
@@ -64,6 +77,13 @@ for (var pair = 0; pair < pairs; pair++)
     }
     void RunGame()
     {
+        if (rssOnly)
+        {
+            home = Watch(game, [], "home");
+            back = Watch(game, [], "home", returning: true);
+            g12 = Watch(game, ["--mode", "Mode_12X12"], "12x12", returning: true);
+            return;
+        }
         if (gameR2r != null)
         {
             r2r = startOnly ? Watch(gameR2r, [], "home", length: 2) : Watch(gameR2r, [], "home");
@@ -85,6 +105,13 @@ for (var pair = 0; pair < pairs; pair++)
         if (gameIl != null) il = Watch(gameIl, [], "il", returning: true, length: 3);
     }
     if (emptyFirst) { RunEmpty(); RunGame(); } else { RunGame(); RunEmpty(); }
+    if (rssOnly)
+    {
+        Add("peak RSS first " + seconds + " s, home", home!.peakKiB, e10!.peakKiB);
+        Add("peak RSS first " + seconds + " s, returning home", back!.peakKiB, e10.peakKiB);
+        Add("peak RSS first " + seconds + " s, 12x12 game", g12!.peakKiB, e10.peakKiB);
+        continue;
+    }
     Add("start to first frame (home)", home!.frameOne, e10!.firstFrame);
     Add("start to first complete frame (home)", home.firstFrame, e10.firstFrame);
     Add("start to first complete frame (returning home)", back!.firstFrame, e10.firstFrame);
@@ -149,6 +176,11 @@ foreach (var (name, list) in rows)
         ratios[0], Med(ratios), ratios[^1], Med(list.Select(p => p.game)) * scale, Med(list.Select(p => p.floor)) * scale, unit));
 }
 foreach (var n in notes) Console.WriteLine(n);
+if (playerCache)
+{
+    Console.WriteLine("shader caches of their own, filled by one run each before the pairs");
+    foreach (var dir in new[] { gameCache, emptyCache }) if (Directory.Exists(dir)) Directory.Delete(dir, true);
+}
 return 0;
 
 static string Load() => File.ReadAllText("/proc/loadavg").Split(' ') is var f ? f[0] + " " + f[1] + " " + f[2] : "";
@@ -335,6 +367,7 @@ int Soak(double minutes)
 (ProcessStartInfo, string?) Start(string exe, string[] extra, string? gameRun)
 {
     var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+    if (playerCache) psi.Environment["MESA_SHADER_CACHE_DIR"] = gameRun != null ? gameCache : emptyCache;
     string? dataDir = null;
     if (gameRun != null)
     {
