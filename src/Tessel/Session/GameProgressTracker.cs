@@ -150,9 +150,13 @@ public sealed class GameProgressTracker : SingletonBehaviour<GameProgressTracker
     private void OnGameOver(GameMode gameMode) => ClearProgressData();
 
     // The pause screen is the way home; writing there keeps the last drop even if the player leaves at once.
+    // A saved timed game is written again with the seconds left now: leaving and coming back must not
+    // give back the time spent since the last drop.
     private void OnGamePaused(GameMode gameMode, bool paused)
     {
-        if (paused) SavePendingNow();
+        if (!paused) return;
+        if (context.game.currentModeSettings.addTimeLimits && HasGameProgress(gameMode)) SaveProgressNow();
+        else SavePendingNow();
     }
 
     // The app may be killed in the background or is quitting: the delayed save would never run.

@@ -421,6 +421,23 @@ public class ProgressTests
     }
 
     [Fact]
+    public void A_timed_game_paused_long_after_its_last_drop_is_stored_with_the_seconds_left_at_the_pause()
+    {
+        using var g = SessionGame.Start(GameMode.Mode_8X8);
+        g.PutPiece(0, "Single");
+        g.Drag(0, 0, 0);
+        g.Step(10.5);
+        var left = g.ui.GetRemainingTimer();
+        Assert.True(ProgressJson.TryRead(Stored("gameProgress_Mode_8X8"), out var atDrop, out _));
+        Assert.True(atDrop!.remainingTimer >= left + 9);
+
+        g.ui.PauseGame();
+        Assert.True(ProgressJson.TryRead(Stored("gameProgress_Mode_8X8"), out var atPause, out _));
+        Assert.Equal(left, atPause!.remainingTimer);
+        Assert.Equal(atDrop.gridData, atPause.gridData);
+    }
+
+    [Fact]
     public void The_home_badge_reader_sees_the_saved_score_and_nothing_after_game_over()
     {
         using var g = SixBySix();
