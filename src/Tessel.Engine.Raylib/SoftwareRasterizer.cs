@@ -6,12 +6,14 @@ namespace Tessel.Engine.RaylibBackend;
 /// Mesa's software rasteriser (llvmpipe) starts a thread per core and wakes every one for each
 /// frame it draws. The game's frames are mostly small changed boxes, for which waking them costs
 /// more than their drawing: with two threads a returning player's home screen took about a
-/// fifth less CPU here, a drag a third less, and start-up the same. A real GPU driver ignores it.
+/// fifth less CPU here, a drag a third less, and start-up the same. The first frame is the one
+/// drawn whole, which a third thread draws some 3 ms sooner (of about 20), for the same CPU on
+/// the home screen and about 6 % more in a drag. A real GPU driver ignores it.
 /// </summary>
 public static partial class SoftwareRasterizer
 {
     public const string ThreadsVariable = "LP_NUM_THREADS";
-    public const int Threads = 2;
+    public const int Threads = 3;
 
     /// <summary>
     /// Sets the rasteriser's thread count unless the environment already does. Call before the
