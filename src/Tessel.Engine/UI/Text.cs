@@ -135,10 +135,10 @@ public sealed class Text : Graphic
             {
                 var w = measurer.MeasureWidth(s.AsSpan(lineStart, end + 1 - lineStart), font, size);
                 if (w > width && end > lineStart) break;
-                if (s[end] == ' ' || s[end] >= 0x2E80) lastBreak = end;
+                if (s[end] == ' ' || (s[end] >= 0x2E80 && CanBreakBefore(s, end, lineStart))) lastBreak = end;
                 end++;
             }
-            if (end < to && lastBreak >= lineStart && s[end] != ' ')
+            if (end < to && lastBreak >= lineStart && s[end] != ' ' && !(s[end] >= 0x2E80 && CanBreakBefore(s, end, lineStart)))
                 end = s[lastBreak] == ' ' ? lastBreak : Math.Max(lastBreak, lineStart + 1);
             var line = s.Substring(lineStart, end - lineStart).TrimEnd();
             _lines.Add(new TextLine(line, measurer.MeasureWidth(line, font, size)));
@@ -146,7 +146,16 @@ public sealed class Text : Graphic
             while (lineStart < to && s[lineStart] == ' ') lineStart++;
         }
     }
+
+    // Chinese lines never start with closing punctuation ("，", "。", "）") nor end with an opening
+    // bracket: the glyph before it moves down with it instead.
+    private const string NoLineStart = "，。、；：？！）》」』】〕〉…—～％·．,.;:?!)]}%";
+    private const string NoLineEnd = "（《「『【〔〈([{";
+
+    private static bool CanBreakBefore(string s, int i, int lineStart) =>
+        NoLineStart.IndexOf(s[i]) < 0 && (i == lineStart || NoLineEnd.IndexOf(s[i - 1]) < 0);
 }
+
 
 public readonly struct TextLine
 {
