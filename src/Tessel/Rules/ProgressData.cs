@@ -14,6 +14,10 @@ public sealed class ProgressData
     public bool rotaionAllow;
     public int remainingTimer;
     public int totalShapesPlaced;
+    /// <summary>When the game was first started (UTC, round-trip text); empty in a record from before it was kept.</summary>
+    public string gameStartedUtc = "";
+    /// <summary>Seconds played before this record was written, over every sitting; 0 when not kept.</summary>
+    public double secondsPlayed;
 }
 
 public sealed class ShapeInfo

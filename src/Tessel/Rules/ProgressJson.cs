@@ -59,6 +59,13 @@ public static class ProgressJson
             w.WriteBoolean("rotaionAllow", data.rotaionAllow);
             w.WriteNumber("remainingTimer", data.remainingTimer);
             w.WriteNumber("totalShapesPlaced", data.totalShapesPlaced);
+            // Last, and only once known: older builds skip keys they do not know, and a record
+            // without them reads as it always did.
+            if (!string.IsNullOrEmpty(data.gameStartedUtc))
+            {
+                w.WriteString("gameStartedUtc", data.gameStartedUtc);
+                w.WriteNumber("secondsPlayed", double.IsFinite(data.secondsPlayed) && data.secondsPlayed > 0 ? data.secondsPlayed : 0);
+            }
             w.WriteEndObject();
             w.Flush();
         }
@@ -100,6 +107,8 @@ public static class ProgressJson
                     case "rotaionAllow": d.rotaionAllow = Bool(v, p.Name); break;
                     case "remainingTimer": d.remainingTimer = Int(v, p.Name); break;
                     case "totalShapesPlaced": d.totalShapesPlaced = Int(v, p.Name); break;
+                    case "gameStartedUtc": d.gameStartedUtc = Str(v, p.Name); break;
+                    case "secondsPlayed": d.secondsPlayed = Seconds(v, p.Name); break;
                 }
             }
             data = d;
@@ -200,6 +209,12 @@ public static class ProgressJson
             if (float.IsFinite(f)) return f;
         }
         throw new FormatException(what + " is not a finite number");
+    }
+
+    private static double Seconds(JsonElement v, string what)
+    {
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) && double.IsFinite(d) && d >= 0) return d;
+        throw new FormatException(what + " is not a finite count of seconds");
     }
 
     private static string Str(JsonElement v, string what) => v.ValueKind switch

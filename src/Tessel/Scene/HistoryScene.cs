@@ -30,6 +30,7 @@ public static class HistoryScene
         // The game before the first enable, which subscribes to its events.
         var recorder = new GameObject(nameof(GameHistoryRecorder)).AddComponent<GameHistoryRecorder>(r =>
             (r.history, r.gamePlay) = (history, refs.gameScreen.GetComponent<GamePlayUI>()));
+        if (recorder.gamePlay?.context.progress is { } progress) progress.stampPlayTime = recorder.StampPlayTime;
         var statistics = BuildStatistics(refs.canvas.transform, refs.ui, history, boards ?? Boards);
         refs.ui.backActions[StatisticsScreen.ScreenName] = () => UIExtentions.Deactivate(statistics.gameObject, refs.ui);
         var button = HomeButton(refs, "BtnStatistics", StatsIcon, () => Open(statistics.gameObject, refs.ui));

@@ -8,6 +8,8 @@ public sealed class GameProgressTracker : SingletonBehaviour<GameProgressTracker
     /// <summary>The run's context, set by the builder: the game whose record this writes.</summary>
     public GameScreenContext context = null!;
     public ProgressData? currentProgressData;
+    /// <summary>Adds the game's start and play time to each save, set by the builder (the history keeps the game's clock).</summary>
+    public Action<ProgressData>? stampPlayTime;
 
     public const float SaveAfterPlacement = 1.0f;
     public const float SaveAfterExplicit = 2.0f;
@@ -73,7 +75,9 @@ public sealed class GameProgressTracker : SingletonBehaviour<GameProgressTracker
     public void SaveProgress()
     {
         if (currentProgressData == null) return;
-        ProgressStore.Write(context.game.currentGameMode, FillRecord(currentProgressData));
+        var record = FillRecord(currentProgressData);
+        stampPlayTime?.Invoke(record);
+        ProgressStore.Write(context.game.currentGameMode, record);
     }
 
     /// <summary>The running game's record as a save would write it now.</summary>

@@ -58,7 +58,16 @@ public sealed class KeyboardPlayTests
         Assert.True(dragScore > 0);
         Assert.Equal(dragScore, keyScore);
         Assert.NotEqual("", keyed);
-        Assert.Equal(dragged, keyed);
+        Assert.Equal(WithoutPlayTime(dragged), WithoutPlayTime(keyed));
+    }
+
+    /// <summary>A stored game as the rules left it: keys take longer than a drag, and the play time says so.</summary>
+    private static string WithoutPlayTime(string stored)
+    {
+        Assert.True(ProgressJson.TryRead(stored, out var data, out var error), error);
+        Assert.NotEqual("", data!.gameStartedUtc);
+        data.gameStartedUtc = "";
+        return ProgressJson.Write(data);
     }
 
     [Fact]

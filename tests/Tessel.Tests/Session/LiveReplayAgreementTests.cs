@@ -111,6 +111,7 @@ public class LiveReplayAgreementTests(Xunit.Abstractions.ITestOutputHelper outpu
             GameProgressTracker.Instance.SaveProgressNow();
             Assert.True(ProgressJson.TryRead(PlayerPrefs.GetString(ProgressStore.Key(GameMode.Mode_6X6)), out var stored, out var error), error);
             Assert.Equal(model.angles[0], (int)stored!.currentShapesInfo[0].shapeRotation);
+            stored.gameStartedUtc = ""; // the play time is the clock's, not the rules'
             Assert.Equal(ProgressJson.Write(ProgressRecord.From(model)), ProgressJson.Write(stored));
         }
         finally { g.Dispose(); }
@@ -314,6 +315,7 @@ public class LiveReplayAgreementTests(Xunit.Abstractions.ITestOutputHelper outpu
             GameProgressTracker.Instance.SavePendingNow();
             Assert.True(ProgressJson.TryRead(PlayerPrefs.GetString(ProgressStore.Key(g.ui.currentGameMode)), out var stored, out var error), error);
             stored!.remainingTimer = live.remainingTimer;
+            stored.gameStartedUtc = "";
             Assert.Equal(ProgressJson.Write(live), ProgressJson.Write(stored));
         }
         for (var r = 0; r < g.BoardSize; r++)

@@ -46,8 +46,11 @@ public class ProgressTests
             "\"allBombInfo\":[]," +
             "\"score\":20,\"totalLinesCompleted\":0,\"rescueDone\":false," +
             "\"rotaionShapeRemainTime\":3,\"chageShapeRemainTime\":3,\"rotaionAllow\":false," +
-            "\"remainingTimer\":0,\"totalShapesPlaced\":1}";
-        Assert.Equal(expected, Stored());
+            "\"remainingTimer\":0,\"totalShapesPlaced\":1,";
+        // The game's start and play time come last, so older builds read the rest as before.
+        var stored = Stored()!;
+        Assert.StartsWith(expected, stored);
+        Assert.Matches("^\"gameStartedUtc\":\"[0-9T:.\\-]+Z\",\"secondsPlayed\":[0-9.E\\-]+}$", stored[expected.Length..]);
         // Written once: the playback that follows does not write it again.
         PlayerPrefs.DeleteKey(Key6);
         g.Step(1.5);
@@ -75,7 +78,8 @@ public class ProgressTests
         Assert.True(ProgressJson.TryRead(stored, out var data, out var error), "no record stored after the drop's frame: " + error);
         Assert.Equal("True-Grid_1,True-Grid_1,True-Grid_1,False-Block_Yellow,True-Grid_2,True-Grid_2", data!.gridData[2]);
         Assert.Equal((20, 1, ""), (data.score, data.totalShapesPlaced, data.currentShapesInfo[0].shapeName));
-        Assert.Equal(ProgressJson.Write(GameProgressTracker.Instance.BuildRecord()), stored);
+        data.gameStartedUtc = ""; // the play time is the clock's, not the game's state
+        Assert.Equal(ProgressJson.Write(GameProgressTracker.Instance.BuildRecord()), ProgressJson.Write(data));
     }
 
     [Theory]

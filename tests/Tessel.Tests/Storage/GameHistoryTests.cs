@@ -230,4 +230,51 @@ public sealed class GameHistoryTests : IDisposable
         }
         finally { g.ui.Settings.mode_6X6.allowRescueGame = true; }
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_row_of_a_resumed_game_counts_the_whole_game(bool savedByAnOlderBuild)
+    {
+        var store = new MemoryPreferenceStore();
+        var clock = T0;
+        var g = TestGame.Open(prefs: store);
+        try
+        {
+            g.ui.Settings.mode_6X6.allowRescueGame = false;
+            GameObject.FindObjectOfType<GameHistoryRecorder>()!.utcNow = () => clock;
+            var first = PlayToGameOver(g, 11, () => clock = clock.AddSeconds(2), maxDrops: 5);
+            Assert.Equal(5, first);
+            g.Step(1.0);
+            GameProgressTracker.Instance.SaveProgressNow();
+            var firstSitting = (clock - T0).TotalSeconds;
+            g.host.runtime.CommitPrefs();
+            g.Dispose();
+            if (savedByAnOlderBuild)
+            {
+                var key = ProgressStore.Key(GameMode.Mode_6X6);
+                Assert.True(ProgressJson.TryRead(store.GetString(key), out var saved, out _));
+                Assert.Equal((T0, firstSitting), (DateTime.Parse(saved!.gameStartedUtc, null, System.Globalization.DateTimeStyles.RoundtripKind), saved.secondsPlayed));
+                saved.gameStartedUtc = "";
+                store.SetString(key, ProgressJson.Write(saved));
+            }
+
+            // Back an hour later: the time away is not play.
+            clock = clock.AddHours(1);
+            var resumed = clock;
+            g = TestGame.Open(prefs: store);
+            g.ui.Settings.mode_6X6.allowRescueGame = false;
+            var recorder = GameObject.FindObjectOfType<GameHistoryRecorder>()!;
+            recorder.utcNow = () => clock;
+            var second = PlayToGameOver(g, 211, () => clock = clock.AddSeconds(2));
+            g.Step(2);
+            Assert.True(g.ui.session.isOver);
+            var row = Assert.Single(recorder.history.Value.Rows);
+            Assert.Equal(first + second, row.pieces);
+            // A save from before the start was kept has only its pieces: the rest counts from the resume.
+            var (start, played) = savedByAnOlderBuild ? (resumed, 0.0) : (T0, firstSitting);
+            Assert.Equal((start, played + (clock - resumed).TotalSeconds), (row.startUtc, row.durationSeconds));
+        }
+        finally { g.Dispose(); }
+    }
 }
