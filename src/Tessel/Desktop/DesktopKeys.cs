@@ -184,6 +184,13 @@ public sealed class DesktopKeys : Behaviour, IKeyHandler
             return;
         }
         if (!GateOpen()) return;
+        // The pause screen covers the board: the piece goes back to its slot first, as Escape does.
+        if (Down(KeyCode.P))
+        {
+            ReturnHeld();
+            context.game.OnPauseButtonPressed();
+            return;
+        }
         if (Down(KeyCode.Return) || Down(KeyCode.Space))
         {
             if (piece.DropFromKeys()) _held = null;

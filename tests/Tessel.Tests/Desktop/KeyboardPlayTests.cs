@@ -230,6 +230,23 @@ public sealed class KeyboardPlayTests
     }
 
     [Fact]
+    public void P_pauses_while_a_piece_is_held_and_the_piece_goes_back_to_its_slot()
+    {
+        using var g = TestGame.Start(GameMode.Mode_8X8);
+        var piece = g.PutPiece(1, "Bar2");
+        g.host.PressKey(KeyCode.Alpha2);
+        Assert.True(piece.keyHeld);
+        g.host.PressKey(KeyCode.P);
+        g.Step(0.6);
+        Assert.Equal("PauseGame", UIController.Instance.Peek());
+        Assert.False(piece.keyHeld);
+        Assert.Empty(piece.highlightingBlocks);
+        Assert.Same(piece, g.Piece(1));
+        Assert.Equal(System.Numerics.Vector3.Zero, piece.transform.localPosition);
+        Assert.Empty(g.ui.currentRecord!.moves);
+    }
+
+    [Fact]
     public void P_pauses_and_focus_walks_the_dialog_buttons_and_Enter_presses_one()
     {
         using var g = TestGame.Start(GameMode.Mode_8X8);
