@@ -10,7 +10,10 @@ public static class DailyScene
     {
         var (screen, panel) = GameScreens.Popup(DailyPuzzleScreen.ScreenName, refs.canvas.transform, new Vector2(1010, 1760));
         var daily = screen.AddComponent<DailyPuzzleScreen>(d => (d.screens, d.localization) = (refs.ui, refs.context.localization));
-        daily.session = new DailySession(EngineRuntime.Current.prefs, GamePlaySettings.Load(), history, utcNow ?? (static () => WallClock.UtcNow));
+        var clock = utcNow ?? (static () => WallClock.UtcNow);
+        var prefs = EngineRuntime.Current.prefs;
+        daily.session = new DailySession(prefs, GamePlaySettings.Load(), history, clock);
+        refs.ui.otherUnfinishedGame = () => prefs.HasKey(DailyPuzzle.ProgressPrefix + DailyPuzzle.Day(clock()));
         Localized.Label("Title", panel, new Vector2(0, 800), new Vector2(700, 90), "txtDaily", 64, Palette.TextPrimary).bold = true;
         Widgets.CloseButton("CloseButton", panel, new Vector2(420, 800), daily.OnCloseButtonPressed);
         daily.dateText = UiBuilder.Label("Date", panel, new Vector2(0, 735), new Vector2(600, 50), "", 36, Palette.TextSecondary);

@@ -128,6 +128,17 @@ public sealed class UIController : SingletonBehaviour<UIController>, IGameScreen
 
     // ---- leaving ----
 
+    /// <summary>A saved game the board modes do not hold, set by the builder (today's daily puzzle).</summary>
+    public Func<bool>? otherUnfinishedGame;
+
+    /// <summary>Whether a saved game waits to be resumed: the quit dialog says it is kept only then.</summary>
+    public bool HasUnfinishedGame()
+    {
+        foreach (var mode in Enum.GetValues<GameMode>())
+            if (mode != GameMode.Tutorial && ProgressStore.Has(mode)) return true;
+        return otherUnfinishedGame?.Invoke() == true;
+    }
+
     /// <summary>Asks whether to leave: "No" stays, "Yes" sends the app to the back.</summary>
     public void QuitGamePopup() => ShowDialogue(CommonDialogueInfo.QuitGameDialogue(this));
 

@@ -267,4 +267,25 @@ public sealed class DailyPuzzleTests
         g.Step(0.5);
         Assert.False(screen.gameObject.activeSelf);
     }
+
+    [Fact]
+    public void The_quit_confirmation_counts_todays_saved_daily_puzzle_as_an_unfinished_game()
+    {
+        using var g = TestGame.Open();
+        var dialog = g.refs.ui.commonMessageScreen!.GetComponent<CommonMessageScreen>()!;
+        var today = DailyPuzzle.ProgressPrefix + DailyPuzzle.Day(g.host.runtime.clock.UtcNow);
+        foreach (var (key, said) in new[] { (DailyPuzzle.ProgressPrefix + "20000101", false), (today, true) })
+        {
+            g.host.runtime.prefs.SetString(key, "{}");
+            g.Step(0.5);
+            Assert.Equal("HomeScreen", g.refs.ui.Peek());
+            g.host.PressKey(KeyCode.Escape);
+            g.Step(0.5);
+            Assert.Equal("CommonMessageScreen", g.refs.ui.Peek());
+            Assert.Equal(LocalizationManager.Instance.GetTextWithTag("txtQuitTitle"), dialog.txtTitle!.text);
+            Assert.Equal(said ? LocalizationManager.Instance.GetTextWithTag("txtQuitConfirm") : "", dialog.txtDescription!.text);
+            g.host.PressKey(KeyCode.Escape);
+            g.Step(0.5);
+        }
+    }
 }

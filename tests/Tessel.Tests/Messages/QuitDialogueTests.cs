@@ -31,6 +31,7 @@ public class QuitDialogueTests : IDisposable
     [Fact]
     public void Back_on_the_home_screen_opens_the_quit_confirmation()
     {
+        PlayerPrefs.SetString(ProgressStore.Key(GameMode.Mode_9X9), "{}");
         PressBackOnHome();
         Assert.True(d.gameObject.activeSelf);
         Assert.Equal(new[] { "HomeScreen", "CommonMessageScreen" }, s.ui.screenStack);
@@ -40,6 +41,19 @@ public class QuitDialogueTests : IDisposable
         Assert.Equal(MessageScene.Text("txtYes"), d.btnNegativeText!.text);
         Assert.False(d.btnConfirm!.gameObject.activeSelf);
         Assert.NotEqual(d.btnPositiveText.text, d.btnNegativeText.text);
+    }
+
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData(GameMode.Tutorial, false)]
+    [InlineData(GameMode.Mode_6X6, true)]
+    [InlineData(GameMode.Mode_12X12, true)]
+    public void The_confirmation_says_the_unfinished_game_is_saved_only_when_there_is_one(GameMode? saved, bool said)
+    {
+        if (saved is { } mode) PlayerPrefs.SetString(ProgressStore.Key(mode), "{}");
+        PressBackOnHome();
+        Assert.Equal(MessageScene.Text("txtQuitTitle"), d.txtTitle!.text);
+        Assert.Equal(said ? MessageScene.Text("txtQuitConfirm") : "", d.txtDescription!.text);
     }
 
     [Fact]
