@@ -11,6 +11,7 @@ public static class ReplayScene
     {
         var (screen, panel) = GameScreens.Popup(ReplayScreen.ScreenName, refs.canvas.transform, new Vector2(1010, 1760));
         var replay = screen.AddComponent<ReplayScreen>(r => (r.ui, r.localization) = (refs.ui, refs.context.localization));
+        refs.ui.screensWithoutBalance.Add(screen);
         replay.newGame = newGame ?? NewGame;
         Localized.Label("Title", panel, new Vector2(0, 790), new Vector2(700, 100), "txtReplayTitle", 70, Palette.TextPrimary).bold = true;
         Widgets.CloseButton("CloseButton", panel, new Vector2(420, 800), replay.OnCloseButtonPressed);

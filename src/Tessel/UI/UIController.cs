@@ -284,8 +284,22 @@ public sealed class UIController : SingletonBehaviour<UIController>, IGameScreen
         // The consent question waits for an answer: a screen opened behind it (a game started from the
         // command line) must not cover it and leave its buttons peeking out from under the board.
         if (consentScreen is { activeSelf: true } consent && consent.transform.parent == UICanvas?.transform) consent.transform.SetAsLastSibling();
-        if (_balanceShown && currencyBalanceButton != null) TopOf(currencyBalanceButton.transform).SetAsLastSibling();
+        if (_balanceShown && currencyBalanceButton != null && !ScreenWithoutBalanceOpen()) TopOf(currencyBalanceButton.transform).SetAsLastSibling();
         if (RuntimeEffectSpawnParent != null) TopOf(RuntimeEffectSpawnParent).SetAsLastSibling();
+    }
+
+    /// <summary>
+    /// Full-screen views that show no balance, set by the builder (the replay): one opened over a
+    /// screen that shows it (the game over) covers the button too, as the statistics and the daily
+    /// puzzle, opened where it is hidden, have their own top corner to themselves.
+    /// </summary>
+    public readonly List<GameObject> screensWithoutBalance = new();
+
+    private bool ScreenWithoutBalanceOpen()
+    {
+        foreach (var s in screensWithoutBalance)
+            if (s.activeSelf) return true;
+        return false;
     }
 
     private RectTransform TopOf(RectTransform t)

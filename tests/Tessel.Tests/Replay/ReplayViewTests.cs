@@ -149,6 +149,55 @@ public sealed class ReplayViewTests
         Assert.True(view.gameObject.activeSelf);
     }
 
+    [Fact]
+    public void The_replay_opened_from_the_game_over_covers_the_gem_balance_and_its_close_button_is_clear()
+    {
+        using var g = TestGame.Open();
+        g.ui.Settings.mode_6X6.allowRescueGame = false;
+        try
+        {
+            Storage.GameHistoryTests.PlayToGameOver(g, 11);
+            var view = Watch(g);
+            g.Step(0.5);
+            var pill = UIController.Instance.currencyBalanceButton!;
+            Assert.True(pill.activeInHierarchy);
+            Assert.True(pill.GetComponent<CanvasGroup>()!.alpha > 0.9f); // the game over shows the balance
+            var close = view.transform.Find("Panel")!.Find("CloseButton")!;
+            Assert.Same(close.gameObject, HitAtCentre(g, close));
+            // The balance (it takes no presses) is not drawn over the button.
+            Assert.True(!Overlap(pill.transform, close) || Layer(pill.transform) < Layer(view.transform), "the gem balance covers the replay's close button");
+            // Back on the game over, the balance is on top again.
+            g.host.Tap(close);
+            g.Step(1);
+            Assert.False(view.gameObject.activeSelf);
+            Assert.True(Layer(pill.transform) > Layer(UIController.Instance.gameOverScreen!.transform));
+        }
+        finally { g.ui.Settings.mode_6X6.allowRescueGame = true; }
+    }
+
+    /// <summary>The drawing order of the canvas child <paramref name="t"/> is under.</summary>
+    private static int Layer(RectTransform t)
+    {
+        while (t.parent != UIController.Instance.UICanvas!.transform) t = t.parent!;
+        return t.GetSiblingIndex();
+    }
+
+    private static bool Overlap(RectTransform a, RectTransform b)
+    {
+        Span<System.Numerics.Vector2> ca = stackalloc System.Numerics.Vector2[4], cb = stackalloc System.Numerics.Vector2[4];
+        a.GetWorldCorners(ca);
+        b.GetWorldCorners(cb);
+        return ca[0].X < cb[2].X && cb[0].X < ca[2].X && ca[0].Y < cb[2].Y && cb[0].Y < ca[2].Y;
+    }
+
+    /// <summary>What a press at the centre of <paramref name="t"/> reaches.</summary>
+    private static GameObject? HitAtCentre(TestGame g, RectTransform t)
+    {
+        var c = t.rect.center;
+        var centre = new System.Numerics.Vector2(t.position.X + c.X * t.lossyScale.X, t.position.Y + c.Y * t.lossyScale.Y);
+        return EventSystem.FindHandler<IPointerClickHandler>(EventSystem.current.Raycast(g.host.WorldToScreen(centre)).gameObject);
+    }
+
     /// <summary>Waits for the game-over screen and presses its "Watch", which must show; the replay view it opens.</summary>
     private static ReplayScreen Watch(TestGame g)
     {
