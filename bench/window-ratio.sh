@@ -12,6 +12,8 @@
 #        RSS=1 bench/window-ratio.sh [PAIRS] [SECONDS]  (only the peak RSS rows)
 #        PLAYER_CACHE=1 ...  (each program with a shader cache of its own, filled by one run first,
 #                             as a player's second start finds it; otherwise the user's shared cache)
+#        PLAYER_CACHE=settled ...  (the same, filled until a round of runs adds nothing to it, as a
+#                             player's later starts find it)
 set -e
 cd "$(dirname "$0")/.."
 pairs=${1:-5}
@@ -31,7 +33,8 @@ extra=""
 if [ -n "$SOAK" ]; then extra="--soak $SOAK"; fi
 if [ -n "$START" ]; then extra="$extra --start-only"; fi
 if [ -n "$RSS" ]; then extra="$extra --rss-only"; fi
-if [ -n "$PLAYER_CACHE" ]; then extra="$extra --player-cache"; fi
+if [ "$PLAYER_CACHE" = settled ]; then extra="$extra --settled-cache"
+elif [ -n "$PLAYER_CACHE" ]; then extra="$extra --player-cache"; fi
 # -noreset: the server must not reset between the runs it hosts.
 exec xvfb-run -a -s "-screen 0 1280x1024x24 -noreset" \
   dotnet bench/WindowRatio/bin/Release/net10.0/WindowRatio.dll \

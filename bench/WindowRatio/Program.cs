@@ -25,11 +25,17 @@ var rssOnly = args.Contains("--rss-only");
 // --player-cache: each program gets a shader cache of its own, filled by one run of it before the
 // pairs, as a player's second start finds it. Without it both share the user's cache, which every
 // earlier run (tests, other builds) has filled.
-var playerCache = args.Contains("--player-cache");
+// --settled-cache: the same, but filled until a round of the runs the pairs make adds nothing to it,
+// as a player's later starts find it. Software OpenGL's cache grows by an entry or two on each of a
+// player's first few starts (a fragment program's key comes out differently when the one made just
+// before it was read from the cache instead of compiled), so one filling run leaves misses.
+var settledCache = args.Contains("--settled-cache");
+var playerCache = settledCache || args.Contains("--player-cache");
+var fillRounds = 0;
 string gameCache = Path.Combine(Path.GetTempPath(), "tessel-ratio-cache-" + Guid.NewGuid().ToString("N")), emptyCache = gameCache + "-empty";
 for (var i = 2; i + 1 < args.Length; i += 2)
 {
-    if (args[i] is "--start-only" or "--rss-only" or "--player-cache") { i--; continue; }
+    if (args[i] is "--start-only" or "--rss-only" or "--player-cache" or "--settled-cache") { i--; continue; }
     if (args[i] == "--pairs") pairs = int.Parse(args[i + 1], inv);
     else if (args[i] == "--seconds") seconds = double.Parse(args[i + 1], inv);
     else if (args[i] == "--soak") soak = double.Parse(args[i + 1], inv);
@@ -42,6 +48,14 @@ if (playerCache)
 {
     Watch(game, [], "home", length: 3);
     Watch(empty, ["--seconds", "5"], null, length: 3);
+    fillRounds = 1;
+    for (var before = -1; settledCache && fillRounds < 12 && CacheEntries(gameCache) != before; fillRounds++)
+    {
+        before = CacheEntries(gameCache);
+        Watch(game, [], "home", length: 2);
+        Watch(game, [], "home", returning: true, length: 2);
+        Watch(game, ["--mode", "Mode_12X12"], "12x12", returning: true, length: 2);
+    }
 }
 var idleFrom = seconds / 2; // CPU is counted over the second half, start-up excluded
 
@@ -178,10 +192,14 @@ foreach (var (name, list) in rows)
 foreach (var n in notes) Console.WriteLine(n);
 if (playerCache)
 {
-    Console.WriteLine("shader caches of their own, filled by one run each before the pairs");
+    Console.WriteLine(settledCache
+        ? $"shader caches of their own, the game's filled by {fillRounds} rounds of runs until one added nothing ({CacheEntries(gameCache)} entries after the pairs)"
+        : $"shader caches of their own, filled by one run each before the pairs (the game's: {CacheEntries(gameCache)} entries after the pairs)");
     foreach (var dir in new[] { gameCache, emptyCache }) if (Directory.Exists(dir)) Directory.Delete(dir, true);
 }
 return 0;
+
+static int CacheEntries(string dir) => Directory.Exists(dir) ? Directory.GetFiles(dir, "*", SearchOption.AllDirectories).Length : 0;
 
 static string Load() => File.ReadAllText("/proc/loadavg").Split(' ') is var f ? f[0] + " " + f[1] + " " + f[2] : "";
 
