@@ -283,7 +283,7 @@ public sealed class DailyPuzzleTests
             g.Step(0.5);
             Assert.Equal("CommonMessageScreen", g.refs.ui.Peek());
             Assert.Equal(LocalizationManager.Instance.GetTextWithTag("txtQuitTitle"), dialog.txtTitle!.text);
-            Assert.Equal(said ? LocalizationManager.Instance.GetTextWithTag("txtQuitConfirm") : "", dialog.txtDescription!.text);
+            Assert.Equal(LocalizationManager.Instance.GetTextWithTag(said ? "txtQuitConfirm" : "txtQuitSeeYou"), dialog.txtDescription!.text);
             g.host.PressKey(KeyCode.Escape);
             g.Step(0.5);
         }

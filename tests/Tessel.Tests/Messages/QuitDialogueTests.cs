@@ -53,7 +53,7 @@ public class QuitDialogueTests : IDisposable
         if (saved is { } mode) PlayerPrefs.SetString(ProgressStore.Key(mode), "{}");
         PressBackOnHome();
         Assert.Equal(MessageScene.Text("txtQuitTitle"), d.txtTitle!.text);
-        Assert.Equal(said ? MessageScene.Text("txtQuitConfirm") : "", d.txtDescription!.text);
+        Assert.Equal(MessageScene.Text(said ? "txtQuitConfirm" : "txtQuitSeeYou"), d.txtDescription!.text);
     }
 
     [Fact]

@@ -32,7 +32,7 @@ public static class CommonDialogues
         }
 
         /// <summary>
-        /// "Leave the game?" (saying the unfinished game is kept, when there is one): the positive button (stay) only closes the dialog, the negative one (leave)
+        /// "Leave the game?" (saying the unfinished game is kept, when there is one, else a goodbye): the positive button (stay) only closes the dialog, the negative one (leave)
         /// closes it and quits the game.
         /// </summary>
         public static CommonDialogueInfo QuitGameDialogue(UIController ui)
@@ -41,7 +41,7 @@ public static class CommonDialogues
             return new CommonDialogueInfo(texts)
                 .SetMessageType(CommonDialogueMessageType.Confirmation)
                 .SetTitle(texts.GetTextWithTag("txtQuitTitle"))
-                .SetMessage(ui.HasUnfinishedGame() ? texts.GetTextWithTag("txtQuitConfirm") : "")
+                .SetMessage(texts.GetTextWithTag(ui.HasUnfinishedGame() ? "txtQuitConfirm" : "txtQuitSeeYou"))
                 .SetPositiveButtomText(texts.GetTextWithTag("txtNo"))
                 .SetNegativeButtonText(texts.GetTextWithTag("txtYes"))
                 .SetOnPositiveButtonClickListener(() => UIExtentions.Deactivate(ui.commonMessageScreen, ui))
