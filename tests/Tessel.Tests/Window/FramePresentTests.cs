@@ -475,10 +475,12 @@ public class FramePresentTests
         SlowPicture? slow = null;
         RunWindow(SlowPicture.Title, 3, (_, root, dir) =>
         {
-            // Far slower than the moment a later frame waits for a painting. Shown by the first
-            // frame's update, after the pictures in sight were made ahead; grabbed before frame 2
-            // draws, while the window shows frame 1.
-            slow = AddSlowPicture(root, dir, _ => Thread.Sleep(150), showAt: 1, grabAt: 2);
+            // Shown by the first frame's update, after the pictures in sight were made ahead; the
+            // window is grabbed in frame 2's update, while it shows frame 1. The painting goes on
+            // only once that grab is taken: a frame 1 that did not wait for it is grabbed without
+            // it, and one that waits never reaches frame 2, so the painting gives up waiting for
+            // the grab after a second and the grab then shows frame 1 with the picture.
+            slow = AddSlowPicture(root, dir, s => s.gate.Wait(TimeSpan.FromSeconds(1)), showAt: 1, grabAt: 2);
         });
         Assert.NotNull(slow!.before);
         Assert.Equal((0, 0, 255), ((int, int, int))slow.before!.Pixel(270, 480));
